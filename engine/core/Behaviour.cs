@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>
+/// A component that can be switched on and off and that receives the frame loop's calls.
+/// The loop calls only the methods a type overrides:
+/// Awake (once, when the object is first active), OnEnable, Start (once, before the first Update),
+/// FixedUpdate (every fixed step), Update, LateUpdate (every frame), OnDisable, OnDestroy (once, if awoken),
+/// OnApplicationPause, OnApplicationQuit, and the contact callbacks after each physics step.
+/// All of them run on the main thread.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal readonly LifecycleInfo Lifecycle;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1, StartSlot = -1;
+
+    protected Behaviour() => Lifecycle = LifecycleInfo.For(GetType());
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached && !IsDestroyed) ObjectLifetime.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled, and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    protected internal virtual void OnCollisionEnter(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit(Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter(Collider2D other) { }
+    protected internal virtual void OnTriggerStay(Collider2D other) { }
+    protected internal virtual void OnTriggerExit(Collider2D other) { }
+}

@@ -1,0 +1,226 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> runs one frame, in this order:
+/// 1 input; 2 fixed steps catching up with scaled time (fixed updates, physics, contact callbacks);
+/// 3 Start then Update; 4 due frame-loop tasks; 5 tweens and animations; 6 LateUpdate;
+/// 7 teardown of destroyed objects; 8 the render list. It runs headless; the desktop host calls it per frame.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<LoopSystem> Systems = new();
+    private static LoopSystem[] _systems = Array.Empty<LoopSystem>();
+    private static float _fixedAccumulator;
+
+    /// <summary>The most fixed steps one frame will run; the rest of a long frame is dropped.</summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>The thread that steps the loop; set at the first step.</summary>
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Raised when the engine is reset, after every system has been reset.</summary>
+    public static event Action? AfterReset;
+
+    public static void AddSystem(LoopSystem system)
+    {
+        if (Systems.Contains(system)) return;
+        Systems.Add(system);
+        Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systems = Systems.ToArray();
+    }
+
+    public static void RemoveSystem(LoopSystem system)
+    {
+        if (Systems.Remove(system)) _systems = Systems.ToArray();
+    }
+
+    public static T? GetSystem<T>() where T : LoopSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    public static void Step(float dt)
+    {
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        var systems = _systems;
+
+        Time.frameCount++;
+        Time.unscaledDeltaTime = dt;
+        Time.unscaledTime += dt;
+        var scaled = MathF.Min(dt, Time.maximumDeltaTime) * Time.timeScale;
+        Time.SetFrameDelta(scaled);
+
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 1, dt);
+
+        // 2. fixed steps; the accumulator follows scaled game time so a time scale of 0 stops them.
+        _fixedAccumulator += scaled;
+        var steps = 0;
+        var fixedDt = Time.fixedDeltaTime;
+        while (_fixedAccumulator >= fixedDt - 1e-6f && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDt;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.fixedTime += fixedDt;
+            RunPass(ObjectLifetime.FixedUpdates, 1);
+            for (var i = 0; i < systems.Length; i++) Guard(systems[i], 2, fixedDt);
+            for (var i = 0; i < systems.Length; i++) Guard(systems[i], 3, fixedDt);
+            Time.inFixedTimeStep = false;
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0f;
+
+        Time.time += scaled;
+
+        // 3. start, then update
+        RunStarts();
+        RunPass(ObjectLifetime.Updates, 0);
+
+        // 4. tasks; 5. tweens and animations
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 4, dt);
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 5, dt);
+
+        // 6. late update
+        RunPass(ObjectLifetime.LateUpdates, 2);
+
+        // 7. teardown
+        ObjectLifetime.ProcessDestroys();
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 6, dt);
+
+        // 8. render list
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 7, dt);
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> each.</summary>
+    public static void Run(int frames, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public static void RunFor(float seconds, float dt = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Run(frames, dt);
+    }
+
+    private static void RunStarts()
+    {
+        var list = ObjectLifetime.Starts;
+        if (list.Count == 0) return;
+        var n = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || b.Started || !b.IsActiveAndEnabled) continue;
+                b.Started = true;
+                list.Remove(b);
+                ObjectLifetime.Guard(b, "Start", static x => x.Start());
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private static void RunPass(BehaviourList list, int kind)
+    {
+        var n = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || !b.Started) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case 0: b.Update(); break;
+                        case 1: b.FixedUpdate(); break;
+                        default: b.LateUpdate(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    LogConsole.Exception(e, $"[{b.GetType().Name}] {(kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate")} on '{(b.IsDestroyed ? "?" : b.GameObject.Name)}' threw");
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private static void Guard(LoopSystem s, int phase, float dt)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 1: s.SampleInput(dt); break;
+                case 2: s.FixedStep(dt); break;
+                case 3: s.AfterFixedStep(); break;
+                case 4: s.RunTasks(); break;
+                case 5: s.Animate(Time.deltaTime, dt); break;
+                case 6: s.EndOfFrame(); break;
+                default: s.Render(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, $"[EngineLoop] {s.GetType().Name} failed");
+        }
+    }
+
+    /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
+    public static void SendApplicationPause(bool paused)
+    {
+        foreach (var go in SceneManager.AllObjects(includeInactive: false))
+            foreach (var c in go.Components.ToArray())
+                if (c is Behaviour b && b.IsActiveAndEnabled && b.Lifecycle.Pause)
+                {
+                    try { b.OnApplicationPause(paused); }
+                    catch (Exception e) { LogConsole.Exception(e, $"[{b.GetType().Name}] OnApplicationPause threw"); }
+                }
+    }
+
+    /// <summary>Tells every active behaviour that the application is quitting.</summary>
+    public static void SendApplicationQuit()
+    {
+        foreach (var go in SceneManager.AllObjects(includeInactive: false))
+            foreach (var c in go.Components.ToArray())
+                if (c is Behaviour b && b.IsActiveAndEnabled && b.Lifecycle.Quit)
+                {
+                    try { b.OnApplicationQuit(); }
+                    catch (Exception e) { LogConsole.Exception(e, $"[{b.GetType().Name}] OnApplicationQuit threw"); }
+                }
+    }
+
+    /// <summary>
+    /// Drops every object, scene, system state and time value without lifecycle calls, so a test starts clean.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var s in _systems)
+        {
+            try { s.Reset(); }
+            catch (Exception e) { LogConsole.Exception(e, $"[EngineLoop] reset of {s.GetType().Name} failed"); }
+        }
+        ObjectLifetime.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        _fixedAccumulator = 0f;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        AfterReset?.Invoke();
+    }
+}

@@ -1,0 +1,62 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything the engine owns: scene objects, their components and scene-less data objects.
+/// Destruction is deferred to the end of the frame; after teardown the object reports itself missing
+/// through <see cref="EngineObjectExtensions.IsAlive"/>, which every caller can use on a possibly null reference.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int _nextId;
+
+    private string _name = "";
+
+    protected EngineObject() => InstanceId = Interlocked.Increment(ref _nextId);
+
+    public int InstanceId { get; }
+
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once the object has been torn down (or destroyed immediately).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the call of Destroy until teardown at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>Destroys the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f) => ObjectLifetime.Destroy(obj, delay);
+
+    /// <summary>Tears the object down now. Meant for tools and tests; game code uses <see cref="Destroy"/>.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => ObjectLifetime.DestroyNow(obj);
+
+    /// <summary>Keeps a scene object (its root) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj) => ObjectLifetime.KeepAcrossScenes(obj);
+
+    /// <summary>Deep-copies a scene object or a component's object, re-pointing references inside the copy.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+        => ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T original, System.Numerics.Vector2 position, float rotation, Transform? parent = null) where T : EngineObject
+    {
+        var copy = ObjectCloner.Clone(original, parent, false);
+        var t = copy switch { GameObject g => g.Transform, Component c => c.Transform, _ => null };
+        if (t != null)
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
+        return copy;
+    }
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>False for null and for objects that have been destroyed.</summary>
+    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}
