@@ -1,18 +1,13 @@
 using Engine;
+using Kestrolan.Fixtures;
 
 namespace Engine.Tests;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : EngineTest
 {
     private static readonly List<string> Calls = new();
 
-    public LifecycleTests()
-    {
-        EngineLoop.Reset();
-        Calls.Clear();
-    }
-
-    public void Dispose() => EngineLoop.Reset();
+    public LifecycleTests() => Calls.Clear();
 
     private sealed class Probe : Behaviour
     {
