@@ -217,6 +217,7 @@ public static class EngineLoop
             catch (Exception e) { LogConsole.Exception(e, $"[EngineLoop] reset of {s.GetType().Name} failed"); }
         }
         ObjectLifetime.Reset();
+        Prefs.Reload();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;

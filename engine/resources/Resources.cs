@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Loads assets by resource path from the assets folder: "Configs/x" is assets/Configs/x.json, "Level/x" is
+/// assets/Level/x.json, "Sprites/a" is assets/Sprites/a.png, and so on. Each asset type registers a loader with
+/// the file extensions it reads. A missing path returns null and logs the path. Loaded assets are cached by
+/// path and type until <see cref="UnloadAll"/>.
+/// </summary>
+public static class Resources
+{
+    public const string AssetsDirVariable = "KESTROLAN_ASSETS_DIR";
+
+    private sealed record Loader(Type Type, string[] Extensions, Func<string, string, object?> Load);
+
+    private static readonly List<Loader> Loaders = new();
+    private static readonly ConcurrentDictionary<(string, Type), object> Cache = new();
+    private static string? _root;
+
+    static Resources()
+    {
+        RegisterLoader<TextAsset>(new[] { ".json", ".txt", ".csv", ".bytes" }, (file, path) => new TextAsset(path, File.ReadAllBytes(file)));
+    }
+
+    /// <summary>
+    /// The assets folder: the setting KESTROLAN_ASSETS_DIR, else the "assets" folder next to the program,
+    /// else the first "assets" folder found walking up from the program's folder (a source checkout).
+    /// </summary>
+    public static string AssetsRoot
+    {
+        get => _root ??= FindRoot();
+        set => _root = Path.GetFullPath(value);
+    }
+
+    private static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable(AssetsDirVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Configs"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    /// <summary>Registers how assets of type <typeparamref name="T"/> are read from files with these extensions.</summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : class
+    {
+        lock (Loaders)
+        {
+            Loaders.RemoveAll(l => l.Type == typeof(T));
+            Loaders.Add(new Loader(typeof(T), extensions, (f, p) => load(f, p)));
+        }
+    }
+
+    /// <summary>The asset at a resource path (no extension), or null with the path logged.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var result = Load(path, typeof(T)) as T;
+        return result;
+    }
+
+    public static object? Load(string path, Type type)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            LogConsole.Error("[Resources] empty resource path");
+            return null;
+        }
+        path = path.Replace('\\', '/').Trim('/');
+        if (!IsSafe(path))
+        {
+            LogConsole.Error($"[Resources] refused resource path '{path}'");
+            return null;
+        }
+        if (Cache.TryGetValue((path, type), out var cached)) return cached;
+
+        Loader[] loaders;
+        lock (Loaders) loaders = Loaders.Where(l => type.IsAssignableFrom(l.Type)).ToArray();
+        foreach (var loader in loaders)
+        {
+            foreach (var ext in loader.Extensions)
+            {
+                var file = Path.Combine(AssetsRoot, path + ext);
+                if (!File.Exists(file)) continue;
+                try
+                {
+                    var asset = loader.Load(file, path);
+                    if (asset == null) continue;
+                    if (asset is EngineObject eo && eo.Name.Length == 0) eo.Name = Path.GetFileName(path);
+                    Cache[(path, type)] = asset;
+                    return asset;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    LogConsole.Exception(e, $"[Resources] loading '{path}' as {type.Name} failed");
+                    return null;
+                }
+            }
+        }
+        LogConsole.Error($"[Resources] no {type.Name} at '{path}'");
+        return null;
+    }
+
+    /// <summary>True when a file exists for the path under any registered extension of <typeparamref name="T"/>.</summary>
+    public static bool Exists<T>(string path) where T : class
+    {
+        Loader[] loaders;
+        lock (Loaders) loaders = Loaders.Where(l => typeof(T).IsAssignableFrom(l.Type)).ToArray();
+        return IsSafe(path) && loaders.Any(l => l.Extensions.Any(e => File.Exists(Path.Combine(AssetsRoot, path + e))));
+    }
+
+    public static void UnloadAll() => Cache.Clear();
+
+    // Resource paths stay inside the assets folder.
+    private static bool IsSafe(string path)
+        => !Path.IsPathRooted(path) && !path.Split('/').Any(p => p == "..");
+}
+
+/// <summary>A text or binary file from the assets folder.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public TextAsset(string path, byte[] bytes)
+    {
+        Name = Path.GetFileName(path);
+        Bytes = bytes;
+    }
+
+    public byte[] Bytes { get; }
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes).TrimStart('\uFEFF');
+}
