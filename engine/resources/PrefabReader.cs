@@ -327,6 +327,18 @@ public static class PrefabReader
                 }
                 return list;
             }
+            if (type.IsValueType && !type.IsPrimitive && !(type.Namespace ?? "").StartsWith("System", StringComparison.Ordinal))
+            {
+                if (v.ValueKind != JsonValueKind.Object) throw ctx.Fail(at, $"expected an object for {type.Name}, got {v.GetRawText()}");
+                var boxed = Activator.CreateInstance(type)!;
+                foreach (var f in v.EnumerateObject())
+                {
+                    var field = StoredFields.Find(type, f.Name) ?? throw ctx.Fail($"{at}.{f.Name}", $"{type.Name} has no saved field '{f.Name}'");
+                    if (IsReference(f.Value)) throw ctx.Fail($"{at}.{f.Name}", "references cannot be stored in a value type");
+                    field.SetValue(boxed, ReadValue(f.Value, field.FieldType, ctx, $"{at}.{f.Name}", _ => { }));
+                }
+                return boxed;
+            }
             if (StoredFields.IsPlainData(type))
             {
                 if (v.ValueKind == JsonValueKind.Null) return null;

@@ -39,6 +39,7 @@ public sealed class PrefabTests : EngineTest
         public Transform? Anchor;
         public Settings Settings = new();
         public TextAsset? Notes;
+        public ValueCurve Ease = new();
         [Stored] private string _hidden = "";
         public string Hidden => _hidden;
     }
@@ -83,6 +84,7 @@ public sealed class PrefabTests : EngineTest
               "Anchor": { "ref": "Hud", "component": "Transform" },
               "Settings": { "Speed": 2.5, "Exit": { "ref": "#b" } },
               "Notes": { "asset": "Texts/notes" },
+              "Ease": { "Keys": [ { "Time": 0, "Value": 1 }, { "Time": 2, "Value": 3 } ] },
               "_hidden": "yes"
           } }
         ],
@@ -134,6 +136,7 @@ public sealed class PrefabTests : EngineTest
         Assert.Same(b, p.Settings.Exit);
         Assert.Equal("hello", p.Notes!.Text);
         Assert.Equal("yes", p.Hidden);
+        Assert.Equal(2f, p.Ease.Evaluate(1f), 4);
         Assert.Equal((1, 1), (a.Code, a.AwakeCount));
         Assert.False(b.Enabled);
         Assert.Equal(Tags.Enemy, b.GameObject.Tag);
