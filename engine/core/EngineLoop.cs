@@ -223,6 +223,9 @@ public static class EngineLoop
         ObjectLifetime.Reset();
         Prefs.Reload();
         Resources.UnloadAll();
+        Application.Reset();
+        Screen.Reset();
+        Clipboard.Reset();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;
