@@ -68,6 +68,7 @@ internal static class ObjectCloner
         BuildChildren(original, root, copy);
 
         foreach (var (from, to) in copy.Components) CopyFields(from, to, copy);
+        foreach (var (_, to) in copy.Components) NotifyLoaded(to);
 
         // Attach and wake the finished tree.
         if (parent != null)
@@ -218,6 +219,12 @@ internal static class ObjectCloner
         }
         result = null;
         return false;
+    }
+
+    internal static void NotifyLoaded(Component c)
+    {
+        try { c.OnValuesLoaded(); }
+        catch (Exception e) { LogConsole.Exception(e, $"[ObjectCloner] {c.GetType().Name} on '{c.GameObject.Name}' rejected its values"); }
     }
 
     private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;

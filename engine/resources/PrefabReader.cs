@@ -72,6 +72,8 @@ public static class PrefabReader
         {
             template = ReadObject(root.GetProperty("prefab"), null, ctx, Path.GetFileName(path));
             foreach (var fix in ctx.Fixups) fix();
+            foreach (var go in ctx.Created)
+                foreach (var c in go.Components) ObjectCloner.NotifyLoaded(c);
             return template;
         }
         catch (PrefabException e)
