@@ -71,6 +71,12 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is first attached (before Awake). Engine components use it for set-up.</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>
+    /// Called when a prefab or Instantiate has set the saved values (references included) and before the object
+    /// wakes. Engine components whose state follows their fields (bodies, renderers) pick the values up here.
+    /// </summary>
+    internal virtual void OnValuesLoaded() { }
+
     /// <summary>Called at teardown of the component, after OnDestroy.</summary>
     internal virtual void OnDetached() { }
 

@@ -222,6 +222,10 @@ public static class EngineLoop
         }
         ObjectLifetime.Reset();
         Prefs.Reload();
+        Resources.UnloadAll();
+        Application.Reset();
+        Screen.Reset();
+        Clipboard.Reset();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;
