@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Where the application keeps its files, and what it runs on.</summary>
-public static class Application
+public static partial class Application
 {
     public const string DataDirVariable = "KESTROLAN_DATA_DIR";
 
