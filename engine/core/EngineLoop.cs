@@ -222,6 +222,7 @@ public static class EngineLoop
         }
         ObjectLifetime.Reset();
         Prefs.Reload();
+        Resources.UnloadAll();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;

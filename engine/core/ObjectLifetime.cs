@@ -78,7 +78,7 @@ internal static class ObjectLifetime
     public static void RefreshActive(GameObject go)
     {
         var parent = go.Transform.Parent;
-        var active = go.ActiveSelf && (parent == null || parent.GameObject.ActiveInHierarchy) && !go.IsDestroyed;
+        var active = go.ActiveSelf && !go.IsTemplate && (parent == null || parent.GameObject.ActiveInHierarchy) && !go.IsDestroyed;
         if (active == go.ActiveInHierarchy) return;
         go.ActiveInHierarchy = active;
         var comps = go.Components;
