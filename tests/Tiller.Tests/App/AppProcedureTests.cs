@@ -41,7 +41,9 @@ public class AppProcedureTests : AppTestBase
         StepTracking(60 * 6);
         Assert.Equal(new[] { typeof(ProcedureLauncher), typeof(ProcedureGame), typeof(ProcedureHotUpdate), typeof(ProcedureGame) }, _states);
         var update = Res.Calls.SkipWhile(c => !c.StartsWith("Version")).Where(c => !c.StartsWith("UI.")).ToArray();
-        Assert.Equal(new[] { "Version True 60", "Manifest v2 True", "Downloader 10 3 60", "Download", "ClearCache" }, update);
+        // entering the game procedure again loads the start-up content again
+        Assert.Equal(new[] { "Version True 60", "Manifest v2 True", "Downloader 10 3 60", "Download", "ClearCache",
+            "LoadAssetAsync Assets/VEDizi/Bundles/Root/Root.prefab ProcedureGame" }, update);
         Assert.True(Logged(LogLevel.Error, "需要下载的文件数量：3"));
     }
 
