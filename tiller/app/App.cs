@@ -42,8 +42,9 @@ public class App : Behaviour
         UI = Bind(KitBindings.CreateUI, "panel");
         UI?.Initialize();
         Http = new HttpKit();
-        I2 = new I2Kit();
-        I2.ChangeLanguage(I2.GetLanguageCodeBySystemLanguage());
+        var localization = Bind(KitBindings.CreateLocalization, "localisation-package");
+        I2 = localization == null ? null : new I2Kit(localization);
+        I2?.ChangeLanguage(I2.GetLanguageCodeBySystemLanguage());
         Mail = new MailKit();
         StartUp();
     }

@@ -68,10 +68,13 @@ public class KitRegistryTests : AppTestBase
     public void A_missing_binding_leaves_its_entry_empty_with_an_error()
     {
         KitBindings.CreateUI = null;
+        KitBindings.CreateLocalization = null;
         Setting.Elements.Add(new PackageElementInfo("DefaultPackage", 3, "g", "v"));
         CreateApp();
         Assert.Null(Tiller.App.UI);
+        Assert.Null(Tiller.App.I2);
         Assert.True(Logged(LogLevel.Error, "[App] no panel kit is bound"));
+        Assert.True(Logged(LogLevel.Error, "[App] no localisation-package kit is bound"));
         Step(3);
     }
 }
