@@ -80,6 +80,7 @@ public sealed class BundleArchive
             throw new PackageException("[BundleArchive] not a bundle archive (bad header)");
         var format = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
         if (format != FormatVersion) throw new PackageException($"[BundleArchive] unsupported archive format {format}");
+        if (BinaryPrimitives.ReadUInt16LittleEndian(span[6..]) != 0) throw new PackageException("[BundleArchive] archive header is corrupt");
         var count = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
         var tableLength = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
         var tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(span[16..]);
