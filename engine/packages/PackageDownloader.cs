@@ -95,6 +95,16 @@ public sealed class PackageDownloader : PackageOperation
             Fail($"[PackageDownloader] package '{_package.Name}' has no remote URL service");
             return;
         }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_package.CacheBundlePath(_files[0]))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_package.TempPath(_files[0]))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
+        {
+            Fail($"[PackageDownloader] cannot prepare the cache of '{_package.Name}': {e.Message}");
+            return;
+        }
         _package.RunningDownloads++;
         _cts = new CancellationTokenSource();
         var queue = new ConcurrentQueue<BundleInfo>(_files);
@@ -210,7 +220,6 @@ public sealed class PackageDownloader : PackageOperation
                     else await FetchWholeAsync(url, file, tempFile, buffer, Count, ct).ConfigureAwait(false);
                     return true;
                 }, ct).ConfigureAwait(false);
-                Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
                 File.Move(tempFile, cacheFile, overwrite: true);
                 return null;
             }
@@ -252,8 +261,8 @@ public sealed class PackageDownloader : PackageOperation
             if (got != file.Size) throw new CorruptDownloadException($"got {got} of {file.Size} bytes");
             var crc = Crc32.Compute(data);
             if (crc != file.Crc) throw new CorruptDownloadException($"CRC {Crc32.ToText(crc)} does not match {file.CrcText}");
-            Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
-            await File.WriteAllBytesAsync(tempFile, data, CancellationToken.None).ConfigureAwait(false);
+            // Already on a pool thread: a plain write beats the async file path for bundle-sized files.
+            File.WriteAllBytes(tempFile, data);
         }
         catch (OperationCanceledException) when (guard.TimedOut && !ct.IsCancellationRequested)
         {
