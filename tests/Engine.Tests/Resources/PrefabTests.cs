@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrolan.Fixtures;
 
-namespace Engine.Tests.Resources;
+namespace Engine.Tests.ResourceLoading;
 
 public sealed class PrefabTests : EngineTest
 {
