@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One touching pair of colliders as the contact tracker follows it from enter to exit. Pooled.</summary>
+internal sealed class ContactPair
+{
+    public Collider2D A = null!;
+    public Collider2D B = null!;
+    public GameObject? BodyObjectA, BodyObjectB;
+    public bool IsTrigger;
+    public bool Entered;
+    public int Stamp = -1;
+    public bool HasEnterVelocity;
+    public Vector2 EnterVelocity;
+    public Collision2D? RecordA, RecordB;
+
+    public void Init(Collider2D a, Collider2D b, bool trigger)
+    {
+        A = a;
+        B = b;
+        IsTrigger = trigger;
+        Entered = false;
+        Stamp = -1;
+        HasEnterVelocity = false;
+        EnterVelocity = Vector2.Zero;
+        BodyObjectA = a.Owner?.GameObject;
+        BodyObjectB = b.Owner?.GameObject;
+        // Records are made per contact, not pooled: a behaviour may keep the one it was given.
+        RecordA = trigger ? null : new Collision2D(a, b);
+        RecordB = trigger ? null : new Collision2D(b, a);
+    }
+
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+        BodyObjectA = BodyObjectB = null;
+        RecordA = RecordB = null;
+    }
+}
