@@ -52,10 +52,15 @@ public sealed class Collision2D
     /// <summary>The normal of the first contact point, or zero without points.</summary>
     public Vector2 Normal => ContactCount > 0 ? _points[0].Normal : Vector2.Zero;
 
-    internal void ClearPoints() => ContactCount = 0;
-
-    internal void AddPoint(in ContactPoint2D point)
+    /// <summary>Takes the pair's points; <paramref name="flip"/> turns normals that point to the other side.</summary>
+    internal void CopyPoints(ContactPoint2D[] points, int count, bool flip)
     {
-        if (ContactCount < _points.Length) _points[ContactCount++] = point;
+        count = Math.Min(count, _points.Length);
+        for (var i = 0; i < count; i++)
+        {
+            var p = points[i];
+            _points[i] = flip ? p with { Normal = -p.Normal } : p;
+        }
+        ContactCount = count;
     }
 }

@@ -14,6 +14,9 @@ internal sealed class ContactPair
     public bool HasEnterVelocity;
     public Vector2 EnterVelocity;
     public Collision2D? RecordA, RecordB;
+    /// <summary>This step's contact points, normals pointing towards A.</summary>
+    public readonly ContactPoint2D[] Points = new ContactPoint2D[4];
+    public int PointCount;
 
     public void Init(Collider2D a, Collider2D b, bool trigger)
     {
@@ -26,9 +29,14 @@ internal sealed class ContactPair
         EnterVelocity = Vector2.Zero;
         BodyObjectA = a.Owner?.GameObject;
         BodyObjectB = b.Owner?.GameObject;
-        // Records are made per contact, not pooled: a behaviour may keep the one it was given.
-        RecordA = trigger ? null : new Collision2D(a, b);
-        RecordB = trigger ? null : new Collision2D(b, a);
+        PointCount = 0;
+        // Records are made when a side first has a listener, and never pooled: a behaviour may keep the one it got.
+        RecordA = RecordB = null;
+    }
+
+    public void AddPoint(in ContactPoint2D point)
+    {
+        if (PointCount < Points.Length) Points[PointCount++] = point;
     }
 
     public void Clear()

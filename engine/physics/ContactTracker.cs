@@ -86,8 +86,7 @@ internal sealed class ContactTracker
             if (pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
-                pair.RecordA?.ClearPoints();
-                pair.RecordB?.ClearPoints();
+                pair.PointCount = 0;
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
             }
@@ -108,12 +107,12 @@ internal sealed class ContactTracker
         {
             var p = _enters[i];
             p.Entered = true;
-            SetVelocity(p, p.HasEnterVelocity ? p.EnterVelocity : VelocityOf(p.B) - VelocityOf(p.A));
+            if (!p.HasEnterVelocity) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
         }
         for (var i = 0; i < _stays.Count; i++)
         {
             var p = _stays[i];
-            if (!p.IsTrigger) SetVelocity(p, VelocityOf(p.B) - VelocityOf(p.A));
+            if (!p.IsTrigger) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
         }
 
         try
@@ -129,12 +128,6 @@ internal sealed class ContactTracker
             _enters.Clear();
             _stays.Clear();
         }
-    }
-
-    private static void SetVelocity(ContactPair p, Vector2 otherMinusSelfForA)
-    {
-        if (p.RecordA != null) p.RecordA.RelativeVelocity = otherMinusSelfForA;
-        if (p.RecordB != null) p.RecordB.RelativeVelocity = -otherMinusSelfForA;
     }
 
     private static Vector2 VelocityOf(Collider2D c)
@@ -157,8 +150,7 @@ internal sealed class ContactTracker
         {
             var p = new Vector2(points[i].X, points[i].Y);
             var impulse = c.Manifold.Points[i].NormalImpulse;
-            pair.RecordA!.AddPoint(new ContactPoint2D(p, -n, impulse));
-            pair.RecordB!.AddPoint(new ContactPoint2D(p, n, impulse));
+            pair.AddPoint(new ContactPoint2D(p, -n, impulse));
         }
     }
 
@@ -166,8 +158,27 @@ internal sealed class ContactTracker
 
     private static void Deliver(ContactPair p, ContactPhase phase)
     {
-        DeliverSide(p.A, p.B, p.BodyObjectA, p.RecordA, p.IsTrigger, phase);
-        DeliverSide(p.B, p.A, p.BodyObjectB, p.RecordB, p.IsTrigger, phase);
+        if (p.IsTrigger)
+        {
+            DeliverSide(p.A, p.B, p.BodyObjectA, null, true, phase);
+            DeliverSide(p.B, p.A, p.BodyObjectB, null, true, phase);
+            return;
+        }
+        // Side A sees the normals as stored; side B sees them turned, and the relative velocity reversed.
+        if (p.RecordA != null || Listens(p.A, p.BodyObjectA, phase)) p.RecordA ??= new Collision2D(p.A, p.B);
+        if (p.RecordB != null || Listens(p.B, p.BodyObjectB, phase)) p.RecordB ??= new Collision2D(p.B, p.A);
+        if (p.RecordA != null)
+        {
+            if (phase != ContactPhase.Exit) p.RecordA.CopyPoints(p.Points, p.PointCount, false);
+            p.RecordA.RelativeVelocity = p.EnterVelocity;
+            DeliverSide(p.A, p.B, p.BodyObjectA, p.RecordA, false, phase);
+        }
+        if (p.RecordB != null)
+        {
+            if (phase != ContactPhase.Exit) p.RecordB.CopyPoints(p.Points, p.PointCount, true);
+            p.RecordB.RelativeVelocity = -p.EnterVelocity;
+            DeliverSide(p.B, p.A, p.BodyObjectB, p.RecordB, false, phase);
+        }
     }
 
     private static void DeliverSide(Collider2D self, Collider2D other, GameObject? bodyObject, Collision2D? record, bool trigger, ContactPhase phase)
@@ -176,6 +187,33 @@ internal sealed class ContactTracker
         var own = self.GameObject;
         DeliverTo(own, other, record, trigger, phase);
         if (bodyObject != null && bodyObject != own) DeliverTo(bodyObject, other, record, trigger, phase);
+    }
+
+    /// <summary>Whether any behaviour on the collider's or its body's object takes this collision call.</summary>
+    private static bool Listens(Collider2D self, GameObject? bodyObject, ContactPhase phase)
+    {
+        if (!self.IsAttached) return false;
+        var own = self.GameObject;
+        return Listens(own, phase) || (bodyObject != null && bodyObject != own && Listens(bodyObject, phase));
+    }
+
+    private static bool Listens(GameObject go, ContactPhase phase)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return false;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            var life = b.Lifecycle;
+            var takes = phase switch
+            {
+                ContactPhase.Enter => life.CollisionEnter,
+                ContactPhase.Stay => life.CollisionStay,
+                _ => life.CollisionExit,
+            };
+            if (takes) return true;
+        }
+        return false;
     }
 
     private static void DeliverTo(GameObject go, Collider2D other, Collision2D? record, bool trigger, ContactPhase phase)
@@ -237,8 +275,11 @@ internal sealed class ContactTracker
         _pool.Push(p);
     }
 
+    /// <summary>Drops every contact without callbacks; the pairs go back to the pool for the next scene.</summary>
     public void Reset()
     {
+        foreach (var kv in _pairs) Return(kv.Value);
+        for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
         _pairs.Clear();
         _exits.Clear();
         _enters.Clear();

@@ -183,7 +183,8 @@ internal sealed class PhysicsSystem : LoopSystem
         var bp = body.Position;
         var pos = new Vector2(bp.X, bp.Y);
         var rot = body.Rotation * Rad2Deg;
-        var movePos = t.Position != pos;
+        // A transform under a parent returns its position through a matrix; tiny differences are not moves.
+        var movePos = Vector2.DistanceSquared(t.Position, pos) > 1e-12f;
         var moveRot = !rb.FreezeRotation && MathF.Abs(t.Rotation - rot) > 1e-4f;
         if (!movePos && !moveRot) return;
 
