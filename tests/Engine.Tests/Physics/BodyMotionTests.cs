@@ -179,6 +179,11 @@ public sealed class BodyMotionTests : EngineTest
         Assert.Equal(2.5f, pusher.Transform.Position.X, 0.01f);
         Assert.Equal(Vector2.Zero, pusher.Velocity);
         Assert.True(crate.Transform.Position.X > 3.4f, $"crate at {crate.Transform.Position.X}");
+
+        pusher.MoveRotation(90f);
+        PhysicsScene.Steps(1);
+        Assert.Equal(90f, pusher.Transform.Rotation, 0.01f);
+        Assert.Equal(0f, pusher.AngularVelocity);
     }
 
     [Fact]
@@ -236,6 +241,27 @@ public sealed class BodyMotionTests : EngineTest
         Assert.Equal(v, box.Velocity);
         PhysicsScene.Steps(1);
         Assert.True(box.Transform.Position.Y < y);
+    }
+
+    [Fact]
+    public void AnEngineResetEmptiesTheWorldAndRestoresItsSettings()
+    {
+        PhysicsScene.Box("box", Vector2.Zero);
+        PhysicsWorld.Gravity = new Vector2(1, 1);
+        PhysicsWorld.SetLayerCollision(Layers.Actor, Layers.Ground, false);
+        PhysicsWorld.QueriesHitTriggers = false;
+        PhysicsScene.Steps(3);
+
+        EngineLoop.Reset();
+
+        Assert.Equal(new Vector2(0, -9.81f), PhysicsWorld.Gravity);
+        Assert.True(PhysicsWorld.GetLayerCollision(Layers.Actor, Layers.Ground));
+        Assert.True(PhysicsWorld.QueriesHitTriggers);
+        Assert.Equal(0, PhysicsWorld.StepCount);
+        Assert.Null(PhysicsWorld.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+        var fresh = PhysicsScene.Box("fresh", new Vector2(0, 5));
+        PhysicsScene.Steps(10);
+        Assert.True(fresh.Transform.Position.Y < 5f);
     }
 
     [Fact]
