@@ -34,6 +34,43 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    private CancellationTokenSource? _disableCts;
+
+    /// <summary>Cancelled at the next disable (or deactivation, or teardown); already cancelled while disabled.</summary>
+    public CancellationToken DisableToken
+    {
+        get
+        {
+            if (!EnabledCalled || IsDestroyed) return new CancellationToken(true);
+            return (_disableCts ??= new CancellationTokenSource()).Token;
+        }
+    }
+
+    internal void CancelDisableToken()
+    {
+        var cts = _disableCts;
+        if (cts == null) return;
+        _disableCts = null;
+        CancelQuietly(cts, this);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time, in the frame's task phase.
+    /// The call is dropped when this behaviour is destroyed; several calls may share a name.
+    /// </summary>
+    public void ScheduleCall(string name, float delay, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsDestroyed) return;
+        FrameTaskSystem.Instance.Schedule(this, name, delay, action);
+    }
+
+    /// <summary>Cancels every pending call of this behaviour with that name.</summary>
+    public void CancelCall(string name) => FrameTaskSystem.Instance.Cancel(this, name);
+
+    public bool IsCallScheduled(string name) => FrameTaskSystem.Instance.IsScheduled(this, name);
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

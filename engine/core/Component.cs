@@ -16,6 +16,34 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject != null;
 
+    private CancellationTokenSource? _destroyCts;
+
+    /// <summary>Cancelled when this component or its object is torn down; already cancelled after that.</summary>
+    public CancellationToken DestroyToken
+    {
+        get
+        {
+            if (IsDestroyed) return new CancellationToken(true);
+            return (_destroyCts ??= new CancellationTokenSource()).Token;
+        }
+    }
+
+    internal void CancelDestroyToken()
+    {
+        var cts = _destroyCts;
+        if (cts == null) return;
+        _destroyCts = null;
+        CancelQuietly(cts, this);
+    }
+
+    /// <summary>Cancels a token source; a throwing registration is logged and does not break teardown.</summary>
+    internal static void CancelQuietly(CancellationTokenSource cts, Component owner)
+    {
+        try { cts.Cancel(); }
+        catch (AggregateException e) { LogConsole.Exception(e, $"[{owner.GetType().Name}] a cancellation callback threw"); }
+        finally { cts.Dispose(); }
+    }
+
     public Transform Transform => GameObject.Transform;
 
     public override string Name
@@ -42,6 +70,12 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the component is first attached (before Awake). Engine components use it for set-up.</summary>
     internal virtual void OnAttached() { }
+
+    /// <summary>
+    /// Called when a prefab or Instantiate has set the saved values (references included) and before the object
+    /// wakes. Engine components whose state follows their fields (bodies, renderers) pick the values up here.
+    /// </summary>
+    internal virtual void OnValuesLoaded() { }
 
     /// <summary>Called at teardown of the component, after OnDestroy.</summary>
     internal virtual void OnDetached() { }

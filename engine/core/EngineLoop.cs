@@ -12,6 +12,9 @@ public static class EngineLoop
     private static LoopSystem[] _systems = Array.Empty<LoopSystem>();
     private static float _fixedAccumulator;
 
+    // The task system is always there: await continuations posted to the main thread need it.
+    static EngineLoop() => AddSystem(FrameTaskSystem.Instance);
+
     /// <summary>The most fixed steps one frame will run; the rest of a long frame is dropped.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
@@ -48,6 +51,7 @@ public static class EngineLoop
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadContext.InstallIfMainThread();
         var systems = _systems;
 
         Time.frameCount++;
@@ -218,6 +222,10 @@ public static class EngineLoop
         }
         ObjectLifetime.Reset();
         Prefs.Reload();
+        Resources.UnloadAll();
+        Application.Reset();
+        Screen.Reset();
+        Clipboard.Reset();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;

@@ -38,21 +38,21 @@ public abstract class EngineObject
     /// <summary>Keeps a scene object (its root) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj) => ObjectLifetime.KeepAcrossScenes(obj);
 
-    /// <summary>Deep-copies a scene object or a component's object, re-pointing references inside the copy.</summary>
+    /// <summary>
+    /// Deep-copies a scene object (or a component's object, returning the copy's component, or a data object),
+    /// re-pointing references inside the copy. The copy is named "name(Clone)"; see the overload to keep the name.
+    /// Without a parent it goes to the active scene where the original is in the world.
+    /// </summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
         => ObjectCloner.Clone(original, parent, worldPositionStays);
 
+    /// <summary>As Instantiate, keeping the original's name when <paramref name="keepName"/> is set.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, bool keepName) where T : EngineObject
+        => ObjectCloner.Clone(original, parent, worldPositionStays, keepName);
+
+    /// <summary>Instantiates at a world position and rotation (set before the copy wakes).</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector2 position, float rotation, Transform? parent = null) where T : EngineObject
-    {
-        var copy = ObjectCloner.Clone(original, parent, false);
-        var t = copy switch { GameObject g => g.Transform, Component c => c.Transform, _ => null };
-        if (t != null)
-        {
-            t.Position = position;
-            t.Rotation = rotation;
-        }
-        return copy;
-    }
+        => ObjectCloner.Clone(original, parent, false, false, (position, rotation));
 }
 
 public static class EngineObjectExtensions

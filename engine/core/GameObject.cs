@@ -29,7 +29,39 @@ public sealed class GameObject : EngineObject
             if (!typeof(Transform).IsAssignableFrom(type)) AddComponent(type);
     }
 
+    /// <summary>
+    /// Creates an object that stays inert while it is built (prefab reading, cloning): not active in the
+    /// hierarchy, no lifecycle calls, in <paramref name="scene"/>'s roots.
+    /// </summary>
+    internal GameObject(string name, Type transformType, Scene scene, bool activeSelf, Transform? parent = null)
+    {
+        Name = name;
+        _activeSelf = activeSelf;
+        ActiveInHierarchy = false;
+        IsTemplate = true;
+        Transform = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
+        Transform.GameObject = this;
+        Components.Add(Transform);
+        Scene = scene;
+        if (parent != null)
+        {
+            IsTemplate = false; // inert through its parent
+            Scene = parent.GameObject.Scene;
+            Transform.AttachUnder(parent);
+        }
+        else
+        {
+            scene.AddRoot(this);
+        }
+    }
+
     public Transform Transform { get; }
+
+    /// <summary>
+    /// A prefab template or an object still being built: inactive in the hierarchy whatever its own flag says,
+    /// so nothing under it runs. Instantiate makes live copies of it.
+    /// </summary>
+    public bool IsTemplate { get; internal set; }
 
     /// <summary>The scene the object's root belongs to.</summary>
     public Scene Scene { get; internal set; }

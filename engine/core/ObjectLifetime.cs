@@ -58,6 +58,7 @@ internal static class ObjectLifetime
         LateUpdates.Remove(b);
         Starts.Remove(b);
         if (b.Lifecycle.OnDisable) Guard(b, "OnDisable", static x => x.OnDisable());
+        b.CancelDisableToken();
     }
 
     public static void RefreshEnabled(Behaviour b)
@@ -77,7 +78,7 @@ internal static class ObjectLifetime
     public static void RefreshActive(GameObject go)
     {
         var parent = go.Transform.Parent;
-        var active = go.ActiveSelf && (parent == null || parent.GameObject.ActiveInHierarchy) && !go.IsDestroyed;
+        var active = go.ActiveSelf && !go.IsTemplate && (parent == null || parent.GameObject.ActiveInHierarchy) && !go.IsDestroyed;
         if (active == go.ActiveInHierarchy) return;
         go.ActiveInHierarchy = active;
         var comps = go.Components;
@@ -202,6 +203,7 @@ internal static class ObjectLifetime
             try { c.OnDetached(); }
             catch (Exception e) { LogConsole.Exception(e, $"[Engine] teardown of {c.GetType().Name} on '{go.Name}' failed"); }
             c.IsDestroyed = true;
+            c.CancelDestroyToken();
             ComponentDestroyed?.Invoke(c);
         }
         var parent = go.Transform.Parent;
@@ -228,6 +230,7 @@ internal static class ObjectLifetime
         try { c.OnDetached(); }
         catch (Exception e) { LogConsole.Exception(e, $"[Engine] teardown of {c.GetType().Name} failed"); }
         c.IsDestroyed = true;
+        c.CancelDestroyToken();
         c.GameObject.Components.Remove(c);
         ComponentDestroyed?.Invoke(c);
     }

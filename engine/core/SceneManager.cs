@@ -36,14 +36,75 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
-    /// <summary>Loads a scene at once: the old scene's objects are torn down, then the builder runs.</summary>
+    /// <summary>The prefab a scene is read from when no builder is registered: "Scenes/{name}".</summary>
+    public const string ScenePrefabFolder = "Scenes";
+
+    /// <summary>Holds prefab templates: never loaded, never torn down by scene loads, invisible to searches.</summary>
+    internal static Scene TemplateScene { get; private set; } = new("Templates");
+
+    /// <summary>True when a builder is registered or a scene prefab exists for the name.</summary>
+    public static bool CanLoad(string name)
+        => Builders.ContainsKey(name) || Resources.Exists<GameObject>(ScenePrefabFolder + "/" + name);
+
+    /// <summary>
+    /// Loads a scene at once: the old scene's objects that are not kept are torn down, then the scene is built
+    /// by its registered builder or, without one, from the prefab "Scenes/{name}" (instantiated with its name kept).
+    /// An unknown name is logged and leaves the current scene.
+    /// </summary>
     public static Scene LoadScene(string name)
     {
-        if (!Builders.TryGetValue(name, out var builder))
+        var build = ResolveBuilder(name);
+        if (build == null) return _active;
+        return Activate(name, build);
+    }
+
+    /// <summary>
+    /// Starts loading a scene over the next frames. <see cref="SceneLoadOperation.Progress"/> reaches 0.9 when the
+    /// scene is ready; it is then activated in the task phase of the next frame, unless
+    /// <see cref="SceneLoadOperation.HoldActivation"/> is set, in which case it waits until the hold is released.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        RunLoad(op).Forget();
+        return op;
+    }
+
+    private static async Task RunLoad(SceneLoadOperation op)
+    {
+        await FrameTask.NextFrame();
+        var build = ResolveBuilder(op.SceneName);
+        if (build == null)
         {
-            LogConsole.Error($"[SceneManager] no scene named '{name}'");
-            return _active;
+            op.Fail();
+            return;
         }
+        op.Progress = SceneLoadOperation.ReadyProgress;
+        do await FrameTask.NextFrame();
+        while (op.HoldActivation);
+        op.Finish(Activate(op.SceneName, build));
+    }
+
+    private static Action<Scene>? ResolveBuilder(string name)
+    {
+        if (Builders.TryGetValue(name, out var builder)) return builder;
+        var path = ScenePrefabFolder + "/" + name;
+        if (Resources.Exists<GameObject>(path))
+        {
+            var prefab = Resources.Load<GameObject>(path);
+            if (prefab == null)
+            {
+                LogConsole.Error($"[SceneManager] scene '{name}' could not be read from '{path}'");
+                return null;
+            }
+            return _ => EngineObject.Instantiate(prefab, null, false, keepName: true);
+        }
+        LogConsole.Error($"[SceneManager] no scene named '{name}'");
+        return null;
+    }
+
+    private static Scene Activate(string name, Action<Scene> builder)
+    {
         var old = _active;
         foreach (var root in old.Roots.ToArray()) ObjectLifetime.DestroyNow(root);
         old.IsLoaded = false;
@@ -96,6 +157,7 @@ public static class SceneManager
     {
         _active = new Scene(BootSceneName);
         _keep = new Scene(KeepSceneName);
+        TemplateScene = new Scene("Templates");
         SceneLoaded = null;
     }
 

@@ -185,6 +185,14 @@ public class Transform : Component
         ObjectLifetime.NotifyParentChanged(this);
     }
 
+    /// <summary>Hangs a new, inert transform under a parent without the moves and checks of SetParent.</summary>
+    internal void AttachUnder(Transform parent)
+    {
+        _parent = parent;
+        parent.ChildList.Add(this);
+        MarkDirty();
+    }
+
     private static void SetSceneRecursive(GameObject go, Scene scene)
     {
         go.Scene = scene;

@@ -21,6 +21,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader<TextAsset>(new[] { ".json", ".txt", ".csv", ".bytes" }, (file, path) => new TextAsset(path, File.ReadAllBytes(file)));
+        PrefabReader.Register();
     }
 
     /// <summary>

@@ -114,7 +114,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or IOException)
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
             LogConsole.Warning($"[Prefs] {path} was damaged ({e.Message}); moved it to {aside} and started empty");
             return new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);

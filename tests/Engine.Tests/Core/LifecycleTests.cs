@@ -1,7 +1,7 @@
 using Engine;
 using Kestrolan.Fixtures;
 
-namespace Engine.Tests;
+namespace Engine.Tests.Core;
 
 public sealed class LifecycleTests : EngineTest
 {
@@ -78,5 +78,52 @@ public sealed class LifecycleTests : EngineTest
         Assert.Empty(Calls);
         go.SetActive(true);
         Assert.Equal(new[] { "awake:a", "enable:a" }, Calls);
+    }
+
+    private sealed class Stepper : Behaviour
+    {
+        public int Fixed;
+        protected internal override void FixedUpdate() => Fixed++;
+    }
+
+    [Fact]
+    public void ADelayedDestroyWaitsForGameTimeAndAComponentCanGoAlone()
+    {
+        var go = new GameObject("a");
+        var probe = go.AddComponent<Probe>();
+        var stepper = go.AddComponent<Stepper>();
+        EngineObject.Destroy(stepper);
+        EngineObject.Destroy(go, 0.55f);
+        Step(1);
+        Assert.False(stepper.IsAlive());
+        Assert.Null(go.GetComponent<Stepper>());
+        Assert.True(probe.IsAlive());
+
+        Time.timeScale = 0f;
+        Step(60);
+        Assert.True(go.IsAlive());
+        Time.timeScale = 1f;
+        Step(31);
+        Assert.True(go.IsAlive());
+        Step(2);
+        Assert.False(go.IsAlive());
+        Assert.False(probe.IsAlive());
+        Assert.Contains("destroy:a", Calls);
+    }
+
+    [Fact]
+    public void FixedStepsFollowScaledTime()
+    {
+        var s = new GameObject("s").AddComponent<Stepper>();
+        Step(60, 1f / 60f);
+        Assert.InRange(s.Fixed, 49, 51);
+        Time.timeScale = 0f;
+        Step(60, 1f / 60f);
+        Assert.InRange(s.Fixed, 49, 51);
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = 1f / 120f;
+        var before = s.Fixed;
+        Step(60, 1f / 60f);
+        Assert.InRange(s.Fixed - before, 119, 121);
     }
 }
