@@ -1,33 +1,25 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The screen as the UI sees it: size in pixels, dots per inch and the safe area (pixels, origin bottom left).
-/// Size is the render surface's; the host sets the density and the safe area, headless runs keep what a test gives.
+/// The screen as the UI sees it: the size of the render surface (what canvases fill and overlays draw into),
+/// the density and the safe area from <see cref="Screen"/>, the safe area scaled to the surface when the two differ.
 /// </summary>
-public static class UIScreen
+internal static class UIScreen
 {
-    private static Rect? _safeArea;
-
     public static int Width => RenderSurface.Width;
     public static int Height => RenderSurface.Height;
-    /// <summary>0 when the host does not know.</summary>
-    public static float Dpi { get; private set; } = 96f;
+    public static float Dpi => Screen.dpi;
 
-    /// <summary>The part of the screen free of notches and rounded corners; the whole screen unless set.</summary>
-    public static Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
-
-    public static void SetSize(int width, int height, float dpi = -1f)
+    public static Rect SafeArea
     {
-        RenderSurface.SetSize(width, height);
-        if (dpi >= 0f) Dpi = dpi;
+        get
+        {
+            var a = Screen.safeArea;
+            float sx = Screen.width > 0 ? Width / (float)Screen.width : 1f;
+            float sy = Screen.height > 0 ? Height / (float)Screen.height : 1f;
+            return new Rect(a.X * sx, a.Y * sy, a.Width * sx, a.Height * sy);
+        }
     }
 
-    /// <summary>Sets the safe area; null for the whole screen. It is clipped to the screen.</summary>
-    public static void SetSafeArea(Rect? area) => _safeArea = area?.Intersect(new Rect(0, 0, Width, Height));
-
-    internal static void Reset()
-    {
-        Dpi = 96f;
-        _safeArea = null;
-    }
+    internal static void Reset() { }
 }

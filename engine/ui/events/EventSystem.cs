@@ -25,7 +25,7 @@ public sealed class EventSystem
     private readonly List<int> _ids = new();
     private int _dragThreshold = 10;
 
-    private readonly record struct PointerEvent(int Id, Vector2 Position, PointerPhase Phase);
+    private readonly record struct PointerEvent(int Id, Vector2 Position, TouchPhase Phase);
 
     public static EventSystem Current { get; } = new();
 
@@ -45,23 +45,23 @@ public sealed class EventSystem
     /// <summary>The control that takes keyboard text (an input field), if any.</summary>
     public GameObject? SelectedObject { get; private set; }
 
-    /// <summary>Supplies the touches of a frame (the input system); its pointers are read after the injected ones.</summary>
-    public Action<EventSystem>? PointerSource { get; set; }
+    /// <summary>Reads the frame's touches from <see cref="Input"/> (the mouse acts as touch 0); on by default.</summary>
+    public bool ReadInputTouches { get; set; } = true;
 
     /// <summary>Pointers pressed right now.</summary>
     public int PointerCount => _pointers.Count;
 
     /// <summary>Queues a pointer event for the next input phase of the frame loop.</summary>
-    public void Inject(int pointerId, Vector2 screenPosition, PointerPhase phase)
+    public void Inject(int pointerId, Vector2 screenPosition, TouchPhase phase)
     {
         if (!float.IsFinite(screenPosition.X) || !float.IsFinite(screenPosition.Y)) return;
         _queue.Add(new PointerEvent(pointerId, screenPosition, phase));
     }
 
-    public void Press(int pointerId, Vector2 position) => Inject(pointerId, position, PointerPhase.Began);
-    public void Move(int pointerId, Vector2 position) => Inject(pointerId, position, PointerPhase.Moved);
-    public void Release(int pointerId, Vector2 position) => Inject(pointerId, position, PointerPhase.Ended);
-    public void Cancel(int pointerId) => Inject(pointerId, Vector2.Zero, PointerPhase.Canceled);
+    public void Press(int pointerId, Vector2 position) => Inject(pointerId, position, TouchPhase.Began);
+    public void Move(int pointerId, Vector2 position) => Inject(pointerId, position, TouchPhase.Moved);
+    public void Release(int pointerId, Vector2 position) => Inject(pointerId, position, TouchPhase.Ended);
+    public void Cancel(int pointerId) => Inject(pointerId, Vector2.Zero, TouchPhase.Canceled);
 
     /// <summary>Whether any pressed pointer is over a UI graphic.</summary>
     public bool IsPointerOverUI()
@@ -144,13 +144,14 @@ public sealed class EventSystem
             _queue.Clear();
             return;
         }
-        try
+        if (ReadInputTouches)
         {
-            PointerSource?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            LogConsole.Exception(e, "[EventSystem] the pointer source failed");
+            var n = Input.touchCount;
+            for (var i = 0; i < n; i++)
+            {
+                var t = Input.GetTouch(i);
+                if (t.Phase != TouchPhase.Stationary) Inject(t.FingerId, t.Position, t.Phase);
+            }
         }
         if (_queue.Count == 0) return;
         // Hit tests need current drawing orders and layouts.
@@ -177,19 +178,19 @@ public sealed class EventSystem
     {
         switch (e.Phase)
         {
-            case PointerPhase.Began:
+            case TouchPhase.Began:
                 if (_pointers.ContainsKey(e.Id)) Release(e.Id, e.Position, cancelled: false); // a lost release
                 Begin(e.Id, e.Position);
                 break;
-            case PointerPhase.Moved:
-            case PointerPhase.Stationary:
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
                 if (_pointers.TryGetValue(e.Id, out var p)) MoveTo(p, e.Position);
                 break;
-            case PointerPhase.Ended:
+            case TouchPhase.Ended:
                 Overlay.Release(e.Id, e.Position);
                 if (_pointers.ContainsKey(e.Id)) Release(e.Id, e.Position, cancelled: false);
                 break;
-            case PointerPhase.Canceled:
+            case TouchPhase.Canceled:
                 Overlay.Release(e.Id, null);
                 if (_pointers.TryGetValue(e.Id, out var c)) Release(e.Id, c.Position, cancelled: true);
                 break;
@@ -363,7 +364,7 @@ public sealed class EventSystem
         _working.Clear();
         SelectedObject = null;
         WorldRaycaster = null;
-        PointerSource = null;
+        ReadInputTouches = true;
         Enabled = true;
         _dragThreshold = 10;
     }

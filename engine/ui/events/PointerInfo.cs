@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum PointerPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
-
 /// <summary>What the pointer hit: a UI graphic (with its canvas), a world object, or nothing.</summary>
 public struct PointerHit
 {

@@ -127,6 +127,25 @@ public class InputField : UIControl, IPointerClickListener, ISelectListener
 
     public void OnPointerClick(PointerInfo pointer) => ActivateInputField();
 
+    /// <summary>While focused, keys pressed this frame type into the field.</summary>
+    protected internal override void Update()
+    {
+        if (!IsFocused || !Input.anyKeyDown) return;
+        if (Input.GetKeyDown(KeyCode.Backspace)) Backspace();
+        if (Input.GetKeyDown(KeyCode.Return)) { Submit(); return; }
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        for (var k = KeyCode.A; k <= KeyCode.Z; k++)
+            if (Input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - KeyCode.A)));
+        for (var k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++)
+            if (Input.GetKeyDown(k)) Type((char)('0' + (k - KeyCode.Alpha0)));
+        if (Input.GetKeyDown(KeyCode.Space)) Type(' ');
+        if (Input.GetKeyDown(KeyCode.Minus)) Type('-');
+        if (Input.GetKeyDown(KeyCode.Period)) Type('.');
+        if (Input.GetKeyDown(KeyCode.Comma)) Type(',');
+    }
+
+    private void Type(char c) => SetText(_text + c, true);
+
     public void OnSelect()
     {
         IsFocused = true;
