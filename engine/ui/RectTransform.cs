@@ -154,6 +154,36 @@ public class RectTransform : Transform
     /// <summary>True when the world point lies inside the rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world) => _rect.Contains(InverseTransformPoint(world));
 
+    /// <summary>The canvas this rectangle is drawn on, or null.</summary>
+    public Canvas? Canvas => Canvas.FindCanvas(this);
+
+    /// <summary>A screen point (pixels, bottom left) in this rectangle's local space, through its canvas's camera; false off any canvas.</summary>
+    public bool ScreenPointToLocalPoint(Vector2 screen, out Vector2 local)
+    {
+        local = default;
+        var canvas = Canvas;
+        if (canvas == null) return false;
+        var world = canvas.ScreenToWorld(screen);
+        if (!float.IsFinite(world.X) || !float.IsFinite(world.Y)) return false;
+        local = InverseTransformPoint(world);
+        return true;
+    }
+
+    /// <summary>Where a local point of this rectangle is on the screen (pixels), through its canvas's camera.</summary>
+    public Vector2 LocalPointToScreenPoint(Vector2 local)
+    {
+        var world = TransformPoint(local);
+        var canvas = Canvas;
+        return canvas == null ? world : canvas.WorldToScreen(world);
+    }
+
+    /// <summary>
+    /// The scene-world point under a local point of this rectangle (its pivot by default), as seen through
+    /// <paramref name="worldCamera"/>: UI point to screen through the canvas camera, screen to world through the world camera.
+    /// </summary>
+    public Vector2 UIPointToWorldPoint(Camera worldCamera, Vector2 local = default)
+        => worldCamera.ScreenToWorldPoint(LocalPointToScreenPoint(local));
+
     private static Vector2 PointAt(Rect r, Vector2 normalized) => new(r.X + r.Width * normalized.X, r.Y + r.Height * normalized.Y);
 
     private Rect ParentRect() => Parent is RectTransform p ? p._rect : default(Rect);
