@@ -134,10 +134,10 @@ public class ScrollView : Behaviour, IPointerDownListener, IBeginDragListener, I
         _content.AnchoredPosition += local;
     }
 
-    private Vector2 PointerInView(PointerInfo p)
+    private Vector2 PointerInView(Vector2 screen)
     {
         var canvas = Canvas.FindCanvas(Transform);
-        var world = canvas != null ? canvas.ScreenToWorld(p.Position) : p.Position;
+        var world = canvas != null ? canvas.ScreenToWorld(screen) : screen;
         return ViewRect.InverseTransformPoint(world);
     }
 
@@ -148,7 +148,8 @@ public class ScrollView : Behaviour, IPointerDownListener, IBeginDragListener, I
         if (!IsActiveAndEnabled || !_content.IsAlive() || _dragging) return;
         _dragging = true;
         _dragPointer = pointer.PointerId;
-        _pointerStart = PointerInView(pointer);
+        // From the press, so the point under the finger stays under it once the drag threshold is passed.
+        _pointerStart = PointerInView(pointer.PressPosition);
         _contentStart = ContentBounds.Min;
         _prevPosition = _contentStart;
         _velocity = Vector2.Zero;
@@ -157,7 +158,7 @@ public class ScrollView : Behaviour, IPointerDownListener, IBeginDragListener, I
     public void OnDrag(PointerInfo pointer)
     {
         if (!_dragging || pointer.PointerId != _dragPointer || !_content.IsAlive()) return;
-        var d = PointerInView(pointer) - _pointerStart;
+        var d = PointerInView(pointer.Position) - _pointerStart;
         if (!Horizontal) d.X = 0;
         if (!Vertical) d.Y = 0;
         var target = _contentStart + d;
