@@ -63,7 +63,7 @@ public class RecyclingGridView : RecyclingView
         var cols = Columns;
         if (step <= 0) { first = 0; last = ItemCount - 1; return; }
         var firstRow = Math.Max(0, (int)MathF.Floor((from + Spacing.Y) / step));
-        var lastRow = (int)MathF.Floor(to / step);
+        var lastRow = (int)MathF.Ceiling(to / step) - 1;
         first = firstRow * cols;
         last = Math.Min(ItemCount - 1, (lastRow + 1) * cols - 1);
     }

@@ -109,7 +109,7 @@ public class RecyclingListView : RecyclingView
         }
         first = lo;
         last = first - 1;
-        for (var i = first; i < ItemCount && _starts[i] <= to; i++) last = i;
+        for (var i = first; i < ItemCount && _starts[i] < to; i++) last = i;
     }
 
     protected override void PlaceItem(int index, RectTransform item)
