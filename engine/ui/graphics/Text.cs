@@ -44,6 +44,7 @@ public class Text : Graphic, ILayoutElement
     private readonly StringBuilder _sb = new();
     private readonly List<Vector2> _shadowOffsets = new();
     private bool _layoutDirty = true;
+    private bool _brokeWord;
     private int _resolvedSize;
 
     public string Content
@@ -152,7 +153,7 @@ public class Text : Graphic, ILayoutElement
     {
         ParseGlyphs(size);
         BreakLines(wrapWidth);
-        if (_lines.Count * LineHeight(size) > r.Height + 1e-3f) return false;
+        if (_brokeWord || _lines.Count * LineHeight(size) > r.Height + 1e-3f) return false;
         foreach (var l in _lines)
             if (l.Width > r.Width + 1e-3f) return false;
         return true;
@@ -216,6 +217,7 @@ public class Text : Graphic, ILayoutElement
     private void BreakLines(float width)
     {
         _lines.Clear();
+        _brokeWord = false;
         var start = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
@@ -243,6 +245,7 @@ public class Text : Graphic, ILayoutElement
                 else
                 {
                     // A word longer than the line breaks where it must.
+                    _brokeWord = true;
                     _lines.Add((start, i, lineWidth));
                     start = i;
                     lineWidth = 0;
