@@ -41,6 +41,7 @@ public class Text : Graphic, ILayoutElement
     private readonly List<Glyph> _glyphs = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly List<TextRun> _runs = new();
+    private readonly List<string> _oldRunTexts = new();
     private readonly StringBuilder _sb = new();
     private readonly List<Vector2> _shadowOffsets = new();
     private bool _layoutDirty = true;
@@ -271,6 +272,9 @@ public class Text : Graphic, ILayoutElement
 
     private void BuildRuns(Rect r, float lh)
     {
+        // Run strings are kept when a relayout gives the same pieces, so layouts alone do not allocate.
+        _oldRunTexts.Clear();
+        foreach (var old in _runs) _oldRunTexts.Add(old.Text);
         _runs.Clear();
         var blockHeight = _lines.Count * lh;
         var top = r.YMax - (r.Height - blockHeight) * _alignment.FromTop();
@@ -298,11 +302,21 @@ public class Text : Graphic, ILayoutElement
                 }
                 // Right-to-left lines start at the right end and grow leftwards, run by run.
                 var x = _rightToLeft ? x0 + w - pen - runWidth : x0 + pen;
-                _runs.Add(new TextRun(_sb.ToString(), new Rect(x, y, runWidth, lh), runColor));
+                var k = _runs.Count;
+                var str = k < _oldRunTexts.Count && Same(_sb, _oldRunTexts[k]) ? _oldRunTexts[k] : _sb.ToString();
+                _runs.Add(new TextRun(str, new Rect(x, y, runWidth, lh), runColor));
                 pen += runWidth;
                 i = j;
             }
         }
+    }
+
+    private static bool Same(StringBuilder sb, string s)
+    {
+        if (sb.Length != s.Length) return false;
+        for (var i = 0; i < s.Length; i++)
+            if (sb[i] != s[i]) return false;
+        return true;
     }
 
     protected override void OnPopulateMesh(UIMesh mesh)
