@@ -62,6 +62,18 @@ public abstract class RecyclingView : Behaviour
         UpdateItems();
     }
 
+    /// <summary>Templates that item functions can ask for by name (<see cref="TakeItem(string)"/>).</summary>
+    public List<RectTransform> ItemTemplates { get; } = new();
+
+    /// <summary>A recycled or new copy of the template of that object name; null (logged) when there is none.</summary>
+    public RectTransform? TakeItem(string templateName)
+    {
+        foreach (var t in ItemTemplates)
+            if (t.IsAlive() && t.GameObject.Name == templateName) return TakeItem(t);
+        LogConsole.Error($"[{GetType().Name}] '{Name}' has no item template '{templateName}'");
+        return null;
+    }
+
     /// <summary>A copy of <paramref name="template"/> from its pool (or a new one), active, under the content.</summary>
     public RectTransform TakeItem(RectTransform template)
     {

@@ -108,6 +108,17 @@ public sealed class RecyclingViewTests : UIFixture
     }
 
     [Fact]
+    public void TemplatesCanBeAskedForByName()
+    {
+        var list = _scroll.GameObject.AddComponent<RecyclingListView>();
+        list.ItemTemplates.Add(_template);
+        list.Init(2, (v, i) => v.TakeItem(i == 0 ? "item" : "missing"));
+        Step();
+        Assert.Equal(1, list.ShownItemCount);
+        Assert.True(Logged(LogLevel.Error, "has no item template 'missing'"));
+    }
+
+    [Fact]
     public void AFailingItemFunctionIsLoggedAndSkipped()
     {
         var list = _scroll.GameObject.AddComponent<RecyclingListView>();
