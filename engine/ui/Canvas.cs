@@ -21,11 +21,11 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private CanvasRenderMode _renderMode;
-    private int _sortOrder;
-    private bool _overrideSorting;
+    [Stored] private CanvasRenderMode _renderMode;
+    [Stored] private int _sortOrder;
+    [Stored] private bool _overrideSorting;
     private float _scaleFactor = 1f;
-    private string _sortingLayerName = "Default";
+    [Stored] private string _sortingLayerName = "Default";
     private Canvas? _parentCanvas;
     private bool _parentKnown;
 
@@ -40,7 +40,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of a camera canvas, and the one that converts pointers for a world-space canvas (the main camera when unset).</summary>
-    public Camera? WorldCamera { get; set; }
+    [field: Stored] public Camera? WorldCamera { get; set; }
 
     /// <summary>The camera pointers and points go through: none for an overlay.</summary>
     public Camera? EventCamera

@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float _alpha = 1f;
-    private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
+    [Stored] private float _alpha = 1f;
+    [Stored] private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
     public float Alpha
     {

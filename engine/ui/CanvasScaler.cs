@@ -14,22 +14,22 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>How width and height ratios combine when scaling with the screen.</summary>
     public enum MatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 
-    public ScaleMode UIScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    [field: Stored] public ScaleMode UIScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    [field: Stored] public float ScaleFactor { get; set; } = 1f;
 
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
-    public MatchMode ScreenMatchMode { get; set; } = MatchMode.MatchWidthOrHeight;
+    [field: Stored] public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    [field: Stored] public MatchMode ScreenMatchMode { get; set; } = MatchMode.MatchWidthOrHeight;
 
     /// <summary>0 follows the width, 1 the height, values between blend the two (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    [field: Stored] public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Dots per inch of one canvas unit in <see cref="ScaleMode.ConstantPhysicalSize"/>.</summary>
-    public float ReferenceDpi { get; set; } = 96f;
+    [field: Stored] public float ReferenceDpi { get; set; } = 96f;
 
     /// <summary>Used when the screen does not report its dots per inch.</summary>
-    public float FallbackScreenDpi { get; set; } = 96f;
+    [field: Stored] public float FallbackScreenDpi { get; set; } = 96f;
 
     /// <summary>The factor for a screen of the given size and density.</summary>
     public float ComputeScale(float width, float height, float dpi)

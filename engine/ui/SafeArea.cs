@@ -12,10 +12,10 @@ public sealed class SafeArea : Behaviour
     private int _w, _h;
 
     /// <summary>Which edges follow the safe area; an edge left out stays at the screen's edge.</summary>
-    public bool Left { get; set; } = true;
-    public bool Right { get; set; } = true;
-    public bool Top { get; set; } = true;
-    public bool Bottom { get; set; } = true;
+    [field: Stored] public bool Left { get; set; } = true;
+    [field: Stored] public bool Right { get; set; } = true;
+    [field: Stored] public bool Top { get; set; } = true;
+    [field: Stored] public bool Bottom { get; set; } = true;
 
     protected internal override void OnEnable() => Apply();
     protected internal override void LateUpdate() => Apply();

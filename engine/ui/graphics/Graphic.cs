@@ -11,8 +11,8 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, IRectChangeListener
 {
-    private Color _color = Color.White;
-    private bool _raycastTarget = true;
+    [Stored] private Color _color = Color.White;
+    [Stored] private bool _raycastTarget = true;
     private bool _meshDirty = true;
     private readonly UIMesh _mesh = new();
 
@@ -26,13 +26,16 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal StencilMask? Stencil;
     internal bool WorldDirty = true;
     private Mesh? _drawMesh;
-    private Material? _material;
+    [Stored] private Material? _material;
 
     public Color Color
     {
         get => _color;
         set { if (_color != value) { _color = value; WorldDirty = true; SetVerticesDirty(); } }
     }
+
+    /// <summary>Multiplied into the drawn colour without changing <see cref="Color"/> (controls show their state with it).</summary>
+    public Color Tint { get; set; } = Color.White;
 
     /// <summary>Drawn with this material's effect and values; null draws plainly.</summary>
     public Material? Material
@@ -147,7 +150,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         item.SortingOrder = ctx.SortingOrder;
         item.Matrix = Transform.LocalToWorld;
         item.LocalRect = RectTransform.Rect;
-        item.Color = new Color(1f, 1f, 1f, InheritedAlpha);
+        var tint = Tint;
+        item.Color = tint with { A = tint.A * InheritedAlpha };
         item.Uv = new Rect(0, 0, 1, 1);
         item.Material = _material;
         item.Effect = _material?.ResolveEffect();

@@ -12,13 +12,13 @@ public class Image : Graphic, ILayoutElement
 {
     private const int MaxTiles = 4096;
 
-    private Sprite? _sprite;
-    private ImageType _type;
-    private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private int _fillOrigin;
-    private float _pixelsPerUnitMultiplier = 1f;
+    [Stored] private Sprite? _sprite;
+    [Stored] private ImageType _type;
+    [Stored] private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    [Stored] private FillMethod _fillMethod = FillMethod.Radial360;
+    [Stored] private float _fillAmount = 1f;
+    [Stored] private int _fillOrigin;
+    [Stored] private float _pixelsPerUnitMultiplier = 1f;
 
     public Sprite? Sprite
     {

@@ -5,8 +5,8 @@ namespace Engine.UI;
 /// <summary>Draws a texture (a render target, a photo) over its rectangle, showing the part <see cref="UvRect"/> of it.</summary>
 public class RawImage : Graphic
 {
-    private Texture2D? _texture;
-    private Rect _uvRect = new(0, 0, 1, 1);
+    [Stored] private Texture2D? _texture;
+    [Stored] private Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture2D? Texture
     {

@@ -5,9 +5,9 @@ namespace Engine.UI;
 /// <summary>Draws a copy of the graphic's triangles behind it, moved by <see cref="EffectDistance"/> and tinted.</summary>
 public class Shadow : MeshEffect
 {
-    private Color _effectColor = new(0, 0, 0, 0.5f);
-    private Vector2 _effectDistance = new(1, -1);
-    private bool _useGraphicAlpha = true;
+    [Stored] private Color _effectColor = new(0, 0, 0, 0.5f);
+    [Stored] private Vector2 _effectDistance = new(1, -1);
+    [Stored] private bool _useGraphicAlpha = true;
 
     public Color EffectColor { get => _effectColor; set { _effectColor = value; SetDirty(); } }
     public Vector2 EffectDistance { get => _effectDistance; set { _effectDistance = value; SetDirty(); } }

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public class StencilMask : Behaviour
 {
-    private bool _showMaskGraphic = true;
+    [Stored] private bool _showMaskGraphic = true;
     internal StencilMask? ParentStencil;
 
     public bool ShowMaskGraphic

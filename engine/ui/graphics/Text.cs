@@ -28,15 +28,15 @@ public class Text : Graphic, ILayoutElement
         public int RunKey;
     }
 
-    private string _text = "";
-    private Font? _font;
-    private int _fontSize = 14;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private bool _bestFit, _richText = true, _rightToLeft;
-    private int _minSize = 10, _maxSize = 40;
-    private float _lineSpacing = 1f;
+    [Stored] private string _text = "";
+    [Stored] private Font? _font;
+    [Stored] private int _fontSize = 14;
+    [Stored] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [Stored] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Stored] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [Stored] private bool _bestFit, _richText = true, _rightToLeft;
+    [Stored] private int _minSize = 10, _maxSize = 40;
+    [Stored] private float _lineSpacing = 1f;
 
     private readonly List<Glyph> _glyphs = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
@@ -369,6 +369,7 @@ public class Text : Graphic, ILayoutElement
             item.LineSpacing = _lineSpacing;
             item.RightToLeft = _rightToLeft;
             var c = shadow == null ? run.Color : shadow.UseGraphicAlpha ? shadow.EffectColor with { A = shadow.EffectColor.A * run.Color.A } : shadow.EffectColor;
+            c *= Tint;
             item.Color = c with { A = c.A * InheritedAlpha };
         }
     }

@@ -3,14 +3,14 @@ namespace Engine.UI;
 /// <summary>Colours the graphic's vertices from <see cref="Bottom"/> at its lowest point to <see cref="Top"/> at its highest.</summary>
 public class VerticalGradient : MeshEffect
 {
-    private Color _top = Color.White;
-    private Color _bottom = Color.Black;
+    [Stored] private Color _top = Color.White;
+    [Stored] private Color _bottom = Color.Black;
 
     public Color Top { get => _top; set { _top = value; SetDirty(); } }
     public Color Bottom { get => _bottom; set { _bottom = value; SetDirty(); } }
 
     /// <summary>Keeps the vertex colour and multiplies the gradient in, instead of replacing it.</summary>
-    public bool Multiply { get; set; }
+    [field: Stored] public bool Multiply { get; set; }
 
     public override void ModifyMesh(List<UIVertex> stream)
     {

@@ -5,7 +5,7 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectChangeLi
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
-    private FitMode _horizontalFit, _verticalFit;
+    [Stored] private FitMode _horizontalFit, _verticalFit;
     protected readonly DrivenPropertiesTracker Tracker = new();
 
     public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; SetDirty(); } } }

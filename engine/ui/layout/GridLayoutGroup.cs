@@ -12,12 +12,12 @@ public class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum ConstraintMode { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
 
-    private Corner _startCorner;
-    private Axis _startAxis;
-    private Vector2 _cellSize = new(100, 100);
-    private Vector2 _spacing;
-    private ConstraintMode _constraint;
-    private int _constraintCount = 2;
+    [Stored] private Corner _startCorner;
+    [Stored] private Axis _startAxis;
+    [Stored] private Vector2 _cellSize = new(100, 100);
+    [Stored] private Vector2 _spacing;
+    [Stored] private ConstraintMode _constraint;
+    [Stored] private int _constraintCount = 2;
 
     public Corner StartCorner { get => _startCorner; set => SetProperty(ref _startCorner, value); }
     public Axis StartAxis { get => _startAxis; set => SetProperty(ref _startAxis, value); }

@@ -3,9 +3,9 @@ namespace Engine.UI;
 /// <summary>Shared work of the row and column groups: one main axis with spacing, the other aligned.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private float _spacing;
-    private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
-    private bool _childControlWidth = true, _childControlHeight = true;
+    [Stored] private float _spacing;
+    [Stored] private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
+    [Stored] private bool _childControlWidth = true, _childControlHeight = true;
 
     public float Spacing { get => _spacing; set => SetProperty(ref _spacing, value); }
     /// <summary>Children share the free space on this axis (as flexible size 1 at least).</summary>

@@ -3,9 +3,9 @@ namespace Engine.UI;
 /// <summary>Overrides the sizes that layouts read for its object; -1 leaves a value to other elements.</summary>
 public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    private bool _ignoreLayout;
-    private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
-    private int _layoutPriority = 1;
+    [Stored] private bool _ignoreLayout;
+    [Stored] private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+    [Stored] private int _layoutPriority = 1;
 
     public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
     public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }

@@ -10,8 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController, IRectChangeListener
 {
-    private RectOffset _padding = new();
-    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    [Stored] private RectOffset _padding = new();
+    [Stored] private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private Vector2 _min, _preferred, _flexible;
 
     protected readonly List<RectTransform> RectChildren = new();

@@ -14,11 +14,11 @@ public enum InputContentType { Standard = 0, IntegerNumber = 1, DecimalNumber = 
 /// </summary>
 public class InputField : UIControl, IPointerClickListener, ISelectListener
 {
-    private string _text = "";
-    private int _characterLimit;
-    private InputContentType _contentType;
-    private Text? _textComponent;
-    private Graphic? _placeholder;
+    [Stored] private string _text = "";
+    [Stored] private int _characterLimit;
+    [Stored] private InputContentType _contentType;
+    [Stored] private Text? _textComponent;
+    [Stored] private Graphic? _placeholder;
     private readonly StringBuilder _sb = new();
 
     public UIEvent<string> OnValueChanged { get; } = new();

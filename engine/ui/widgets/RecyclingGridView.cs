@@ -10,14 +10,14 @@ public class RecyclingGridView : RecyclingView
 {
     private Func<RecyclingGridView, int, int, int, RectTransform?>? _itemFunction;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public float PaddingTop { get; set; }
-    public float PaddingLeft { get; set; }
-    public float PaddingBottom { get; set; }
+    [field: Stored] public Vector2 CellSize { get; set; } = new(100, 100);
+    [field: Stored] public Vector2 Spacing { get; set; }
+    [field: Stored] public float PaddingTop { get; set; }
+    [field: Stored] public float PaddingLeft { get; set; }
+    [field: Stored] public float PaddingBottom { get; set; }
 
     /// <summary>Fixed number of columns; 0 fits them to the content's width.</summary>
-    public int ColumnCount { get; set; }
+    [field: Stored] public int ColumnCount { get; set; }
 
     /// <summary>Starts the grid with a count and the function that gives the item of (index, row, column).</summary>
     public void Init(int itemCount, Func<RecyclingGridView, int, int, int, RectTransform?> itemFunction)

@@ -16,11 +16,11 @@ public class RecyclingListView : RecyclingView
     private float[] _starts = Array.Empty<float>();
     private bool _startsDirty = true;
 
-    public ListOrientation Orientation { get; set; } = ListOrientation.Vertical;
-    public float Spacing { get; set; }
-    public float PaddingStart { get; set; }
-    public float PaddingEnd { get; set; }
-    public float DefaultItemSize { get; set; } = 100f;
+    [field: Stored] public ListOrientation Orientation { get; set; } = ListOrientation.Vertical;
+    [field: Stored] public float Spacing { get; set; }
+    [field: Stored] public float PaddingStart { get; set; }
+    [field: Stored] public float PaddingEnd { get; set; }
+    [field: Stored] public float DefaultItemSize { get; set; } = 100f;
 
     private int Axis => Orientation == ListOrientation.Vertical ? 1 : 0;
 

@@ -19,7 +19,7 @@ public abstract class RecyclingView : Behaviour
     private bool _initialised;
 
     /// <summary>Extra distance beyond the viewport where items are kept alive, in content units.</summary>
-    public float CacheExtent { get; set; } = 50f;
+    [field: Stored] public float CacheExtent { get; set; } = 50f;
 
     public ScrollView? ScrollView => GetComponent<ScrollView>();
 

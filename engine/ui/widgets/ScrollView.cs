@@ -14,7 +14,7 @@ public class ScrollView : Behaviour, IPointerDownListener, IBeginDragListener, I
 {
     public enum MovementKind { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
-    private RectTransform? _content, _viewport;
+    [Stored] private RectTransform? _content, _viewport;
     private Vector2 _velocity;
     private bool _dragging;
     private int _dragPointer = int.MinValue;
@@ -27,12 +27,12 @@ public class ScrollView : Behaviour, IPointerDownListener, IBeginDragListener, I
     /// <summary>The visible area; the scroll view's own rectangle unless set.</summary>
     public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
 
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public MovementKind MovementType { get; set; } = MovementKind.Elastic;
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
-    public float DecelerationRate { get; set; } = 0.135f;
+    [field: Stored] public bool Horizontal { get; set; } = true;
+    [field: Stored] public bool Vertical { get; set; } = true;
+    [field: Stored] public MovementKind MovementType { get; set; } = MovementKind.Elastic;
+    [field: Stored] public float Elasticity { get; set; } = 0.1f;
+    [field: Stored] public bool Inertia { get; set; } = true;
+    [field: Stored] public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Raised with the normalised position whenever the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();

@@ -11,10 +11,10 @@ public class Slider : UIControl, IDragListener, IBeginDragListener
 {
     public enum SlideDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
-    private float _min, _max = 1f, _value;
-    private bool _wholeNumbers;
-    private SlideDirection _direction;
-    private RectTransform? _fillRect, _handleRect;
+    [Stored] private float _min, _max = 1f, _value;
+    [Stored] private bool _wholeNumbers;
+    [Stored] private SlideDirection _direction;
+    [Stored] private RectTransform? _fillRect, _handleRect;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 

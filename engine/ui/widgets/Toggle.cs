@@ -6,9 +6,9 @@ namespace Engine.UI;
 /// </summary>
 public class Toggle : UIControl, IPointerClickListener
 {
-    private bool _isOn;
-    private ToggleGroup? _group;
-    private Graphic? _graphic;
+    [Stored] private bool _isOn;
+    [Stored] private ToggleGroup? _group;
+    [Stored] private Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 

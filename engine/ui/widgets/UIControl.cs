@@ -5,14 +5,14 @@ public enum ControlTransition { None = 0, ColorTint = 1 }
 
 /// <summary>
 /// Base of the interactive widgets: an interactable switch (combined with the canvas groups above it), and
-/// a colour tint of <see cref="TargetGraphic"/> for the normal, highlighted (pointer over), pressed and
+/// a colour tint (multiplied into the graphic's own colour) of <see cref="TargetGraphic"/> for the normal, highlighted (pointer over), pressed and
 /// disabled states.
 /// </summary>
 public abstract class UIControl : Behaviour, IPointerDownListener, IPointerUpListener, IPointerEnterListener, IPointerExitListener
 {
-    private bool _interactable = true;
+    [Stored] private bool _interactable = true;
     private bool _pressed, _hovered;
-    private Graphic? _targetGraphic;
+    [Stored] private Graphic? _targetGraphic;
     private bool _targetSearched;
 
     public bool Interactable
@@ -21,11 +21,11 @@ public abstract class UIControl : Behaviour, IPointerDownListener, IPointerUpLis
         set { if (_interactable != value) { _interactable = value; ApplyState(); } }
     }
 
-    public ControlTransition Transition { get; set; } = ControlTransition.ColorTint;
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [field: Stored] public ControlTransition Transition { get; set; } = ControlTransition.ColorTint;
+    [field: Stored] public Color NormalColor { get; set; } = Color.White;
+    [field: Stored] public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    [field: Stored] public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    [field: Stored] public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The graphic that is tinted; the graphic on the control's own object unless set.</summary>
     public Graphic? TargetGraphic
@@ -87,6 +87,6 @@ public abstract class UIControl : Behaviour, IPointerDownListener, IPointerUpLis
         if (Transition != ControlTransition.ColorTint) return;
         var g = TargetGraphic;
         if (g == null || !g.IsAlive()) return;
-        g.Color = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : _hovered ? HighlightedColor : NormalColor;
+        g.Tint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : _hovered ? HighlightedColor : NormalColor;
     }
 }

@@ -87,6 +87,38 @@ public sealed class CanvasDrawingTests : UIFixture
     }
 
     [Fact]
+    public void CopiesOfAPanelKeepTheSettingsOfTheirUIComponents()
+    {
+        var canvas = MakeCanvas();
+        var panel = MakeRect("panel", canvas.Transform, new Vector2(10, 20), new Vector2(300, 200));
+        panel.AnchorMin = new Vector2(0, 1);
+        var image = Add<Image>(panel);
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.6f;
+        image.Color = Color.Red;
+        var v = Add<VerticalLayoutGroup>(panel);
+        v.Spacing = 7;
+        var label = MakeRect("label", panel);
+        var text = Add<Text>(label);
+        text.Content = "Hello";
+        text.Alignment = TextAnchor.MiddleRight;
+        var button = Add<Button>(label);
+        button.TargetGraphic = image;
+
+        var copy = (RectTransform)EngineObject.Instantiate(panel.GameObject, canvas.Transform).Transform;
+        Step();
+        Assert.Equal(panel.AnchorMin, copy.AnchorMin);
+        Assert.Equal(panel.AnchoredPosition, copy.AnchoredPosition);
+        var ci = copy.GameObject.GetComponent<Image>()!;
+        Assert.Equal((ImageType.Filled, 0.6f, Color.Red), (ci.Type, ci.FillAmount, ci.Color));
+        Assert.Equal(7, copy.GameObject.GetComponent<VerticalLayoutGroup>()!.Spacing);
+        var ct = copy.GetChild(0).GameObject;
+        Assert.Equal(("Hello", TextAnchor.MiddleRight), (ct.GetComponent<Text>()!.Content, ct.GetComponent<Text>()!.Alignment));
+        Assert.Same(ci, ct.GetComponent<Button>()!.TargetGraphic);
+        Assert.Contains(ci, canvas.Graphics);
+    }
+
+    [Fact]
     public void NothingIsRebuiltOrAllocatedWhenNothingChanges()
     {
         var canvas = MakeCanvas();

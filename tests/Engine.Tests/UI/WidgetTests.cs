@@ -30,7 +30,7 @@ public sealed class WidgetTests : UIFixture
 
         EventSystem.Current.Press(0, Center);
         Step();
-        Assert.Equal(button.PressedColor, button.TargetGraphic!.Color);
+        Assert.Equal(button.PressedColor, button.TargetGraphic!.Tint);
         EventSystem.Current.Release(0, Center);
         Step();
         Assert.Equal(2, clicks);
@@ -38,7 +38,7 @@ public sealed class WidgetTests : UIFixture
         button.Interactable = false;
         Tap(0, Center);
         Assert.Equal(2, clicks);
-        Assert.Equal(button.DisabledColor, button.TargetGraphic.Color);
+        Assert.Equal(button.DisabledColor, button.TargetGraphic.Tint);
 
         button.Interactable = true;
         var group = button.GameObject.AddComponent<CanvasGroup>();
