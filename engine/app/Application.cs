@@ -10,13 +10,12 @@ public enum PlatformKind { Editor, Desktop, Android, IOS }
 /// The desktop host reports the platform named by the setting KESTROLAN_PLATFORM ("android", "ios", "desktop",
 /// "editor"; Android when unset, so that store and ad identifiers resolve as on a phone).
 /// </summary>
-public static class Application
+public static partial class Application
 {
     public const string DataDirVariable = "KESTROLAN_DATA_DIR";
     public const string PlatformVariable = "KESTROLAN_PLATFORM";
     public const string DeviceIdFileName = "device-id";
 
-    private static readonly string[] UrlSchemes = { "http", "https", "mailto" };
     private static (string Dir, string Id)? _deviceId;
     private static string? _languageOverride, _cultureOverride, _regionOverride;
 
@@ -131,35 +130,53 @@ public static class Application
     }
 
     /// <summary>Opens a link with the host's handler (set by the desktop host). Returns whether it was handed over.</summary>
-    public static Func<Uri, bool>? UrlOpener { get; set; }
+    public static Func<string, bool>? UrlOpener { get; set; }
 
     /// <summary>
     /// Opens an http, https or mailto link through the host. Any other kind of link (files, programs, custom
-    /// schemes) is refused and logged, since links can come from remote configuration.
+    /// schemes) is refused and logged, since links can come from remote configuration. The link itself is not
+    /// logged: a prepared mail link carries player data.
     /// </summary>
     public static bool OpenURL(string url)
     {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
-            || !UrlSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        var scheme = SchemeOf(url);
+        var ok = scheme switch
         {
-            LogConsole.Error($"[Application] refused to open '{url}': only http, https and mailto links are opened");
+            "http" or "https" => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && uri.Host.Length > 0,
+            "mailto" => url.IndexOfAny(new[] { '\r', '\n' }) < 0,
+            _ => false,
+        };
+        if (!ok)
+        {
+            LogConsole.Error($"[Application] refused to open a '{scheme}' link: only http, https and mailto links are opened");
             return false;
         }
         var opener = UrlOpener;
         if (opener == null)
         {
-            LogConsole.Warning($"[Application] no link opener on this host; not opening {uri}");
+            LogConsole.Warning($"[Application] no link opener on this host; a {scheme} link was not opened");
             return false;
         }
         try
         {
-            return opener(uri);
+            return opener(url.Trim());
         }
         catch (Exception e)
         {
-            LogConsole.Exception(e, $"[Application] opening {uri} failed");
+            LogConsole.Exception(e, $"[Application] opening a {scheme} link failed");
             return false;
         }
+    }
+
+    private static string SchemeOf(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return "";
+        var t = url.Trim();
+        var colon = t.IndexOf(':');
+        if (colon <= 0) return "";
+        for (var i = 0; i < colon; i++)
+            if (!(char.IsAsciiLetterOrDigit(t[i]) || t[i] is '+' or '-' or '.')) return "";
+        return t[..colon].ToLowerInvariant();
     }
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends the loop at the end of the frame.</summary>

@@ -29,6 +29,7 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("https://example.org/page?a=1", true)]
     [InlineData("http://example.org", true)]
     [InlineData("mailto:help@example.org?subject=Hi", true)]
+    [InlineData("mailto:a@example.org,b@example.org?subject=Hi%20there", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
@@ -36,7 +37,7 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("", false)]
     public void OnlyWebAndMailLinksReachTheHost(string url, bool opened)
     {
-        var handed = new List<Uri>();
+        var handed = new List<string>();
         Application.UrlOpener = u => { handed.Add(u); return true; };
         try
         {
