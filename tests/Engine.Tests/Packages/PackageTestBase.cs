@@ -38,7 +38,7 @@ public sealed class TestXorDecryption : IBundleDecryption
 }
 
 /// <summary>
-/// Packages tests: a temporary assets tree (Resources.AssetsRoot points at it, so the built-in folder is
+/// Packages tests: a temporary assets tree (Engine.Resources.AssetsRoot points at it, so the built-in folder is
 /// its StreamingAssets), a loopback content server serving a second folder, and helpers to write source
 /// assets and pack them.
 /// </summary>
@@ -48,11 +48,11 @@ public abstract class PackageTestBase : EngineTest
 
     protected PackageTestBase()
     {
-        _previousAssets = Resources.AssetsRoot;
+        _previousAssets = Engine.Resources.AssetsRoot;
         Work = Path.Combine(DataDir, "work");
         Assets = Path.Combine(Work, "assets");
         Directory.CreateDirectory(Assets);
-        Resources.AssetsRoot = Assets;
+        Engine.Resources.AssetsRoot = Assets;
         Server = ContentServer.StartAsync(Path.Combine(Work, "server")).GetAwaiter().GetResult();
         PackageRegistry.Initialize();
     }
@@ -154,7 +154,7 @@ public abstract class PackageTestBase : EngineTest
     {
         PackageRegistry.Shutdown();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Resources.AssetsRoot = _previousAssets;
+        Engine.Resources.AssetsRoot = _previousAssets;
         base.Dispose();
     }
 }
