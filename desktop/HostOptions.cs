@@ -7,7 +7,17 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>Window size at start (the window stays resizable).</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
+    public int? Bench { get; init; }
+
     public string? Error { get; init; }
+
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--bench [SPRITES]]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -32,10 +42,27 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(dir)) return o with { Error = "--data-dir needs a path" };
                     o = o with { DataDir = Path.GetFullPath(dir) };
                     break;
+                case "--size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--bench":
+                    var count = 2000;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!int.TryParse(args[++i], out count) || count < 1) return o with { Error = "--bench needs a positive sprite count" };
+                    }
+                    o = o with { Bench = count };
+                    break;
+                case "--help" or "-h":
+                    return o with { Error = Usage };
                 default:
-                    return o with { Error = $"unknown option '{args[i]}'" };
+                    return o with { Error = $"unknown option '{args[i]}'\n{Usage}" };
             }
         }
+        if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         return o;
     }
 }
