@@ -56,11 +56,4 @@ public class UIStack
         return null;
     }
 
-    /// <summary>Whether this very view has an entry in the stack.</summary>
-    internal bool Holds(BaseUIView view)
-    {
-        foreach (var v in _stack)
-            if (ReferenceEquals(v, view)) return true;
-        return false;
-    }
 }
