@@ -55,5 +55,4 @@ public class UIStack
             if (v is T t) return t;
         return null;
     }
-
 }
