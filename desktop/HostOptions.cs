@@ -8,6 +8,9 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
 
+    /// <summary>A registered scene to start with in place of the demo scene (window tests' own scenes).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Window size at start (the window stays resizable).</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -17,7 +20,7 @@ public sealed record HostOptions
 
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--bench [SPRITES]]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -41,6 +44,11 @@ public sealed record HostOptions
                     var dir = Next();
                     if (string.IsNullOrWhiteSpace(dir)) return o with { Error = "--data-dir needs a path" };
                     o = o with { DataDir = Path.GetFullPath(dir) };
+                    break;
+                case "--scene":
+                    var scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
+                    o = o with { Scene = scene };
                     break;
                 case "--size":
                     var size = Next()?.Split('x');

@@ -23,6 +23,13 @@ public static class Program
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
         LocateAssets();
         LogConsole.EchoLevel = LogLevel.Info;
+        DemoScene.Register();
+        VelkUiCheckScene.Register();
+        if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{options.Scene}'");
+            return 2;
+        }
 
         if (options.Headless) return RunHeadless(options);
         if (options.Bench is { } sprites) return HostBench.Run(sprites);
@@ -45,17 +52,13 @@ public static class Program
         LogConsole.Warning($"[Program] no assets folder found; set {Resources.AssetsDirVariable}");
     }
 
-    private static void StartScene()
-    {
-        DemoScene.Register();
-        SceneManager.LoadScene(DemoScene.SceneName);
-    }
+    private static void StartScene(HostOptions options) => SceneManager.LoadScene(options.Scene ?? DemoScene.SceneName);
 
     private static int RunHeadless(HostOptions options)
     {
         AudioSystem.Output = new SilentAudioOutput();
         RenderSurface.SetSize(options.Width, options.Height);
-        StartScene();
+        StartScene(options);
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
         EngineLoop.SendApplicationQuit();
@@ -80,7 +83,7 @@ public static class Program
         var fps = -1;
         var frame = 0;
         RenderSurface.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartScene();
+        StartScene(options);
         try
         {
             while (!Raylib.WindowShouldClose())
