@@ -16,7 +16,7 @@ public class RenderListBench
     {
         EngineLoop.Reset();
         LogConsole.EchoToStdErr = false;
-        var tex = new Engine.Texture2D(64, 64);
+        var tex = new global::Engine.Texture2D(64, 64);
         var sprite = Sprite.Create(tex);
         new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         string[] layers = ["Background", "Default", "Foreground", "BaseLayer"];
@@ -34,7 +34,7 @@ public class RenderListBench
             r.Sprite = sprite;
             r.SortingLayerName = layers[i % layers.Length];
             r.SortingOrder = rnd.Next(-5, 5);
-            r.Color = new Engine.Color(1, 1, 1, 0.9f);
+            r.Color = new global::Engine.Color(1, 1, 1, 0.9f);
         }
         RenderSystem.Build();
     }
