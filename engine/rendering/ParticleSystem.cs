@@ -11,7 +11,8 @@ public enum ParticleSpace { World, Local }
 /// seconds (again and again when looping). Particles start in a cone of <see cref="SpreadAngle"/> degrees around
 /// the object's up direction, inside <see cref="ShapeRadius"/>, fall with <see cref="Gravity"/>, shrink and fade
 /// towards the end colour and size, and die after their lifetime. With collisions on, a particle that crosses
-/// a collider of <see cref="CollidesWith"/> bounces, and both sides hear of it (<see cref="IParticleCollisionHandler"/>).
+/// a collider of <see cref="CollidesWith"/> bounces, and both sides hear of it (<see cref="IParticleCollisionHandler"/>;
+/// through the physics world also <see cref="IParticleContactHandler"/>).
 /// Simulated in Update on game time. A copy (Instantiate) of a template starts empty.
 /// </summary>
 public sealed class ParticleSystem : Renderer, IParticleBurst
