@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider2D.Offset"/>, in the object's local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 _size = Vector2.One;
+    [Stored] private Vector2 _size = Vector2.One;
 
     public Vector2 Size
     {
@@ -16,6 +16,12 @@ public sealed class BoxCollider2D : Collider2D
             var v = new Vector2(MathF.Abs(value.X), MathF.Abs(value.Y));
             if (_size != v) { _size = v; MarkGeometryDirty(); }
         }
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        _size = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y));
+        base.OnValuesLoaded();
     }
 
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)

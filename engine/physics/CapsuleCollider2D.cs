@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
-    private Vector2 _size = new(0.5f, 1f);
-    private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
+    [Stored] private Vector2 _size = new(0.5f, 1f);
+    [Stored] private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
 
     public Vector2 Size
     {
@@ -26,6 +26,12 @@ public sealed class CapsuleCollider2D : Collider2D
     {
         get => _direction;
         set { if (_direction != value) { _direction = value; MarkGeometryDirty(); } }
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        _size = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y));
+        base.OnValuesLoaded();
     }
 
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>; the larger scale axis sizes it.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float _radius = 0.5f;
+    [Stored] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -16,6 +16,12 @@ public sealed class CircleCollider2D : Collider2D
             var v = MathF.Abs(value);
             if (_radius != v) { _radius = v; MarkGeometryDirty(); }
         }
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        _radius = MathF.Abs(_radius);
+        base.OnValuesLoaded();
     }
 
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes) => AddCircle(Offset, _radius, toOwner, shapes);

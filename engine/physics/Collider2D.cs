@@ -15,11 +15,11 @@ namespace Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private bool _isTrigger;
-    private Vector2 _offset;
-    private float _friction = 0.4f;
-    private float _bounciness;
-    private LayerMask _excludeLayers = LayerMask.Nothing;
+    [Stored] private bool _isTrigger;
+    [Stored] private Vector2 _offset;
+    [Stored] private float _friction = 0.4f;
+    [Stored] private float _bounciness;
+    [Stored] private LayerMask _excludeLayers = LayerMask.Nothing;
 
     // World state, owned by the physics system; reset whenever the component is attached (also for copies).
     internal int SystemIndex = -1;
@@ -130,6 +130,21 @@ public abstract class Collider2D : Behaviour
         OwnerDirty = true;
         FilterLayer = -1;
         FilterMatrixVersion = -1;
+    }
+
+    /// <summary>Loaded values keep the setters' limits; the shape is built from them before the next step or query.</summary>
+    internal override void OnValuesLoaded()
+    {
+        _friction = MathF.Max(0f, _friction);
+        _bounciness = Math.Clamp(_bounciness, 0f, 1f);
+        for (var i = 0; i < Fixtures.Count; i++)
+        {
+            var f = Fixtures[i].Fixture;
+            f.IsSensor = _isTrigger;
+            f.Friction = _friction;
+            f.Restitution = _bounciness;
+        }
+        MarkGeometryDirty();
     }
 
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddCollider(this);

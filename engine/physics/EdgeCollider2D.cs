@@ -7,7 +7,7 @@ namespace Engine;
 /// It collides from both sides and contains no points.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
+    [Stored] private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
 
     /// <summary>A copy of the line's points; setting it copies the given points.</summary>
     public Vector2[] Points
@@ -34,6 +34,12 @@ public sealed class EdgeCollider2D : Collider2D
         _points = copy;
         MarkGeometryDirty();
         return true;
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        _points ??= Array.Empty<Vector2>();
+        base.OnValuesLoaded();
     }
 
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)

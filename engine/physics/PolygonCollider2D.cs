@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[] _points =
+    [Stored] private Vector2[] _points =
     {
         new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f),
     };
@@ -26,6 +26,12 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     public int PointCount => _points.Length;
+
+    internal override void OnValuesLoaded()
+    {
+        _points ??= Array.Empty<Vector2>();
+        base.OnValuesLoaded();
+    }
 
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)
     {
