@@ -1,0 +1,17 @@
+using Game.Mechanics;
+
+namespace Game.ItemEvent;
+
+/// <summary>Raises a scene event of the level and is done.</summary>
+public class EventHandleListener : BaseItemEventHandle
+{
+    public SceneEvent? Handle = new();
+
+    public override void Execute()
+    {
+        IsRunning = true;
+        Handle?.Invoke();
+        IsRunning = false;
+        IsDone = true;
+    }
+}
