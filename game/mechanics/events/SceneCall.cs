@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// One listener of a <see cref="SceneEvent"/> wired in a level or panel object: a public method, by name, of an

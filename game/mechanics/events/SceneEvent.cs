@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// A scene event without arguments: the listeners wired in the level or panel object (<see cref="calls"/>), then

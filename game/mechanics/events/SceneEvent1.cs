@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// A scene event with one argument (a transform, a point, a collider, a collision record): wired listeners take the

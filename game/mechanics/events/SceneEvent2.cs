@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>A scene event with two arguments (a transform and a point); see <see cref="SceneEvent"/>.</summary>
 public class SceneEvent<T1, T2>

@@ -1,6 +1,6 @@
 namespace Game.ItemEvent;
 
-/// <summary>One step of an executor's run, reporting whether it is still working or finished.</summary>
+/// <summary>One step of an item executor's run: started by <see cref="Execute"/>, watched through its two flags.</summary>
 public interface IItemEventHandle
 {
     bool IsRunning { get; }

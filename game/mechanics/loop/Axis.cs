@@ -1,4 +1,4 @@
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>The axis of a rocking motion.</summary>
 public enum Axis

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweens;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// Makes an object pulse in size, on game time: from wherever its scale stands to the start scale ×

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweens;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// Makes an object float along one axis of its local position, on game time: from wherever it stands to the start

@@ -1,4 +1,4 @@
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>The direction of a floating motion.</summary>
 public enum MoveMode

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweens;
 
-namespace Game.Mechanics;
+namespace Game;
 
 /// <summary>
 /// Rocks an object about one axis: from its start orientation to start + <see cref="rotationRange"/> degrees,

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweens;
-using Game.Mechanics;
 
 namespace Game.Tests.Mechanics;
 

@@ -19,6 +19,6 @@ public class CountdownSwitchComponentByListener : BaseItemEventHandle, IDebuger
     {
         currentCount++;
         if (currentCount >= Countdown && target.IsAlive()) target!.Enabled = !target.Enabled;
-        IsDone = true;
+        isDone = true;
     }
 }

@@ -24,6 +24,6 @@ public class CountdownSwitchObjectByListener : BaseItemEventHandle, IDebuger
             if (target.IsAlive()) target!.SetActive(false);
             if (newObj.IsAlive()) newObj!.SetActive(true);
         }
-        IsDone = true;
+        isDone = true;
     }
 }

@@ -17,8 +17,8 @@ public class DestroyListener : BaseItemEventHandle, IDebuger
     public override void Execute()
     {
         _time = 0f;
-        IsRunning = true;
-        IsDone = false;
+        isRunning = true;
+        isDone = false;
     }
 
     protected override void Update()
@@ -27,8 +27,8 @@ public class DestroyListener : BaseItemEventHandle, IDebuger
         _time += Time.deltaTime;
         if (_time <= Delay) return;
         if (target.IsAlive()) Destroy(target);
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 
     protected override void OnDestroy() => Transform.KillTweens();

@@ -1,4 +1,3 @@
-using Game.Mechanics;
 
 namespace Game.ItemEvent;
 
@@ -9,9 +8,9 @@ public class EventHandleListener : BaseItemEventHandle
 
     public override void Execute()
     {
-        IsRunning = true;
+        isRunning = true;
         Handle?.Invoke();
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 }

@@ -19,7 +19,7 @@ public class FeedbackListener : BaseItemEventHandle
         if (!fb.IsAlive())
         {
             LogConsole.Warning($"[FeedbackListener] '{Name}' has no feedback player; nothing plays");
-            IsDone = true;
+            isDone = true;
             return;
         }
         if (fb!.IsPlaying) return;
@@ -29,14 +29,14 @@ public class FeedbackListener : BaseItemEventHandle
             _listening = true;
         }
         fb.Play();
-        if (!isWaitingFinished) IsDone = true;
+        if (!isWaitingFinished) isDone = true;
     }
 
     private void OnFeedbackCompleted()
     {
         if (fb.IsAlive()) fb!.Completed.RemoveListener(OnFeedbackCompleted);
         _listening = false;
-        IsDone = true;
+        isDone = true;
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Mechanics;
 
 namespace Game.ItemEvent;
 
@@ -40,7 +39,7 @@ public class GetInputPositionListener : BaseItemEventHandle
                 LogConsole.Warning("[GetInputPositionListener] mainCamera is not set; the tap is not reported");
             }
         }
-        IsDone = true;
+        isDone = true;
     }
 
     /// <summary>Raises <see cref="OnClickEvent"/> with the stored point on the plane z = 0.</summary>

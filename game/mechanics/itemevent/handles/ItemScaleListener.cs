@@ -32,12 +32,12 @@ public class ItemScaleListener : BaseItemEventHandle
         if (!target.IsAlive())
         {
             LogConsole.Warning("[ItemScaleListener] Target is null!");
-            IsDone = true;
+            isDone = true;
             return;
         }
 
-        IsRunning = isWaitingFinished;
-        IsDone = !isWaitingFinished;
+        isRunning = isWaitingFinished;
+        isDone = !isWaitingFinished;
         LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "Scale changed --------- ({0:F2}, {1:F2}, {2:F2})",
             targetScale.X, targetScale.Y, targetScale.Z));
 
@@ -49,16 +49,16 @@ public class ItemScaleListener : BaseItemEventHandle
 
     private void OnScaleCompleted()
     {
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 
     /// <summary>Kills the tween and reports done.</summary>
     public void Stop()
     {
         if (scaleTweener.IsActive) scaleTweener.Kill();
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 
     /// <summary>Stops, then puts the scale back to what it was when the handle was created.</summary>

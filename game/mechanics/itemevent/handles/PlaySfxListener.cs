@@ -10,9 +10,9 @@ public class PlaySfxListener : BaseItemEventHandle
 
     public override void Execute()
     {
-        IsRunning = true;
+        isRunning = true;
         AudioManager.PlaySound(sfxTag, 0.4f, clipIndex, false, false);
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 }

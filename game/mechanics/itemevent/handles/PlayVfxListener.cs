@@ -21,12 +21,12 @@ public class PlayVfxListener : BaseItemEventHandle, IDebuger
         if (!particle.IsAlive() || !target.IsAlive())
         {
             LogConsole.Warning($"[PlayVfxListener] '{Name}' needs its effect template and parent; nothing is spawned");
-            IsDone = true;
+            isDone = true;
             return;
         }
         var copy = Instantiate(particle!, target, worldPositionStays: false);
         copy.SetActive(true);
-        IsRunning = true;
+        isRunning = true;
         FinishLater(++_runId).Forget();
     }
 
@@ -47,7 +47,7 @@ public class PlayVfxListener : BaseItemEventHandle, IDebuger
             return;
         }
         if (runId != _runId) return;
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 }

@@ -26,12 +26,12 @@ public class SpriteRenderFadeListener : BaseItemEventHandle
         if (!target.IsAlive()) target = GetComponent<SpriteRenderer>();
         if (!target.IsAlive())
         {
-            IsDone = true;
+            isDone = true;
             return;
         }
 
-        IsRunning = true;
-        IsDone = false;
+        isRunning = true;
+        isDone = false;
         _fadeTween.Kill();
 
         var sprite = target!;
@@ -46,15 +46,15 @@ public class SpriteRenderFadeListener : BaseItemEventHandle
 
         if (!isWaiting)
         {
-            IsRunning = false;
-            IsDone = true;
+            isRunning = false;
+            isDone = true;
         }
     }
 
     private void OnFadeCompleted()
     {
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 
     protected override void OnDestroy() => _fadeTween.Kill();

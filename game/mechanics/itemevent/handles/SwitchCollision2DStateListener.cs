@@ -11,6 +11,6 @@ public class SwitchCollision2DStateListener : BaseItemEventHandle
     {
         if (!target.IsAlive()) return;
         target!.IsTrigger = !target.IsTrigger;
-        IsDone = true;
+        isDone = true;
     }
 }

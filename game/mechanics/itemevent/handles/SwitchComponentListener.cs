@@ -12,6 +12,6 @@ public class SwitchComponentListener : BaseItemEventHandle
     {
         if (!Target.IsAlive()) return;
         Target!.Enabled = isEnable;
-        IsDone = true;
+        isDone = true;
     }
 }

@@ -12,6 +12,6 @@ public class SwitchGameObjectListener : BaseItemEventHandle
     {
         if (!target.IsAlive()) return;
         target!.SetActive(isActive);
-        IsDone = true;
+        isDone = true;
     }
 }

@@ -18,6 +18,6 @@ public class SwitchLayerByListener : BaseItemEventHandle
             LogConsole.Warning($"[SwitchLayerByListener] NewLayer holds no layer; '{(target.IsAlive() ? target!.Name : "(none)")}' keeps its layer");
         else if (target.IsAlive())
             target!.Layer = BitOperations.Log2((uint)NewLayer.Value);
-        IsDone = true;
+        isDone = true;
     }
 }

@@ -14,6 +14,6 @@ public class SwitchSortLayerListener : BaseItemEventHandle
         if (!target.IsAlive()) return;
         target!.SortingLayerName = sortingLayerName;
         target.SortingOrder = sortingOrder;
-        IsDone = true;
+        isDone = true;
     }
 }

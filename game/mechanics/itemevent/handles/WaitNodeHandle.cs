@@ -16,8 +16,8 @@ public class WaitNodeHandle : BaseItemEventHandle
     public override void Execute()
     {
         StopWait();
-        IsRunning = true;
-        IsDone = false;
+        isRunning = true;
+        isDone = false;
         _waitCts = new CancellationTokenSource();
         waitCoroutine = Wait(_waitCts);
         waitCoroutine.Forget();
@@ -46,8 +46,8 @@ public class WaitNodeHandle : BaseItemEventHandle
         if (_waitCts != cts) return;
         _waitCts = null;
         waitCoroutine = null;
-        IsRunning = false;
-        IsDone = true;
+        isRunning = false;
+        isDone = true;
     }
 
     private void StopWait()
