@@ -19,6 +19,9 @@ public sealed class LifecycleManager : Behaviour
 
     private static LifecycleManager? _instance;
 
+    // A reset engine drops its objects without destroying them; the next use makes a new manager.
+    static LifecycleManager() => EngineLoop.AfterReset += static () => _instance = null;
+
     private readonly LinkedList<ILifecycleObserver> _lifecycleObservers = new();
     private readonly LinkedList<ILifecycleObserver> _pendingLifecycleObservers = new();
     private readonly BehaviorSubject<LifecycleSnapshot> _lifecycleSnapshotSubject = new(LifecycleSnapshot.Invalid);

@@ -27,6 +27,9 @@ public static class Log
     private static int _runtimeLevel = PellixLevel.Verbose;
     private static int _initialized;
     private static int _facadeRegistered;
+    private static int _fileSize = RollingLogFile.DefaultFileSizeLimit;
+    private static int _fileCount = RollingLogFile.DefaultFileCount;
+    private static int _fileCreated;
     private static ReaderWriterLockSlim? _trackersLock = new(LockRecursionPolicy.SupportsRecursion);
 
     public static readonly ConcurrentQueue<LogRecord> LatestLogRecords = new();
@@ -44,12 +47,14 @@ public static class Log
     public static void Init(string appName, int persistentLogFileSize, int persistentLogCount, int persistentLevel, int runtimeLevel)
     {
         if (Interlocked.CompareExchange(ref _initialized, 1, 0) != 0) return;
-        if (Interlocked.Exchange(ref _facadeRegistered, 1) == 0) PellixLogger.Instance.AddLogDelegate(LogInternal);
+        if (Interlocked.Exchange(ref _facadeRegistered, 1) == 0) PellixLogger.Instance.AddLogDelegate(FromFacade);
         _appName = appName;
         _persistentLevel = persistentLevel;
         _runtimeLevel = runtimeLevel;
+        _fileSize = persistentLogFileSize;
+        _fileCount = persistentLogCount;
         if (persistentLevel == PersistentOff) return;
-        RollingLogFile.Create(OrvoSdkLogName, persistentLogFileSize, persistentLogCount);
+        EnsureFileLog();
         _persistentLog = WriteToPersistentLog;
         DrainPending();
     }
@@ -80,8 +85,15 @@ public static class Log
             _persistentLog = static _ => { };
             return;
         }
+        // A file log switched on later than start-up (or before it) is opened now, so its lines are not lost.
+        EnsureFileLog();
         _persistentLog = WriteToPersistentLog;
         DrainPending();
+    }
+
+    private static void EnsureFileLog()
+    {
+        if (Interlocked.Exchange(ref _fileCreated, 1) == 0) RollingLogFile.Create(OrvoSdkLogName, _fileSize, _fileCount);
     }
 
     public static void AddTracker(Action<LogRecord>? tracker)
@@ -140,6 +152,12 @@ public static class Log
         if (level >= _persistentLevel) _persistentLog(line);
     }
 
+    // The facade's sink; registered once per process, it forwards only while the log is started.
+    private static void FromFacade(int level, string message, string? tag, Exception? exception, IDictionary<string, object>? extras)
+    {
+        if (IsInitialized) LogInternal(level, message, tag, exception, extras);
+    }
+
     private static void Record(LogRecord record)
     {
         if (LatestLogRecords.Count >= MaxRecords) LatestLogRecords.TryDequeue(out _);
@@ -171,6 +189,9 @@ public static class Log
         _persistentLevel = PellixLevel.Debug;
         _runtimeLevel = PellixLevel.Verbose;
         _initialized = 0;
+        _fileCreated = 0;
+        _fileSize = RollingLogFile.DefaultFileSizeLimit;
+        _fileCount = RollingLogFile.DefaultFileCount;
         _trackersLock ??= new ReaderWriterLockSlim(LockRecursionPolicy.SupportsRecursion);
         LatestLogRecords.Clear();
         PendingPersistentMsg.Clear();

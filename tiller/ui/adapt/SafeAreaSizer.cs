@@ -15,6 +15,9 @@ public class SafeAreaSizer : Behaviour
 
     private readonly string _tag = "[SafeAreaSizer]";
     private static GameObject? _uiRoot;
+
+    // A reset engine drops its objects without destroying them; look the root up again afterwards.
+    static SafeAreaSizer() => EngineLoop.AfterReset += static () => _uiRoot = null;
     public float offset;
 
     public float TopVal { get; private set; }
