@@ -36,7 +36,7 @@ public sealed class EventSystem
         set => _dragThreshold = Math.Max(0, value);
     }
 
-    /// <summary>Finds scene objects under the pointer when no UI graphic is hit; null for UI only.</summary>
+    /// <summary>Finds scene objects under the pointer when no UI graphic is hit; null for UI only. Kept across engine resets.</summary>
     public IWorldPointerRaycaster? WorldRaycaster { get; set; }
 
     /// <summary>Switched off, pointers are ignored (events already queued are dropped).</summary>
@@ -362,8 +362,8 @@ public sealed class EventSystem
         _pointers.Clear();
         _queue.Clear();
         _working.Clear();
+        // The world raycaster stays: it is installed once by whoever owns the colliders.
         SelectedObject = null;
-        WorldRaycaster = null;
         ReadInputTouches = true;
         Enabled = true;
         _dragThreshold = 10;

@@ -60,13 +60,6 @@ public sealed class PointerInfo
     /// <summary>Objects the pointer is over, deepest first.</summary>
     public IReadOnlyList<GameObject> HoveredObjects => Hovered;
 
-    /// <summary>Set by a listener that has fully handled the event.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    internal void ResetUse() => Used = false;
-
     internal void Clear()
     {
         Hovered.Clear();
@@ -76,6 +69,5 @@ public sealed class PointerInfo
         EligibleForClick = false;
         CurrentHit = default;
         PressHit = default;
-        Used = false;
     }
 }

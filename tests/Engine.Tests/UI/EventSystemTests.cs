@@ -126,20 +126,27 @@ public sealed class EventSystemTests : UIFixture
         var worldObject = new GameObject("world-thing");
         var hits = 0;
         EventSystem.Current.WorldRaycaster = new CameraPointRaycaster(_ => { hits++; return worldObject; });
-        var camGo = new GameObject("cam") { Tag = Camera.MainCameraTag };
-        camGo.AddComponent<Camera>();
-        // A rect mask the size of a only shows the left half of a wide child.
-        var viewport = MakeRect("viewport", _canvas.Transform, new Vector2(-100, -300));
-        Add<RectMask>(viewport);
-        var wide = MakeRect("wide", viewport, default, new Vector2(300, 100));
-        Add<Image>(wide);
-        Step();
-        Assert.Same(wide.GameObject, EventSystem.Current.Raycast(new Vector2(440, 660)).GameObject);
-        var outside = EventSystem.Current.Raycast(new Vector2(560, 660));
-        Assert.False(outside.IsUI);
-        Assert.Same(worldObject, outside.GameObject);
-        Assert.Same(_a.GameObject, EventSystem.Current.Raycast(OnA).GameObject);
-        Assert.Equal(1, hits);
+        try
+        {
+            var camGo = new GameObject("cam") { Tag = Camera.MainCameraTag };
+            camGo.AddComponent<Camera>();
+            // A rect mask the size of a only shows the left half of a wide child.
+            var viewport = MakeRect("viewport", _canvas.Transform, new Vector2(-100, -300));
+            Add<RectMask>(viewport);
+            var wide = MakeRect("wide", viewport, default, new Vector2(300, 100));
+            Add<Image>(wide);
+            Step();
+            Assert.Same(wide.GameObject, EventSystem.Current.Raycast(new Vector2(440, 660)).GameObject);
+            var outside = EventSystem.Current.Raycast(new Vector2(560, 660));
+            Assert.False(outside.IsUI);
+            Assert.Same(worldObject, outside.GameObject);
+            Assert.Same(_a.GameObject, EventSystem.Current.Raycast(OnA).GameObject);
+            Assert.Equal(1, hits);
+        }
+        finally
+        {
+            EventSystem.Current.WorldRaycaster = null;
+        }
     }
 
     [Fact]
