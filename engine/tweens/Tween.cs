@@ -215,6 +215,19 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } c && !c.IsSequenceChild) TweenRunner.CompleteNow(c);
     }
 
+    /// <summary>
+    /// The end value of a move (world or local) or scale tween of a transform, in the form <see cref="ChangeEnd(Vector2, bool)"/>
+    /// takes it (the offset for a relative tween); false for every other kind and for a dead tween.
+    /// </summary>
+    public bool TryGetVectorEnd(out Vector2 end)
+    {
+        end = default;
+        if (Live is not { } c || c.Kind is not (TweenKind.Move or TweenKind.LocalMove or TweenKind.Scale)) return false;
+        var e = c.Started && c.Relative ? c.End - c.Start : c.End;
+        end = new Vector2(e.X, e.Y);
+        return true;
+    }
+
     /// <summary>A new end value; the start stays. The tween goes on from where it is, or starts over.</summary>
     public void ChangeEnd(float value, bool restart = false) => ChangeEndVector(new Vector4(value, 0, 0, 0), restart);
     public void ChangeEnd(Vector2 value, bool restart = false) => ChangeEndVector(new Vector4(value.X, value.Y, 0, 0), restart);
