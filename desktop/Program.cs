@@ -45,8 +45,14 @@ public static class Program
         LogConsole.Warning($"[Program] no assets folder found; set {Resources.AssetsDirVariable}");
     }
 
-    private static void StartScene()
+    private static void StartScene(HostOptions options)
     {
+        if (options.Prefab != null)
+        {
+            PrefabScene.Register(options.Prefab);
+            SceneManager.LoadScene(PrefabScene.SceneName);
+            return;
+        }
         DemoScene.Register();
         SceneManager.LoadScene(DemoScene.SceneName);
     }
@@ -55,7 +61,7 @@ public static class Program
     {
         AudioSystem.Output = new SilentAudioOutput();
         RenderSurface.SetSize(options.Width, options.Height);
-        StartScene();
+        StartScene(options);
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
         EngineLoop.SendApplicationQuit();
@@ -80,7 +86,7 @@ public static class Program
         var fps = -1;
         var frame = 0;
         RenderSurface.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartScene();
+        StartScene(options);
         try
         {
             while (!Raylib.WindowShouldClose())
