@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 
 namespace Kestrolan.Desktop;
 
 /// <summary>
 /// The first scene the host shows until the game's boot scene takes over: our sprites in two sorting layers,
-/// a sliced panel, a rope line, words in three scripts, a page-curl card and a little life. The window tests
+/// a sliced panel, a rope line, words in three scripts, a page-curl card, a skeleton actor and a little life. The window tests
 /// probe the colours at the places fixed here, so move things only together with them.
 /// At 1280×720 one world unit is 100 pixels and the window spans x -6.4..6.4, y -3.6..3.6.
 /// </summary>
@@ -20,6 +21,8 @@ public static class DemoScene
     public static readonly Color Orange = Color.FromBytes(234, 118, 62);
     public static readonly Color BackColor = Color.FromBytes(240, 230, 140);
     public static readonly Color Sky = Color.FromBytes(250, 238, 218);
+    public static readonly Color ActorBody = Color.FromBytes(0x3C, 0x8C, 0xE6);
+    public static readonly Color ActorHead = Color.FromBytes(0xF5, 0xD2, 0xB4);
 
     /// <summary>Places the probes use (world units).</summary>
     public static class Probes
@@ -32,6 +35,10 @@ public static class DemoScene
         public static readonly Vector2 ChineseText = new(0f, 0.4f);
         public static readonly Vector2 ArabicText = new(3.6f, 0.4f);
         public static readonly Rect Card = new(2.5f, -1.8f, 2f, 1.2f);      // page curl, fold at its middle
+        public static readonly Vector2 Actor = new(5.4f, -3.2f);            // the sample skeleton's root (its feet)
+        public static readonly Vector2 ActorBody = new(5.4f, -2.7f);        // body, in front of the backdrop
+        public static readonly Vector2 ActorHead = new(5.4f, -2.35f);       // head, below the eyes
+        public static readonly Vector2 Backdrop = new(4.85f, -2.7f);        // the backdrop beside the body
     }
 
     public static void Register() => SceneManager.Register(SceneName, Build);
@@ -112,6 +119,21 @@ public static class DemoScene
         var coin = Prop("Coin", "Sprites/coin", new Vector2(0.4f, -1.6f), "Default");
         coin?.GameObject.AddComponent<Spin>();
         Prop("Cloud", "Sprites/cloud", new Vector2(-1.6f, 3f), "Background");
+
+        // Made before its backdrop, so that hierarchy order alone would put the backdrop on top.
+        var actor = new GameObject("Actor");
+        actor.Transform.Position = Probes.Actor;
+        var skeleton = actor.AddComponent<WorldSkeleton>();
+        skeleton.DataPath = "Animations/sample_actor";
+        skeleton.InitialAnimation = "idle";
+        skeleton.SortingLayer = "Default";
+        skeleton.SortingOrder = 5;
+        skeleton.Initialize();
+        if (white != null)
+        {
+            var backdrop = Quad("Backdrop", white, new Vector2(5.4f, -2.7f), new Vector2(1.4f, 0.3f), Teal);
+            backdrop.SortingLayerName = "Background";
+        }
 
         var fx = new GameObject("Sparkles");
         fx.Transform.Position = new Vector2(0.4f, -1.6f);

@@ -28,7 +28,7 @@ internal static class HostBench
             return 3;
         }
         Raylib.SetTargetFPS(0);
-        RenderSurface.SetSize(1280, 720);
+        Screen.SetSize(1280, 720);
         var sprite = Resources.Load<Sprite>("Sprites/coin");
         if (sprite == null) return 4;
 

@@ -8,6 +8,9 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
 
+    /// <summary>A registered scene to start with in place of the demo scene (window tests' own scenes).</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Window size at start (the window stays resizable).</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -15,12 +18,9 @@ public sealed record HostOptions
     /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
     public int? Bench { get; init; }
 
-    /// <summary>Resource path of a prefab shown instead of the demo scene ("Level/TestLevel").</summary>
-    public string? Prefab { get; init; }
-
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--prefab PATH] [--bench [SPRITES]]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -45,16 +45,16 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(dir)) return o with { Error = "--data-dir needs a path" };
                     o = o with { DataDir = Path.GetFullPath(dir) };
                     break;
+                case "--scene":
+                    var scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
+                    o = o with { Scene = scene };
+                    break;
                 case "--size":
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                         return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
                     o = o with { Width = w, Height = h };
-                    break;
-                case "--prefab":
-                    var prefab = Next();
-                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
-                    o = o with { Prefab = prefab };
                     break;
                 case "--bench":
                     var count = 2000;

@@ -23,44 +23,32 @@ public static class Program
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
         LocateAssets();
         LogConsole.EchoLevel = LogLevel.Info;
+        DemoScene.Register();
+        VelkUiCheckScene.Register();
+        TestLevelScene.Register();
+        if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{options.Scene}'");
+            return 2;
+        }
 
         if (options.Headless) return RunHeadless(options);
         if (options.Bench is { } sprites) return HostBench.Run(sprites);
         return RunWindow(options);
     }
 
-    /// <summary>The engine finds assets/ by its config tables; until those exist, look for our sprites too.</summary>
     private static void LocateAssets()
     {
-        if (Directory.Exists(Resources.AssetsRoot)) return;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Sprites")))
-            {
-                Resources.AssetsRoot = candidate;
-                return;
-            }
-        }
-        LogConsole.Warning($"[Program] no assets folder found; set {Resources.AssetsDirVariable}");
+        if (!Resources.IsAssetsFolder(Resources.AssetsRoot))
+            LogConsole.Warning($"[Program] no assets folder found at '{Resources.AssetsRoot}'; set {Resources.AssetsDirVariable}");
     }
 
-    private static void StartScene(HostOptions options)
-    {
-        if (options.Prefab != null)
-        {
-            PrefabScene.Register(options.Prefab);
-            SceneManager.LoadScene(PrefabScene.SceneName);
-            return;
-        }
-        DemoScene.Register();
-        SceneManager.LoadScene(DemoScene.SceneName);
-    }
+    private static void StartScene(HostOptions options) => SceneManager.LoadScene(options.Scene ?? DemoScene.SceneName);
 
     private static int RunHeadless(HostOptions options)
     {
         AudioSystem.Output = new SilentAudioOutput();
-        RenderSurface.SetSize(options.Width, options.Height);
+        Screen.SetSize(options.Width, options.Height);
         StartScene(options);
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
@@ -85,7 +73,7 @@ public static class Program
         var renderer = new RaylibRenderer();
         var fps = -1;
         var frame = 0;
-        RenderSurface.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         StartScene(options);
         try
         {
@@ -96,7 +84,7 @@ public static class Program
                     fps = Time.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
-                RenderSurface.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
                 // The first frames of a window can be long; the loop clips long frames itself.
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());

@@ -393,11 +393,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var uvs = mesh.Uv;
         var colors = mesh.Colors;
         var id = TextureId(item.Texture);
+        // Textured triangles go to the batch as quads with the last corner doubled: a triangle draw after a
+        // quad draw would start on the default texture.
         Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i < tris.Length - tris.Length % 3; i++)
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (var j = 0; j < (tris.Length - tris.Length % 3) / 3 * 4; j++)
         {
-            var k = tris[i];
+            var k = tris[j / 4 * 3 + Math.Min(j % 4, 2)];
             if ((uint)k >= (uint)verts.Length) k = 0;
             var c = k < colors.Length ? colors[k] * item.Color : item.Color;
             var (r, g, b, a) = c.ToBytes();

@@ -32,7 +32,7 @@ public abstract class SkeletonView : Behaviour, IColorTarget
     /// <summary>Advance and pose every frame.</summary>
     public bool AutoUpdate = true;
 
-    private Color _color = Color.White;
+    [Stored] private Color _color = Color.White;
 
     public Skeleton? Skeleton { get; private set; }
     public AnimationTracks? Tracks { get; private set; }

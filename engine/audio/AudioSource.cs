@@ -7,12 +7,12 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private AudioClip? clip;
-    private float volume = 1f;
-    private float pitch = 1f;
-    private bool loop;
-    private bool mute;
-    private bool playOnAwake;
+    [Stored] private AudioClip? clip;
+    [Stored] private float volume = 1f;
+    [Stored] private float pitch = 1f;
+    [Stored] private bool loop;
+    [Stored] private bool mute;
+    [Stored] private bool playOnAwake;
 
     internal AudioVoice? Voice;
 
@@ -64,6 +64,8 @@ public sealed class AudioSource : Behaviour
     }
 
     internal float EffectiveVolume => mute ? 0f : volume * AudioListener.volume;
+
+    internal override void OnValuesLoaded() => volume = Math.Clamp(volume, 0f, 1f);
 
     protected internal override void OnEnable()
     {

@@ -1,3 +1,5 @@
+using Engine.Feedback;
+
 namespace Engine;
 
 /// <summary>A playing sound: the engine's record of its time.</summary>
@@ -15,7 +17,8 @@ internal sealed class AudioVoice
 /// <summary>
 /// Keeps the time of every playing voice on real time and tells the <see cref="Output"/> what to play.
 /// A voice ends when its clip's length has passed (at its pitch) unless it loops, in which case it starts over.
-/// Runs in the animation phase of the frame, main thread only.
+/// Runs in the animation phase of the frame, main thread only. It is also what sounds of feedback effects play
+/// through (<see cref="FeedbackPlayer.SoundHandler"/>, see <see cref="PlaySound"/>) until the game installs its own.
 /// </summary>
 public sealed class AudioSystem : LoopSystem
 {
@@ -37,6 +40,29 @@ public sealed class AudioSystem : LoopSystem
         if (_instance != null) return;
         _instance = new AudioSystem();
         EngineLoop.AddSystem(_instance);
+        FeedbackPlayer.SoundHandler ??= FeedbackSound;
+    }
+
+    private static readonly Action<string, float> FeedbackSound = static (name, volume) => PlaySound(name, volume);
+
+    /// <summary>
+    /// Plays a sound once, over whatever plays: <paramref name="name"/> is a resource path ("Sounds/jump") or, without
+    /// a folder, the name of a clip in Sounds ("jump"). False (with the path logged) when there is no such clip.
+    /// </summary>
+    public static bool PlaySound(string name, float volume = 1f)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        var clip = Resources.Load<AudioClip>(name.Contains('/') ? name : "Sounds/" + name);
+        if (clip == null) return false;
+        Instance.PlayOneShot(clip, volume);
+        return true;
+    }
+
+    /// <summary>Plays a clip once at <paramref name="volume"/> (times the listener's), not tied to any source.</summary>
+    public void PlayOneShot(AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        StartVoice(clip, Math.Clamp(volume, 0f, 1f) * AudioListener.volume, 1f, static () => false, null);
     }
 
     /// <summary>The sound output; silent until the host installs its device.</summary>
@@ -143,5 +169,6 @@ public sealed class AudioSystem : LoopSystem
         foreach (var v in _voices) _output.Stop(v.Handle);
         _voices.Clear();
         AudioListener.ResetAll();
+        FeedbackPlayer.SoundHandler = FeedbackSound;
     }
 }

@@ -13,9 +13,14 @@ public sealed class LocalizedText : Behaviour
     public bool FixRightToLeft = true;
     public int MaxLineLength;
 
+    [Stored] private ITextTarget? _target;
     private Action<string>? _onChange;
 
-    public ITextTarget? Target { get; set; }
+    public ITextTarget? Target
+    {
+        get => _target;
+        set => _target = value;
+    }
 
     /// <summary>Parameters filled into the text's {NAME} places.</summary>
     public Dictionary<string, string>? Parameters { get; set; }
@@ -28,7 +33,7 @@ public sealed class LocalizedText : Behaviour
 
     public void Refresh()
     {
-        var target = Target ??= GetComponent<ITextTarget>();
+        var target = _target ??= GetComponent<ITextTarget>();
         if (target == null)
         {
             LogConsole.Warning($"[LocalizedText] '{Name}' has no text label to write term '{Term}' into");
@@ -36,6 +41,8 @@ public sealed class LocalizedText : Behaviour
         }
         target.Text = Localization.Translate(Term, new TranslateOptions(FixRightToLeft, MaxLineLength, true, Parameters));
     }
+
+    internal override void OnValuesLoaded() => Term ??= "";
 
     protected internal override void OnEnable()
     {

@@ -18,6 +18,12 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override void OnValuesLoaded()
+    {
+        _size = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y));
+        base.OnValuesLoaded();
+    }
+
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)
     {
         var h = _size * 0.5f;

@@ -28,6 +28,12 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (_direction != value) { _direction = value; MarkGeometryDirty(); } }
     }
 
+    internal override void OnValuesLoaded()
+    {
+        _size = new Vector2(MathF.Abs(_size.X), MathF.Abs(_size.Y));
+        base.OnValuesLoaded();
+    }
+
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)
     {
         var vertical = _direction == CapsuleDirection2D.Vertical;

@@ -18,5 +18,11 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    internal override void OnValuesLoaded()
+    {
+        _radius = MathF.Abs(_radius);
+        base.OnValuesLoaded();
+    }
+
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes) => AddCircle(Offset, _radius, toOwner, shapes);
 }

@@ -132,6 +132,21 @@ public abstract class Collider2D : Behaviour
         FilterMatrixVersion = -1;
     }
 
+    /// <summary>Loaded values keep the setters' limits; the shape is built from them before the next step or query.</summary>
+    internal override void OnValuesLoaded()
+    {
+        _friction = MathF.Max(0f, _friction);
+        _bounciness = Math.Clamp(_bounciness, 0f, 1f);
+        for (var i = 0; i < Fixtures.Count; i++)
+        {
+            var f = Fixtures[i].Fixture;
+            f.IsSensor = _isTrigger;
+            f.Friction = _friction;
+            f.Restitution = _bounciness;
+        }
+        MarkGeometryDirty();
+    }
+
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddCollider(this);
 
     protected internal override void OnDisable() => PhysicsSystem.Current?.RemoveCollider(this);

@@ -36,6 +36,12 @@ public sealed class EdgeCollider2D : Collider2D
         return true;
     }
 
+    internal override void OnValuesLoaded()
+    {
+        _points ??= Array.Empty<Vector2>();
+        base.OnValuesLoaded();
+    }
+
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)
     {
         if (_points.Length < 2)

@@ -11,12 +11,12 @@ namespace Engine;
 /// </summary>
 public abstract class Joint2D : Behaviour
 {
-    private Rigidbody2D? _connectedBody;
-    private Vector2 _anchor;
-    private Vector2 _connectedAnchor;
-    private bool _autoConfigureDistance = true;
-    private float _distance = 1f;
-    private bool _enableCollision;
+    [Stored] private Rigidbody2D? _connectedBody;
+    [Stored] private Vector2 _anchor;
+    [Stored] private Vector2 _connectedAnchor;
+    [Stored] private bool _autoConfigureDistance = true;
+    [Stored] private float _distance = 1f;
+    [Stored] private bool _enableCollision;
 
     // World state, owned by the physics system; reset whenever the component is attached (also for copies).
     internal DistanceJoint? Joint;
@@ -101,6 +101,12 @@ public abstract class Joint2D : Behaviour
         Dirty = true;
         WarnedNoBody = false;
         Measure = true;
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        _distance = MathF.Max(0.005f, _distance);
+        Dirty = Measure = true;
     }
 
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddJoint(this);

@@ -27,6 +27,12 @@ public sealed class PolygonCollider2D : Collider2D
 
     public int PointCount => _points.Length;
 
+    internal override void OnValuesLoaded()
+    {
+        _points ??= Array.Empty<Vector2>();
+        base.OnValuesLoaded();
+    }
+
     internal override void BuildShapes(in Matrix3x2 toOwner, List<Shape> shapes)
     {
         if (_points.Length < 3)

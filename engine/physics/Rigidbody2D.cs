@@ -290,9 +290,16 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnDetached() => PhysicsSystem.Current?.RemoveBody(this);
 
-    // A prefab or a copy has set the saved values after the world body was made with the defaults.
+    /// <summary>The body was made when the component was attached, with the defaults; loaded values go onto it now.</summary>
     internal override void OnValuesLoaded()
     {
+        if (!(_mass > 0f) || float.IsInfinity(_mass))
+        {
+            LogConsole.Warning($"[Rigidbody2D] mass {_mass} of '{Name}' is not positive; using 1");
+            _mass = 1f;
+        }
+        _linearDamping = MathF.Max(0f, _linearDamping);
+        _angularDamping = MathF.Max(0f, _angularDamping);
         if (Body == null) return;
         Body.BodyType = ToAether(_bodyType);
         ApplyAll();

@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>A spring between two anchors that pulls and pushes towards <see cref="Joint2D.Distance"/>.</summary>
 public sealed class SpringJoint2D : Joint2D
 {
-    private float _frequency = 1f;
-    private float _dampingRatio;
+    [Stored] private float _frequency = 1f;
+    [Stored] private float _dampingRatio;
 
     /// <summary>Hertz; higher is stiffer. 0 makes the spring rigid.</summary>
     public float Frequency
@@ -18,6 +18,13 @@ public sealed class SpringJoint2D : Joint2D
     {
         get => _dampingRatio;
         set { _dampingRatio = Math.Clamp(value, 0f, 1f); RefreshSpring(); }
+    }
+
+    internal override void OnValuesLoaded()
+    {
+        base.OnValuesLoaded();
+        _frequency = MathF.Max(0f, _frequency);
+        _dampingRatio = Math.Clamp(_dampingRatio, 0f, 1f);
     }
 
     internal override float JointFrequency => _frequency;

@@ -8,12 +8,12 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector2[] positions = new Vector2[2];
-    private int positionCount = 2;
-    private bool useWorldSpace = true;
-    private bool loop;
-    private float startWidth = 0.1f, endWidth = 0.1f;
-    private Color startColor = Color.White, endColor = Color.White;
+    [Stored] private Vector2[] positions = new Vector2[2];
+    [Stored] private int positionCount = 2;
+    [Stored] private bool useWorldSpace = true;
+    [Stored] private bool loop;
+    [Stored] private float startWidth = 0.1f, endWidth = 0.1f;
+    [Stored] private Color startColor = Color.White, endColor = Color.White;
 
     public int PositionCount
     {
@@ -35,6 +35,15 @@ public sealed class LineRenderer : Renderer
 
     /// <summary>Both widths at once.</summary>
     public float Width { set { startWidth = value; endWidth = value; } }
+
+    internal override void OnValuesLoaded()
+    {
+        base.OnValuesLoaded();
+        // Loaded values may disagree: the count is what the line draws, the array must hold it.
+        positions ??= new Vector2[2];
+        positionCount = Math.Max(0, positionCount);
+        if (positionCount > positions.Length) Array.Resize(ref positions, positionCount);
+    }
 
     public Vector2 GetPosition(int index)
         => (uint)index < (uint)positionCount ? positions[index] : throw new ArgumentOutOfRangeException(nameof(index), $"[LineRenderer] '{Name}' has {positionCount} points");

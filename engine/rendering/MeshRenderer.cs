@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweens;
 
 namespace Engine;
 
@@ -6,10 +7,10 @@ namespace Engine;
 /// Draws a <see cref="Mesh"/> at the object's transform with the material's texture (or flat) tinted by
 /// <see cref="Color"/> and the vertex colours.
 /// </summary>
-public class MeshRenderer : Renderer
+public class MeshRenderer : Renderer, IColorTarget
 {
-    private Mesh? mesh;
-    private Color color = Color.White;
+    [Stored] private Mesh? mesh;
+    [Stored] private Color color = Color.White;
 
     public Mesh? Mesh { get => mesh; set => mesh = value; }
     public Color Color { get => color; set => color = value; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Feedback;
 
 namespace Engine;
 
@@ -10,10 +11,11 @@ public enum ParticleSpace { World, Local }
 /// seconds (again and again when looping). Particles start in a cone of <see cref="SpreadAngle"/> degrees around
 /// the object's up direction, inside <see cref="ShapeRadius"/>, fall with <see cref="Gravity"/>, shrink and fade
 /// towards the end colour and size, and die after their lifetime. With collisions on, a particle that crosses
-/// a collider of <see cref="CollidesWith"/> bounces, and both sides hear of it (<see cref="IParticleCollisionHandler"/>).
+/// a collider of <see cref="CollidesWith"/> bounces, and both sides hear of it (<see cref="IParticleCollisionHandler"/>;
+/// through the physics world also <see cref="IParticleContactHandler"/>).
 /// Simulated in Update on game time. A copy (Instantiate) of a template starts empty.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, IParticleBurst
 {
     private struct Particle
     {
@@ -21,28 +23,28 @@ public sealed class ParticleSystem : Renderer
         public float Age, Lifetime, Size, Rotation, Spin;
     }
 
-    private float duration = 1f;
-    private bool loop;
-    private bool playOnAwake = true;
-    private float startLifetime = 1f;
-    private float startSpeed = 3f;
-    private float startSize = 0.2f;
-    private float endSizeFactor = 0.2f;
-    private Color startColor = Color.White;
-    private Color endColor = new(1, 1, 1, 0);
-    private float gravity = 4f;
-    private float ratePerSecond;
-    private int burst = 12;
-    private float spreadAngle = 90f;
-    private float shapeRadius;
-    private int maxParticles = 200;
-    private float spin;
-    private ParticleSpace simulationSpace = ParticleSpace.World;
-    private Sprite? sprite;
-    private bool collisions;
-    private LayerMask collidesWith = LayerMask.Everything;
-    private float bounce = 0.4f;
-    private int seed;
+    [Stored] private float duration = 1f;
+    [Stored] private bool loop;
+    [Stored] private bool playOnAwake = true;
+    [Stored] private float startLifetime = 1f;
+    [Stored] private float startSpeed = 3f;
+    [Stored] private float startSize = 0.2f;
+    [Stored] private float endSizeFactor = 0.2f;
+    [Stored] private Color startColor = Color.White;
+    [Stored] private Color endColor = new(1, 1, 1, 0);
+    [Stored] private float gravity = 4f;
+    [Stored] private float ratePerSecond;
+    [Stored] private int burst = 12;
+    [Stored] private float spreadAngle = 90f;
+    [Stored] private float shapeRadius;
+    [Stored] private int maxParticles = 200;
+    [Stored] private float spin;
+    [Stored] private ParticleSpace simulationSpace = ParticleSpace.World;
+    [Stored] private Sprite? sprite;
+    [Stored] private bool collisions;
+    [Stored] private LayerMask collidesWith = LayerMask.Everything;
+    [Stored] private float bounce = 0.4f;
+    [Stored] private int seed;
 
     private Particle[] _particles = [];
     private int _count;
@@ -50,8 +52,17 @@ public sealed class ParticleSystem : Renderer
     private bool _playing, _emitting, _awoke;
     private Random _random = new();
 
-    /// <summary>The world particles collide with (set by the physics world).</summary>
-    public static IParticleCollisionWorld? CollisionWorld { get; set; }
+    private static IParticleCollisionWorld? _collisionWorld;
+
+    /// <summary>The world particles collide with when none is set (the physics world installs itself).</summary>
+    internal static IParticleCollisionWorld? DefaultCollisionWorld { get; set; }
+
+    /// <summary>The world particles collide with: the physics world unless set; setting null goes back to it.</summary>
+    public static IParticleCollisionWorld? CollisionWorld
+    {
+        get => _collisionWorld ?? DefaultCollisionWorld;
+        set => _collisionWorld = value;
+    }
 
     public float Duration { get => duration; set => duration = MathF.Max(0.01f, value); }
     public bool Loop { get => loop; set => loop = value; }
@@ -88,6 +99,17 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Raised for every particle hit.</summary>
     public event Action<ParticleSystem, ParticleHit>? Collided;
 
+    internal override void OnValuesLoaded()
+    {
+        base.OnValuesLoaded();
+        // The setters' limits hold for loaded values too.
+        Duration = duration;
+        RatePerSecond = ratePerSecond;
+        Burst = burst;
+        MaxParticles = maxParticles;
+        if (seed != 0) _random = new Random(seed);
+    }
+
     protected internal override void Awake()
     {
         _awoke = true;
@@ -117,6 +139,9 @@ public sealed class ParticleSystem : Renderer
     }
 
     public void Clear() => _count = 0;
+
+    /// <summary>A feedback's particle burst: <paramref name="count"/> particles now.</summary>
+    void IParticleBurst.Burst(int count) => Emit(count);
 
     /// <summary>Emits <paramref name="count"/> particles now, whether playing or not.</summary>
     public void Emit(int count)
@@ -186,7 +211,7 @@ public sealed class ParticleSystem : Renderer
                     var n = hit.Normal.LengthSquared() > 0 ? Vector2.Normalize(hit.Normal) : -Vector2.Normalize(p.Velocity);
                     p.Velocity = Vector2.Reflect(p.Velocity, n) * bounce;
                     next = p.Position;
-                    Report(hit);
+                    Report(world, hit);
                 }
             }
             p.Position = next;
@@ -196,7 +221,7 @@ public sealed class ParticleSystem : Renderer
 
     private Vector2 ToWorld(Vector2 p) => simulationSpace == ParticleSpace.World ? p : Transform.TransformPoint(p);
 
-    private void Report(ParticleHit hit)
+    private void Report(IParticleCollisionWorld world, ParticleHit hit)
     {
         Collided?.Invoke(this, hit);
         if (!hit.Object.IsAlive()) return;
@@ -204,6 +229,9 @@ public sealed class ParticleSystem : Renderer
             if (c is IParticleCollisionHandler h && !c.IsDestroyed) Guard(h, GameObject);
         foreach (var c in GameObject.Components.ToArray())
             if (c is IParticleCollisionHandler h && !c.IsDestroyed) Guard(h, hit.Object);
+        if (IsDestroyed) return;
+        try { world.Reported(GameObject, in hit); }
+        catch (Exception e) { LogConsole.Exception(e, $"[ParticleSystem] the collision world failed to report a hit on '{hit.Object.Name}'"); }
     }
 
     private static void Guard(IParticleCollisionHandler h, GameObject other)

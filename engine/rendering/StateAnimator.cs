@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class StateAnimator : Behaviour
 {
-    private StateGraph? graph;
-    private float speed = 1f;
+    [Stored] private StateGraph? graph;
+    [Stored] private float speed = 1f;
 
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);

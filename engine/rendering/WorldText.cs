@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweens;
 
 namespace Engine;
 
@@ -8,15 +9,15 @@ namespace Engine;
 /// by <see cref="Alignment"/>. Without a font the default font is used. Right-to-left text is shaped when
 /// <see cref="RightToLeft"/> is set. Its local bounds are those of the laid-out lines.
 /// </summary>
-public sealed class WorldText : MeshRenderer
+public sealed class WorldText : MeshRenderer, ITextTarget
 {
-    private string text = "";
-    private Font? font;
-    private float fontSize = 0.5f;
-    private TextAlign alignment = TextAlign.MiddleCenter;
-    private Vector2 boxSize;
-    private float lineSpacing = 1f;
-    private bool rightToLeft;
+    [Stored] private string text = "";
+    [Stored] private Font? font;
+    [Stored] private float fontSize = 0.5f;
+    [Stored] private TextAlign alignment = TextAlign.MiddleCenter;
+    [Stored] private Vector2 boxSize;
+    [Stored] private float lineSpacing = 1f;
+    [Stored] private bool rightToLeft;
 
     private readonly TextLayout _layout = new();
     private (string?, Font?, float, TextAlign, Vector2, float, bool) _laidOut;
@@ -28,6 +29,13 @@ public sealed class WorldText : MeshRenderer
     public Vector2 BoxSize { get => boxSize; set => boxSize = value; }
     public float LineSpacing { get => lineSpacing; set => lineSpacing = value; }
     public bool RightToLeft { get => rightToLeft; set => rightToLeft = value; }
+
+    internal override void OnValuesLoaded()
+    {
+        base.OnValuesLoaded();
+        text ??= "";
+        _laidOut = default; // lay out again with the loaded values
+    }
 
     private Font? UsedFont
     {

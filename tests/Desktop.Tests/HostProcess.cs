@@ -34,17 +34,7 @@ internal static class HostProcess
     }
 
     public static string AssetsDir
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "Sprites"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("no assets/Sprites above the test folder");
-        }
-    }
+        => Resources.FindAssetsFolder() ?? throw new DirectoryNotFoundException("no assets folder above the test folder");
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -24,6 +24,21 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_sample_skeleton_is_drawn_by_its_sorting_in_front_of_a_later_background_sprite()
+    {
+        var s = Shot.Value;
+        var body = s.AtWorld(DemoScene.Probes.ActorBody.X, DemoScene.Probes.ActorBody.Y);
+        Assert.True(Screenshot.Near(body, DemoScene.ActorBody), "body " + Show(body));
+        var head = s.AtWorld(DemoScene.Probes.ActorHead.X, DemoScene.Probes.ActorHead.Y);
+        Assert.True(Screenshot.Near(head, DemoScene.ActorHead), "head " + Show(head));
+        var beside = s.AtWorld(DemoScene.Probes.Backdrop.X, DemoScene.Probes.Backdrop.Y);
+        Assert.True(Screenshot.Near(beside, DemoScene.Teal), "backdrop " + Show(beside));
+        // The head is round: its bounding box's corner shows what lies behind, not the head.
+        var corner = s.AtWorld(DemoScene.Probes.ActorHead.X + 0.2f, DemoScene.Probes.ActorHead.Y + 0.3f);
+        Assert.False(Screenshot.Near(corner, DemoScene.ActorHead), "head corner " + Show(corner));
+    }
+
+    [Fact]
     public void Sliced_panel_keeps_its_outline_thin_when_stretched()
     {
         var s = Shot.Value;

@@ -8,15 +8,7 @@ public sealed class SkeletonTests : EngineTest
 {
     private const float Dt = 0.05f;
 
-    private static string AssetsDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "assets", "Animations");
-            if (Directory.Exists(candidate)) return Path.Combine(d.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException("assets/Animations");
-    }
+    private static string AssetsDir() => Rendering.AssetsFolder.Find();
 
     private static SkeletonData Actor()
         => SkeletonData.Parse(File.ReadAllText(Path.Combine(AssetsDir(), "Animations", "sample_actor.json")), "sample_actor");

@@ -103,10 +103,7 @@ public sealed class LocalizationTests : EngineTest
     [Fact]
     public void TheGameTableHasEnglishAndChineseForEveryTerm()
     {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "assets", "Localization", "Terms.csv"))) dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        var table = TermTable.Parse(File.ReadAllText(Path.Combine(dir!, "assets", "Localization", "Terms.csv")));
+        var table = TermTable.Parse(File.ReadAllText(Path.Combine(Rendering.AssetsFolder.Find(), "Localization", "Terms.csv")));
         var en = table.LanguageIndex("en");
         var zh = table.LanguageIndex("zh-CN");
         Assert.True(table.LanguageIndex("ar") > 0);

@@ -4,12 +4,5 @@ namespace Engine.Tests.Rendering;
 internal static class AssetsFolder
 {
     public static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Fonts"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no assets/Fonts above the test folder");
-    }
+        => global::Engine.Resources.FindAssetsFolder() ?? throw new DirectoryNotFoundException("no assets folder above the test folder");
 }

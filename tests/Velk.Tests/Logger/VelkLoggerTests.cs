@@ -198,10 +198,9 @@ public class VelkLoggerTests : EngineTest
     [Fact]
     public void The_shipped_default_settings_asset_turns_nothing_on()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "assets", "DebugSetting.json"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var setting = DebugSetting.FromJson(File.ReadAllText(Path.Combine(dir.FullName, "assets", "DebugSetting.json")));
+        var assets = Resources.FindAssetsFolder();
+        Assert.NotNull(assets);
+        var setting = DebugSetting.FromJson(File.ReadAllText(Path.Combine(assets, "DebugSetting.json")));
         Assert.Equal((DebugMode.None, SaveMode.None, true), (setting.Mode, setting.Save, setting.isShowTime));
     }
 }
