@@ -25,6 +25,7 @@ public static class Program
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();
         VelkUiCheckScene.Register();
+        TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene '{options.Scene}'");
