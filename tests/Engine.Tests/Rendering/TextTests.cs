@@ -8,7 +8,7 @@ public class TextTests : EngineTest
 {
     public TextTests()
     {
-        Resources.AssetsRoot = AssetsFolder.Find();
+        Engine.Resources.AssetsRoot = AssetsFolder.Find();
         Font.Default = null;
         Font.LoadDefaults();
     }
