@@ -25,6 +25,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IDebuger
     protected override void Awake()
     {
         Time.targetFrameRate = TargetFrameRate;
+        if (Transform.Parent != null) Transform.SetParent(null, true);
         DontDestroyOnLoad(GameObject);
     }
 
