@@ -310,6 +310,9 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private async Task LoadScene(string sceneName)
     {
+        // The scene load drives the bar itself from here on.
+        _processFillTweener?.Kill();
+        _processFillTweener = null;
         var op = SceneManager.LoadSceneAsync(sceneName);
         op.HoldActivation = true;
         while (!op.IsDone)
