@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Kestrolan.Desktop;
 
 /// <summary>
-/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that steps the engine once per drawn
+/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or shows the demo scene with
+/// --demo) and steps the engine once per drawn
 /// frame at <see cref="Time.targetFrameRate"/>, feeds it the mouse and keys, plays its sound and draws its render
 /// list. Headless, it steps the loop with no window and silent sound.
 /// </summary>
@@ -45,17 +46,25 @@ public static class Program
         LogConsole.Warning($"[Program] no assets folder found; set {Resources.AssetsDirVariable}");
     }
 
-    private static void StartScene()
+    /// <summary>The game's boot scene, or the demo scene when asked for.</summary>
+    private static void StartScene(HostOptions options)
     {
-        DemoScene.Register();
-        SceneManager.LoadScene(DemoScene.SceneName);
+        if (options.Demo)
+        {
+            DemoScene.Register();
+            SceneManager.LoadScene(DemoScene.SceneName);
+            return;
+        }
+        // Makes sure the game's assembly is loaded, so the boot scene's components are found by name.
+        _ = typeof(Game.LoadManager);
+        SceneManager.LoadScene(SceneManager.BootSceneName);
     }
 
     private static int RunHeadless(HostOptions options)
     {
         AudioSystem.Output = new SilentAudioOutput();
         RenderSurface.SetSize(options.Width, options.Height);
-        StartScene();
+        StartScene(options);
         var frames = options.Frames ?? 60;
         for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
         EngineLoop.SendApplicationQuit();
@@ -80,7 +89,7 @@ public static class Program
         var fps = -1;
         var frame = 0;
         RenderSurface.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartScene();
+        StartScene(options);
         try
         {
             while (!Raylib.WindowShouldClose())

@@ -9,9 +9,19 @@ public static partial class AudioManager
 {
     private static EventSubscriber? _subscriber;
 
+    // A reset engine is a fresh run: the old subscriptions go with it.
+    private static readonly bool SwitchesResetHooked = HookSwitchesReset();
+
+    private static bool HookSwitchesReset()
+    {
+        Engine.EngineLoop.AfterReset += () => EventsUtils.ResetEvents(ref _subscriber);
+        return true;
+    }
+
     /// <summary>Subscribes the two switch handlers once; the first step of <see cref="Init"/>.</summary>
     private static void SubscribeSwitches()
     {
+        _ = SwitchesResetHooked;
         EventsUtils.ResetEvents(ref _subscriber);
         _subscriber!.Subscribe<MusicToggleEvent>(OnMusicToggle);
         _subscriber.Subscribe<SfxToggleEvent>(OnSfxToggle);
