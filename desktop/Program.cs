@@ -46,9 +46,15 @@ public static class Program
         LogConsole.Warning($"[Program] no assets folder found; set {Resources.AssetsDirVariable}");
     }
 
-    /// <summary>The game's boot scene, or the demo scene when asked for.</summary>
+    /// <summary>The game's boot scene, or a prefab or the demo scene when asked for.</summary>
     private static void StartScene(HostOptions options)
     {
+        if (options.Prefab != null)
+        {
+            PrefabScene.Register(options.Prefab);
+            SceneManager.LoadScene(PrefabScene.SceneName);
+            return;
+        }
         if (options.Demo)
         {
             DemoScene.Register();

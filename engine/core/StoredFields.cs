@@ -47,6 +47,9 @@ internal static class StoredFields
             if (f.Name == name) return f;
         foreach (var f in fields)
             if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return f;
+        // Engine components keep their values in "_camel" fields behind properties: "size" finds "_size".
+        foreach (var f in fields)
+            if (f.Name.Length > 1 && f.Name[0] == '_' && f.Name.AsSpan(1).Equals(name, StringComparison.OrdinalIgnoreCase)) return f;
         return null;
     }
 

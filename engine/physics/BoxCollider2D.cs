@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider2D.Offset"/>, in the object's local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 _size = Vector2.One;
+    [Stored] private Vector2 _size = Vector2.One;
 
     public Vector2 Size
     {

@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
-    private Vector2 _size = new(0.5f, 1f);
-    private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
+    [Stored] private Vector2 _size = new(0.5f, 1f);
+    [Stored] private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
 
     public Vector2 Size
     {

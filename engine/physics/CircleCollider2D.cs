@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>; the larger scale axis sizes it.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float _radius = 0.5f;
+    [Stored] private float _radius = 0.5f;
 
     public float Radius
     {

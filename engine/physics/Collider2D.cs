@@ -15,11 +15,11 @@ namespace Engine;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    private bool _isTrigger;
-    private Vector2 _offset;
-    private float _friction = 0.4f;
-    private float _bounciness;
-    private LayerMask _excludeLayers = LayerMask.Nothing;
+    [Stored] private bool _isTrigger;
+    [Stored] private Vector2 _offset;
+    [Stored] private float _friction = 0.4f;
+    [Stored] private float _bounciness;
+    [Stored] private LayerMask _excludeLayers = LayerMask.Nothing;
 
     // World state, owned by the physics system; reset whenever the component is attached (also for copies).
     internal int SystemIndex = -1;

@@ -7,7 +7,7 @@ namespace Engine;
 /// It collides from both sides and contains no points.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
+    [Stored] private Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
 
     /// <summary>A copy of the line's points; setting it copies the given points.</summary>
     public Vector2[] Points

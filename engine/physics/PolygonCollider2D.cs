@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[] _points =
+    [Stored] private Vector2[] _points =
     {
         new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f),
     };

@@ -13,15 +13,15 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    private BodyType2D _bodyType = BodyType2D.Dynamic;
-    private float _gravityScale = 1f;
-    private float _mass = 1f;
-    private float _linearDamping;
-    private float _angularDamping = 0.05f;
-    private BodyFreeze _freeze;
-    private bool _simulated = true;
-    private bool _continuous;
-    private bool _canSleep = true;
+    [Stored] private BodyType2D _bodyType = BodyType2D.Dynamic;
+    [Stored] private float _gravityScale = 1f;
+    [Stored] private float _mass = 1f;
+    [Stored] private float _linearDamping;
+    [Stored] private float _angularDamping = 0.05f;
+    [Stored] private BodyFreeze _freeze;
+    [Stored] private bool _simulated = true;
+    [Stored] private bool _continuous;
+    [Stored] private bool _canSleep = true;
 
     // World state, owned by the physics system; reset whenever the component is attached (also for copies).
     internal Body? Body;
@@ -289,6 +289,15 @@ public sealed class Rigidbody2D : Component
     }
 
     internal override void OnDetached() => PhysicsSystem.Current?.RemoveBody(this);
+
+    // A prefab or a copy has set the saved values after the world body was made with the defaults.
+    internal override void OnValuesLoaded()
+    {
+        if (Body == null) return;
+        Body.BodyType = ToAether(_bodyType);
+        ApplyAll();
+        PhysicsSystem.RefreshEnabled(this);
+    }
 
     internal override void OnHierarchyActiveChanged(bool active) => PhysicsSystem.RefreshEnabled(this);
 

@@ -79,6 +79,14 @@ public sealed class RenderSystem : LoopSystem
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is Animation.WorldSkeleton skeleton)
+            {
+                var first = list.Count;
+                try { skeleton.AppendRenderItems(list); }
+                catch (Exception e) { LogConsole.Exception(e, $"[RenderSystem] skeleton on '{go.Name}' failed to draw"); }
+                for (var k = first; k < list.Count; k++) list.SetWorldKeyAt(k, _sequence++);
+                continue;
+            }
             if (components[i] is not Renderer r) continue;
             r.IsVisible = false;
             if (!r.Enabled || r.IsDestroyed) continue;

@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private string sortingLayerName = SortingLayers.Default;
-    private int sortingOrder;
+    [Stored] private string sortingLayerName = SortingLayers.Default;
+    [Stored] private int sortingOrder;
     private Material? material;
     private int _layerId = -1;
     private string? _layerIdOf;

@@ -12,11 +12,12 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled }
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    private Sprite? sprite;
-    private Color color = Color.White;
-    private bool flipX, flipY;
-    private SpriteDrawMode drawMode = SpriteDrawMode.Simple;
-    private Vector2 size = Vector2.One;
+    [Stored] private Sprite? sprite;
+    [Stored] private Color color = Color.White;
+    [Stored] private bool flipX;
+    [Stored] private bool flipY;
+    [Stored] private SpriteDrawMode drawMode = SpriteDrawMode.Simple;
+    [Stored] private Vector2 size = Vector2.One;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public Color Color { get => color; set => color = value; }

@@ -5,6 +5,7 @@ using Config.IAP;
 using Config.Level;
 using Engine;
 using Engine.Config;
+using Engine.Localization;
 using Engine.Packages;
 using Kestrolan.Fixtures;
 using Kestrolan.Packer;
@@ -63,6 +64,18 @@ public sealed class RealTablesTests : EngineTest
             Assert.Equal($"S_Congrakt_level_{n:00}", d.CongraktTips);
             Assert.Equal($"S_Answer_level_{n:00}", d.AnswerTips);
         }
+    }
+
+    [Fact]
+    public void Terms_and_language_codes_of_the_tables_are_known_to_the_localisation()
+    {
+        var t = LoadReal();
+        var terms = TermTable.Parse(Resources.Load<TextAsset>("Localization/Terms")!.Text);
+        Assert.All(t.TbLanguage.DataList, l => Assert.True(terms.LanguageIndex(l.CorrespondingKey) >= 0, l.CorrespondingKey));
+        Assert.All(t.TbShop.DataList, s => Assert.True(terms.HasTerm(s.GoodsName) && terms.HasTerm(s.GoodsDes), s.Id));
+        Assert.All(t.TbLevelData.DataList.Where(d => d.CongraktTips != ""), d => Assert.True(terms.HasTerm(d.CongraktTips), d.CongraktTips));
+        // Every shipped answer text belongs to a level of the table (some levels' answers are still to be written).
+        Assert.All(terms.Terms.Where(k => k.StartsWith("S_Answer_level_")), k => Assert.Contains(t.TbLevelData.DataList, d => d.AnswerTips == k));
     }
 
     [Fact]
