@@ -4,11 +4,17 @@ namespace Kestrolan.Desktop;
 public sealed record HostOptions
 {
     public bool Headless { get; init; }
+
+    /// <summary>Show the engine's demo scene instead of booting the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Resource path of a prefab shown instead of the game ("Level/TestLevel").</summary>
+    public string? Prefab { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
 
-    /// <summary>A registered scene to start with in place of the demo scene (window tests' own scenes).</summary>
+    /// <summary>A registered scene to start with in place of the game (window tests' own scenes).</summary>
     public string? Scene { get; init; }
 
     /// <summary>Window size at start (the window stays resizable).</summary>
@@ -20,7 +26,7 @@ public sealed record HostOptions
 
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--demo] [--bench [SPRITES]]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -31,6 +37,12 @@ public sealed record HostOptions
             switch (args[i])
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--prefab":
+                    var prefab = Next();
+                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
+                    o = o with { Prefab = prefab };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 1) return o with { Error = "--frames needs a positive number" };
                     o = o with { Frames = n };
