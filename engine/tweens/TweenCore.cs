@@ -15,6 +15,7 @@ internal sealed class TweenCore
     internal int Version = 1;
     internal TweenKind Kind;
     internal bool Dead;
+    internal bool Pooled;   // set while the object waits in the pool, so it is never pooled twice
     internal bool Playing;
     internal bool Started;
     internal bool DelayDone;

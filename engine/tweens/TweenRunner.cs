@@ -42,7 +42,7 @@ public sealed class TweenRunner : LoopSystem
     /// <summary>Grows the pool to <paramref name="count"/> tween objects ahead of a burst.</summary>
     public static void Prewarm(int count)
     {
-        while (Pool.Count < count) Pool.Push(new TweenCore());
+        while (Pool.Count < count) Pool.Push(new TweenCore { Pooled = true });
         if (Running.Capacity < count) Running.Capacity = count;
     }
 
@@ -50,6 +50,7 @@ public sealed class TweenRunner : LoopSystem
     {
         Ensure();
         var core = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        core.Pooled = false;
         core.Clear();
         core.Kind = kind;
         core.Playing = true;
@@ -112,6 +113,10 @@ public sealed class TweenRunner : LoopSystem
 
     private static void Recycle(TweenCore c)
     {
+        // A tween that joined a sequence can still sit in the running list until the next pass, so a reset may
+        // reach it twice: once on its own and once through its sequence.
+        if (c.Pooled) return;
+        c.Pooled = true;
         for (var i = 0; i < c.Children.Count; i++) Recycle(c.Children[i]);
         c.Clear();
         Pool.Push(c);

@@ -197,6 +197,27 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void AResetRightAfterASequenceIsBuiltNeverHandsOneTweenObjectOutTwice()
+    {
+        // The sequence's children still sit in the running list until the next pass when the engine resets.
+        var t = Obj();
+        Tween.Sequence().Append(t.TweenMoveX(1f, 1f)).Append(t.TweenMoveY(1f, 1f));
+        EngineLoop.Reset();
+
+        var a = Obj("a");
+        var b = Obj("b");
+        a.TweenMoveX(1f, 1f);
+        b.TweenMoveX(1f, 1f);
+        a.TweenMoveY(1f, 1f);
+        Step(6, 0.1f);
+        // Every tween is 0.6 s into its second: a tween object handed out twice would run at double speed.
+        var expected = Easing.Evaluate(Tween.DefaultEase, 0.6f);
+        Assert.Equal(expected, a.Position.X, 3);
+        Assert.Equal(expected, b.Position.X, 3);
+        Assert.Equal(expected, a.Position.Y, 3);
+    }
+
+    [Fact]
     public void SequenceTimingWithAppendJoinInsertIntervalAndCallbacks()
     {
         var t = Obj();
