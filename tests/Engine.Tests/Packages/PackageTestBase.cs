@@ -48,11 +48,11 @@ public abstract class PackageTestBase : EngineTest
 
     protected PackageTestBase()
     {
-        _previousAssets = Resources.AssetsRoot;
+        _previousAssets = global::Engine.Resources.AssetsRoot;
         Work = Path.Combine(DataDir, "work");
         Assets = Path.Combine(Work, "assets");
         Directory.CreateDirectory(Assets);
-        Resources.AssetsRoot = Assets;
+        global::Engine.Resources.AssetsRoot = Assets;
         Server = ContentServer.StartAsync(Path.Combine(Work, "server")).GetAwaiter().GetResult();
         PackageRegistry.Initialize();
     }
@@ -154,7 +154,7 @@ public abstract class PackageTestBase : EngineTest
     {
         PackageRegistry.Shutdown();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Resources.AssetsRoot = _previousAssets;
+        global::Engine.Resources.AssetsRoot = _previousAssets;
         base.Dispose();
     }
 }
