@@ -4,10 +4,29 @@ namespace Kestrolan.Desktop;
 public sealed record HostOptions
 {
     public bool Headless { get; init; }
+
+    /// <summary>Show the engine's demo scene instead of booting the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Resource path of a prefab shown instead of the game ("Level/TestLevel").</summary>
+    public string? Prefab { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>A registered scene to start with in place of the game (window tests' own scenes).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Window size at start (the window stays resizable).</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
+    public int? Bench { get; init; }
+
     public string? Error { get; init; }
+
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--demo] [--bench [SPRITES]]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -18,6 +37,12 @@ public sealed record HostOptions
             switch (args[i])
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--prefab":
+                    var prefab = Next();
+                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
+                    o = o with { Prefab = prefab };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 1) return o with { Error = "--frames needs a positive number" };
                     o = o with { Frames = n };
@@ -32,10 +57,32 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(dir)) return o with { Error = "--data-dir needs a path" };
                     o = o with { DataDir = Path.GetFullPath(dir) };
                     break;
+                case "--scene":
+                    var scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
+                    o = o with { Scene = scene };
+                    break;
+                case "--size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--bench":
+                    var count = 2000;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!int.TryParse(args[++i], out count) || count < 1) return o with { Error = "--bench needs a positive sprite count" };
+                    }
+                    o = o with { Bench = count };
+                    break;
+                case "--help" or "-h":
+                    return o with { Error = Usage };
                 default:
-                    return o with { Error = $"unknown option '{args[i]}'" };
+                    return o with { Error = $"unknown option '{args[i]}'\n{Usage}" };
             }
         }
+        if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         return o;
     }
 }

@@ -3,9 +3,16 @@ using Raylib_cs;
 
 namespace Kestrolan.Desktop;
 
-/// <summary>The desktop host: a raylib window that steps the engine once per drawn frame.</summary>
+/// <summary>
+/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or a scene, a prefab or the
+/// demo scene when asked for) and steps the engine once per drawn
+/// frame at <see cref="Time.targetFrameRate"/>, feeds it the mouse and keys, plays its sound and draws its render
+/// list. Headless, it steps the loop with no window and silent sound.
+/// </summary>
 public static class Program
 {
+    public const string Title = "Kestrolan";
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
@@ -14,33 +21,129 @@ public static class Program
             Console.Error.WriteLine(options.Error);
             return 2;
         }
-        if (options.DataDir != null) Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", options.DataDir);
-
-        if (options.Headless)
+        if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
+        LocateAssets();
+        LogConsole.EchoLevel = LogLevel.Info;
+        DemoScene.Register();
+        VelkUiCheckScene.Register();
+        TestLevelScene.Register();
+        if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
-            var frames = options.Frames ?? 60;
-            for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
-            return 0;
+            Console.Error.WriteLine($"unknown scene '{options.Scene}'");
+            return 2;
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Kestrolan");
-        Raylib.SetTargetFPS(Time.targetFrameRate);
-        var frame = 0;
-        while (!Raylib.WindowShouldClose())
+        if (options.Headless) return RunHeadless(options);
+        if (options.Bench is { } sprites) return HostBench.Run(sprites);
+        return RunWindow(options);
+    }
+
+    private static void LocateAssets()
+    {
+        if (!Resources.IsAssetsFolder(Resources.AssetsRoot))
+            LogConsole.Warning($"[Program] no assets folder found at '{Resources.AssetsRoot}'; set {Resources.AssetsDirVariable}");
+    }
+
+    /// <summary>The game's boot scene, or a registered scene, a prefab or the demo scene when asked for.</summary>
+    private static void StartScene(HostOptions options)
+    {
+        if (options.Prefab != null)
         {
-            EngineLoop.Step(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(245, 236, 220, 255));
-            Raylib.EndDrawing();
-            frame++;
-            if (options.Frames is { } max && frame >= max)
+            PrefabScene.Register(options.Prefab);
+            SceneManager.LoadScene(PrefabScene.SceneName);
+            return;
+        }
+        if (options.Scene != null)
+        {
+            SceneManager.LoadScene(options.Scene);
+            return;
+        }
+        if (options.Demo)
+        {
+            SceneManager.LoadScene(DemoScene.SceneName);
+            return;
+        }
+        // Makes sure the game's assembly is loaded, so the boot scene's components are found by name.
+        _ = typeof(Game.LoadManager);
+        SceneManager.LoadScene(SceneManager.BootSceneName);
+    }
+
+    private static int RunHeadless(HostOptions options)
+    {
+        AudioSystem.Output = new SilentAudioOutput();
+        Screen.SetSize(options.Width, options.Height);
+        StartScene(options);
+        var frames = options.Frames ?? 60;
+        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
+        EngineLoop.SendApplicationQuit();
+        return 0;
+    }
+
+    private static int RunWindow(HostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("[Program] could not open a window (is there a display?)");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio != null) AudioSystem.Output = audio;
+        var renderer = new RaylibRenderer();
+        var fps = -1;
+        var frame = 0;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        StartScene(options);
+        try
+        {
+            while (!Raylib.WindowShouldClose())
             {
-                if (options.Screenshot != null) Raylib.TakeScreenshot(options.Screenshot);
-                break;
+                if (fps != Time.targetFrameRate)
+                {
+                    fps = Time.targetFrameRate;
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                }
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                RaylibInput.Sample();
+                // The first frames of a window can be long; the loop clips long frames itself.
+                EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                Raylib.BeginDrawing();
+                renderer.Draw(RenderSystem.Current);
+                frame++;
+                var last = options.Frames is { } max && frame >= max;
+                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Raylib.EndDrawing();
+                if (last) break;
             }
+        }
+        finally
+        {
+            EngineLoop.SendApplicationQuit();
+            audio?.Dispose();
+            renderer.Dispose(); // GPU objects go before the window's context
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Saves what has been drawn this frame (before it is shown) as PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) LogConsole.Error($"[Program] could not write the screenshot '{path}'");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

@@ -9,7 +9,9 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// The size of the game's screen in pixels, its density and the safe area (the part not covered by notches or
-/// system bars). The host sets them; headless runs keep 1280×720 at 96 dpi. Main thread only.
+/// system bars). The host sets them (the desktop host on every window resize); headless runs keep 1280×720 at
+/// 96 dpi. This is the one record of the window size: <see cref="RenderSurface"/>, cameras and canvases read it.
+/// Main thread only.
 /// </summary>
 public static class Screen
 {
@@ -28,12 +30,16 @@ public static class Screen
     /// <summary>Raised after the size changed.</summary>
     public static event Action? Resized;
 
+    /// <summary>Bumped on every size change (and on reset), so caches of sizes can tell.</summary>
+    internal static int SizeVersion { get; private set; }
+
     public static void SetSize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) return; // a minimised window reports 0; keep the last real size
         if (newWidth == width && newHeight == height) return;
         width = newWidth;
         height = newHeight;
+        SizeVersion++;
         Resized?.Invoke();
     }
 
@@ -56,6 +62,7 @@ public static class Screen
     {
         width = DefaultWidth;
         height = DefaultHeight;
+        SizeVersion++;
         dpi = DefaultDpi;
         _safeArea = null;
         Resized = null;

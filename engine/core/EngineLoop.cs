@@ -52,7 +52,6 @@ public static class EngineLoop
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         MainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext.InstallIfMainThread();
-        var systems = _systems;
 
         Time.frameCount++;
         Time.unscaledDeltaTime = dt;
@@ -60,7 +59,7 @@ public static class EngineLoop
         var scaled = MathF.Min(dt, Time.maximumDeltaTime) * Time.timeScale;
         Time.SetFrameDelta(scaled);
 
-        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 1, dt);
+        RunPhase(1, dt);
 
         // 2. fixed steps; the accumulator follows scaled game time so a time scale of 0 stops them.
         _fixedAccumulator += scaled;
@@ -73,8 +72,8 @@ public static class EngineLoop
             Time.inFixedTimeStep = true;
             Time.fixedTime += fixedDt;
             RunPass(ObjectLifetime.FixedUpdates, 1);
-            for (var i = 0; i < systems.Length; i++) Guard(systems[i], 2, fixedDt);
-            for (var i = 0; i < systems.Length; i++) Guard(systems[i], 3, fixedDt);
+            RunPhase(2, fixedDt);
+            RunPhase(3, fixedDt);
             Time.inFixedTimeStep = false;
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0f;
@@ -86,18 +85,18 @@ public static class EngineLoop
         RunPass(ObjectLifetime.Updates, 0);
 
         // 4. tasks; 5. tweens and animations
-        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 4, dt);
-        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 5, dt);
+        RunPhase(4, dt);
+        RunPhase(5, dt);
 
         // 6. late update
         RunPass(ObjectLifetime.LateUpdates, 2);
 
         // 7. teardown
         ObjectLifetime.ProcessDestroys();
-        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 6, dt);
+        RunPhase(6, dt);
 
         // 8. render list
-        for (var i = 0; i < systems.Length; i++) Guard(systems[i], 7, dt);
+        RunPhase(7, dt);
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> each.</summary>
@@ -163,6 +162,14 @@ public static class EngineLoop
         {
             list.EndPass();
         }
+    }
+
+    // The array is read again for every phase, so a system created during a frame (the first tween, the
+    // physics world) takes part in that frame's later phases.
+    private static void RunPhase(int phase, float dt)
+    {
+        var systems = _systems;
+        for (var i = 0; i < systems.Length; i++) Guard(systems[i], phase, dt);
     }
 
     private static void Guard(LoopSystem s, int phase, float dt)

@@ -39,7 +39,10 @@ internal static class StoredFields
         return result.ToArray();
     }
 
-    /// <summary>A field by name (exact, then ignoring case), or null.</summary>
+    /// <summary>
+    /// A field by name (exact, then ignoring case, then ignoring a leading underscore of the field, so that
+    /// "size" finds a private "_size"), or null.
+    /// </summary>
     public static FieldInfo? Find(Type type, string name)
     {
         var fields = For(type);
@@ -47,6 +50,8 @@ internal static class StoredFields
             if (f.Name == name) return f;
         foreach (var f in fields)
             if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return f;
+        foreach (var f in fields)
+            if (f.Name.Length > 1 && f.Name[0] == '_' && f.Name.AsSpan(1).Equals(name, StringComparison.OrdinalIgnoreCase)) return f;
         return null;
     }
 

@@ -10,21 +10,21 @@ public enum CameraClear { SolidColor, Nothing }
 /// aspect of its viewport on the render surface. Cameras draw in <see cref="Depth"/> order (lower first), each
 /// into its normalised <see cref="Viewport"/>, showing the layers of <see cref="CullingMask"/>.
 /// Screen points are pixels from the bottom-left of the render surface, y up; their z is the depth in front
-/// of the camera.
+/// of the camera. Physics queries by screen point take a camera (<see cref="IScreenToWorld"/>).
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IScreenToWorld
 {
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> AllCameras = new();
-    private float orthographicSize = 5f;
-    private Color backgroundColor = new(0.19f, 0.3f, 0.47f);
-    private CameraClear clearMode = CameraClear.SolidColor;
-    private Rect viewport = new(0, 0, 1, 1);
-    private float depth;
-    private LayerMask cullingMask = LayerMask.Everything;
-    private float z = -10f;
-    private float? _aspect;
+    [Stored] private float orthographicSize = 5f;
+    [Stored] private Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    [Stored] private CameraClear clearMode = CameraClear.SolidColor;
+    [Stored] private Rect viewport = new(0, 0, 1, 1);
+    [Stored] private float depth;
+    [Stored] private LayerMask cullingMask = LayerMask.Everything;
+    [Stored] private float z = -10f;
+    [Stored] private float? _aspect;
 
     public float OrthographicSize
     {
@@ -137,6 +137,12 @@ public sealed class Camera : Behaviour
 
     internal override void OnDetached() => AllCameras.Remove(this);
 
+    internal override void OnValuesLoaded()
+    {
+        OrthographicSize = orthographicSize;
+        Aspect = _aspect ?? float.NaN;
+    }
+
     internal static void ResetAll() => AllCameras.Clear();
 
     /// <summary>World to view-local: the camera's rotation undone, centred on it.</summary>
@@ -190,6 +196,8 @@ public sealed class Camera : Behaviour
         var p = ScreenToWorldPoint(new Vector3(screen, 0));
         return new Vector2(p.X, p.Y);
     }
+
+    Vector2 IScreenToWorld.ScreenToWorld(Vector2 screenPoint) => ScreenToWorldPoint(screenPoint);
 
     /// <summary>A world point to viewport coordinates (0..1 across the camera's viewport).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)

@@ -87,8 +87,8 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>
-    /// Loads the shipped fonts as the default and its fallbacks: "Fonts/Kestrolan-Sans" (Latin, Cyrillic),
-    /// then the Arabic, Thai, Devanagari and CJK fonts. Missing files are logged and skipped.
+    /// Loads the shipped fonts as the default and its fallbacks: the Latin/Greek/Cyrillic font, then the
+    /// Arabic, Hebrew, Thai, Devanagari, Chinese/Japanese and Korean fonts. Missing files are logged and skipped.
     /// </summary>
     public static void LoadDefaults()
     {
@@ -204,7 +204,11 @@ public sealed class Font : EngineObject
 /// <summary>Resource paths of the fonts shipped in assets/Fonts.</summary>
 public static class FontPaths
 {
-    public const string Main = "Fonts/Kestrolan-Sans";
-    public const string MainBold = "Fonts/Kestrolan-Sans-Bold";
-    public static readonly string[] Fallbacks = ["Fonts/Kestrolan-Arabic", "Fonts/Kestrolan-Thai", "Fonts/Kestrolan-Devanagari", "Fonts/Kestrolan-CJK"];
+    public const string Main = "Fonts/NotoSans-Regular";
+    public const string MainBold = "Fonts/NotoSans-Bold";
+    public static readonly string[] Fallbacks =
+    [
+        "Fonts/NotoSansArabic-Regular", "Fonts/NotoSansHebrew-Regular", "Fonts/NotoSansThai-Regular",
+        "Fonts/NotoSansDevanagari-Regular", "Fonts/DroidSansFallbackFull", "Fonts/NanumSquareRoundR",
+    ];
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweens;
 
 namespace Engine;
 
@@ -6,9 +7,10 @@ namespace Engine;
 /// How a renderer or UI graphic is drawn: a named <see cref="MaterialEffect"/> and the values of its properties
 /// (floats, colours, vectors, textures), set by name. Values for names the effect does not declare are kept
 /// too (the effect ignores them). A material whose effect is unknown keeps the name, logs an error once and
-/// is drawn plainly. Main thread only.
+/// is drawn plainly. Tweens reach its tint (<see cref="IColorTarget"/>) and its properties by name
+/// (<see cref="IMaterialTarget"/>). Main thread only.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IColorTarget, IMaterialTarget
 {
     private readonly Dictionary<string, Vector4> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);

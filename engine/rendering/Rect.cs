@@ -30,25 +30,3 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
-
-/// <summary>An axis-aligned box in world space, by centre and half size.</summary>
-public readonly record struct Bounds2D(Vector2 Center, Vector2 Extents)
-{
-    public Vector2 Size => Extents * 2f;
-    public Vector2 Min => Center - Extents;
-    public Vector2 Max => Center + Extents;
-
-    public bool Contains(Vector2 p) => MathF.Abs(p.X - Center.X) <= Extents.X && MathF.Abs(p.Y - Center.Y) <= Extents.Y;
-
-    public static Bounds2D FromMinMax(Vector2 min, Vector2 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
-
-    /// <summary>The box around a local rectangle carried through a transform matrix.</summary>
-    public static Bounds2D Transformed(Rect local, in Matrix3x2 m)
-    {
-        var a = Vector2.Transform(local.Min, m);
-        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
-        var c = Vector2.Transform(local.Max, m);
-        var d = Vector2.Transform(new Vector2(local.X, local.YMax), m);
-        return FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
-    }
-}

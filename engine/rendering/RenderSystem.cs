@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Builds <see cref="Current"/>, the frame's <see cref="RenderList"/>, in the loop's render phase (after
-/// teardown): the world renderers of the loaded scenes (active scene first, then the kept objects) walked
-/// depth-first, sorted; then the registered canvases in their sort order. Registers itself with the loop the
+/// teardown): the world renderers (and other world drawables, <see cref="IWorldDrawable"/>) of the loaded scenes
+/// (active scene first, then the kept objects) walked depth-first, sorted; then the registered canvases in their sort order. Registers itself with the loop the
 /// first time a camera or renderer is made. The backend reads <see cref="Current"/> after each step.
 /// </summary>
 public sealed class RenderSystem : LoopSystem
@@ -79,7 +79,11 @@ public sealed class RenderSystem : LoopSystem
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Renderer r) continue;
+            if (components[i] is not Renderer r)
+            {
+                if (components[i] is IWorldDrawable d and Behaviour { Enabled: true, IsDestroyed: false }) CollectOther(d, go, list);
+                continue;
+            }
             r.IsVisible = false;
             if (!r.Enabled || r.IsDestroyed) continue;
             var before = list.Count;
@@ -96,6 +100,20 @@ public sealed class RenderSystem : LoopSystem
         }
         var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) Walk(children[i].GameObject, list);
+    }
+
+    private static void CollectOther(IWorldDrawable d, GameObject go, RenderList list)
+    {
+        var before = list.Count;
+        try
+        {
+            d.AppendDrawItems(list);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, $"[RenderSystem] {d.GetType().Name} on '{go.Name}' failed to draw");
+        }
+        for (var k = before; k < list.Count; k++) list.SetWorldKeyAt(k, _sequence++);
     }
 
     private static void AppendCanvases(RenderList list)

@@ -8,9 +8,9 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private string sortingLayerName = SortingLayers.Default;
-    private int sortingOrder;
-    private Material? material;
+    [Stored] private string sortingLayerName = SortingLayers.Default;
+    [Stored] private int sortingOrder;
+    [Stored] private Material? material;
     private int _layerId = -1;
     private string? _layerIdOf;
 
@@ -56,6 +56,11 @@ public abstract class Renderer : Behaviour
     public bool IsVisible { get; internal set; }
 
     internal override void OnAttached() => RenderSystem.Ensure();
+
+    internal override void OnValuesLoaded()
+    {
+        if (string.IsNullOrEmpty(sortingLayerName)) sortingLayerName = SortingLayers.Default;
+    }
 
     /// <summary>Appends this renderer's items; <see cref="BeginItem"/> fills the shared fields.</summary>
     protected internal abstract void CollectDrawItems(RenderList list);

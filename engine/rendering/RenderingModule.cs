@@ -12,5 +12,10 @@ internal static class RenderingModule
     {
         Sprite.RegisterLoaders();
         Font.RegisterLoader();
+        StateGraph.RegisterLoader();
+        AudioClip.RegisterLoader();
+        InputSystem.Ensure();
+        AudioSystem.Ensure();
+        RenderSystem.Ensure();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweens;
 
 namespace Engine;
 
@@ -8,15 +9,15 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled }
 /// Draws a <see cref="Sprite"/> at the object's transform, tinted by <see cref="Color"/> (alpha included),
 /// mirrored by the flips about the pivot. Sliced and tiled modes fill <see cref="Size"/> (world units, local
 /// to the object): sliced keeps the sprite's border, tiled repeats the sprite from the bottom-left.
-/// Without a sprite nothing is drawn.
+/// Without a sprite nothing is drawn. Colour and fade tweens (<see cref="TargetTweens"/>) work on its tint.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColorTarget
 {
-    private Sprite? sprite;
-    private Color color = Color.White;
-    private bool flipX, flipY;
-    private SpriteDrawMode drawMode = SpriteDrawMode.Simple;
-    private Vector2 size = Vector2.One;
+    [Stored] private Sprite? sprite;
+    [Stored] private Color color = Color.White;
+    [Stored] private bool flipX, flipY;
+    [Stored] private SpriteDrawMode drawMode = SpriteDrawMode.Simple;
+    [Stored] private Vector2 size = Vector2.One;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public Color Color { get => color; set => color = value; }

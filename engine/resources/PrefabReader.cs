@@ -299,6 +299,7 @@ public static class PrefabReader
                 return new Vector3(xs[0], xs[1], xs[2]);
             }
             if (type == typeof(Color)) return ReadColor(v, ctx, at);
+            if (type == typeof(Rect)) return ReadRect(v, ctx, at);
             if (type == typeof(LayerMask)) return ReadMask(v, ctx, at);
             if (typeof(EngineObject).IsAssignableFrom(type)) return ReadObjectRef(v, type, ctx, at, setLater);
             if (type.IsInterface && v.ValueKind is JsonValueKind.Object or JsonValueKind.Null) return ReadObjectRef(v, type, ctx, at, setLater);
@@ -426,6 +427,24 @@ public static class PrefabReader
             return result;
         }
         throw ctx.Fail(at, $"expected [{string.Join(", ", new[] { "x", "y", "z" }.Take(count))}], got {v.GetRawText()}");
+    }
+
+    /// <summary>A rectangle as [x, y, width, height] or { "x", "y", "width", "height" }.</summary>
+    private static Rect ReadRect(JsonElement v, Context ctx, string at)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4)
+        {
+            var xs = ReadFloats(v, 4, ctx, at);
+            return new Rect(xs[0], xs[1], xs[2], xs[3]);
+        }
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            float Part(string k) => v.TryGetProperty(k, out var x) ? (x.ValueKind == JsonValueKind.Number ? (float)x.GetDouble() : throw ctx.Fail(at, $"'{k}' must be a number")) : 0f;
+            foreach (var p in v.EnumerateObject())
+                if (p.Name is not ("x" or "y" or "width" or "height")) throw ctx.Fail(at, $"a rectangle has no '{p.Name}' (x, y, width, height)");
+            return new Rect(Part("x"), Part("y"), Part("width"), Part("height"));
+        }
+        throw ctx.Fail(at, $"expected [x, y, width, height], got {v.GetRawText()}");
     }
 
     private static Color ReadColor(JsonElement v, Context ctx, string at)

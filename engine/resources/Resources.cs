@@ -24,26 +24,44 @@ public static class Resources
         PrefabReader.Register();
     }
 
+    /// <summary>The folders by which an "assets" folder is known as ours (any one of them is enough).</summary>
+    public static readonly IReadOnlyList<string> AssetFolderMarkers = new[] { "Configs", "Sprites", "Fonts", "Level" };
+
     /// <summary>
-    /// The assets folder: the setting KESTROLAN_ASSETS_DIR, else the "assets" folder next to the program,
-    /// else the first "assets" folder found walking up from the program's folder (a source checkout).
+    /// The assets folder: the setting KESTROLAN_ASSETS_DIR, else the "assets" folder next to the program, else the
+    /// first "assets" folder found walking up from the program's folder (a source checkout); a folder counts when it
+    /// holds any of <see cref="AssetFolderMarkers"/>. With none found, "assets" next to the program (and loads fail
+    /// with their paths logged). Code and tests may point it elsewhere.
     /// </summary>
     public static string AssetsRoot
     {
-        get => _root ??= FindRoot();
+        get => _root ??= FindAssetsFolder() ?? Path.Combine(AppContext.BaseDirectory, "assets");
         set => _root = Path.GetFullPath(value);
     }
 
-    private static string FindRoot()
+    /// <summary>
+    /// The assets folder found by the rule of <see cref="AssetsRoot"/> (whatever <see cref="AssetsRoot"/> has been
+    /// set to), or null when there is none. Tools and tests use it to reach the shipped assets.
+    /// </summary>
+    public static string? FindAssetsFolder()
     {
         var env = Environment.GetEnvironmentVariable(AssetsDirVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Configs"))) return candidate;
+            if (IsAssetsFolder(candidate)) return candidate;
         }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
+        return null;
+    }
+
+    /// <summary>True when the folder exists and holds any of <see cref="AssetFolderMarkers"/>.</summary>
+    public static bool IsAssetsFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return false;
+        foreach (var marker in AssetFolderMarkers)
+            if (Directory.Exists(Path.Combine(folder, marker))) return true;
+        return false;
     }
 
     /// <summary>Registers how assets of type <typeparamref name="T"/> are read from files with these extensions.</summary>

@@ -51,6 +51,9 @@ public static class Prefs
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>A snapshot of every key in the store, for callers that clear their own entries only.</summary>
+    public static string[] GetKeys() => Values.Keys.ToArray();
+
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) _dirty = true;

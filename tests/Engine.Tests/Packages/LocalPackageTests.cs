@@ -166,7 +166,7 @@ public sealed class LocalPackageTests : PackageTestBase
     }
 
     [Fact]
-    public async Task Async_loads_run_by_priority_complete_on_the_loop_and_can_be_awaited()
+    public void Async_loads_run_by_priority_complete_on_the_loop_and_can_be_awaited()
     {
         WriteDefaultAssets();
         PublishBuiltin("b1");
@@ -185,9 +185,10 @@ public sealed class LocalPackageTests : PackageTestBase
             Assert.Equal(new[] { "high" }, order);
             low.WaitForCompletion();
             Assert.Equal(new[] { "high", "low" }, order);
+            // Awaited from another thread: the loop's context never runs a test's own continuation.
             var task = Task.Run(async () => { await raw; });
-            Step();
-            await task;
+            Pump(() => task.IsCompleted);
+            Assert.True(task.IsCompletedSuccessfully);
             Assert.Equal(new[] { "high", "low", "raw" }, order);
             Assert.Contains("shop1", raw.GetRawFileText());
         }

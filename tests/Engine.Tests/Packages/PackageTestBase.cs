@@ -38,7 +38,7 @@ public sealed class TestXorDecryption : IBundleDecryption
 }
 
 /// <summary>
-/// Packages tests: a temporary assets tree (Resources.AssetsRoot points at it, so the built-in folder is
+/// Packages tests: a temporary assets tree (global::Engine.Resources.AssetsRoot points at it, so the built-in folder is
 /// its StreamingAssets), a loopback content server serving a second folder, and helpers to write source
 /// assets and pack them.
 /// </summary>

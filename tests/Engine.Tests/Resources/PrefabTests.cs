@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrolan.Fixtures;
 
-namespace Engine.Tests.Resources;
+namespace Engine.Tests.ResourceLoading;
 
 public sealed class PrefabTests : EngineTest
 {
@@ -91,7 +91,7 @@ public sealed class PrefabTests : EngineTest
         "children": [
           { "name": "Doors", "children": [
               { "name": "A", "components": [ { "type": "Door", "fields": { "Code": 1 } } ] },
-              { "name": "B", "id": "b", "tag": "enemy", "components": [ { "type": "Engine.Tests.Resources.PrefabTests.Door", "enabled": false } ] }
+              { "name": "B", "id": "b", "tag": "enemy", "components": [ { "type": "Engine.Tests.ResourceLoading.PrefabTests.Door", "enabled": false } ] }
           ] },
           { "name": "Hud", "active": false }
         ]

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One touching pair of colliders as the contact tracker follows it from enter to exit. Pooled.</summary>
+internal sealed class ContactPair
+{
+    public Collider2D A = null!;
+    public Collider2D B = null!;
+    public GameObject? BodyObjectA, BodyObjectB;
+    public bool IsTrigger;
+    public bool Entered;
+    public int Stamp = -1;
+    public bool HasEnterVelocity;
+    public Vector2 EnterVelocity;
+    public Collision2D? RecordA, RecordB;
+    /// <summary>This step's contact points, normals pointing towards A.</summary>
+    public readonly ContactPoint2D[] Points = new ContactPoint2D[4];
+    public int PointCount;
+
+    public void Init(Collider2D a, Collider2D b, bool trigger)
+    {
+        A = a;
+        B = b;
+        IsTrigger = trigger;
+        Entered = false;
+        Stamp = -1;
+        HasEnterVelocity = false;
+        EnterVelocity = Vector2.Zero;
+        BodyObjectA = a.Owner?.GameObject;
+        BodyObjectB = b.Owner?.GameObject;
+        PointCount = 0;
+        // Records are made when a side first has a listener, and never pooled: a behaviour may keep the one it got.
+        RecordA = RecordB = null;
+    }
+
+    public void AddPoint(in ContactPoint2D point)
+    {
+        if (PointCount < Points.Length) Points[PointCount++] = point;
+    }
+
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+        BodyObjectA = BodyObjectB = null;
+        RecordA = RecordB = null;
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+
+namespace Engine;
+
+/// <summary>
+/// Turns the world's contact list into enter, stay and exit callbacks after each step. A pair of colliders is
+/// touching while any of their fixtures touch; a pair that is not touching after a step (a collider moved away,
+/// was disabled, destroyed, or changed between trigger and solid) gets its exit. Per step, exits go first, then
+/// enters, then stays, each to the behaviours of both colliders' objects and of their bodies' objects.
+/// Steady contacts allocate nothing: pairs are pooled and lists reused.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private readonly Dictionary<long, ContactPair> _pairs = new(256);
+    private readonly Stack<ContactPair> _pool = new();
+    private readonly List<ContactPair> _exits = new(64);
+    private readonly List<ContactPair> _enters = new(64);
+    private readonly List<ContactPair> _stays = new(256);
+    private readonly BeginContactDelegate _onBegin;
+    private int _stamp;
+
+    public ContactTracker() => _onBegin = OnBeginContact;
+
+    public int PairCount => _pairs.Count;
+
+    public void Attach(World world) => world.ContactManager.BeginContact = _onBegin;
+
+    private static long Key(Collider2D a, Collider2D b, out bool swapped)
+    {
+        int ia = a.InstanceId, ib = b.InstanceId;
+        swapped = ia > ib;
+        return swapped ? ((long)ib << 32) | (uint)ia : ((long)ia << 32) | (uint)ib;
+    }
+
+    /// <summary>Runs inside the step as a contact begins touching: the approach speed is taken before the solver stops it.</summary>
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not FixtureRef fa || contact.FixtureB.Tag is not FixtureRef fb) return true;
+        var a = fa.Collider;
+        var b = fb.Collider;
+        if (a == b) return true;
+        var key = Key(a, b, out var swapped);
+        if (swapped) (a, b) = (b, a);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = Rent(a, b, a.IsTrigger || b.IsTrigger);
+            _pairs.Add(key, pair);
+        }
+        if (!pair.HasEnterVelocity && !pair.Entered)
+        {
+            pair.EnterVelocity = VelocityOf(b) - VelocityOf(a);
+            pair.HasEnterVelocity = true;
+        }
+        return true;
+    }
+
+    public void AfterStep(World world)
+    {
+        var stamp = ++_stamp;
+        var head = world.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Tag is not FixtureRef fa || c.FixtureB.Tag is not FixtureRef fb) continue;
+            var a = fa.Collider;
+            var b = fb.Collider;
+            if (a == b) continue;
+            var key = Key(a, b, out var swapped);
+            if (swapped) (a, b) = (b, a);
+            var trigger = a.IsTrigger || b.IsTrigger;
+            if (!_pairs.TryGetValue(key, out var pair))
+            {
+                pair = Rent(a, b, trigger);
+                _pairs.Add(key, pair);
+            }
+            else if (pair.IsTrigger != trigger && pair.Stamp != stamp)
+            {
+                // Switched between trigger and solid: the old kind of contact ends, the new one begins.
+                if (pair.Entered) _exits.Add(pair);
+                else Return(pair);
+                pair = Rent(a, b, trigger);
+                _pairs[key] = pair;
+            }
+            if (pair.Stamp != stamp)
+            {
+                pair.Stamp = stamp;
+                pair.PointCount = 0;
+                if (pair.Entered) _stays.Add(pair);
+                else _enters.Add(pair);
+            }
+            if (!trigger) AddPoints(pair, c, fa.Collider != pair.A);
+        }
+
+        // .NET allows removal while enumerating a dictionary.
+        foreach (var kv in _pairs)
+        {
+            var pair = kv.Value;
+            if (pair.Stamp == stamp) continue;
+            _pairs.Remove(kv.Key);
+            if (pair.Entered) _exits.Add(pair);
+            else Return(pair);
+        }
+
+        for (var i = 0; i < _enters.Count; i++)
+        {
+            var p = _enters[i];
+            p.Entered = true;
+            if (!p.HasEnterVelocity) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
+        }
+        for (var i = 0; i < _stays.Count; i++)
+        {
+            var p = _stays[i];
+            if (!p.IsTrigger) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
+        }
+
+        try
+        {
+            for (var i = 0; i < _exits.Count; i++) Deliver(_exits[i], ContactPhase.Exit);
+            for (var i = 0; i < _enters.Count; i++) Deliver(_enters[i], ContactPhase.Enter);
+            for (var i = 0; i < _stays.Count; i++) Deliver(_stays[i], ContactPhase.Stay);
+        }
+        finally
+        {
+            for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
+            _exits.Clear();
+            _enters.Clear();
+            _stays.Clear();
+        }
+    }
+
+    private static Vector2 VelocityOf(Collider2D c)
+    {
+        var body = c.Owner?.Body;
+        if (body == null) return Vector2.Zero;
+        var v = body.LinearVelocity;
+        return new Vector2(v.X, v.Y);
+    }
+
+    private static void AddPoints(ContactPair pair, Contact c, bool flipped)
+    {
+        var count = c.Manifold.PointCount;
+        if (count == 0) return;
+        c.GetWorldManifold(out var normal, out var points);
+        // The world normal points from fixture A to fixture B; each side's record points towards itself.
+        var n = new Vector2(normal.X, normal.Y);
+        if (flipped) n = -n;
+        for (var i = 0; i < count; i++)
+        {
+            var p = new Vector2(points[i].X, points[i].Y);
+            var impulse = c.Manifold.Points[i].NormalImpulse;
+            pair.AddPoint(new ContactPoint2D(p, -n, impulse));
+        }
+    }
+
+    private enum ContactPhase { Enter, Stay, Exit }
+
+    private static void Deliver(ContactPair p, ContactPhase phase)
+    {
+        if (p.IsTrigger)
+        {
+            DeliverSide(p.A, p.B, p.BodyObjectA, null, true, phase);
+            DeliverSide(p.B, p.A, p.BodyObjectB, null, true, phase);
+            return;
+        }
+        // Side A sees the normals as stored; side B sees them turned, and the relative velocity reversed.
+        if (p.RecordA != null || Listens(p.A, p.BodyObjectA, phase)) p.RecordA ??= new Collision2D(p.A, p.B);
+        if (p.RecordB != null || Listens(p.B, p.BodyObjectB, phase)) p.RecordB ??= new Collision2D(p.B, p.A);
+        if (p.RecordA != null)
+        {
+            if (phase != ContactPhase.Exit) p.RecordA.CopyPoints(p.Points, p.PointCount, false);
+            p.RecordA.RelativeVelocity = p.EnterVelocity;
+            DeliverSide(p.A, p.B, p.BodyObjectA, p.RecordA, false, phase);
+        }
+        if (p.RecordB != null)
+        {
+            if (phase != ContactPhase.Exit) p.RecordB.CopyPoints(p.Points, p.PointCount, true);
+            p.RecordB.RelativeVelocity = -p.EnterVelocity;
+            DeliverSide(p.B, p.A, p.BodyObjectB, p.RecordB, false, phase);
+        }
+    }
+
+    private static void DeliverSide(Collider2D self, Collider2D other, GameObject? bodyObject, Collision2D? record, bool trigger, ContactPhase phase)
+    {
+        if (!self.IsAttached) return;
+        var own = self.GameObject;
+        DeliverTo(own, other, record, trigger, phase);
+        if (bodyObject != null && bodyObject != own) DeliverTo(bodyObject, other, record, trigger, phase);
+    }
+
+    /// <summary>Whether any behaviour on the collider's or its body's object takes this collision call.</summary>
+    private static bool Listens(Collider2D self, GameObject? bodyObject, ContactPhase phase)
+    {
+        if (!self.IsAttached) return false;
+        var own = self.GameObject;
+        return Listens(own, phase) || (bodyObject != null && bodyObject != own && Listens(bodyObject, phase));
+    }
+
+    private static bool Listens(GameObject go, ContactPhase phase)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return false;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            var life = b.Lifecycle;
+            var takes = phase switch
+            {
+                ContactPhase.Enter => life.CollisionEnter,
+                ContactPhase.Stay => life.CollisionStay,
+                _ => life.CollisionExit,
+            };
+            if (takes) return true;
+        }
+        return false;
+    }
+
+    private static void DeliverTo(GameObject go, Collider2D other, Collision2D? record, bool trigger, ContactPhase phase)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            var life = b.Lifecycle;
+            try
+            {
+                if (trigger)
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter when life.TriggerEnter: b.OnTriggerEnter(other); break;
+                        case ContactPhase.Stay when life.TriggerStay: b.OnTriggerStay(other); break;
+                        case ContactPhase.Exit when life.TriggerExit: b.OnTriggerExit(other); break;
+                    }
+                }
+                else
+                {
+                    switch (phase)
+                    {
+                        case ContactPhase.Enter when life.CollisionEnter: b.OnCollisionEnter(record!); break;
+                        case ContactPhase.Stay when life.CollisionStay: b.OnCollisionStay(record!); break;
+                        case ContactPhase.Exit when life.CollisionExit: b.OnCollisionExit(record!); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                LogConsole.Exception(e, $"[{b.GetType().Name}] {CallName(trigger, phase)} on '{go.Name}' threw");
+            }
+        }
+    }
+
+    private static string CallName(bool trigger, ContactPhase phase) => (trigger, phase) switch
+    {
+        (true, ContactPhase.Enter) => "OnTriggerEnter",
+        (true, ContactPhase.Stay) => "OnTriggerStay",
+        (true, ContactPhase.Exit) => "OnTriggerExit",
+        (false, ContactPhase.Enter) => "OnCollisionEnter",
+        (false, ContactPhase.Stay) => "OnCollisionStay",
+        _ => "OnCollisionExit",
+    };
+
+    private ContactPair Rent(Collider2D a, Collider2D b, bool trigger)
+    {
+        var p = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        p.Init(a, b, trigger);
+        return p;
+    }
+
+    private void Return(ContactPair p)
+    {
+        p.Clear();
+        _pool.Push(p);
+    }
+
+    /// <summary>Drops every contact without callbacks; the pairs go back to the pool for the next scene.</summary>
+    public void Reset()
+    {
+        foreach (var kv in _pairs) Return(kv.Value);
+        for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
+        _pairs.Clear();
+        _exits.Clear();
+        _enters.Clear();
+        _stays.Clear();
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Tweens;
+using Game.Events;
+using Game.Scripts.Common;
+using Velk.EventSystem;
+using Velk.Logger;
+
+namespace Game;
+
+/// <summary>
+/// The 2D platformer body of a character: moves a rigid body from an input between -1 and 1, jumps (from the
+/// ground, shortly after walking off an edge, in water, optionally once more in the air), buffers a jump pressed
+/// just before landing, swims and dives, is knocked back, pushes, dies and chooses its skeleton animation.
+/// It has no per-frame step of its own: the owner (the level root, or a level script) calls <see cref="OnUpdate"/>.
+/// Only the water damping runs in the fixed physics step. Main thread only.
+/// </summary>
+public class ActorCtrl : Behaviour, IDebuger, IEventSender
+{
+    /// <summary>The animation played for each state; the name is the value's name.</summary>
+    public enum ActorSpineState
+    {
+        idle = 0,
+        jump_up = 1,
+        jump_down = 2,
+        walk = 3,
+        walk01 = 4,
+        push = 5,
+        swim = 6,
+        die = 7,
+    }
+
+    // The names of ActorSpineState, kept as strings so the per-frame choice allocates nothing.
+    private static readonly string[] StateNames = { "idle", "jump_up", "jump_down", "walk", "walk01", "push", "swim", "die" };
+    protected static string AnimName(ActorSpineState state) => StateNames[(int)state];
+
+    public float moveSpeed;
+    public float jumpForce;
+    public float buoyantForce = 1f;
+    public float doubleJumpForce;
+    public float bufferJumpWindow = 0.25f;
+    public float bufferJumpActivated = -1f;
+    public float coyoteJumpWindow = 0.2f;
+    public float coyoteJumpActivated = -1f;
+    public Vector2 groundCheckSize;
+    public float GroundCheckDistance;
+    public float WallCheckDistance;
+    public LayerMask whatIsGround;
+    public LayerMask whatIsWall;
+    public LayerMask whatIsStuff;
+    public LayerMask whatIsWater;
+    public GameObject? pushCollider;
+    public bool OpenDoubleJump;
+    public bool isBuffJump;
+    public float KnockDuration = 2f;
+    [Stored] protected bool isKnocked;
+    public bool IsEditor;
+    public float xInput;
+    [Stored] protected float yInput;
+    public float defaultGravity = 4.5f;
+    public bool isKicking;
+    [Stored] protected bool isGrounded;
+    [Stored] protected bool canDoubleJump;
+    [Stored] protected bool isAirbornes;
+    [Stored] protected bool isWallDetected;
+    [Stored] protected bool isInWater;
+    [Stored] protected bool facingRight;
+    [Stored] protected int facingDir = 1;
+    [Stored] protected bool isPushStuff;
+    public bool isDive;
+    public bool isDash;
+    public ActorSpineCtrl? spineCtrl;
+    [Stored] protected Rigidbody2D? rb;
+    public bool canMove = true;
+    [Stored] protected bool isReady;
+    public bool IsReady = true;
+
+    private Action<TrackPlay>? _kickCompleted;
+
+    public float MoveSpeed { get => moveSpeed; set => moveSpeed = value; }
+    public bool IsKnocked => isKnocked;
+    public float XInput => xInput;
+    public float YInput => yInput;
+    public bool IsKicking => isKicking;
+    public Transform? Body { get; set; }
+    public bool IsDied { get; set; }
+    public bool IsGround => isGrounded;
+    public ActorSpineCtrl? SpineCtrl => spineCtrl;
+    public Rigidbody2D? RB => rb;
+    public bool IsMoving => xInput != 0f;
+
+    // Read by tests, the level scripts and the debug view.
+    public bool IsAirborne => isAirbornes;
+    public bool IsWallDetected => isWallDetected;
+    public bool IsInWater => isInWater;
+    public bool IsPushStuff => isPushStuff;
+    public bool FacingRight => facingRight;
+    public int FacingDir => facingDir;
+    public bool CanDoubleJump => canDoubleJump;
+
+    protected override void Start() => OnStartSetup();
+
+    /// <summary>The first-frame set-up.</summary>
+    protected virtual void OnStartSetup()
+    {
+        facingRight = true;
+        facingDir = 1;
+        rb = GetComponent<Rigidbody2D>();
+        Body = Transform.FindChild("body");
+        IsDied = false;
+        canMove = true;
+        isReady = true;
+    }
+
+    /// <summary>The per-frame step; called by the owner, never by the engine.</summary>
+    public virtual void OnUpdate()
+    {
+        if (!isReady) return;
+        UpdateAirborneStatus();
+        if (isKnocked || !canMove) return;
+        FlipByInput();
+        Drive();
+        RunChecks();
+        HandleAnimators();
+    }
+
+    protected void UpdateAirborneStatus()
+    {
+        if (!isGrounded && !isAirbornes)
+        {
+            isAirbornes = true;
+            // Walking off an edge (not jumping) opens the coyote window.
+            if (rb != null && rb.Velocity.Y < 0f) coyoteJumpActivated = Time.time;
+        }
+        else if (isGrounded && isAirbornes)
+        {
+            HandleLanding();
+        }
+    }
+
+    protected void FlipByInput()
+    {
+        if ((xInput < 0f && facingRight) || (xInput > 0f && !facingRight)) Flip();
+    }
+
+    /// <summary>Turns the character round: the object is mirrored about its vertical axis.</summary>
+    protected void Flip()
+    {
+        facingDir = -facingDir;
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector2(-s.X, s.Y);
+        facingRight = !facingRight;
+    }
+
+    protected void Drive()
+    {
+        if (isWallDetected || rb == null) return;
+        var v = rb.Velocity;
+        rb.Velocity = new Vector2(xInput * moveSpeed * (isDive ? 0.5f : 1f), v.Y);
+    }
+
+    protected void RunChecks()
+    {
+        var pos = Transform.Position;
+        isGrounded = PhysicsWorld.BoxCast(pos, groundCheckSize, 0f, new Vector2(0f, -1f), GroundCheckDistance, whatIsGround).Hit;
+        var dir = new Vector2(facingDir, 0f);
+        isWallDetected = PhysicsWorld.RayCast(pos, dir, WallCheckDistance, whatIsWall).Hit;
+        isPushStuff = PhysicsWorld.RayCast(pos, dir, WallCheckDistance, whatIsStuff).Hit;
+        if (pushCollider != null && pushCollider.ActiveSelf != isPushStuff) pushCollider.SetActive(isPushStuff);
+    }
+
+    public virtual void HandleLanding()
+    {
+        canDoubleJump = true;
+        isAirbornes = false;
+        var now = Time.time;
+        if (isBuffJump && now < bufferJumpActivated + bufferJumpWindow)
+        {
+            bufferJumpActivated = now - 1f;
+            Jump();
+        }
+    }
+
+    public void SetMoveInput(float input) => xInput = canMove ? Math.Clamp(input, -1f, 1f) : 0f;
+
+    public void UpdateAnimation() => HandleAnimators();
+
+    public void TriggerJump()
+    {
+        JumpButton();
+        if (isAirbornes) bufferJumpActivated = Time.time;
+    }
+
+    public virtual void JumpButton()
+    {
+        var now = Time.time;
+        if (isGrounded) Jump();
+        else if (now < coyoteJumpActivated + coyoteJumpWindow || isInWater) Jump();
+        else if (canDoubleJump && OpenDoubleJump) DoubleJump();
+        coyoteJumpActivated = now - 1f;
+    }
+
+    protected void Jump()
+    {
+        AudioManager.PlaySound("jump", 0.4f, -1, false, false);
+        if (rb == null) return;
+        rb.Velocity = new Vector2(rb.Velocity.X, jumpForce);
+    }
+
+    protected void DoubleJump()
+    {
+        if (rb != null) rb.Velocity = new Vector2(rb.Velocity.X, doubleJumpForce);
+        canDoubleJump = false;
+        AudioManager.PlaySound("jump", 0.4f, -1, false, false);
+    }
+
+    public void StopMoving()
+    {
+        canMove = false;
+        if (rb != null) rb.Velocity = Vector2.Zero;
+    }
+
+    public void ResumeMoving() => canMove = true;
+
+    public void Die()
+    {
+        IsDied = true;
+        spineCtrl?.PlayAnimation(AnimName(ActorSpineState.die), false, true);
+        xInput = 0f;
+        StopMoving();
+    }
+
+    /// <summary>Throws the character and suspends its control for <see cref="KnockDuration"/> seconds of game time.</summary>
+    public async Task Knockback(Vector2 dir, float force)
+    {
+        isKnocked = true;
+        if (rb != null) rb.Velocity = dir * force;
+        await FrameTask.Delay(KnockDuration);
+        isKnocked = false;
+    }
+
+    public void StopKnock() => isKnocked = false;
+
+    public void PlayKick()
+    {
+        isKicking = true;
+        var play = spineCtrl?.PlayAnimation("kick", false, true);
+        if (play == null)
+        {
+            // Without a kick animation nothing would ever complete; do not freeze the animation choice.
+            isKicking = false;
+            return;
+        }
+        play.Completed -= _kickCompleted ??= _ => isKicking = false;
+        play.Completed += _kickCompleted;
+    }
+
+    public void AddDiveVelocity()
+    {
+        if (rb == null || rb.Velocity.Y != 0f) return;
+        rb.Velocity = new Vector2(rb.Velocity.X, -30f);
+        rb.GravityScale = defaultGravity;
+    }
+
+    public void EnterWater(Collider2D? other)
+    {
+        isGrounded = false;
+        isInWater = true;
+        if (rb != null)
+        {
+            rb.GravityScale = 0f;
+            rb.Velocity = new Vector2(rb.Velocity.X, -20f);
+        }
+        AudioManager.PlaySound("jumpToWater", 0.4f, -1, false, false);
+    }
+
+    public void ExitWater(Collider2D? other)
+    {
+        isInWater = false;
+        if (rb != null) rb.GravityScale = defaultGravity;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isInWater || rb == null) return;
+        var v = rb.Velocity;
+        if (isDive)
+        {
+            rb.Velocity = new Vector2(v.X, -2f);
+            return;
+        }
+        var vy = v.Y * (Time.fixedDeltaTime * 30f);
+        if (MathF.Abs(vy) < 0.1f) vy = 0f;
+        rb.Velocity = new Vector2(v.X, vy);
+    }
+
+    public void SwitchDiveState(bool dive) => isDive = dive;
+    public void SwitchDash(bool dash) => isDash = dash;
+    public void SetSpineAlpha(float alpha) => spineCtrl?.SetAlpha(alpha);
+
+    /// <summary>Chooses the skeleton animation from the state; a running choice is kept.</summary>
+    public virtual void HandleAnimators()
+    {
+        if (IsDied || isKicking || spineCtrl == null) return;
+        if (isInWater) Play(ActorSpineState.swim, true);
+        else if (isGrounded)
+        {
+            if (xInput == 0f) Play(ActorSpineState.idle, true);
+            else if (isWallDetected || isPushStuff) Play(ActorSpineState.push, true);
+            else if (isDash) Play(ActorSpineState.walk01, true);
+            else Play(ActorSpineState.walk, true);
+        }
+        else if (rb != null && rb.Velocity.Y > 0f) Play(ActorSpineState.jump_up, false);
+        else Play(ActorSpineState.jump_down, false);
+    }
+
+    protected void Play(ActorSpineState state, bool loop) => spineCtrl?.PlayAnimation(AnimName(state), loop, true);
+
+    /// <summary>Keyboard test control: Q toggles it; arrows or A/D move, W/S is the vertical axis, space jumps.</summary>
+    public virtual void HandleInput()
+    {
+        if (Input.GetKeyDown(KeyCode.Q)) IsEditor = !IsEditor;
+        if (!IsEditor || !canMove) return;
+        var h = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1f : 0f);
+        if (h == 1f) this.DispatchEvent(Witness<PlayerRightMoveEvent>._);
+        else if (h == -1f) this.DispatchEvent(Witness<PlayerLeftMoveEvent>._);
+        else this.DispatchEvent(Witness<PlayerMoveCancelEvent>._);
+        yInput = (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) ? 1f : 0f);
+        if (Input.GetKeyDown(KeyCode.Space)) this.DispatchEvent(Witness<PlayerJumpEvent>._);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Body != null && Body.IsAlive()) Body.KillTweens();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections.Concurrent;
+using Engine;
+using PellixLevel = Orvo.SDK.Pellix.Logger.LogLevel;
+using PellixLogger = Orvo.SDK.Pellix.Logger.Logger;
+
+namespace Orvo.SDK.Framework.Utils.Log;
+
+/// <summary>
+/// The SDK's one static log. A message at or above the runtime level becomes a <see cref="LogRecord"/> (the
+/// last 2000 are kept for in-app viewers and handed to trackers) and is echoed to the engine console; a message
+/// at or above the persistent level goes to the rolling file "orvosdk". Lines written before <see cref="Init"/>
+/// wait in a queue and reach the file when it opens. Safe from any thread: the queues are concurrent, the
+/// sequence is atomic and trackers are guarded by a reader-writer lock.
+/// Identifiers and tokens go into messages only through ToSecretString.
+/// </summary>
+public static class Log
+{
+    public const int MaxRecords = 2000;
+    public const string OrvoSdkLogName = "orvosdk";
+
+    /// <summary>The persistent level that writes nothing to the file.</summary>
+    public const int PersistentOff = 65535;
+
+    private static int _recordCount;
+    private static string _appName = "GAME";
+    private static int _persistentLevel = PellixLevel.Debug;
+    private static int _runtimeLevel = PellixLevel.Verbose;
+    private static int _initialized;
+    private static int _facadeRegistered;
+    private static int _fileSize = RollingLogFile.DefaultFileSizeLimit;
+    private static int _fileCount = RollingLogFile.DefaultFileCount;
+    private static int _fileCreated;
+    private static ReaderWriterLockSlim? _trackersLock = new(LockRecursionPolicy.SupportsRecursion);
+
+    public static readonly ConcurrentQueue<LogRecord> LatestLogRecords = new();
+    public static readonly ConcurrentQueue<string> PendingPersistentMsg = new();
+    private static readonly List<Action<LogRecord>> LogTrackers = new();
+
+    private static Action<string> _persistentLog = EnqueuePending;
+
+    public static string AppName => _appName;
+    public static int PersistentLevel => _persistentLevel;
+    public static int RuntimeLevel => _runtimeLevel;
+    public static bool IsInitialized => Volatile.Read(ref _initialized) == 1;
+
+    /// <summary>Starts the log once per process: registers with the facade, takes the levels and opens the file log.</summary>
+    public static void Init(string appName, int persistentLogFileSize, int persistentLogCount, int persistentLevel, int runtimeLevel)
+    {
+        if (Interlocked.CompareExchange(ref _initialized, 1, 0) != 0) return;
+        if (Interlocked.Exchange(ref _facadeRegistered, 1) == 0) PellixLogger.Instance.AddLogDelegate(FromFacade);
+        _appName = appName;
+        _persistentLevel = persistentLevel;
+        _runtimeLevel = runtimeLevel;
+        _fileSize = persistentLogFileSize;
+        _fileCount = persistentLogCount;
+        if (persistentLevel == PersistentOff) return;
+        EnsureFileLog();
+        _persistentLog = WriteToPersistentLog;
+        DrainPending();
+    }
+
+    public static void Verbose(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Verbose, message, tag, exception, null);
+    public static void Debug(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Debug, message, tag, exception, null);
+    public static void Info(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Info, message, tag, exception, null);
+    public static void Warning(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Warning, message, tag, exception, null);
+    public static void Error(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Error, message, tag, exception, null);
+    public static void Fatal(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Fatal, message, tag, exception, null);
+
+    public static void V(string message, string? tag = null, Exception? exception = null) => LogInternal(PellixLevel.Verbose, message, tag, exception, null);
+
+    // The trailing flag is accepted for callers that pass it; it changes nothing.
+    public static void D(string message, string? tag = null, Exception? exception = null, bool flag = false) => LogInternal(PellixLevel.Debug, message, tag, exception, null);
+    public static void I(string message, string? tag = null, Exception? exception = null, bool flag = false) => LogInternal(PellixLevel.Info, message, tag, exception, null);
+    public static void W(string message, string? tag = null, Exception? exception = null, bool flag = false) => LogInternal(PellixLevel.Warning, message, tag, exception, null);
+    public static void E(string message, string? tag = null, Exception? exception = null, bool flag = false) => LogInternal(PellixLevel.Error, message, tag, exception, null);
+
+    public static void SetRuntimeLevel(int level) => _runtimeLevel = level;
+
+    /// <summary>65535 drops file lines from now on; any other level writes to the file and flushes what was pending.</summary>
+    public static void SetPersistentLevel(int level)
+    {
+        _persistentLevel = level;
+        if (level == PersistentOff)
+        {
+            _persistentLog = static _ => { };
+            return;
+        }
+        // A file log switched on later than start-up (or before it) is opened now, so its lines are not lost.
+        EnsureFileLog();
+        _persistentLog = WriteToPersistentLog;
+        DrainPending();
+    }
+
+    private static void EnsureFileLog()
+    {
+        if (Interlocked.Exchange(ref _fileCreated, 1) == 0) RollingLogFile.Create(OrvoSdkLogName, _fileSize, _fileCount);
+    }
+
+    public static void AddTracker(Action<LogRecord>? tracker)
+    {
+        if (tracker == null) return;
+        var l = _trackersLock;
+        if (l == null) return;
+        l.EnterWriteLock();
+        try { LogTrackers.Add(tracker); }
+        finally { l.ExitWriteLock(); }
+    }
+
+    public static void RemoveTracker(Action<LogRecord>? tracker)
+    {
+        if (tracker == null) return;
+        var l = _trackersLock;
+        if (l == null) return;
+        l.EnterWriteLock();
+        try { LogTrackers.Remove(tracker); }
+        finally { l.ExitWriteLock(); }
+    }
+
+    /// <summary>The kept records, oldest first: all of them, or those tagged <paramref name="filterTag"/> or with the app name.</summary>
+    public static IEnumerable<LogRecord> DumpRecords(string? filterTag)
+    {
+        if (filterTag == null) return LatestLogRecords;
+        var app = _appName;
+        return LatestLogRecords.Where(r => r.Tag == filterTag || r.Tag == app);
+    }
+
+    public static void Dispose()
+    {
+        var l = Interlocked.Exchange(ref _trackersLock, null);
+        l?.Dispose();
+    }
+
+    private static void LogInternal(int level, string message, string? tag, Exception? exception, IDictionary<string, object>? extras)
+    {
+        if (level < _runtimeLevel && level < _persistentLevel) return;
+        if ((uint)level >= (uint)PellixLevel.LevelTags.Length)
+            throw new ArgumentOutOfRangeException(nameof(level), level, "[Log] the level must be 0 (verbose) to 5 (fatal)");
+        var thread = Thread.CurrentThread;
+        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] [{1}] [{2}] [{3}-{4}] {5}",
+            _appName, PellixLevel.LevelTags[level], tag ?? "", thread.Name ?? "", thread.ManagedThreadId, message);
+        if (exception != null) line += "\nException: " + exception;
+        if (level >= _runtimeLevel)
+        {
+            Record(new LogRecord(Interlocked.Increment(ref _recordCount), DateTime.Now, level, tag, message));
+            switch (level)
+            {
+                case <= PellixLevel.Info: LogConsole.Info(line); break;
+                case PellixLevel.Warning: LogConsole.Warning(line); break;
+                default: LogConsole.Error(line); break;
+            }
+        }
+        if (level >= _persistentLevel) _persistentLog(line);
+    }
+
+    // The facade's sink; registered once per process, it forwards only while the log is started.
+    private static void FromFacade(int level, string message, string? tag, Exception? exception, IDictionary<string, object>? extras)
+    {
+        if (IsInitialized) LogInternal(level, message, tag, exception, extras);
+    }
+
+    private static void Record(LogRecord record)
+    {
+        if (LatestLogRecords.Count >= MaxRecords) LatestLogRecords.TryDequeue(out _);
+        LatestLogRecords.Enqueue(record);
+        var l = _trackersLock;
+        if (l == null) return;
+        l.EnterReadLock();
+        try
+        {
+            for (var i = 0; i < LogTrackers.Count; i++) LogTrackers[i](record);
+        }
+        finally { l.ExitReadLock(); }
+    }
+
+    private static void EnqueuePending(string line) => PendingPersistentMsg.Enqueue(line);
+
+    private static void WriteToPersistentLog(string line) => RollingLogFile.LogMessage(OrvoSdkLogName, line);
+
+    private static void DrainPending()
+    {
+        while (PendingPersistentMsg.TryDequeue(out var line)) _persistentLog(line);
+    }
+
+    /// <summary>Back to the state before start-up (tests only; the facade keeps its registered sink).</summary>
+    internal static void ResetForTests()
+    {
+        _recordCount = 0;
+        _appName = "GAME";
+        _persistentLevel = PellixLevel.Debug;
+        _runtimeLevel = PellixLevel.Verbose;
+        _initialized = 0;
+        _fileCreated = 0;
+        _fileSize = RollingLogFile.DefaultFileSizeLimit;
+        _fileCount = RollingLogFile.DefaultFileCount;
+        _trackersLock ??= new ReaderWriterLockSlim(LockRecursionPolicy.SupportsRecursion);
+        LatestLogRecords.Clear();
+        PendingPersistentMsg.Clear();
+        LogTrackers.Clear();
+        _persistentLog = EnqueuePending;
+        RollingLogFile.ResetAll();
+    }
+}

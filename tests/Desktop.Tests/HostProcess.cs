@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>Starts the real desktop host (dotnet Kestrolan.Desktop.dll) and reads back its screenshot.</summary>
+internal static class HostProcess
+{
+    public static string HostDll
+    {
+        get
+        {
+            var here = Path.Combine(AppContext.BaseDirectory, "Kestrolan.Desktop.dll");
+            if (File.Exists(Path.Combine(AppContext.BaseDirectory, "Kestrolan.Desktop.runtimeconfig.json"))) return here;
+            throw new FileNotFoundException("the desktop host is not built next to the tests", here);
+        }
+    }
+
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["KESTROLAN_ASSETS_DIR"] = AssetsDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("[HostProcess] the host did not finish in 120 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static string AssetsDir
+        => Resources.FindAssetsFolder() ?? throw new DirectoryNotFoundException("no assets folder above the test folder");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the host for some frames and returns its last frame.</summary>
+    public static Screenshot Shoot(int frames = 10, string? size = null, params string[] extra)
+    {
+        Assert.True(HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
+        try
+        {
+            var args = new List<string> { "--demo", "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data };
+            if (size != null) { args.Add("--size"); args.Add(size); }
+            args.AddRange(extra);
+            var (code, output) = Run(args.ToArray());
+            Assert.True(code == 0, $"host exited with {code}:\n{output}");
+            Assert.True(File.Exists(path), $"no screenshot written:\n{output}");
+            var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+            return new Screenshot(rgba, w, h, output);
+        }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>A decoded screenshot: RGBA, row 0 at the top, as the window shows it.</summary>
+internal sealed record Screenshot(byte[] Rgba, int Width, int Height, string Log)
+{
+    public (int R, int G, int B) At(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
+    /// <summary>The pixel under a world point of the demo scene (camera at 0, half height 3.6).</summary>
+    public (int R, int G, int B) AtWorld(float x, float y)
+    {
+        var (px, py) = ToPixel(x, y);
+        return At(px, py);
+    }
+
+    public (int X, int Y) ToPixel(float x, float y)
+    {
+        var unit = Height / 7.2f;
+        return ((int)MathF.Round(Width / 2f + x * unit), (int)MathF.Round(Height / 2f - y * unit));
+    }
+
+    public static bool Near((int R, int G, int B) a, Color b, int tolerance = 24)
+    {
+        var (r, g, bl, _) = b.ToBytes();
+        return Math.Abs(a.R - r) <= tolerance && Math.Abs(a.G - g) <= tolerance && Math.Abs(a.B - bl) <= tolerance;
+    }
+
+    /// <summary>Pixels darker than the paper around them: text ink.</summary>
+    public bool IsInk(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return r + g + b < 330;
+    }
+}

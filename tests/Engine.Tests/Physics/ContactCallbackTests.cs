@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine;
+using Kestrolan.Fixtures;
+
+namespace Engine.Tests.Physics;
+
+public sealed class ContactCallbackTests : EngineTest
+{
+    public enum TriggerEnd { LeaveIt, DisableTrigger, DestroyTrigger, DeactivateTrigger, StopBeingTrigger, DestroyVisitor }
+
+    /// <summary>A ball falls through a trigger zone; the zone's end comes about while the ball is inside it.</summary>
+    [Theory]
+    [InlineData(TriggerEnd.LeaveIt)]
+    [InlineData(TriggerEnd.DisableTrigger)]
+    [InlineData(TriggerEnd.DestroyTrigger)]
+    [InlineData(TriggerEnd.DeactivateTrigger)]
+    [InlineData(TriggerEnd.StopBeingTrigger)]
+    [InlineData(TriggerEnd.DestroyVisitor)]
+    public void ATriggerReportsOneEnterAndOneExitHoweverTheContactEnds(TriggerEnd end)
+    {
+        var zone = new GameObject("zone");
+        zone.Transform.Position = new Vector2(0, 5);
+        var trigger = zone.AddComponent<BoxCollider2D>();
+        trigger.Size = new Vector2(4, 2);
+        trigger.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<ContactProbe>();
+        var ball = PhysicsScene.Ball("ball", new Vector2(0, 7), 0.25f);
+        var ballProbe = ball.GameObject.AddComponent<ContactProbe>();
+
+        // About 0.55 s to reach the zone's top, 0.85 s to leave its bottom.
+        PhysicsScene.Steps(33);
+        Assert.Equal(1, zoneProbe.Count("tenter:ball"));
+        Assert.Equal(1, ballProbe.Count("tenter:zone"));
+        Assert.True(zoneProbe.Count("tstay:ball") > 0);
+
+        switch (end)
+        {
+            case TriggerEnd.DisableTrigger: trigger.Enabled = false; break;
+            case TriggerEnd.DestroyTrigger: EngineObject.Destroy(trigger); break;
+            case TriggerEnd.DeactivateTrigger: zone.SetActive(false); break;
+            case TriggerEnd.StopBeingTrigger: trigger.IsTrigger = false; break;
+            case TriggerEnd.DestroyVisitor: EngineObject.Destroy(ball.GameObject); break;
+        }
+        PhysicsScene.Steps(60);
+
+        Assert.Equal(1, ballProbe.Count("tenter:zone"));
+        if (end != TriggerEnd.DestroyVisitor) Assert.Equal(1, ballProbe.Count("texit:zone"));
+        var zoneHears = end is TriggerEnd.LeaveIt or TriggerEnd.DisableTrigger or TriggerEnd.DestroyTrigger or TriggerEnd.StopBeingTrigger or TriggerEnd.DestroyVisitor;
+        Assert.Equal(zoneHears ? 1 : 0, zoneProbe.Count("texit:ball"));
+        Assert.Equal(1, zoneProbe.Count("tenter:ball"));
+        // No stays after the exit.
+        var exitAt = ballProbe.Events.IndexOf("texit:zone");
+        if (exitAt >= 0) Assert.DoesNotContain("tstay:zone", ballProbe.Events.Skip(exitAt));
+        if (end == TriggerEnd.StopBeingTrigger)
+        {
+            // The former trigger is solid now: the ball inside it gets a solid contact.
+            Assert.Equal(1, ballProbe.Count("enter:zone"));
+        }
+    }
+
+    [Fact]
+    public void CollisionCallbacksNameTheOtherObjectOnBothSidesWithPointsNormalAndApproachSpeed()
+    {
+        var ground = PhysicsScene.Ground();
+        var groundProbe = ground.AddComponent<ContactProbe>();
+        var box = PhysicsScene.Box("box", new Vector2(0, 3));
+        var boxProbe = box.GameObject.AddComponent<ContactProbe>();
+
+        PhysicsScene.Steps(60);
+
+        Assert.Equal("enter:ground", boxProbe.Events[0]);
+        Assert.Equal("enter:box", groundProbe.Events[0]);
+        Assert.All(boxProbe.Events.Skip(1), e => Assert.Equal("stay:ground", e));
+        var seenByBox = boxProbe.Records[0];
+        Assert.Same(ground.GetComponent<Collider2D>(), seenByBox.Collider);
+        Assert.Same(box.GetComponent<Collider2D>(), seenByBox.OwnCollider);
+        Assert.Null(seenByBox.Rigidbody);
+        Assert.Same(box, seenByBox.OwnRigidbody);
+        Assert.Equal(2, seenByBox.ContactCount);
+        Assert.Equal(new Vector2(0, 1), seenByBox.Normal);
+        Assert.Equal(0f, seenByBox.GetContact(0).Point.Y, 0.02f);
+        // Ground at rest, box arriving after a 2.5 m fall at about sqrt(2 g h) = 7 m/s downwards.
+        Assert.InRange(boxProbe.EnterVelocities[0].Y, 6.5f, 7.5f);
+        Assert.InRange(groundProbe.EnterVelocities[0].Y, -7.5f, -6.5f);
+        var seenByGround = groundProbe.Records[0];
+        Assert.Equal(new Vector2(0, -1), seenByGround.Normal);
+        Assert.Same(box, seenByGround.Rigidbody);
+    }
+
+    [Fact]
+    public void ACollisionReachesBothTheChildColliderObjectAndItsBodysObject()
+    {
+        PhysicsScene.Ground();
+        var root = new GameObject("cart");
+        root.Transform.Position = new Vector2(0, 2);
+        var rb = root.AddComponent<Rigidbody2D>();
+        var rootProbe = root.AddComponent<ContactProbe>();
+        var wheel = new GameObject("wheel");
+        wheel.Transform.SetParent(root.Transform);
+        wheel.Transform.LocalPosition = new Vector2(0, -0.5f);
+        wheel.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var wheelProbe = wheel.AddComponent<ContactProbe>();
+
+        PhysicsScene.Steps(60);
+
+        Assert.Same(rb, wheel.GetComponent<Collider2D>()!.AttachedBody);
+        Assert.Equal(1, rootProbe.Count("enter:ground"));
+        Assert.Equal(1, wheelProbe.Count("enter:ground"));
+        Assert.InRange(wheel.Transform.Position.Y, 0.28f, 0.32f);
+    }
+
+    [Fact]
+    public void ExitIsSentWhenAColliderIsDisabledAndEnterAgainWhenItComesBack()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("box", new Vector2(0, 0.5f));
+        var probe = box.GameObject.AddComponent<ContactProbe>();
+        var collider = box.GetComponent<Collider2D>()!;
+        PhysicsScene.Steps(5);
+
+        collider.Enabled = false;
+        PhysicsScene.Steps(1);
+        Assert.Equal(1, probe.Count("exit:ground"));
+        box.Transform.Position = new Vector2(0, 0.5f);
+        collider.Enabled = true;
+        PhysicsScene.Steps(2);
+        Assert.Equal(2, probe.Count("enter:ground"));
+    }
+
+    [Fact]
+    public void TheCollisionMatrixAndExcludedLayersDecideWhatPassesThrough()
+    {
+        PhysicsScene.Ground();
+        var ghost = PhysicsScene.Box("ghost", new Vector2(-3, 1), layer: Layers.Item);
+        var solid = PhysicsScene.Box("solid", new Vector2(0, 1), layer: Layers.Actor);
+        var shy = PhysicsScene.Box("shy", new Vector2(3, 1), layer: Layers.Enemy);
+        PhysicsWorld.SetLayerCollision(Layers.Item, Layers.Ground, false);
+        shy.GetComponent<Collider2D>()!.ExcludeLayers = LayerMask.Of(Layers.Ground);
+
+        PhysicsScene.Steps(50);
+
+        Assert.False(PhysicsWorld.GetLayerCollision(Layers.Ground, Layers.Item));
+        Assert.True(PhysicsWorld.GetLayerCollision(Layers.Ground, Layers.Actor));
+        Assert.True(ghost.Transform.Position.Y < -2f);
+        Assert.True(shy.Transform.Position.Y < -2f);
+        Assert.InRange(solid.Transform.Position.Y, 0.49f, 0.53f);
+
+        // Turning the pair back on catches what is still above the ground.
+        var late = PhysicsScene.Box("late", new Vector2(-6, 1), layer: Layers.Item);
+        PhysicsWorld.SetCollisionMask(Layers.Item, LayerMask.Everything);
+        PhysicsScene.Steps(50);
+        Assert.InRange(late.Transform.Position.Y, 0.49f, 0.53f);
+    }
+
+    [Fact]
+    public void ChangingAnObjectsLayerAtRunTimeRefiltersItsContacts()
+    {
+        PhysicsScene.Ground();
+        PhysicsWorld.SetLayerCollision(Layers.Item, Layers.Ground, false);
+        var box = PhysicsScene.Box("box", new Vector2(0, 0.5f));
+        PhysicsScene.Steps(10);
+        box.GameObject.Layer = Layers.Item;
+        PhysicsScene.Steps(30);
+        Assert.True(box.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedAndTheOthersStillRun()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("box", new Vector2(0, 1f));
+        box.GameObject.AddComponent<Thrower>();
+        var probe = box.GameObject.AddComponent<ContactProbe>();
+        PhysicsScene.Steps(30);
+        Assert.Equal(1, probe.Count("enter:ground"));
+        Assert.True(Logged(LogLevel.Exception, "[Thrower] OnCollisionEnter on 'box' threw"));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnCollisionEnter(Collision2D collision) => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,104 @@
+using Engine;
+using Velk.SaveModule;
+using Velk.SaveModule.Examples;
+
+namespace Velk.Tests.Save;
+
+public class SaveManagerTests : SaveFixture
+{
+    private static SaveManager M => SaveManager.Instance;
+
+    [Fact]
+    public void One_instance_lives_across_scene_loads()
+    {
+        var first = M;
+        Assert.Equal("SaveManager", first.GameObject.Name);
+        var second = new GameObject("Another").AddComponent<SaveManager>();
+        Step();
+        Assert.False(second.IsAlive());
+        Assert.Same(first, M);
+    }
+
+    [Fact]
+    public void Save_and_load_by_key_and_kind()
+    {
+        var data = new SimpleData { PlayerName = "TestPlayer", Score = 100, Level = 5 };
+        Assert.True(M.Save("PlayerData", data, StorageType.Auto));
+        Assert.Equal("""{"Score":100,"PlayerName":"TestPlayer","Level":5}""", File.ReadAllText(FileOf("PlayerData")));
+        Assert.False(Prefs.HasKey("SaveData_PlayerData"));
+
+        var loaded = M.Load<SimpleData>("PlayerData", StorageType.Json);
+        Assert.Equal((100, "TestPlayer", 5), (loaded.Score, loaded.PlayerName, loaded.Level));
+        Assert.True(M.HasKey("PlayerData", StorageType.Json));
+
+        Assert.True(Await(M.SaveAsync("AsyncData", data, StorageType.PlayerPrefs)));
+        Assert.Equal(100, Await(M.LoadAsync<SimpleData>("AsyncData", StorageType.PlayerPrefs)).Score);
+        Assert.True(M.Delete("AsyncData", StorageType.PlayerPrefs));
+        Assert.Empty(Logs);
+    }
+
+    [Fact]
+    public void Nothing_stored_reads_as_null_silently()
+    {
+        Assert.Null(M.Load<SimpleData>("Missing", StorageType.Json));
+        new PlayerPrefsSaveProvider().Save("Empty", "");
+        Assert.Null(M.Load<SimpleData>("Empty", StorageType.PlayerPrefs));
+        Assert.Null(Await(M.LoadAsync<SimpleData>("Missing", StorageType.PlayerPrefs)));
+        Assert.Empty(Logs);
+    }
+
+    [Fact]
+    public void Unreadable_text_is_reported_and_kept_aside_before_a_save_replaces_it()
+    {
+        M.Initialize();
+        File.WriteAllText(FileOf("PlayerData"), "{");
+        new PlayerPrefsSaveProvider().Save("Broken", "{\"Score\":\"x\"}");
+
+        Assert.Null(M.Load<SimpleData>("PlayerData", StorageType.Json));
+        Assert.Null(Await(M.LoadAsync<SimpleData>("Broken", StorageType.PlayerPrefs)));
+        Assert.StartsWith("Load failed for key PlayerData: ", Errors[0]);
+        Assert.StartsWith("LoadAsync failed for key Broken: ", Errors[1]);
+
+        Assert.True(M.Save("PlayerData", new SimpleData(), StorageType.Json));
+        Assert.True(M.Save("Broken", new SimpleData(), StorageType.PlayerPrefs));
+        Assert.Equal("{", File.ReadAllText(FileOf("PlayerData") + ".corrupt"));
+        Assert.Equal("{\"Score\":\"x\"}", Prefs.GetString("SaveData_Broken.corrupt"));
+    }
+
+    [Fact]
+    public void An_unknown_kind_falls_back_to_files_with_a_warning()
+    {
+        Assert.True(M.Save("Odd", new SimpleData(), (StorageType)7));
+        Assert.Equal(["Provider for 7 not found, using Json"], Warnings);
+        Assert.True(File.Exists(FileOf("Odd")));
+    }
+
+    [Fact]
+    public void Failures_become_false_or_null()
+    {
+        Assert.False(M.Save<SimpleData?>("Nothing", null, StorageType.Json));
+        Assert.False(M.Save("Nan", new NoKindRecord { Ratio = double.NaN }, StorageType.Json));
+        Assert.False(Await(M.SaveAsync("../up", new SimpleData(), StorageType.Json)));
+        Assert.StartsWith("Save failed for key Nothing: ", Errors[0]);
+        Assert.StartsWith("Save failed for key Nan: ", Errors[1]);
+        Assert.False(File.Exists(FileOf("Nan")));
+    }
+
+    [Fact]
+    public void Server_sync_without_a_provider_warns_and_reads_nothing()
+    {
+        Assert.False(Await(M.SyncToServer("PlayerData", StorageType.Json)));
+        Assert.False(Await(M.SyncFromServer("PlayerData", StorageType.Json)));
+        Assert.Equal(["ServerSyncProvider is not set", "ServerSyncProvider is not set"], Warnings);
+    }
+
+    [Fact]
+    public void Initialize_twice_keeps_the_first_providers()
+    {
+        M.Initialize();
+        M.Save("A", new SimpleData { Score = 1 }, StorageType.Json);
+        Directory.Delete(SaveDir, recursive: true);
+        M.Initialize(); // would recreate the folder if it made new providers
+        Assert.False(Directory.Exists(SaveDir));
+    }
+}

@@ -1,0 +1,498 @@
+#!/usr/bin/env python3
+"""Draws the game's sprites and synthesises its sounds. Standard library only; rerun at will:
+
+    python3 tools/art/generate.py            # writes assets/Sprites and assets/Sounds
+
+The look: flat shapes with soft, darker outlines on a small warm palette; the hero is round.
+Every file is made here from shapes and waves; nothing is copied from anywhere.
+"""
+import json
+import math
+import os
+import random
+import struct
+import wave
+import zlib
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+SPRITES = os.path.join(ROOT, "assets", "Sprites")
+SOUNDS = os.path.join(ROOT, "assets", "Sounds")
+
+# The palette (RGB 0..255).
+CREAM = (250, 238, 218)
+SAND = (238, 200, 148)
+APRICOT = (246, 164, 96)
+ORANGE = (234, 118, 62)
+CORAL = (214, 84, 70)
+PLUM = (122, 66, 84)
+OLIVE = (142, 172, 86)
+TEAL = (86, 150, 140)
+BROWN = (122, 78, 54)
+INK = (70, 44, 40)          # outlines
+WHITE = (255, 255, 255)
+
+
+def darker(c, k=0.7):
+    return tuple(int(v * k) for v in c)
+
+
+def lighter(c, k=0.35):
+    return tuple(int(v + (255 - v) * k) for v in c)
+
+
+# ---------------------------------------------------------------- shapes as signed distances (pixels)
+
+def circle(cx, cy, r):
+    return lambda x, y: math.hypot(x - cx, y - cy) - r
+
+
+def ellipse(cx, cy, rx, ry):
+    def d(x, y):
+        nx, ny = (x - cx) / rx, (y - cy) / ry
+        k = math.hypot(nx, ny)
+        return (k - 1.0) * min(rx, ry)
+    return d
+
+
+def rrect(x0, y0, x1, y1, r):
+    cx, cy, hx, hy = (x0 + x1) / 2, (y0 + y1) / 2, (x1 - x0) / 2, (y1 - y0) / 2
+
+    def d(x, y):
+        qx, qy = abs(x - cx) - hx + r, abs(y - cy) - hy + r
+        return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
+    return d
+
+
+def polygon(points):
+    def d(x, y):
+        best = 1e9
+        inside = False
+        n = len(points)
+        for i in range(n):
+            ax, ay = points[i]
+            bx, by = points[(i + 1) % n]
+            ex, ey = bx - ax, by - ay
+            wx, wy = x - ax, y - ay
+            t = max(0.0, min(1.0, (wx * ex + wy * ey) / (ex * ex + ey * ey)))
+            best = min(best, math.hypot(wx - ex * t, wy - ey * t))
+            if (ay > y) != (by > y) and x < (bx - ax) * (y - ay) / (by - ay) + ax:
+                inside = not inside
+        return -best if inside else best
+    return d
+
+
+def union(*ds):
+    return lambda x, y: min(d(x, y) for d in ds)
+
+
+def star(cx, cy, r_out, r_in, n=5, rot=-math.pi / 2):
+    pts = []
+    for i in range(n * 2):
+        r = r_out if i % 2 == 0 else r_in
+        a = rot + i * math.pi / n
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return polygon(pts)
+
+
+class Canvas:
+    """RGBA float canvas, row 0 at the top (as PNG stores it)."""
+
+    def __init__(self, w, h):
+        self.w, self.h = w, h
+        self.px = [[0.0, 0.0, 0.0, 0.0] for _ in range(w * h)]
+
+    def blend(self, i, rgb, a):
+        if a <= 0:
+            return
+        p = self.px[i]
+        out_a = a + p[3] * (1 - a)
+        for k in range(3):
+            c = rgb[k] / 255.0
+            p[k] = (c * a + p[k] * p[3] * (1 - a)) / out_a if out_a > 0 else 0
+        p[3] = out_a
+
+    def fill(self, dist, colour, outline=None, width=3.0, alpha=1.0, shade=None):
+        """Fills a shape; with an outline, a soft darker band of `width` pixels inside its edge."""
+        for y in range(self.h):
+            for x in range(self.w):
+                d = dist(x + 0.5, y + 0.5)
+                if d > 1.5:
+                    continue
+                cover = max(0.0, min(1.0, 0.5 - d))
+                if cover <= 0:
+                    continue
+                rgb = colour
+                if shade is not None:
+                    rgb = shade(x, y, rgb)
+                if outline is not None:
+                    # 0 at the edge .. 1 one width inside; soft blend between outline and fill
+                    t = max(0.0, min(1.0, (-d - width + 1.0) / 1.5))
+                    rgb = tuple(int(outline[k] + (rgb[k] - outline[k]) * t) for k in range(3))
+                self.blend(y * self.w + x, rgb, cover * alpha)
+
+    def soft(self, dist, colour, radius, alpha=1.0):
+        """A blurred shape (shadows, glows): alpha falls off over `radius` pixels outside the edge."""
+        for y in range(self.h):
+            for x in range(self.w):
+                d = dist(x + 0.5, y + 0.5)
+                if d > radius:
+                    continue
+                t = max(0.0, min(1.0, 1.0 - (d + radius) / (2 * radius)))
+                a = t * t * (3 - 2 * t) * alpha
+                self.blend(y * self.w + x, colour, a)
+
+    def png(self, path):
+        raw = bytearray()
+        for y in range(self.h):
+            raw.append(0)
+            for x in range(self.w):
+                p = self.px[y * self.w + x]
+                raw.extend(int(max(0, min(1, v)) * 255 + 0.5) for v in p)
+        def chunk(tag, data):
+            return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+        data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", self.w, self.h, 8, 6, 0, 0, 0))
+        data += chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
+        with open(path, "wb") as f:
+            f.write(data)
+
+
+def save(name, canvas, pivot=None, border=None, ppu=None):
+    canvas.png(os.path.join(SPRITES, name + ".png"))
+    meta = {}
+    if pivot:
+        meta["pivot"] = pivot
+    if border:
+        meta["border"] = border
+    if ppu:
+        meta["pixelsPerUnit"] = ppu
+    meta_path = os.path.join(SPRITES, name + ".sprite.json")
+    if meta:
+        with open(meta_path, "w") as f:
+            json.dump(meta, f)
+            f.write("\n")
+    elif os.path.exists(meta_path):
+        os.remove(meta_path)
+
+
+def top_light(base):
+    def shade(x, y, rgb):
+        return rgb
+    return shade
+
+
+# ---------------------------------------------------------------- sprites
+
+def hero():
+    c = Canvas(128, 128)
+    c.soft(ellipse(64, 118, 34, 6), INK, 6, 0.35)
+    c.fill(ellipse(44, 112, 14, 9), BROWN, INK)                       # feet
+    c.fill(ellipse(84, 112, 14, 9), BROWN, INK)
+    c.fill(circle(64, 64, 50), ORANGE, INK, 4)                         # round body
+    c.fill(ellipse(64, 80, 30, 20), APRICOT)                           # belly
+    c.fill(ellipse(46, 46, 9, 12), WHITE, INK, 2)                      # eyes
+    c.fill(ellipse(82, 46, 9, 12), WHITE, INK, 2)
+    c.fill(circle(48, 49, 4.5), INK)
+    c.fill(circle(84, 49, 4.5), INK)
+    c.fill(circle(50, 46, 1.6), WHITE)
+    c.fill(circle(86, 46, 1.6), WHITE)
+    c.fill(ellipse(34, 66, 7, 4), CORAL, alpha=0.6)                    # cheeks
+    c.fill(ellipse(94, 66, 7, 4), CORAL, alpha=0.6)
+    c.fill(rrect(56, 64, 72, 70, 3), INK)                              # smile
+    c.fill(circle(40, 30, 7), lighter(ORANGE, 0.5), alpha=0.7)         # shine
+    save("hero", c, pivot=[0.5, 0.05])
+
+
+def enemy():
+    c = Canvas(128, 128)
+    c.soft(ellipse(64, 118, 32, 6), INK, 6, 0.35)
+    spikes = [(64 + 56 * math.cos(a), 62 + 56 * math.sin(a)) for a in [i * math.pi / 6 - math.pi for i in range(7)]]
+    for (x, y) in spikes:
+        c.fill(polygon([(x, y), (64 + (x - 64) * 0.6 - 8, 62 + (y - 62) * 0.6), (64 + (x - 64) * 0.6 + 8, 62 + (y - 62) * 0.6)]), PLUM, INK, 2)
+    c.fill(circle(64, 68, 44), CORAL, INK, 4)
+    c.fill(ellipse(48, 58, 10, 8), WHITE, INK, 2)
+    c.fill(ellipse(80, 58, 10, 8), WHITE, INK, 2)
+    c.fill(circle(50, 60, 4), INK)
+    c.fill(circle(78, 60, 4), INK)
+    c.fill(polygon([(36, 44), (58, 50), (56, 54), (36, 48)]), INK)     # frowning brows
+    c.fill(polygon([(92, 44), (70, 50), (72, 54), (92, 48)]), INK)
+    c.fill(rrect(52, 82, 76, 88, 3), INK)
+    save("enemy", c, pivot=[0.5, 0.05])
+
+
+def door():
+    c = Canvas(96, 160)
+    c.fill(rrect(4, 4, 92, 156, 40), BROWN, INK, 4)
+    c.fill(rrect(16, 18, 80, 150, 30), darker(BROWN, 0.85))
+    for x in (32, 48, 64):
+        c.fill(rrect(x - 1, 24, x + 1, 146, 1), darker(BROWN, 0.7), alpha=0.6)
+    c.fill(circle(70, 92, 6), SAND, INK, 2)
+    save("door", c, pivot=[0.5, 0.0])
+
+
+def ground():
+    c = Canvas(96, 96)
+    c.fill(rrect(2, 10, 94, 94, 18), SAND, INK, 4)
+    c.fill(rrect(2, 2, 94, 34, 16), OLIVE, INK, 4)
+    for x in (20, 48, 76):
+        c.fill(circle(x, 30, 6), lighter(OLIVE, 0.2))
+    save("ground", c, pivot=[0.5, 1.0], border=[32, 32, 32, 40])
+
+
+def panel():
+    c = Canvas(96, 96)
+    c.soft(rrect(6, 10, 90, 94, 22), INK, 5, 0.25)
+    c.fill(rrect(4, 4, 92, 88, 22), CREAM, INK, 4)
+    save("panel", c, border=[32, 32, 32, 32])
+
+
+def button():
+    c = Canvas(96, 64)
+    c.fill(rrect(4, 10, 92, 60, 22), darker(ORANGE, 0.75), INK, 3)
+    c.fill(rrect(4, 4, 92, 52, 22), ORANGE, INK, 3)
+    c.fill(rrect(16, 10, 80, 18, 4), lighter(ORANGE, 0.4), alpha=0.6)
+    save("button", c, border=[30, 26, 30, 26])
+
+
+def coin():
+    c = Canvas(64, 64)
+    c.fill(circle(32, 32, 28), APRICOT, darker(ORANGE, 0.8), 4)
+    c.fill(circle(32, 32, 18), SAND)
+    c.fill(star(32, 33, 12, 5), APRICOT)
+    save("coin", c)
+
+
+def key():
+    c = Canvas(96, 48)
+    c.fill(union(circle(22, 24, 16), rrect(30, 19, 88, 29, 4), rrect(66, 26, 74, 40, 2), rrect(78, 26, 86, 36, 2)), APRICOT, INK, 3)
+    c.fill(circle(22, 24, 7), (0, 0, 0), alpha=0)
+    save("key", c)
+
+
+def crate():
+    c = Canvas(96, 96)
+    c.fill(rrect(4, 4, 92, 92, 12), SAND, INK, 4)
+    c.fill(rrect(14, 14, 82, 82, 6), darker(SAND, 0.9))
+    c.fill(polygon([(18, 24), (24, 18), (78, 72), (72, 78)]), SAND, INK, 2)
+    save("crate", c)
+
+
+def cloud():
+    c = Canvas(160, 96)
+    c.fill(union(circle(48, 58, 28), circle(84, 44, 36), circle(118, 60, 26), rrect(30, 56, 136, 86, 20)), WHITE, lighter(SAND, 0.2), 4)
+    save("cloud", c)
+
+
+def tree():
+    c = Canvas(128, 192)
+    c.fill(rrect(54, 110, 74, 188, 8), BROWN, INK, 3)
+    c.fill(union(circle(64, 60, 44), circle(36, 92, 28), circle(92, 92, 28)), OLIVE, darker(OLIVE, 0.6), 4)
+    c.fill(circle(50, 46, 10), lighter(OLIVE, 0.3), alpha=0.7)
+    save("tree", c, pivot=[0.5, 0.0])
+
+
+def spike():
+    c = Canvas(64, 48)
+    for x in (12, 32, 52):
+        c.fill(polygon([(x - 11, 46), (x, 4), (x + 11, 46)]), lighter(PLUM, 0.2), INK, 3)
+    save("spike", c, pivot=[0.5, 0.0])
+
+
+def shadow():
+    c = Canvas(128, 32)
+    c.soft(ellipse(64, 16, 52, 9), INK, 7, 0.55)
+    save("shadow", c)
+
+
+def fx_dot():
+    c = Canvas(32, 32)
+    c.soft(circle(16, 16, 8), WHITE, 8, 1.0)
+    save("fx_dot", c)
+
+
+def star_sprite():
+    c = Canvas(64, 64)
+    c.fill(star(32, 34, 28, 12), APRICOT, darker(ORANGE, 0.8), 3)
+    save("star", c)
+
+
+def rope():
+    c = Canvas(16, 64)
+    for y in range(0, 64, 16):
+        c.fill(ellipse(8, y + 8, 6, 9), SAND, BROWN, 2)
+    save("rope", c)
+
+
+def white():
+    c = Canvas(8, 8)
+    c.fill(lambda x, y: -10, WHITE)
+    save("white", c)
+
+
+def sky():
+    c = Canvas(8, 256)
+    top, bottom = lighter(APRICOT, 0.55), CREAM
+    for y in range(c.h):
+        t = y / (c.h - 1)
+        rgb = tuple(int(top[k] + (bottom[k] - top[k]) * t) for k in range(3))
+        for x in range(c.w):
+            c.px[y * c.w + x] = [rgb[0] / 255, rgb[1] / 255, rgb[2] / 255, 1.0]
+    save("sky", c)
+
+
+def boot_bar():
+    frame = Canvas(96, 32)
+    frame.fill(rrect(2, 2, 94, 30, 14), CREAM, INK, 3)
+    save("bar_frame", frame, border=[16, 14, 16, 14])
+    fill = Canvas(64, 24)
+    fill.fill(rrect(2, 2, 62, 22, 10), ORANGE)
+    save("bar_fill", fill, border=[12, 10, 12, 10])
+
+
+# ---------------------------------------------------------------- sounds
+
+RATE = 22050
+
+
+def write_wav(name, samples):
+    path = os.path.join(SOUNDS, name + ".wav")
+    peak = max(1e-6, max(abs(s) for s in samples))
+    k = 0.85 / peak if peak > 0.85 else 1.0
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(RATE)
+        w.writeframes(b"".join(struct.pack("<h", int(max(-1, min(1, s * k)) * 32767)) for s in samples))
+
+
+def env(i, n, attack=0.01, release=0.3):
+    t = i / RATE
+    total = n / RATE
+    a = min(1.0, t / attack) if attack > 0 else 1.0
+    r = min(1.0, (total - t) / (total * release)) if release > 0 else 1.0
+    return a * max(0.0, r)
+
+
+def tone(freq, seconds, shape="sine", vol=0.5, attack=0.005, release=0.5):
+    n = int(seconds * RATE)
+    out = []
+    phase = 0.0
+    for i in range(n):
+        f = freq(i / RATE) if callable(freq) else freq
+        phase += 2 * math.pi * f / RATE
+        if shape == "sine":
+            v = math.sin(phase)
+        elif shape == "square":
+            v = 0.6 if math.sin(phase) >= 0 else -0.6
+        else:  # soft triangle
+            v = 2 / math.pi * math.asin(math.sin(phase))
+        out.append(v * vol * env(i, n, attack, release))
+    return out
+
+
+def noise(seconds, vol=0.5, smooth=0.2, seed=1, release=0.8):
+    rnd = random.Random(seed)
+    n = int(seconds * RATE)
+    out, last = [], 0.0
+    for i in range(n):
+        last += (rnd.uniform(-1, 1) - last) * smooth
+        out.append(last * vol * env(i, n, 0.002, release))
+    return out
+
+
+def mix(*tracks):
+    n = max(len(t) for t in tracks)
+    return [sum(t[i] for t in tracks if i < len(t)) for i in range(n)]
+
+
+def seq(*parts):
+    out = []
+    for p in parts:
+        out.extend(p)
+    return out
+
+
+def silence(seconds):
+    return [0.0] * int(seconds * RATE)
+
+
+def note(n):
+    return 440.0 * 2 ** ((n - 69) / 12)
+
+
+def sounds():
+    write_wav("step_0", mix(noise(0.07, 0.8, 0.15, seed=3), tone(120, 0.07, vol=0.3)))
+    write_wav("step_1", mix(noise(0.07, 0.8, 0.12, seed=5), tone(105, 0.07, vol=0.3)))
+    write_wav("jump", tone(lambda t: 260 + 900 * t, 0.18, "triangle", 0.6, release=0.6))
+    write_wav("land", mix(noise(0.12, 0.7, 0.08, seed=9), tone(80, 0.12, vol=0.5)))
+    write_wav("door_open", seq(tone(lambda t: 180 + 120 * math.sin(t * 30), 0.35, "square", 0.25, release=0.4), mix(noise(0.15, 0.6, 0.05, seed=11), tone(70, 0.15, vol=0.6))))
+    write_wav("door_close", mix(noise(0.2, 0.8, 0.06, seed=13), tone(60, 0.2, vol=0.7)))
+    write_wav("click", tone(1400, 0.03, "sine", 0.5, attack=0.001, release=0.9))
+    write_wav("success", seq(*[tone(note(n), 0.12, "triangle", 0.5, release=0.5) for n in (72, 76, 79)], tone(note(84), 0.35, "triangle", 0.5)))
+    write_wav("fail", seq(*[tone(note(n), 0.18, "square", 0.3, release=0.4) for n in (67, 63)], tone(lambda t: note(60) * (1 - 0.1 * t), 0.45, "square", 0.3)))
+    write_wav("coin", seq(tone(note(83), 0.06, "square", 0.3), tone(note(88), 0.18, "square", 0.3)))
+    # Sounds the level mechanics ask for by tag.
+    up = lambda a, b: (lambda t: a + (b - a) * t * 4)
+    write_wav("enterDoor", seq(tone(note(67), 0.08, "triangle", 0.4), tone(note(74), 0.2, "triangle", 0.4)))
+    write_wav("getKey", seq(tone(note(79), 0.07, "sine", 0.5), tone(note(86), 0.07, "sine", 0.5), tone(note(91), 0.2, "sine", 0.4)))
+    write_wav("unlock", seq(mix(noise(0.05, 0.6, 0.4, seed=21), tone(900, 0.05, vol=0.3)), silence(0.04), mix(noise(0.08, 0.7, 0.3, seed=22), tone(600, 0.08, vol=0.3))))
+    write_wav("knockDoor", seq(*[seq(mix(noise(0.06, 0.9, 0.07, seed=30 + i), tone(110, 0.06, vol=0.6)), silence(0.12)) for i in range(3)]))
+    write_wav("passwordCorrect", seq(tone(note(72), 0.09, "square", 0.25), tone(note(79), 0.25, "square", 0.25)))
+    write_wav("passwordError", seq(tone(note(58), 0.12, "square", 0.3), silence(0.04), tone(note(58), 0.2, "square", 0.3)))
+    write_wav("pressPassword", tone(1000, 0.04, "square", 0.2, attack=0.001, release=0.8))
+    write_wav("ballonExplosion", mix(noise(0.3, 1.0, 0.6, seed=40, release=0.9), tone(lambda t: 300 - 600 * t, 0.15, vol=0.4)))
+    write_wav("crash", mix(noise(0.45, 1.0, 0.35, seed=41, release=0.9), tone(70, 0.3, vol=0.5)))
+    write_wav("trap", seq(tone(1800, 0.03, "square", 0.3), mix(noise(0.2, 0.8, 0.5, seed=42), tone(lambda t: 500 - 900 * t, 0.2, "square", 0.25))))
+    write_wav("level16Drop", tone(lambda t: 900 - 1500 * t, 0.45, "triangle", 0.5, release=0.3))
+    write_wav("redLight", seq(*[seq(tone(660, 0.12, "square", 0.25), silence(0.08)) for _ in range(2)]))
+    write_wav("showTrafficLight", seq(tone(note(64), 0.1, "sine", 0.4), tone(note(71), 0.18, "sine", 0.4)))
+    write_wav("bark", seq(*[mix(tone(lambda t: 520 - 1400 * t, 0.11, "square", 0.35, release=0.6), noise(0.11, 0.4, 0.3, seed=50 + i)) + silence(0.07) for i in range(2)]))
+    write_wav("noise", noise(1.2, 0.6, 0.9, seed=51, release=0.1))
+    write_wav("openChest", seq(mix(noise(0.12, 0.5, 0.1, seed=52), tone(140, 0.12, vol=0.4)), *[tone(note(n), 0.08, "triangle", 0.35) for n in (76, 79, 84, 88)]))
+    write_wav("doorStandup", seq(tone(up(90, 260), 0.35, "square", 0.2), mix(noise(0.12, 0.7, 0.05, seed=53), tone(65, 0.12, vol=0.6))))
+    write_wav("jumpToWater", mix(noise(0.4, 0.9, 0.25, seed=54, release=0.9), tone(lambda t: 400 - 700 * t, 0.2, vol=0.3)))
+    write_wav("drainage", mix(noise(1.0, 0.5, 0.05, seed=55, release=0.4), tone(lambda t: 160 - 80 * t, 1.0, vol=0.25)))
+    write_wav("actorWalk", seq(mix(noise(0.06, 0.7, 0.15, seed=56), tone(115, 0.06, vol=0.3)), silence(0.14), mix(noise(0.06, 0.7, 0.12, seed=57), tone(100, 0.06, vol=0.3))))
+    write_wav("crashBroke", seq(mix(noise(0.15, 1.0, 0.5, seed=58), tone(90, 0.15, vol=0.5)), *[mix(noise(0.05, 0.5, 0.7, seed=60 + i), silence(0.06)) for i in range(3)]))
+    write_wav("splash", noise(0.35, 0.9, 0.45, seed=59, release=0.95))
+    write_wav("trafficLightStartDrop", tone(lambda t: 700 - 500 * t, 0.3, "triangle", 0.4))
+    write_wav("trafficLightCrash", mix(noise(0.4, 1.0, 0.4, seed=61, release=0.9), tone(1200, 0.15, "square", 0.15)))
+    write_wav("blockByDoor", mix(noise(0.15, 0.8, 0.06, seed=62), tone(80, 0.15, "square", 0.3)))
+    write_wav("levelup", seq(*[tone(note(n), 0.09, "square", 0.25) for n in (67, 72, 76, 79)], tone(note(84), 0.3, "square", 0.25)))
+    write_wav("boardTrigger", mix(noise(0.08, 0.6, 0.1, seed=63), tone(240, 0.1, "triangle", 0.4)))
+    write_wav("breakByBoard", mix(noise(0.3, 1.0, 0.3, seed=64, release=0.9), tone(150, 0.1, "square", 0.3)))
+    write_wav("spring", tone(lambda t: 300 + 500 * math.sin(t * 60) * (1 - t * 2), 0.4, "triangle", 0.4, release=0.6))
+    write_wav("turnntableStart", tone(up(120, 420), 0.5, "triangle", 0.35, release=0.3))
+    write_wav("turntableGetReward", seq(*[tone(note(n), 0.07, "sine", 0.45) for n in (84, 88, 91)], tone(note(96), 0.25, "sine", 0.4)))
+    write_wav("mergeNumber", seq(tone(note(76), 0.06, "triangle", 0.45), tone(note(83), 0.14, "triangle", 0.45)))
+    write_wav("shopGetReward", seq(*[tone(note(n), 0.08, "square", 0.22) for n in (72, 79, 84)], tone(note(88), 0.3, "triangle", 0.4)))
+    write_wav("music_menu", music([60, 64, 67, 72, 67, 64, 62, 65, 69, 74, 69, 65], [48, 53], 0.3))
+    write_wav("music_level", music([69, 72, 76, 74, 72, 69, 67, 71, 74, 72, 71, 67], [45, 43], 0.25))
+
+
+def music(melody, bass_notes, beat):
+    """A loop of exactly len(melody) * 2 beats: the melody over a two-chord bass, ending where it starts."""
+    bars = []
+    for rep in range(2):
+        for n in melody:
+            bars.append(n + (12 if rep == 1 and n < 70 else 0))
+    lead = seq(*[tone(note(n), beat, "triangle", 0.25, attack=0.01, release=0.6) for n in bars])
+    half = len(bars) // 2
+    bass = seq(*[tone(note(bass_notes[(i // (half // 2)) % 2]), beat, "sine", 0.35, attack=0.01, release=0.3) for i in range(len(bars))])
+    tick = seq(*[mix(noise(0.03, 0.15, 0.5, seed=i), silence(beat)) for i in range(len(bars))])
+    out = mix(lead, bass, tick)
+    return out[: int(len(bars) * beat * RATE)]
+
+
+def main():
+    os.makedirs(SPRITES, exist_ok=True)
+    os.makedirs(SOUNDS, exist_ok=True)
+    for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
+                 fx_dot, star_sprite, rope, white, sky, boot_bar):
+        make()
+    sounds()
+    print("sprites in", SPRITES)
+    print("sounds in", SOUNDS)
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,6 @@
+namespace Velk.Fsm;
+
+/// <summary>Marks a state machine.</summary>
+public interface IVelkMachine
+{
+}

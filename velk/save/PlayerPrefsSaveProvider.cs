@@ -1,0 +1,111 @@
+using Engine;
+
+namespace Velk.SaveModule;
+
+/// <summary>
+/// Texts as string entries of the engine's preference store, named "SaveData_" + key. Every save and delete
+/// flushes the store, whose file write is atomic, so each save is durable at once. Main thread only.
+/// </summary>
+public class PlayerPrefsSaveProvider : ISaveProvider
+{
+    private const string KEY_PREFIX = "SaveData_";
+
+    /// <summary>The suffix of the entry that holds a stored text that could not be read.</summary>
+    internal const string CorruptSuffix = ".corrupt";
+
+    public StorageType StorageType => StorageType.PlayerPrefs;
+
+    internal static string EntryName(string key) => KEY_PREFIX + key;
+
+    public bool Save(string key, string data)
+    {
+        try
+        {
+            CheckKey(key);
+            Prefs.SetString(KEY_PREFIX + key, data);
+            if (!Prefs.Save()) throw new IOException("the preference store could not be written");
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("PlayerPrefs Save failed for key " + key + ": " + e.Message);
+            return false;
+        }
+    }
+
+    public Task<bool> SaveAsync(string key, string data) => Task.FromResult(Save(key, data));
+
+    public string? Load(string key)
+    {
+        try
+        {
+            CheckKey(key);
+            return Prefs.HasKey(KEY_PREFIX + key) ? Prefs.GetString(KEY_PREFIX + key) : null;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("PlayerPrefs Load failed for key " + key + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public Task<string?> LoadAsync(string key) => Task.FromResult(Load(key));
+
+    public bool HasKey(string key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            LogConsole.Error("PlayerPrefs HasKey failed for key " + key + ": the key is empty");
+            return false;
+        }
+        return Prefs.HasKey(KEY_PREFIX + key);
+    }
+
+    public bool Delete(string key)
+    {
+        try
+        {
+            CheckKey(key);
+            if (!Prefs.HasKey(KEY_PREFIX + key)) return false;
+            Prefs.DeleteKey(KEY_PREFIX + key);
+            if (!Prefs.Save()) throw new IOException("the preference store could not be written");
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("PlayerPrefs Delete failed for key " + key + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Removes this module's entries (every "SaveData_" entry); the rest of the store is left alone.</summary>
+    public bool DeleteAll()
+    {
+        try
+        {
+            foreach (var name in Prefs.GetKeys())
+                if (name.StartsWith(KEY_PREFIX, StringComparison.Ordinal)) Prefs.DeleteKey(name);
+            if (!Prefs.Save()) throw new IOException("the preference store could not be written");
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("PlayerPrefs DeleteAll failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Keeps a stored text that could not be read under "SaveData_" + key + ".corrupt".</summary>
+    internal string KeepAside(string key, string data)
+    {
+        var name = KEY_PREFIX + key + CorruptSuffix;
+        Prefs.SetString(name, data);
+        if (!Prefs.Save()) throw new IOException("the preference store could not be written");
+        return name;
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("the key is empty");
+    }
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using System.Text;
+using Engine;
+
+namespace Velk.SaveModule;
+
+/// <summary>
+/// The server copy over plain HTTP: PUT, GET and DELETE on &lt;url&gt;/save/&lt;key&gt;, HEAD on
+/// &lt;url&gt;/save/&lt;key&gt;/exists. The base URL is used as given; the key is escaped. Each request runs on the
+/// HTTP client and is polled once per frame from the main thread; it gives up after <see cref="Timeout"/>.
+/// </summary>
+public class ServerSyncProvider : IServerSyncProvider
+{
+    private static readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private readonly string _serverUrl;
+
+    public ServerSyncProvider(string serverUrl)
+    {
+        _serverUrl = serverUrl;
+    }
+
+    /// <summary>How long one request may take before it counts as failed (30 s).</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public async Task<bool> UploadAsync(string key, string data)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, Url(key, ""))
+            {
+                Content = new StringContent(data, new UTF8Encoding(false), "application/json"),
+            };
+            var (response, error) = await Send(request);
+            using (response)
+            {
+                if (error != null)
+                {
+                    LogConsole.Error("Upload failed: " + error);
+                    return false;
+                }
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("Upload exception: " + e.Message);
+            return false;
+        }
+    }
+
+    public async Task<string?> DownloadAsync(string key)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Url(key, ""));
+            var (response, error) = await Send(request);
+            using (response)
+            {
+                if (error != null)
+                {
+                    LogConsole.Error("Download failed: " + error);
+                    return null;
+                }
+                var bytes = await Poll(response!.Content.ReadAsByteArrayAsync());
+                return Encoding.UTF8.GetString(bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("Download exception: " + e.Message);
+            return null;
+        }
+    }
+
+    public async Task<bool> ExistsAsync(string key)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, Url(key, "/exists"));
+            var (response, error) = await Send(request);
+            using (response)
+                return error == null && response!.StatusCode == HttpStatusCode.OK;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("Exists check exception: " + e.Message);
+            return false;
+        }
+    }
+
+    public async Task<bool> DeleteAsync(string key)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Delete, Url(key, ""));
+            var (response, error) = await Send(request);
+            using (response)
+                return error == null;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("Delete exception: " + e.Message);
+            return false;
+        }
+    }
+
+    private Uri Url(string key, string suffix) => new(_serverUrl + "/save/" + Uri.EscapeDataString(key) + suffix);
+
+    // A request fails when it cannot be completed (network, time-out) or answers with a status of 400 or more;
+    // the error text describes which.
+    private async Task<(HttpResponseMessage? Response, string? Error)> Send(HttpRequestMessage request)
+    {
+        using var timeout = new CancellationTokenSource(Timeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await Poll(Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token));
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return (null, $"Request timed out after {Timeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return (null, e.Message);
+        }
+        if ((int)response.StatusCode >= 400)
+            return (response, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
+        return (response, null);
+    }
+
+    // Waits frame by frame on the main thread; outside the frame loop (no main thread stepping) it simply awaits.
+    private static async Task<T> Poll<T>(Task<T> work)
+    {
+        while (!work.IsCompleted && FrameTask.IsMainThread)
+            await FrameTask.NextFrame();
+        return await work;
+    }
+}
