@@ -20,6 +20,7 @@ public class App : Behaviour
     public static ILocalStorageKit? LocalStorage { get; set; }
     public static IResKit? Res { get; set; }
     public static ConfigKit? Config { get; set; }
+    public static AudioKit? Audio { get; set; }
     public static IUIKit? UI { get; set; }
     public static HttpKit? Http { get; set; }
     public static I2Kit? I2 { get; set; }
@@ -39,6 +40,8 @@ public class App : Behaviour
         Res = Bind(KitBindings.CreateRes, "asset-package");
         Res?.Init(logger);
         Config = new ConfigKit();
+        Audio = new AudioKit();
+        Audio.Init();
         UI = Bind(KitBindings.CreateUI, "panel");
         UI?.Initialize();
         Http = new HttpKit();
@@ -53,6 +56,7 @@ public class App : Behaviour
 
     protected override void Update()
     {
+        Audio?.Update();
         Procedure?.Update();
         Event?.Update();
         UI?.Update();
@@ -62,6 +66,7 @@ public class App : Behaviour
 
     protected override void OnDestroy()
     {
+        Audio?.Destroy();
         Pool?.Destroy();
         LocalStorage?.Destroy();
         Procedure?.Destroy();

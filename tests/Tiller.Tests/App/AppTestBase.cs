@@ -35,6 +35,7 @@ public abstract class AppTestBase : EngineTest
         Tiller.App.LocalStorage = null;
         Tiller.App.Res = null;
         Tiller.App.Config = null;
+        Tiller.App.Audio = null;
         Tiller.App.UI = null;
         Tiller.App.Http = null;
         Tiller.App.I2 = null;
