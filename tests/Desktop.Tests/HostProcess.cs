@@ -40,15 +40,16 @@ internal static class HostProcess
                                      || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the host for some frames and returns its last frame.</summary>
-    public static Screenshot Shoot(int frames = 10, string? size = null)
+    public static Screenshot Shoot(int frames = 10, string? size = null, params string[] extra)
     {
         Assert.True(HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
         var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
         try
         {
-            var args = new List<string> { "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data };
+            var args = new List<string> { "--demo", "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data };
             if (size != null) { args.Add("--size"); args.Add(size); }
+            args.AddRange(extra);
             var (code, output) = Run(args.ToArray());
             Assert.True(code == 0, $"host exited with {code}:\n{output}");
             Assert.True(File.Exists(path), $"no screenshot written:\n{output}");
