@@ -75,4 +75,24 @@ public sealed class MoverTests : Mech3Test
         Step(5);
         Assert.Equal(45f, look.Transform.Rotation, 0.01f);
     }
+
+    [Fact]
+    public void The_wrap_band_moves_a_target_leaving_one_end_to_the_other_and_equal_bounds_move_nothing()
+    {
+        var band = Make<QuickTransformArea>("Band");
+        var over = new GameObject("Over").Transform;
+        over.Position = new Vector2(10.3f, 2f);
+        var edge = new GameObject("Edge").Transform;
+        edge.Position = new Vector2(10f, 0f);
+        band.targets = new Transform?[] { over, edge, null };
+        Step();
+        Assert.Equal(new Vector2(-10f, 2f), over.Position);
+        Assert.Equal(new Vector2(10f, 0f), edge.Position);
+
+        band.RemoveTarget(over);
+        Assert.Equal(3, band.targets.Length);
+        band.minBound = band.maxBound = 0f;
+        Step();
+        Assert.Equal(new Vector2(10f, 0f), edge.Position);
+    }
 }
