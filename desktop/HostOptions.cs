@@ -4,6 +4,9 @@ namespace Kestrolan.Desktop;
 public sealed record HostOptions
 {
     public bool Headless { get; init; }
+
+    /// <summary>Show the engine's demo scene instead of booting the game (the window tests draw it).</summary>
+    public bool Demo { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
@@ -20,7 +23,7 @@ public sealed record HostOptions
 
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -31,6 +34,7 @@ public sealed record HostOptions
             switch (args[i])
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 1) return o with { Error = "--frames needs a positive number" };
                     o = o with { Frames = n };

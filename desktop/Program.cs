@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Kestrolan.Desktop;
 
 /// <summary>
-/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that steps the engine once per drawn
+/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or shows the demo scene with
+/// --demo) and steps the engine once per drawn
 /// frame at <see cref="Time.targetFrameRate"/>, feeds it the mouse and keys, plays its sound and draws its render
 /// list. Headless, it steps the loop with no window and silent sound.
 /// </summary>
@@ -43,7 +44,23 @@ public static class Program
             LogConsole.Warning($"[Program] no assets folder found at '{Resources.AssetsRoot}'; set {Resources.AssetsDirVariable}");
     }
 
-    private static void StartScene(HostOptions options) => SceneManager.LoadScene(options.Scene ?? DemoScene.SceneName);
+    /// <summary>A registered scene when asked for, else the demo scene with --demo, else the game's boot scene.</summary>
+    private static void StartScene(HostOptions options)
+    {
+        if (options.Scene != null)
+        {
+            SceneManager.LoadScene(options.Scene);
+            return;
+        }
+        if (options.Demo)
+        {
+            SceneManager.LoadScene(DemoScene.SceneName);
+            return;
+        }
+        // Makes sure the game's assembly is loaded, so the boot scene's components are found by name.
+        _ = typeof(Game.LoadManager);
+        SceneManager.LoadScene(SceneManager.BootSceneName);
+    }
 
     private static int RunHeadless(HostOptions options)
     {

@@ -47,7 +47,7 @@ internal static class HostProcess
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
         try
         {
-            var args = new List<string> { "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data };
+            var args = new List<string> { "--demo", "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data };
             if (size != null) { args.Add("--size"); args.Add(size); }
             args.AddRange(extra);
             var (code, output) = Run(args.ToArray());

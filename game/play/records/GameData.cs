@@ -63,13 +63,13 @@ public class GameData : BaseSaveDataSO
     public List<int> UnlockLevels
     {
         get => unlockLevels;
-        set => unlockLevels = value;
+        set => unlockLevels = value ?? new();
     }
 
     public List<int> PassedLevels
     {
         get => passedLevels;
-        set => passedLevels = value;
+        set => passedLevels = value ?? new();
     }
 
     public int ChioceLevelPanelPageIndex
@@ -93,13 +93,13 @@ public class GameData : BaseSaveDataSO
     public Dictionary<string, int> GameTools
     {
         get => gameTools;
-        set => gameTools = value;
+        set => gameTools = value ?? new();
     }
 
     public Dictionary<string, int> PurchaseCache
     {
         get => purchaseCache;
-        set => purchaseCache = value;
+        set => purchaseCache = value ?? new();
     }
 
     public long LastInterstitialDate
@@ -129,37 +129,37 @@ public class GameData : BaseSaveDataSO
     public Dictionary<string, int> LevelPlayCount
     {
         get => levelPlayCount;
-        set => levelPlayCount = value;
+        set => levelPlayCount = value ?? new();
     }
 
     public Dictionary<string, int> LevelSuccessCount
     {
         get => levelSuccessCount;
-        set => levelSuccessCount = value;
+        set => levelSuccessCount = value ?? new();
     }
 
     public Dictionary<string, int> LevelReviveCount
     {
         get => levelReviveCount;
-        set => levelReviveCount = value;
+        set => levelReviveCount = value ?? new();
     }
 
     public Dictionary<string, long> LevelPlayDuration
     {
         get => levelPlayDuration;
-        set => levelPlayDuration = value;
+        set => levelPlayDuration = value ?? new();
     }
 
     public Dictionary<string, int> AdGetTools
     {
         get => adGetTools;
-        set => adGetTools = value;
+        set => adGetTools = value ?? new();
     }
 
     public Dictionary<string, int> PurchaseGetTools
     {
         get => purchaseGetTools;
-        set => purchaseGetTools = value;
+        set => purchaseGetTools = value ?? new();
     }
 
     public override void Init()

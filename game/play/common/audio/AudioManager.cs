@@ -32,6 +32,7 @@ public static partial class AudioManager
     /// <summary>Reads the saved music and effect switches. Called once at boot, after the records are loaded.</summary>
     public static void Init()
     {
+        SubscribeSwitches();
         var setting = DBManager.Instance.Get<GameSetting>();
         if (setting == null)
         {

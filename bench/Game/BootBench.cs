@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Packages;
+using Game;
+using Game.Play;
+using Tiller;
+
+namespace Kestrolan.Bench.GameBoot;
+
+/// <summary>
+/// The game's boot, headless, from loading the boot scene to the start panel open and "Main" active: a first run
+/// on an empty data folder, built-in assets only (the asset update runs offline) and no network.
+/// </summary>
+[MemoryDiagnoser]
+public class BootBench
+{
+    private string _root = "";
+    private int _run;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "kestrolan-bootbench-" + Guid.NewGuid().ToString("N"));
+        LogConsole.EchoToStdErr = false;
+        AudioSystem.Output = new SilentAudioOutput();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [IterationSetup]
+    public void FreshRun()
+    {
+        EngineLoop.Reset();
+        var data = Path.Combine(_root, (_run++).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(data);
+        Environment.SetEnvironmentVariable(Application.DataDirVariable, data);
+        var setting = GameSettingData.Setting;
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+    }
+
+    [Benchmark]
+    public int BootToStartPanel()
+    {
+        SceneManager.LoadScene(SceneManager.BootSceneName);
+        var frames = 0;
+        while (SceneManager.ActiveScene.Name != LoadManager.MainSceneName || !(PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START)))
+        {
+            EngineLoop.Step(1f / 60f);
+            if (++frames > 5000) throw new InvalidOperationException("the boot did not reach the start panel");
+        }
+        return frames;
+    }
+}

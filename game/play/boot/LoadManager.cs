@@ -1,0 +1,333 @@
+using Engine;
+using Engine.Localization;
+using Engine.Tweens;
+using Engine.UI;
+using Game.ConfigModule;
+using Game.Events;
+using Game.HotReload;
+using Game.Play;
+using Game.Scripts.Common;
+using Game.Services;
+using SDK.Remote;
+using Tiller;
+using Velk.EventSystem;
+using Velk.Logger;
+using Velk.SaveModule;
+
+namespace Game;
+
+/// <summary>
+/// The boot scene's loader. When created it runs four boot steps one after another, one step of work per frame,
+/// while the progress bar follows each step from empty to full: enter the game (kits, SDK start-up, saved
+/// records, language, run count), the asset-package update, the configuration (remote values, then the tables),
+/// and the set-up (view manager, audio, purchases, user properties, play controller). Then it loads "Main".
+/// The first step runs inside the loader's creation. No wait lasts for ever: the update and the SDK start-up
+/// are given <see cref="WaitLimitSeconds"/> without news before the boot goes on without them. Main thread only.
+/// </summary>
+public sealed class LoadManager : Behaviour, IDebuger
+{
+    public const string MainSceneName = "Main";
+    public const float WaitLimitSeconds = 15f;
+    public const float ProgressCreep = 0.01f;
+    public const float ProgressCreepMax = 0.99f;
+
+    public Booster? booster;
+    public Image? ProcessFill;
+    public Text? processTxt;
+    private readonly Queue<Func<IEnumerable<float>>> functionQueue = new();
+    private Task? _queueRoutine;
+    private EventSubscriber? _hotReloadSubscriber;
+    private Tween? _processFillTweener;
+
+    private bool _hotReloadFailed;
+    private float _hotReloadQuietSeconds;
+
+    /// <summary>The boot reached the play controller and started loading "Main".</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>The boot stopped on the boot screen because a table that play needs is missing.</summary>
+    public bool IsStopped { get; private set; }
+
+    protected override void Awake()
+    {
+        EnqueueFunction(EnterGame);
+        EnqueueFunction(HotReload);
+        EnqueueFunction(LoadConfigAsync);
+        EnqueueFunction(OnPostProcess);
+    }
+
+    public void EnqueueFunction(Func<IEnumerable<float>> step)
+    {
+        functionQueue.Enqueue(step);
+        if (_queueRoutine == null) _queueRoutine = ProcessQueue();
+    }
+
+    public Task LoadSceneAsync(string sceneName)
+    {
+        var task = LoadScene(sceneName);
+        task.Forget();
+        return task;
+    }
+
+    protected override void OnDestroy()
+    {
+        _processFillTweener?.Kill();
+        _processFillTweener = null;
+        EventsUtils.ResetEvents(ref _hotReloadSubscriber);
+    }
+
+    private async Task ProcessQueue()
+    {
+        try
+        {
+            while (functionQueue.Count > 0)
+            {
+                var step = functionQueue.Dequeue();
+                if (ProcessFill.IsAlive()) ProcessFill!.FillAmount = 0f;
+                foreach (var v in step())
+                {
+                    ShowProgress(v);
+                    await FrameTask.NextFrame();
+                }
+                if (IsStopped) return;
+            }
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[LoadManager] Boot step failed");
+            SetLabel("[LoadManager] Boot failed: " + e.Message, Color.Red);
+            IsStopped = true;
+            return;
+        }
+        _queueRoutine = null;
+        IsDone = true;
+        _ = LoadSceneAsync(MainSceneName);
+    }
+
+    private void ShowProgress(float v)
+    {
+        if (!ProcessFill.IsAlive()) return;
+        var bar = ProcessFill!;
+        _processFillTweener?.Kill();
+        _processFillTweener = null;
+        var fill = bar.FillAmount;
+        if (v > fill) _processFillTweener = Tween.To(() => bar.FillAmount, x => bar.FillAmount = x, v, MathF.Max(v - fill, 0.02f));
+        else bar.FillAmount = v;
+    }
+
+    // ---- step 1 ----
+
+    private IEnumerable<float> EnterGame()
+    {
+        var boot = booster.IsAlive() ? booster! : Booster.Instance ?? GameObject.AddComponent<Booster>();
+        booster = boot;
+        boot.Init();
+        GameManager.Instance?.Init();
+        DBManager.Instance.Initialize();
+        InitLanguage();
+        var data = DB.GameData;
+        if (data != null)
+        {
+            data.PlayCount++;
+            data.Save();
+        }
+        yield return 1f;
+    }
+
+    private static void InitLanguage()
+    {
+        var data = DB.GameData;
+        var setting = DB.GameSetting;
+        if (data == null || setting == null) return;
+        if (data.PlayCount == 0)
+        {
+            var code = LocalizatioinUtils.GetCodeFromSystemCode();
+            setting.CurrentLanguageKeyCode = code;
+            Localization.SetLanguage(code);
+            setting.Save();
+        }
+        else if (!string.IsNullOrEmpty(setting.CurrentLanguageKeyCode))
+        {
+            Localization.SetLanguage(setting.CurrentLanguageKeyCode);
+        }
+    }
+
+    // ---- step 2 ----
+
+    private IEnumerable<float> HotReload()
+    {
+        var setting = GameSettingData.Setting;
+        var packageName = setting.defaultPackageName ?? "";
+        var playMode = setting.GetDefaultPackageElement(packageName)?.playMode ?? Engine.Packages.PackagePlayMode.Offline;
+        EventsUtils.ResetEvents(ref _hotReloadSubscriber);
+        _hotReloadSubscriber!.Subscribe<HotReloadEvents.PatchStepsChange>(OnPatchStepsChange);
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.DownloadUpdate>(OnDownloadUpdate);
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.FoundUpdateFiles>(OnFoundUpdateFiles);
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.InitializeFailed>(_ => OnHotReloadFailed());
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.PackageVersionRequestFailed>(_ => OnHotReloadFailed());
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.PackageManifestUpdateFailed>(_ => OnHotReloadFailed());
+        _hotReloadSubscriber.Subscribe<HotReloadEvents.WebFileDownloadFailed>(_ => OnWebFileDownloadFailed());
+        _hotReloadFailed = false;
+        _hotReloadQuietSeconds = 0f;
+        var update = HotReloadCtrl.Instance;
+        try
+        {
+            update?.Init(packageName, playMode);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[LoadManager] The asset update could not start");
+            OnHotReloadFailed();
+        }
+
+        var progress = 0f;
+        var sdkWait = 0f;
+        var updateEnded = false;
+        var sdkEnded = false;
+        while (true)
+        {
+            if (!updateEnded)
+            {
+                if (update == null || update.IsFinish) updateEnded = true;
+                else if (_hotReloadFailed)
+                {
+                    updateEnded = true;
+                    LogConsole.Warning("[LoadManager] Asset update failed; going on with the built-in assets.");
+                }
+                else if (_hotReloadQuietSeconds >= WaitLimitSeconds)
+                {
+                    updateEnded = true;
+                    LogConsole.Warning(string.Format("[LoadManager] Asset update gave no news for {0} s; going on with the built-in assets.", WaitLimitSeconds));
+                }
+            }
+            if (!sdkEnded)
+            {
+                if (booster!.IsReady) sdkEnded = true;
+                else if (sdkWait >= WaitLimitSeconds)
+                {
+                    sdkEnded = true;
+                    LogConsole.Warning(string.Format("[LoadManager] SDK start-up did not finish within {0} s; going on without it.", WaitLimitSeconds));
+                }
+            }
+            if (updateEnded && sdkEnded) break;
+            yield return progress;
+            progress = MathF.Min(progress + ProgressCreep, ProgressCreepMax);
+            _hotReloadQuietSeconds += Time.unscaledDeltaTime;
+            sdkWait += Time.unscaledDeltaTime;
+        }
+        EventsUtils.ResetEvents(ref _hotReloadSubscriber);
+        yield return 1f;
+    }
+
+    private void OnPatchStepsChange(HotReloadEvents.PatchStepsChange e)
+    {
+        _hotReloadQuietSeconds = 0f;
+        LogConsole.Info("[LoadManager] HotReload Step: " + e.Tips);
+        SetLabel(e.Tips, null);
+    }
+
+    private void OnDownloadUpdate(HotReloadEvents.DownloadUpdate e)
+    {
+        _hotReloadQuietSeconds = 0f;
+        if (e.TotalDownloadCount <= 0) return;
+        SetLabel(string.Format("[LoadManager] Download Progress: {0}/{1} ({2:F1}%)", e.CurrentDownloadCount, e.TotalDownloadCount,
+            (float)e.CurrentDownloadCount / e.TotalDownloadCount * 100f), null);
+    }
+
+    private void OnFoundUpdateFiles(HotReloadEvents.FoundUpdateFiles e)
+    {
+        _hotReloadQuietSeconds = 0f;
+        SetLabel(string.Format("[LoadManager] Found {0} files to download, total size: {1} MB", e.TotalCount, e.TotalSizeBytes / 1048576), null);
+    }
+
+    private void OnHotReloadFailed()
+    {
+        _hotReloadFailed = true;
+        SetLabel("[LoadManager] HotReload Initialize Failed!", Color.Red);
+    }
+
+    // A single file may still be retried; the download goes on and the wait limit bounds it.
+    private void OnWebFileDownloadFailed() => SetLabel("[LoadManager] HotReload Initialize Failed!", Color.Red);
+
+    // ---- step 3 ----
+
+    private IEnumerable<float> LoadConfigAsync()
+    {
+        foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager()) yield return v;
+        var manager = ConfigManager.Instance;
+        if (manager == null)
+        {
+            LogConsole.Error("[LoadManager] ConfigManager instance is null!");
+            yield return 1f;
+            yield break;
+        }
+        if (manager.IsInitialized)
+        {
+            LogConsole.Info("[LoadManager] Config tables already initialized.");
+            yield return 1f;
+            yield break;
+        }
+        var ended = false;
+        var loaded = false;
+        manager.InitializeAsync(() =>
+        {
+            ended = true;
+            loaded = manager.IsInitialized;
+        });
+        while (!ended) yield return manager.LoadProgress;
+        if (loaded) LogConsole.Info("[LoadManager] Config tables loaded successfully.");
+        else LogConsole.Error("[LoadManager] Failed to load config tables!");
+        if (manager.FailedFiles.Count > 0)
+            SetLabel("[LoadManager] Config tables failed to load: " + string.Join(", ", manager.FailedFiles), Color.Red);
+        yield return 1f;
+    }
+
+    // ---- step 4 ----
+
+    private IEnumerable<float> OnPostProcess()
+    {
+        var tables = ConfigManager.Instance?.Tables;
+        if (tables == null || tables.TbLevelSort.DataList.Count == 0 || tables.TbLevelData.DataList.Count == 0)
+        {
+            // Play needs the level order and the level data; without them the boot ends on this screen.
+            const string message = "[LoadManager] The level tables could not be loaded; the game cannot start.";
+            LogConsole.Error(message);
+            SetLabel(message, Color.Red);
+            IsStopped = true;
+            yield return 1f;
+            yield break;
+        }
+        PlayPanels.Host.InitUIManager();
+        AudioManager.Init();
+        GameManager.Instance?.Purchase?.InitConfig();
+        GameSDKService.Instance.UpdateBPlay();
+        GameSDKService.Instance.UpdateBLevel();
+        GameManager.Instance?.ReadyToPlay();
+        yield return 1f;
+    }
+
+    // ---- scene load ----
+
+    private async Task LoadScene(string sceneName)
+    {
+        // The scene load drives the bar itself from here on.
+        _processFillTweener?.Kill();
+        _processFillTweener = null;
+        var op = SceneManager.LoadSceneAsync(sceneName);
+        op.HoldActivation = true;
+        while (!op.IsDone)
+        {
+            if (ProcessFill.IsAlive()) ProcessFill!.FillAmount = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
+            if (op.Progress >= 0.9f) op.HoldActivation = false;
+            await FrameTask.NextFrame();
+        }
+        if (!op.Succeeded) LogConsole.Error("[LoadManager] Scene '" + sceneName + "' could not be loaded.");
+    }
+
+    private void SetLabel(string text, Color? color)
+    {
+        if (!processTxt.IsAlive()) return;
+        processTxt!.Content = text;
+        if (color is { } c) processTxt.Color = c;
+    }
+}

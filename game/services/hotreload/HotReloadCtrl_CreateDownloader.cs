@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Packages;
+using Tiller;
+using Velk.EventSystem;
+using Velk.Fsm;
+
+namespace Game.HotReload;
+
+[StateMachineNode(typeof(HotReloadCtrl), HotReloadStateName.CREATE_DOWNLOADER, false)]
+public sealed class HotReloadCtrl_CreateDownloader : HotReloadStep
+{
+    protected override string Term => "U_Loading_Des_Step04";
+
+    protected override void Run(HotReloadCtrl ctrl)
+    {
+        var downloader = PackageRegistry.Get(ctrl.PackageName).CreateDownloader(10, 3, 60);
+        ctrl.Downloader = downloader;
+        if (downloader.TotalDownloadCount == 0)
+        {
+            LogConsole.Info("[HotReload] Not found any download files !");
+            ctrl.Enter(HotReloadStateName.START_GAME);
+            return;
+        }
+        LogConsole.Info(string.Format("[HotReload] Found update files: {0} files, {1} bytes", downloader.TotalDownloadCount, downloader.TotalDownloadBytes));
+        this.DispatchEvent(Witness<HotReloadEvents.FoundUpdateFiles>._, downloader.TotalDownloadCount, downloader.TotalDownloadBytes);
+        ctrl.Enter(HotReloadStateName.DOWNLOAD_PACKAGE_FILES);
+    }
+}

@@ -1,0 +1,158 @@
+using Engine;
+using Game.ConfigModule;
+using Game.Play;
+using Game.Services;
+using Orvo.SDK.Framework.Core;
+using Velk.SaveModule;
+
+namespace Game.Tests.Play;
+
+/// <summary>The boot's steps, its bounded waits and its failures.</summary>
+public sealed class BootTests : PlayTestBase
+{
+    private sealed class ThrowingRoot : GameRoot
+    {
+        public override Task Initialize() => throw new InvalidOperationException("root broke");
+    }
+
+    private sealed class StuckRoot : GameRoot
+    {
+        public override Task Initialize() => new TaskCompletionSource().Task;
+    }
+
+    public override void Dispose()
+    {
+        GameSDKService.Instance.CreateRoot = static () => new GameRoot();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_failing_sdk_step_is_logged_and_the_boot_completes()
+    {
+        GameSDKService.Instance.CreateRoot = static () => new ThrowingRoot();
+        var loader = Boot();
+        Assert.True(loader.IsDone);
+        Assert.True(Logged(LogLevel.Exception, "OrvoSdk.DispatchInitializeSync: _orvoRoot.DispatchSyncInitialize failed, start-up goes on: root broke"));
+        Assert.True(Booster.Instance!.IsReady);
+        Assert.True(GameSDKService.Instance.IsInitialized);
+        Assert.True(Play.CheckState(GamePlayStateName.START));
+    }
+
+    [Fact]
+    public void An_sdk_start_up_that_throws_makes_the_boot_object_ready_without_the_sdk()
+    {
+        GameSDKService.Instance.CreateRoot = static () => throw new InvalidOperationException("no root");
+        var loader = Boot();
+        Assert.True(loader.IsDone);
+        Assert.True(Logged(LogLevel.Error, "[Booster] SDK start-up failed, the game goes on without the SDK: no root"));
+        Assert.True(Booster.Instance!.SdkFailed);
+        Assert.True(Play.CheckState(GamePlayStateName.START));
+    }
+
+    [Fact]
+    public void An_sdk_start_up_that_never_ends_is_waited_for_15_seconds_while_the_bar_creeps()
+    {
+        GameSDKService.Instance.CreateRoot = static () => new StuckRoot();
+        PlayPanels.Host = Panels;
+        UseOfflineUpdate();
+        SceneManager.LoadScene("Boot");
+        var loader = GameObject.FindFirstOfType<LoadManager>()!;
+        var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
+        Assert.False(Booster.Instance!.IsReady);
+        Step(200);
+        Assert.InRange(fill.FillAmount, 0.9f, 0.99f);
+        StepSeconds(10f);
+        Assert.InRange(fill.FillAmount, 0.98f, 0.99f);
+        Assert.False(loader.IsDone);
+        StepUntil(() => SceneManager.ActiveScene.Name == "Main");
+        Assert.True(Logged(LogLevel.Warning, "[LoadManager] SDK start-up did not finish within 15 s; going on without it."));
+        Assert.True(Play.CheckState(GamePlayStateName.START));
+    }
+
+    [Fact]
+    public void A_failed_asset_update_shows_the_failure_and_goes_on_with_built_in_assets()
+    {
+        var loader = Boot();
+        Assert.True(loader.IsDone);
+        Assert.True(Logged(LogLevel.Warning, "[HotReload] Initialize failed:"));
+        Assert.True(Logged(LogLevel.Warning, "[LoadManager] Asset update failed; going on with the built-in assets."));
+        Assert.True(Logged(LogLevel.Info, "[LoadManager] HotReload Step: "));
+        Assert.True(Logged(LogLevel.Info, "[LoadManager] Config tables loaded successfully."));
+    }
+
+    [Fact]
+    public void Missing_tables_stop_the_boot_on_its_screen_with_the_failure_shown()
+    {
+        PlayPanels.Host = Panels;
+        UseOfflineUpdate();
+        ConfigManager.Instance!.configRootPath = "Nowhere";
+        SceneManager.LoadScene("Boot");
+        var loader = GameObject.FindFirstOfType<LoadManager>()!;
+        var label = GameObject.Find("Boot/BootCanvas/Label")!.GetComponent<Engine.UI.Text>()!;
+        StepUntil(() => loader.IsStopped, 600);
+        Step(30);
+        Assert.Equal("Boot", SceneManager.ActiveScene.Name);
+        Assert.True(Logged(LogLevel.Error, "[ConfigManager] No config files loaded!"));
+        Assert.True(Logged(LogLevel.Error, "[LoadManager] Failed to load config tables!"));
+        Assert.Equal("[LoadManager] The level tables could not be loaded; the game cannot start.", label.Content);
+        Assert.Equal(Color.Red, label.Color);
+        Assert.False(PlayCtrl.IsInitialized);
+    }
+
+    [Fact]
+    public void Every_step_restarts_the_bar_and_the_first_step_runs_inside_the_loader_creation()
+    {
+        PlayPanels.Host = Panels;
+        UseOfflineUpdate();
+        SceneManager.LoadScene("Boot");
+        // Step 1 has run: records loaded, the run counted, the kits created.
+        Assert.Equal(1, DB.GameData!.PlayCount);
+        Assert.NotNull(Booster.Res);
+        Assert.NotNull(Booster.LocalStorage);
+        var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
+        var restarts = 0;
+        var last = fill.FillAmount;
+        for (var i = 0; i < 600 && SceneManager.ActiveScene.Name != "Main"; i++)
+        {
+            Step();
+            if (fill.IsAlive() && fill.FillAmount < last - 0.0001f) restarts++;
+            if (fill.IsAlive()) last = fill.FillAmount;
+        }
+        Assert.Equal("Main", SceneManager.ActiveScene.Name);
+        Assert.True(restarts >= 1, "bar restarts: " + restarts);
+        // The scene load reads full once the engine reports 90 %.
+        Assert.Equal(1f, last);
+    }
+
+    [Theory]
+    [InlineData("en", "en-US", "en")]
+    [InlineData("FR", "fr-FR", "fr")]
+    [InlineData("zh", "zh-TW", "zh-TW")]
+    [InlineData("zh", "zh-HK", "zh-TW")]
+    [InlineData("zh", "zh-Hant-TW", "zh-CN")]
+    [InlineData("zh", "zh-CN", "zh-CN")]
+    [InlineData("", "", "en")]
+    public void The_language_code_follows_the_device(string language, string culture, string expected)
+    {
+        Application.systemLanguage = language;
+        Application.systemCultureName = culture;
+        Assert.Equal(expected, LocalizatioinUtils.GetCodeFromSystemCode());
+    }
+
+    [Fact]
+    public void The_first_run_takes_the_device_language_and_later_runs_keep_the_saved_one()
+    {
+        Application.systemLanguage = "zh";
+        Application.systemCultureName = "zh-HK";
+        Boot();
+        Assert.Equal("zh-TW", DB.GameSetting!.CurrentLanguageKeyCode);
+        Assert.Equal(1, DB.GameData!.PlayCount);
+
+        // A second start on the same data folder.
+        EngineLoop.Reset();
+        Application.systemLanguage = "fr";
+        Boot();
+        Assert.Equal("zh-TW", DB.GameSetting!.CurrentLanguageKeyCode);
+        Assert.Equal(2, DB.GameData!.PlayCount);
+    }
+}

@@ -1,0 +1,152 @@
+using Config;
+using Engine;
+using Engine.Packages;
+using Game.ConfigModule;
+using Game.Events;
+using Game.Play;
+using Kestrolan.Fixtures;
+using Tiller;
+using Velk.EventSystem;
+using Velk.SaveModule;
+
+namespace Game.Tests.Play;
+
+/// <summary>
+/// Stands in for the game's views: records every key opened and holds the level-entry transition until the test
+/// turns its page and closes it, dispatching the state requests the transition makes.
+/// </summary>
+public sealed class RecordingPanels : IPlayPanels, IEventSender
+{
+    public readonly List<string> Opened = new();
+    public readonly List<Action> PendingPageTurns = new();
+    public readonly List<Action?> PendingWipes = new();
+
+    public void InitUIManager() => Opened.Add("UIManager");
+    public object? OpenStartPanel() => Open("StartPanel");
+    public void OpenEnterLevelLoading(Action onPageTurn)
+    {
+        Open("EnterLevelLoading");
+        PendingPageTurns.Add(onPageTurn);
+    }
+    public void OpenClickTransformPanel(Action? onComplete)
+    {
+        Open("ClickTransformPanel");
+        PendingWipes.Add(onComplete);
+    }
+    public void OpenChoiceLevelPanel() => Open("ChoiceLevelPanel");
+    public object? OpenGameVictoryPanel(LevelData? data) => Open("GameVictoryPanel");
+    public IGamePlayPanel? OpenGamePlayPanel(string panelName) => new Panel(Open(panelName));
+    public void DestroyPanel(object panel) => Opened.Add("destroy:" + ((Panel)panel).Key);
+    public void CloseAnnounce() { }
+    public void DestroyAllUI() => Opened.Add("destroy-all");
+
+    /// <summary>The page turn ends: the action runs, then the transition requests "PAUSE" while it erases itself.</summary>
+    public void TurnPage()
+    {
+        Assert.NotEmpty(PendingPageTurns);
+        var action = PendingPageTurns[^1];
+        PendingPageTurns.Clear();
+        action();
+        this.DispatchEvent(Witness<SwitchGameStateEvent>._, GamePlayStateName.PAUSE);
+    }
+
+    /// <summary>The transition closes and requests "PLAYING".</summary>
+    public void CloseLoading() => this.DispatchEvent(Witness<SwitchGameStateEvent>._, GamePlayStateName.PLAYING);
+
+    public int Count(string key) => Opened.Count(k => k == key);
+
+    private string Open(string key)
+    {
+        Opened.Add(key);
+        return key;
+    }
+
+    public sealed record Panel(string Key) : IGamePlayPanel
+    {
+        public int Level { get; private set; }
+        public void SetData(int level) => Level = level;
+        public void PlayShowPanelAnim() { }
+    }
+}
+
+/// <summary>Headless play tests: the real boot or a direct start of the play controller, with recorded panels.</summary>
+public abstract class PlayTestBase : EngineTest, IEventSender
+{
+    protected readonly RecordingPanels Panels = new();
+
+    protected PlayTestBase()
+    {
+        AudioSystem.Output = new SilentAudioOutput();
+        Application.systemLanguage = "en";
+        Application.systemCultureName = "en-US";
+        Resources.UnloadAll();
+    }
+
+    public override void Dispose()
+    {
+        Application.systemLanguage = null!;
+        Application.systemCultureName = null!;
+        base.Dispose();
+    }
+
+    protected static PlayCtrl Play => PlayCtrl.Instance;
+
+    protected static GameData Data => DB.GameData!;
+
+    /// <summary>The asset update runs offline, so no network is touched; without built-in files it fails at once.</summary>
+    protected static void UseOfflineUpdate()
+    {
+        var setting = GameSettingData.Setting;
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+    }
+
+    /// <summary>Loads the boot scene and steps until "Main" is active (at most <paramref name="maxFrames"/> frames).</summary>
+    protected LoadManager Boot(int maxFrames = 3000)
+    {
+        PlayPanels.Host = Panels;
+        UseOfflineUpdate();
+        SceneManager.LoadScene("Boot");
+        var loader = GameObject.FindFirstOfType<LoadManager>();
+        Assert.True(loader != null, "no loader: " + string.Join("\n", LogMessages(LogLevel.Error)));
+        StepUntil(() => SceneManager.ActiveScene.Name == LoadManager.MainSceneName || loader!.IsStopped, maxFrames);
+        return loader!;
+    }
+
+    /// <summary>Starts the play controller without the boot scene: records, tables, remote values as given.</summary>
+    protected PlayCtrl StartPlay(string? levelConfig = null)
+    {
+        PlayPanels.Host = Panels;
+        DBManager.Instance.Initialize();
+        if (levelConfig != null) ConfigManager.RemoteConfig.SetRaw(ConfigManager.RemoteConfig.LevelConfigKey, levelConfig);
+        Assert.NotNull(ConfigManager.Instance!.Initialize());
+        SceneManager.LoadScene(LoadManager.MainSceneName);
+        GameManager.Instance!.ReadyToPlay();
+        return Play;
+    }
+
+    /// <summary>Enters the current level and plays it: page turn, transition closed, "PLAYING".</summary>
+    protected void EnterCurrentLevel()
+    {
+        Send<EnterLevelEvent, LevelSort>(Play.Level!.CurrentLevelSort!);
+        Panels.TurnPage();
+        Panels.CloseLoading();
+        Assert.True(Play.CheckState(GamePlayStateName.PLAYING));
+    }
+
+    protected void Send<TEvent>() where TEvent : class, IEventBase, new() => this.DispatchEvent(Witness<TEvent>._);
+
+    protected void Send<TEvent, T1>(T1 value) where TEvent : class, IEventBase<T1>, new() => this.DispatchEvent(Witness<TEvent>._, value);
+
+    protected void Request(string state) => Send<SwitchGameStateEvent, string>(state);
+
+    protected void StepUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) Step();
+        Assert.True(done(), "condition not reached within " + maxFrames + " frames: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
+    }
+
+    protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
+
+    protected IReadOnlyList<string> Analytics(string eventName)
+        => LogMessages(LogLevel.Info).Where(m => m.StartsWith("[GameSDKService] LogEvent: " + eventName + " ", StringComparison.Ordinal)).ToList();
+}
