@@ -93,7 +93,10 @@ public class BaseLevelCtrl : Behaviour, IDebuger, IEventSender
         }
     }
 
-    public virtual void DestroyLevel() => Destroy(GameObject);
+    public virtual void DestroyLevel()
+    {
+        if (GameObject.IsAlive()) Destroy(GameObject);
+    }
 
     /// <summary>A level script declares success: decided in this call, even while paused.</summary>
     public void SuccessStrightly()
