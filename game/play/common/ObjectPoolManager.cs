@@ -4,7 +4,7 @@ namespace Game.Common;
 
 /// <summary>
 /// Keeps one pool per item type, under the type's short name (namespace left out, so two types of one name share
-/// a registration). Idle items sit under a switched-off child "ObjectPoolRoot", hidden and kept across scene loads
+/// a registration), or under a key of the caller's (one pool per template, for instance). Idle items sit under a switched-off child "ObjectPoolRoot", hidden and kept across scene loads
 /// with the manager. Main thread only.
 /// </summary>
 public sealed class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
@@ -23,8 +23,11 @@ public sealed class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
     }
 
     public void RegisterPool<T>(Func<T> createFunc, int initialSize, int maxSize) where T : class, IRecycle
+        => RegisterPool(typeof(T).Name, createFunc, initialSize, maxSize);
+
+    /// <summary>Registers a pool under <paramref name="name"/> instead of the type's name.</summary>
+    public void RegisterPool<T>(string name, Func<T> createFunc, int initialSize, int maxSize) where T : class, IRecycle
     {
-        var name = typeof(T).Name;
         if (_pools.ContainsKey(name))
             LogConsole.Warning("[ObjectPoolManager] Pool for type '" + name + "' already exists. Overwriting...");
         _pools[name] = new ObjectPool<T>(createFunc, initialSize, maxSize, _poolRoot);
@@ -32,30 +35,35 @@ public sealed class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
             name, initialSize, maxSize <= 0 ? "unlimited" : maxSize.ToString()));
     }
 
-    public T? Get<T>() where T : class, IRecycle
+    public T? Get<T>() where T : class, IRecycle => Get<T>(typeof(T).Name);
+
+    public T? Get<T>(string name) where T : class, IRecycle
     {
-        var pool = Find<T>();
+        var pool = Find<T>(name);
         var item = pool?.Get();
         item?.OnSpawn();
         return item;
     }
 
-    public void Recycle<T>(T? obj) where T : class, IRecycle
+    public void Recycle<T>(T? obj) where T : class, IRecycle => Recycle(typeof(T).Name, obj);
+
+    public void Recycle<T>(string name, T? obj) where T : class, IRecycle
     {
         if (obj == null)
         {
             LogConsole.Warning("[ObjectPoolManager] Trying to recycle null object!");
             return;
         }
-        var pool = Find<T>();
+        var pool = Find<T>(name);
         if (pool == null) return;
         obj.OnRecycle();
         pool.Recycle(obj);
     }
 
-    public void ClearPool<T>() where T : class, IRecycle
+    public void ClearPool<T>() where T : class, IRecycle => ClearPool(typeof(T).Name);
+
+    public void ClearPool(string name)
     {
-        var name = typeof(T).Name;
         if (!_pools.TryGetValue(name, out var pool))
         {
             LogConsole.Warning("[ObjectPoolManager] Pool for type '" + name + "' not found!");
@@ -72,14 +80,16 @@ public sealed class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
         LogConsole.Info("[ObjectPoolManager] Cleared all pools");
     }
 
-    public int GetAvailableCount<T>() where T : class, IRecycle
-        => _pools.TryGetValue(typeof(T).Name, out var pool) ? pool.GetAvailableCount() : 0;
+    public int GetAvailableCount<T>() where T : class, IRecycle => GetAvailableCount(typeof(T).Name);
+
+    public int GetAvailableCount(string name) => _pools.TryGetValue(name, out var pool) ? pool.GetAvailableCount() : 0;
 
     public bool IsPoolRegistered<T>() where T : class, IRecycle => _pools.ContainsKey(typeof(T).Name);
 
-    private ObjectPool<T>? Find<T>() where T : class, IRecycle
+    public bool IsPoolRegistered(string name) => _pools.ContainsKey(name);
+
+    private ObjectPool<T>? Find<T>(string name) where T : class, IRecycle
     {
-        var name = typeof(T).Name;
         if (!_pools.TryGetValue(name, out var pool))
         {
             LogConsole.Error("[ObjectPoolManager] Pool for type '" + name + "' not registered!");
