@@ -97,13 +97,13 @@ def fail_area(name, x0, x1, y=BOTTOM - 0.3):
                layer="TriggerItem")
 
 
-def crate(name, x, y, size=0.8, mass=2.0):
+def crate(name, x, y, size=0.8, mass=2.0, extra=()):
     return obj(name, (x, y + size / 2), [comp("Rigidbody2D", bodyType="Dynamic", mass=mass, gravityScale=4.5, freeze="Rotation"),
                                          comp("BoxCollider2D", size=[size, size], friction=0.5),
-                                         sprite("Sprites/crate", (size, size), order=3)], layer="Stuff")
+                                         sprite("Sprites/crate", (size, size), order=3), *extra], layer="Stuff")
 
 
-def door(x, y=TOP, extra=(), children=()):
+def door(x, y=TOP, extra=(), children=(), open_=True):
     return obj("Door", (x, y), [
         comp("WorldSkeleton", DataPath="Animations/door", InitialAnimation="idle", SortingOrder=4),
         comp("ActorSpineCtrl"),
@@ -111,7 +111,9 @@ def door(x, y=TOP, extra=(), children=()):
         comp("ActorDestroyAnimHandle", target=ref("Actor"), endTarget=ref("Door"), duration=1.2, hasSpine=True),
         *extra,
     ], children=[
-        obj("Trigger", (0, 0), static_box(0.5, 1.3, offset=(0, 0.65), trigger=True) + [comp("LevelDoorTrigger", level=ref(""))],
+        obj("Trigger", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
+                                comp("BoxCollider2D", enabled=open_, size=[0.5, 1.3], offset=[0, 0.65], isTrigger=True, friction=0.4),
+                                comp("LevelDoorTrigger", level=ref(""))],
             layer="TriggerItem"),
         *children,
     ])
@@ -132,6 +134,19 @@ def actor(x, y=TOP):
             obj("push", (0.34, 0.45), [comp("BoxCollider2D", size=[0.1, 0.5], friction=0.0)], layer="Actor", active=False),
         ]),
     ])
+
+
+def spikes(name, x, y=TOP, count=1, extra=(), tag=None, active=True, children=()):
+    """A row of spikes standing on y: one trap trigger over the row, one spike drawn per 0.6."""
+    w = 0.6 * count
+    teeth = [obj(f"Spike{i}", (-w / 2 + 0.3 + 0.6 * i, 0), [sprite("Sprites/spike", order=2)]) for i in range(count)]
+    return obj(name, (x, y), static_box(w - 0.1, 0.3, offset=(0, 0.15), trigger=True) + [comp("OnTriggerTrapHandle"), *extra],
+               children=teeth + list(children), layer="TriggerItem", tag=tag, active=active)
+
+
+def tap_box(name, size, offset=(0, 0)):
+    """A touch area: a trigger that only the touch queries look at."""
+    return obj(name, offset, static_box(size[0], size[1], trigger=True), layer="Default")
 
 
 def level(number, children, panel="GamePlayPanel_000"):
@@ -183,7 +198,106 @@ def level_10002():
     ])
 
 
-LEVELS = [level_10999, level_10001, level_10002]
+def level_10003():
+    """Traps: two spikes lie on the way; jump each of them."""
+    return level(10003, backdrop(trees=(-7.4, 7.6)) + [
+        ground("Ground", -HALF_W, HALF_W),
+        *walls(),
+        spikes("TrapA", -1.5),
+        spikes("TrapB", 2.5),
+        door(6.2),
+        actor(-5.5),
+    ])
+
+
+def level_10004():
+    """The first trick: the door stands on a pillar out of reach; tap it and it hops down to the character."""
+    return level(10004, backdrop(trees=(-7.4,)) + [
+        ground("Ground", -HALF_W, HALF_W),
+        ground("Pillar", 4.6, 6.8, top=1.2, bottom=TOP),
+        *walls(),
+        spikes("Trap", 3.6, count=2),
+        door(5.7, y=1.2, extra=[
+            comp("ClickItemExecutor", Target=ref("Door/Touch"), items=[{"ref": "Door", "component": "ItemJumpToListener"}]),
+            comp("ItemJumpToListener", target=ref("Door"), endPosition=[0.5, TOP, 0], duration=0.8, jumpPower=1.2),
+        ], children=[tap_box("Touch", (1.2, 1.8), offset=(0, 0.9))]),
+        actor(-5.5),
+    ])
+
+
+def level_10008():
+    """Drag and traps: a spike pit too wide to jump; drag the plank from the shelf across it."""
+    return level(10008, backdrop(trees=(-7.6,)) + [
+        ground("GroundA", -HALF_W, -1.6),
+        ground("PitFloor", -1.6, 2.6, top=-4.4),
+        ground("GroundB", 2.6, HALF_W),
+        ground("Shelf", 4.2, HALF_W, top=1.6, bottom=1.0),
+        *walls(),
+        spikes("PitTrap", 0.5, y=-4.4, count=7),
+        obj("Plank", (6.5, 1.75), [comp("Rigidbody2D", bodyType="Kinematic"),
+                                   comp("BoxCollider2D", size=[4.6, 0.3], friction=0.4),
+                                   sprite("Sprites/white", (4.6, 0.3), color="#A0612F", order=3),
+                                   comp("DragableItem", fallbackPickRadius=0.6)], layer="Ground"),
+        door(6.2),
+        actor(-5.8),
+    ])
+
+
+def level_10009():
+    """Knock, knock: the door is shut until it hears three knocks; a spike guards the way to it."""
+    return level(10009, backdrop(trees=(7.6,)) + [
+        ground("Ground", -HALF_W, HALF_W),
+        *walls(),
+        spikes("Trap", 1.5),
+        door(5.8, extra=[
+            comp("KnockKnock", Target=ref("Door/Touch"), RequiredCount=3, TimeLimit=5.0, collider=ref("Door/Trigger"),
+                 doorSpineCtrl=ref("Door")),
+        ], children=[tap_box("Touch", (1.2, 1.8), offset=(0, 0.9))], open_=False),
+        actor(-5.5),
+    ])
+
+
+def level_10010():
+    """Hold it: a spiked block stamps up and down over the path; hold a finger on it while walking under."""
+    return level(10010, backdrop(trees=(-7.4,)) + [
+        ground("Ground", -HALF_W, HALF_W),
+        *walls(),
+        obj("Top", (1.0, 2.2), []),
+        obj("Bottom", (1.0, -2.4), []),
+        obj("Stamper", (1.0, 2.2), [
+            comp("Rigidbody2D", bodyType="Kinematic"),
+            comp("BoxCollider2D", size=[1.4, 1.2], isTrigger=True),
+            sprite("Sprites/white", (1.4, 1.2), color="#7A4254", order=3),
+            comp("OnTriggerTrapHandle"),
+            comp("PingPongMoveHandle", target=ref("Stamper"), points=[ref("Top"), ref("Bottom")], duration=1.0),
+            comp("PressItemEventHandle", targetTag="enemy",
+                 OnPressEvent={"calls": [{"target": {"ref": "Stamper", "component": "PingPongMoveHandle"}, "method": "PauseMove"}]},
+                 OnCancelPressEvent={"calls": [{"target": {"ref": "Stamper", "component": "PingPongMoveHandle"}, "method": "ResumeMove"}]}),
+        ], children=[obj(f"Tooth{i}", (-0.45 + 0.45 * i, -0.6), [sprite("Sprites/spike", order=2)], rotation=180) for i in range(3)],
+            layer="TriggerItem", tag="enemy"),
+        door(6.2),
+        actor(-5.5),
+    ])
+
+
+def level_10011():
+    """Drag and break: a glass pane shuts the door in; throw the crate at it. A spike pit lies on the way."""
+    return level(10011, backdrop(trees=(-7.6,)) + [
+        ground("GroundA", -HALF_W, -2.0),
+        ground("GroundB", -0.6, HALF_W),
+        *walls(),
+        spikes("PitTrap", -1.3, y=-4.4, count=2),
+        ground("PitFloor", -2.0, -0.6, top=-4.4),
+        obj("Glass", (4.4, TOP + 1.6), static_box(0.3, 3.2) + [
+            sprite("Sprites/white", (0.3, 3.2), color="#6FB7C9C0", order=3),
+            comp("FragilePlatform", triggerLayers=["Stuff"], destroyAfterSeconds=0.5)], layer="Wall"),
+        crate("Crate", -6.8, TOP, extra=[comp("DragableItem", fallbackPickRadius=0.6)]),
+        door(6.2),
+        actor(-5.5),
+    ])
+
+
+LEVELS = [level_10999, level_10001, level_10002, level_10003, level_10004, level_10008, level_10009, level_10010, level_10011]
 
 
 def main():
