@@ -105,13 +105,16 @@ public abstract class LevelSolverTest : PlayTestBase
 
     protected void Jump() => Pad.OnClickJump(null!);
 
-    /// <summary>Holds right until the character passes <paramref name="x"/> (at most <paramref name="maxSeconds"/>).</summary>
+    /// <summary>
+    /// Holds right until the character passes <paramref name="x"/> or the level is decided (the door takes the
+    /// character before its middle is reached), at most <paramref name="maxSeconds"/>.
+    /// </summary>
     protected void RunRightTo(float x, float maxSeconds = 6f)
     {
         PressRight();
-        for (var i = 0; i < maxSeconds / Dt && ActorPosition.X < x; i++) Step(1, Dt);
+        for (var i = 0; i < maxSeconds / Dt && ActorPosition.X < x && !Level.IsFinished; i++) Step(1, Dt);
         ReleaseRight();
-        Assert.True(ActorPosition.X >= x, $"the character stopped at {ActorPosition.X:0.00}, short of {x}");
+        Assert.True(ActorPosition.X >= x || Level.IsFinished, $"the character stopped at {ActorPosition.X:0.00}, short of {x}");
     }
 
     /// <summary>Holds left until the character passes <paramref name="x"/> (at most <paramref name="maxSeconds"/>).</summary>
