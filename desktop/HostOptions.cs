@@ -24,9 +24,12 @@ public sealed record HostOptions
     /// <summary>Resource path of a prefab shown instead of the demo scene ("Level/TestLevel").</summary>
     public string? Prefab { get; init; }
 
+    /// <summary>Level path shown in the game's main scene ("10001" for "Level/10001") instead of booting.</summary>
+    public string? Level { get; init; }
+
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--bench [SPRITES]] [--demo]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--level PATH] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -56,6 +59,12 @@ public sealed record HostOptions
                     var scene = Next();
                     if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
                     o = o with { Scene = scene };
+                    break;
+                case "--level":
+                    var level = Next();
+                    if (string.IsNullOrWhiteSpace(level) || level.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(level))
+                        return o with { Error = "--level needs a level path such as 10001" };
+                    o = o with { Level = level };
                     break;
                 case "--size":
                     var size = Next()?.Split('x');

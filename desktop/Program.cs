@@ -26,6 +26,7 @@ public static class Program
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();
         VelkUiCheckScene.Register();
+        TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene '{options.Scene}'");
@@ -49,6 +50,12 @@ public static class Program
         if (options.Scene != null)
         {
             SceneManager.LoadScene(options.Scene);
+            return;
+        }
+        if (options.Level != null)
+        {
+            LevelScene.Register(options.Level);
+            SceneManager.LoadScene(LevelScene.SceneName);
             return;
         }
         if (options.Prefab != null)
