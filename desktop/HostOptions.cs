@@ -5,16 +5,13 @@ public sealed record HostOptions
 {
     public bool Headless { get; init; }
 
-    /// <summary>Show the engine's demo scene instead of booting the game.</summary>
+    /// <summary>Show the engine's demo scene instead of booting the game (the window tests draw it).</summary>
     public bool Demo { get; init; }
-
-    /// <summary>Resource path of a prefab shown instead of the game ("Level/TestLevel").</summary>
-    public string? Prefab { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
 
-    /// <summary>A registered scene to start with in place of the game (window tests' own scenes).</summary>
+    /// <summary>A registered scene to start with in place of the demo scene (window tests' own scenes).</summary>
     public string? Scene { get; init; }
 
     /// <summary>Window size at start (the window stays resizable).</summary>
@@ -24,9 +21,15 @@ public sealed record HostOptions
     /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
     public int? Bench { get; init; }
 
+    /// <summary>Resource path of a prefab shown instead of the demo scene ("Level/TestLevel").</summary>
+    public string? Prefab { get; init; }
+
+    /// <summary>Level path shown in the game's main scene ("10001" for "Level/10001") instead of booting.</summary>
+    public string? Level { get; init; }
+
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--demo] [--bench [SPRITES]]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--level PATH] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -38,11 +41,6 @@ public sealed record HostOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
-                case "--prefab":
-                    var prefab = Next();
-                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
-                    o = o with { Prefab = prefab };
-                    break;
                 case "--frames":
                     if (!int.TryParse(Next(), out var n) || n < 1) return o with { Error = "--frames needs a positive number" };
                     o = o with { Frames = n };
@@ -62,11 +60,22 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
                     o = o with { Scene = scene };
                     break;
+                case "--level":
+                    var level = Next();
+                    if (string.IsNullOrWhiteSpace(level) || level.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(level))
+                        return o with { Error = "--level needs a level path such as 10001" };
+                    o = o with { Level = level };
+                    break;
                 case "--size":
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                         return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--prefab":
+                    var prefab = Next();
+                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
+                    o = o with { Prefab = prefab };
                     break;
                 case "--bench":
                     var count = 2000;

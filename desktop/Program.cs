@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Kestrolan.Desktop;
 
 /// <summary>
-/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or a scene, a prefab or the
-/// demo scene when asked for) and steps the engine once per drawn
+/// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or shows the demo scene with
+/// --demo) and steps the engine once per drawn
 /// frame at <see cref="Time.targetFrameRate"/>, feeds it the mouse and keys, plays its sound and draws its render
 /// list. Headless, it steps the loop with no window and silent sound.
 /// </summary>
@@ -44,18 +44,24 @@ public static class Program
             LogConsole.Warning($"[Program] no assets folder found at '{Resources.AssetsRoot}'; set {Resources.AssetsDirVariable}");
     }
 
-    /// <summary>The game's boot scene, or a registered scene, a prefab or the demo scene when asked for.</summary>
+    /// <summary>A registered scene named by --scene, the demo scene with --demo, a prefab with --prefab, else the game's boot scene.</summary>
     private static void StartScene(HostOptions options)
     {
+        if (options.Scene != null)
+        {
+            SceneManager.LoadScene(options.Scene);
+            return;
+        }
+        if (options.Level != null)
+        {
+            LevelScene.Register(options.Level);
+            SceneManager.LoadScene(LevelScene.SceneName);
+            return;
+        }
         if (options.Prefab != null)
         {
             PrefabScene.Register(options.Prefab);
             SceneManager.LoadScene(PrefabScene.SceneName);
-            return;
-        }
-        if (options.Scene != null)
-        {
-            SceneManager.LoadScene(options.Scene);
             return;
         }
         if (options.Demo)

@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Kestrolan.Desktop;
+
+/// <summary>
+/// A level seen as the game shows it: the game's "Main" scene (its "Scene" object and level camera), with the level
+/// object "Level/{path}" created under "Scene" as the play controller creates it. The level window tests start the
+/// host with it (--level PATH). A level that cannot be loaded is logged and the scene stays empty.
+/// </summary>
+public static class LevelScene
+{
+    public const string SceneName = "LevelView";
+    public const string MainSceneName = "Main";
+
+    public static void Register(string path) => SceneManager.Register(SceneName, _ => Build(path));
+
+    private static void Build(string path)
+    {
+        var main = Resources.Load<GameObject>("Scenes/" + MainSceneName);
+        if (main == null)
+        {
+            LogConsole.Error($"[LevelScene] no scene prefab 'Scenes/{MainSceneName}'");
+            return;
+        }
+        var root = EngineObject.Instantiate(main);
+        root.Name = main.Name;
+        var resource = "Level/" + path;
+        var template = Resources.Load<GameObject>(resource);
+        if (template == null)
+        {
+            LogConsole.Error($"[LevelScene] no level at '{resource}'");
+            return;
+        }
+        EngineObject.Instantiate(template, root.Transform);
+    }
+}
