@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// A curve of values over time through keys with tangents (cubic Hermite between keys), held constant before
-/// the first key and after the last. A new curve eases in and out from (0, 0) to (1, 1). Saved in prefabs as
+/// the first key and after the last. Used for tween time curves and tuning values. A new curve eases in and out from (0, 0) to (1, 1). Saved in prefabs as
 /// <c>{ "Keys": [ { "Time": 0, "Value": 0, "InTangent": 0, "OutTangent": 0 }, ... ] }</c>.
 /// </summary>
 public sealed class ValueCurve
@@ -18,10 +18,10 @@ public sealed class ValueCurve
     }
 
     /// <summary>Flat tangents at both ends: slow, fast, slow.</summary>
-    public static ValueCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    public static ValueCurve EaseInOut(float timeStart = 0f, float valueStart = 0f, float timeEnd = 1f, float valueEnd = 1f)
         => new(new CurveKey(timeStart, valueStart), new CurveKey(timeEnd, valueEnd));
 
-    public static ValueCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    public static ValueCurve Linear(float timeStart = 0f, float valueStart = 0f, float timeEnd = 1f, float valueEnd = 1f)
     {
         var slope = timeEnd == timeStart ? 0f : (valueEnd - valueStart) / (timeEnd - timeStart);
         return new ValueCurve(new CurveKey(timeStart, valueStart, slope, slope), new CurveKey(timeEnd, valueEnd, slope, slope));

@@ -1,6 +1,6 @@
 namespace Engine.Tweens;
 
-/// <summary>The easing functions a tween can follow; <see cref="Curve"/> hands the easing to a <see cref="Tweens.Curve"/>.</summary>
+/// <summary>The easing functions a tween can follow; <see cref="Curve"/> hands the easing to a <see cref="ValueCurve"/>.</summary>
 public enum Ease
 {
     Linear,

@@ -76,7 +76,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Eases by a curve from time 0..1 to progress (0 at the start, 1 at the end).</summary>
-    public Tween WithCurve(Curve? curve)
+    public Tween WithCurve(ValueCurve? curve)
     {
         if (Live is { } c && curve != null)
         {

@@ -32,7 +32,7 @@ internal sealed class TweenCore
     internal Ease Ease;
     internal float EaseA = float.NaN;
     internal float EaseB = float.NaN;
-    internal Curve? Curve;
+    internal ValueCurve? Curve;
     internal int Loops = 1;
     internal LoopMode LoopMode;
     internal bool Relative;

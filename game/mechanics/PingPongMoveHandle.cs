@@ -14,7 +14,7 @@ public class PingPongMoveHandle : Behaviour
     public List<Transform?> points = new();
     public PathKind pathType = PathKind.Linear;
     public float duration = 2f;
-    public Curve? easeCurve = Curve.EaseInOut();
+    public ValueCurve? easeCurve = ValueCurve.EaseInOut();
     public LoopMode loopType = LoopMode.Yoyo;
     public int loops = -1;
     public bool autoStart = true;

@@ -23,9 +23,9 @@ public class ItemFlyPathListener : BaseItemEventHandle
     public List<Vector3> bezierControlPoints = new();
     public float duration = 2f;
     public bool isSingleCurve = true;
-    public Curve? easeCurve = Curve.EaseInOut();
-    public Curve? easeCurveX;
-    public Curve? easeCurveY;
+    public ValueCurve? easeCurve = ValueCurve.EaseInOut();
+    public ValueCurve? easeCurveX;
+    public ValueCurve? easeCurveY;
     public bool flipSpriteByDirection;
     public LoopMode loopType = LoopMode.Restart;
     public int loops;
@@ -43,7 +43,7 @@ public class ItemFlyPathListener : BaseItemEventHandle
     [NonSerialized] private Vector3 initialPosition;
 
     private readonly List<Vector3> _points = new();
-    private Curve? _curveX, _curveY;
+    private ValueCurve? _curveX, _curveY;
     private float _lastX;
 
     protected override void Awake()

@@ -18,7 +18,7 @@ public class ItemJumpOutExecutor : BaseItemExecutor
     public Vector2 durationRange = new(0.35f, 0.6f);
     public Vector2 horizontalOffsetRange = new(-1.5f, 1.5f);
     public Vector2 heightRange = new(1f, 2.5f);
-    public Curve? timeCurve = Curve.EaseInOut();
+    public ValueCurve? timeCurve = ValueCurve.EaseInOut();
 
     protected override void Start()
     {

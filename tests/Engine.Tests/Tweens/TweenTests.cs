@@ -44,11 +44,11 @@ public sealed class TweenTests : EngineTest
     {
         Assert.True(Easing.Evaluate(Ease.InBack, 0.2f) < 0f);
         Assert.True(Easing.Evaluate(Ease.OutBack, 0.8f, overshootOrAmplitude: 3f) > Easing.Evaluate(Ease.OutBack, 0.8f));
-        var s = Curve.EaseInOut();
+        var s = ValueCurve.EaseInOut();
         Assert.Equal(0.5f, s.Evaluate(0.5f), 4);
         Assert.True(s.Evaluate(0.1f) < 0.1f);
         var x = 0f;
-        Tween.To(() => x, v => x = v, 10f, 1f).WithCurve(Curve.Linear(0, 0, 1, 1));
+        Tween.To(() => x, v => x = v, 10f, 1f).WithCurve(ValueCurve.Linear(0, 0, 1, 1));
         Step(5, Dt);
         Assert.Equal(5f, x, 3);
     }

@@ -29,8 +29,8 @@ public sealed class FlightTests : MechanicsTest
         fly.pathType = kind;
         fly.useBezierCurve = arcs;
         fly.isSingleCurve = false;
-        fly.easeCurveX = Curve.Linear();
-        fly.easeCurveY = Curve.Linear();
+        fly.easeCurveX = ValueCurve.Linear();
+        fly.easeCurveY = ValueCurve.Linear();
         fly.duration = 1f;
         fly.waypoints = waypoints.Select(w => (Transform?)w).ToList();
         return fly;
@@ -153,7 +153,7 @@ public sealed class FlightTests : MechanicsTest
         var fly = go.AddComponent<ItemFlyPathListener>();
         fly.flipSpriteByDirection = true;
         fly.isSingleCurve = false;
-        fly.easeCurveX = fly.easeCurveY = Curve.Linear();
+        fly.easeCurveX = fly.easeCurveY = ValueCurve.Linear();
         fly.duration = 1f;
         fly.endTarget = Point("Left", -4f, 0f);
         go.SetActive(true);

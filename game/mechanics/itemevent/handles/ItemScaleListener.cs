@@ -15,7 +15,7 @@ public class ItemScaleListener : BaseItemEventHandle
     public Transform? target;
     public Vector3 targetScale = Vector3.One;
     public float duration = 0.5f;
-    public Curve? easeCurve = Curve.EaseInOut();
+    public ValueCurve? easeCurve = ValueCurve.EaseInOut();
     public bool isWaitingFinished;
     [NonSerialized] public Tween scaleTweener;
     [NonSerialized] public Vector3 initialScale;
