@@ -26,11 +26,14 @@ public static class PrefabReader
 
     private sealed class PrefabException(string message) : Exception(message);
 
-    private static GameObject? ReadFile(string file, string path)
+    private static GameObject? ReadFile(string file, string path) => ReadBytes(File.ReadAllBytes(file), path);
+
+    /// <summary>Reads a prefab from the bytes of a file (an asset-package entry, say); null with the error logged.</summary>
+    internal static GameObject? ReadBytes(ReadOnlyMemory<byte> bytes, string path)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return Read(doc.RootElement, path);
         }
         catch (JsonException e)

@@ -98,6 +98,26 @@ public sealed class LocalPackageTests : PackageTestBase
     }
 
     [Fact]
+    public void Packed_prefabs_load_as_object_templates_and_a_broken_one_fails_naming_it()
+    {
+        WriteDefaultAssets();
+        WriteAsset("Level/Box.prefab", "{ \"prefab\": { \"name\": \"Box\", \"children\": [ { \"name\": \"lid\" } ] } }");
+        WriteAsset("Level/Broken.prefab", "{ \"prefab\": { \"components\": [ { \"type\": \"NoSuchComponent\" } ] } }");
+        PublishBuiltin("p1");
+        var package = Offline();
+
+        var box = package.LoadAsset<GameObject>("Assets/Level/Box.prefab");
+        Assert.True(box.Status == OperationStatus.Succeeded, box.Error);
+        var template = box.GetAsset<GameObject>()!;
+        Assert.Equal("Box", template.Name);
+        Assert.NotNull(template.Transform.Find("lid"));
+
+        var broken = package.LoadAsset<GameObject>("Assets/Level/Broken.prefab");
+        Assert.Equal(OperationStatus.Failed, broken.Status);
+        Assert.Contains("Assets/Level/Broken.prefab", broken.Error);
+    }
+
+    [Fact]
     public void Web_mode_and_second_initialisation_fail_with_clear_errors()
     {
         var web = PackageRegistry.Create("WebPkg");
