@@ -229,6 +229,9 @@ public static class EngineLoop
         }
         ObjectLifetime.Reset();
         Prefs.Reload();
+        // The next Step installs the loop's context again; until then this thread (often a pool thread in
+        // tests) must not hand later work's continuations to a loop that may never be stepped again.
+        if (SynchronizationContext.Current is MainThreadContext) SynchronizationContext.SetSynchronizationContext(null);
         Resources.UnloadAll();
         Application.Reset();
         Screen.Reset();
