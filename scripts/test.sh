@@ -26,7 +26,6 @@ if [ ${#need_pkgs[@]} -gt 0 ] && [ -z "${DISPLAY:-}" ]; then
 fi
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Kestrolan.sln -c Debug -nologo -v q 2>&1 | tail -n 30
 build_rc=${PIPESTATUS[0]}
@@ -36,12 +35,49 @@ if [ "$build_rc" != "0" ]; then
   exit 1
 fi
 
-run=(dotnet test Kestrolan.sln -c Debug --no-build -nologo)
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+# One virtual screen for every window test of the run.
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 91 119); do
+    [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    sleep 1
+    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
+    xvfb_pid=""
+  done
 fi
-"${run[@]}" 2>&1 | tee "$log"
-rc=${PIPESTATUS[0]}
+
+# One run per test project, side by side. A test host that stops answering is stopped after a few minutes
+# (--blame-hang-timeout) and that project runs once more on its own, so one stuck host cannot hold CI for ever.
+projects=(tests/*.Tests/*.Tests.csproj)
+logs=$(mktemp -d)
+trap 'rm -rf "$log" "$logs"; [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+run_one() {
+  local proj=$1 out=$2
+  dotnet test "$proj" -c Debug --no-build -nologo --blame-hang-timeout 4m >"$out" 2>&1
+}
+pids=()
+for proj in "${projects[@]}"; do
+  name=$(basename "$proj" .csproj)
+  run_one "$proj" "$logs/$name.log" &
+  pids+=($!)
+done
+rc=0
+for i in "${!projects[@]}"; do
+  proj=${projects[$i]}
+  name=$(basename "$proj" .csproj)
+  if ! wait "${pids[$i]}"; then
+    if grep -q "Test Run Aborted" "$logs/$name.log"; then
+      echo "$name: the test host stopped answering; running it once more"
+      run_one "$proj" "$logs/$name.log" || rc=1
+    else
+      rc=1
+    fi
+  fi
+  cat "$logs/$name.log" >> "$log"
+  grep -E '(Passed|Failed)! +- +Failed: |\[FAIL\]|Test Run Aborted' "$logs/$name.log"
+done
 
 passed=0; failed=0
 while read -r f p; do
