@@ -37,18 +37,23 @@ public sealed class GamePanels : IPlayPanels
     public void InitUIManager()
     {
         PrepareUIManager();
+        var pools = ObjectPoolManager.Instance;
+        if (pools != null && !pools.IsPoolRegistered<SystemTips>()) SystemTips.RegisterPool();
     }
 
-    public object? OpenStartPanel() => null;
+    public object? OpenStartPanel() => StartPanel.Create();
 
-    public void OpenEnterLevelLoading(Action onPageTurn) => onPageTurn();
+    public void OpenEnterLevelLoading(Action onPageTurn) => EnterLevelLoading.Create(onPageTurn);
 
-    public void OpenClickTransformPanel(Action? onComplete) => onComplete?.Invoke();
+    public void OpenClickTransformPanel(Action? onComplete)
+    {
+        if (ClickTransformPanel.Create(onComplete) == null) onComplete?.Invoke();
+    }
 
     /// <summary>The level chooser belongs to the menus; until it is built nothing opens.</summary>
     public void OpenChoiceLevelPanel() => LogConsole.Warning("[GamePanels] The level chooser is not part of this build.");
 
-    public object? OpenGameVictoryPanel(LevelData? data) => null;
+    public object? OpenGameVictoryPanel(LevelData? data) => GameVictoryPanel.Create(data);
 
     public IGamePlayPanel? OpenGamePlayPanel(string panelName) => GamePlayPanel.Create(panelName);
 
@@ -57,9 +62,7 @@ public sealed class GamePanels : IPlayPanels
         if (panel is BaseUIView view && view.IsAlive()) UIManager.Instance.DestroyUI(view);
     }
 
-    public void CloseAnnounce()
-    {
-    }
+    public void CloseAnnounce() => Announce.CloseStraightly();
 
     public void DestroyAllUI() => UIManager.Instance.DestroyAllUI();
 }
