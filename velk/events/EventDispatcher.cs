@@ -23,6 +23,23 @@ public static class EventDispatcher
     private static readonly Dictionary<Type, List<object>> _pendingRegisters = new();
     private static readonly Dictionary<Type, List<object>> _pendingUnregisters = new();
 
+    static EventDispatcher()
+    {
+        // A reset engine is a fresh run: no handler of the old run stays registered. Lists are emptied in place,
+        // since each event class keeps a reference to its own list.
+        EngineLoop.AfterReset += () =>
+        {
+            foreach (var list in _actions.Values) list.Clear();
+            foreach (var list in _pendingRegisters.Values) list.Clear();
+            foreach (var list in _pendingUnregisters.Values) list.Clear();
+            foreach (var state in _executingTypes.Values)
+            {
+                state.Depth = 0;
+                state.HasPending = false;
+            }
+        };
+    }
+
     /// <summary>The handler lists by event class (framework-internal).</summary>
     internal static IReadOnlyDictionary<Type, List<object>> Actions => _actions;
 

@@ -48,7 +48,8 @@ public class BaseLevelCtrl : Behaviour, IDebuger, IEventSender
 
     protected override void Awake()
     {
-        if (actor == null) actor = GameObject.FindFirstOfType<ActorCtrl>();
+        // Only this level's own actor: the old level's, about to be destroyed, may still be in the scene.
+        if (actor == null) actor = GetComponentInChildren<ActorCtrl>(true);
         ActorCtrlable = true;
     }
 

@@ -42,8 +42,8 @@ public sealed class BootToLevelFlowTests : PlayTestBase
         StepSeconds(1f);
         Assert.InRange(Play.Level.CurrentLevelState.CurrentAttemptTimeSeconds, 0.95f, 1.05f);
 
-        // The level root reports the door.
-        Request(GamePlayStateName.SUCCESS);
+        // The level is won: the level root declares success and requests "SUCCESS".
+        Play.LevelCtrl!.SuccessStrightly();
         Assert.True(Play.CheckState(GamePlayStateName.SUCCESS));
         Assert.Equal(1, Data.LevelSuccessCount["10001"]);
         Assert.Equal(1, Data.InterstitialLevelSuccessCount);
@@ -71,15 +71,21 @@ public sealed class BootToLevelFlowTests : PlayTestBase
         Assert.True(Play.CheckState(GamePlayStateName.PLAYING));
         Assert.Equal(1, Data.LevelPlayCount["10002"]);
 
-        // A failure: the level root announces the restart.
+        // A failure: a fail area, then the level root announces the restart 0.2 s + 0.5 s later.
         var resumes = 0;
+        var resets = 0;
         var sub = new Velk.EventSystem.EventSubscriber();
         sub.Subscribe<GameResumeEvent>(_ => resumes++);
-        Send<GameResetEvent, GameResetType>(GameResetType.Failed);
+        sub.Subscribe<GameResetEvent>(_ => resets++);
+        Send<OnTriggerFailAreaEvent>();
+        StepSeconds(0.6f);
+        Assert.Equal(0, resets);
+        StepUntil(() => resets > 0, 12);
+        Assert.Equal(1, resets);
         var state = Play.Level.CurrentLevelState;
         Assert.Equal(1, state.FailCount);
         Assert.Equal(0, state.ResetCount);
-        Assert.Equal(0f, state.CurrentAttemptTimeSeconds);
+        Assert.InRange(state.CurrentAttemptTimeSeconds, 0f, 0.02f);
         Assert.Equal(1, Data.LevelReviveCount["10002"]);
         Assert.Equal(1, Data.InterstitialFailCount);
         Assert.EndsWith("result=fail", Analytics("level_end").Last());
