@@ -21,12 +21,9 @@ public sealed record HostOptions
     /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
     public int? Bench { get; init; }
 
-    /// <summary>Resource path of a prefab shown instead of the demo scene ("Level/TestLevel").</summary>
-    public string? Prefab { get; init; }
-
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--bench [SPRITES]] [--demo]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -62,11 +59,6 @@ public sealed record HostOptions
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                         return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
                     o = o with { Width = w, Height = h };
-                    break;
-                case "--prefab":
-                    var prefab = Next();
-                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
-                    o = o with { Prefab = prefab };
                     break;
                 case "--bench":
                     var count = 2000;

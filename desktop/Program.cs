@@ -26,6 +26,7 @@ public static class Program
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();
         VelkUiCheckScene.Register();
+        TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene '{options.Scene}'");
@@ -43,18 +44,12 @@ public static class Program
             LogConsole.Warning($"[Program] no assets folder found at '{Resources.AssetsRoot}'; set {Resources.AssetsDirVariable}");
     }
 
-    /// <summary>A registered scene named by --scene, the demo scene with --demo, a prefab with --prefab, else the game's boot scene.</summary>
+    /// <summary>A registered scene named by --scene, the demo scene with --demo, else the game's boot scene.</summary>
     private static void StartScene(HostOptions options)
     {
         if (options.Scene != null)
         {
             SceneManager.LoadScene(options.Scene);
-            return;
-        }
-        if (options.Prefab != null)
-        {
-            PrefabScene.Register(options.Prefab);
-            SceneManager.LoadScene(PrefabScene.SceneName);
             return;
         }
         if (options.Demo)

@@ -5,7 +5,7 @@ namespace Kestrolan.Desktop.Tests;
 /// <summary>The test level in the real host: after a second the character stands on the ground and the door is drawn.</summary>
 public class ActorWindowTests
 {
-    private static readonly Lazy<Screenshot> Shot = new(() => HostProcess.Shoot(frames: 60, size: null, "--prefab", "Level/TestLevel"));
+    private static readonly Lazy<Screenshot> Shot = new(() => HostProcess.Shoot(frames: 60, size: null, "--scene", TestLevelScene.SceneName));
 
     private static readonly Color CharacterBody = Color.FromBytes(244, 162, 89);
     private static readonly Color DoorLeaf = Color.FromBytes(224, 138, 74);
@@ -18,7 +18,7 @@ public class ActorWindowTests
     {
         var s = Shot.Value;
         Assert.DoesNotContain("[PrefabReader]", s.Log);
-        Assert.DoesNotContain("[PrefabScene]", s.Log);
+        Assert.DoesNotContain("[TestLevelScene]", s.Log);
         // The round body, left of its face, where a character standing on the ground at x -4.8 has it.
         var body = s.AtWorld(-5.0f, -1.45f);
         Assert.True(Screenshot.Near(body, CharacterBody, 30), "character " + Show(body));
