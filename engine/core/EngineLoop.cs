@@ -85,7 +85,9 @@ public static class EngineLoop
         RunStarts();
         RunPass(ObjectLifetime.Updates, 0);
 
-        // 4. tasks; 5. tweens and animations
+        // 4. tasks; 5. tweens and animations. A system added by an update (the first tween or task of a run)
+        // takes part from here on, so what it was added for moves in this frame.
+        systems = _systems;
         for (var i = 0; i < systems.Length; i++) Guard(systems[i], 4, dt);
         for (var i = 0; i < systems.Length; i++) Guard(systems[i], 5, dt);
 

@@ -252,7 +252,9 @@ public sealed class TweenRunner : LoopSystem
         {
             c.Dead = true;
             c.Version++;
-            Recycle(c);
+            // A tween that joined a sequence since the last pass is still listed; it goes back with its sequence,
+            // or it would sit in the pool twice and two later tweens would share it.
+            if (c.Parent == null) Recycle(c);
         }
         Running.Clear();
     }

@@ -42,9 +42,9 @@ public sealed class BootToLevelFlowTests : PlayTestBase
         StepSeconds(1f);
         Assert.InRange(Play.Level.CurrentLevelState.CurrentAttemptTimeSeconds, 0.95f, 1.05f);
 
-        // The level is won: the level root declares success and requests "SUCCESS".
+        // The level is won: the level root declares success; the door's exit sequence then requests "SUCCESS".
         Play.LevelCtrl!.SuccessStrightly();
-        Assert.True(Play.CheckState(GamePlayStateName.SUCCESS));
+        StepUntil(() => Play.CheckState(GamePlayStateName.SUCCESS), 300);
         Assert.Equal(1, Data.LevelSuccessCount["10001"]);
         Assert.Equal(1, Data.InterstitialLevelSuccessCount);
         Assert.Equal(new[] { 1 }, Data.PassedLevels);

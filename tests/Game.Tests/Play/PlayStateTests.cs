@@ -107,11 +107,13 @@ public sealed class PlayStateTests : PlayTestBase
     public void A_missing_level_resource_is_logged_and_the_start_panel_returns()
     {
         StartPlay();
-        Play.Level!.SetCurrentLevel(3);
+        // The first level of the order whose level file is not shipped yet.
+        var missing = Play.Level!.LevelSorts.First(s => !Resources.Exists<GameObject>("Level/" + s.Path));
+        Play.Level.SetCurrentLevel(missing.Id);
         Send<EnterLevelEvent, global::Config.LevelSort>(Play.Level.CurrentLevelSort!);
         Panels.TurnPage();
         Panels.CloseLoading();
-        Assert.True(Logged(LogLevel.Error, "[PlayCtrl] Level resource not found: Level/10003"));
+        Assert.True(Logged(LogLevel.Error, "[PlayCtrl] Level resource not found: Level/" + missing.Path));
         Assert.True(Play.CheckState(GamePlayStateName.START));
         Assert.Equal(2, Panels.Count("StartPanel"));
         Assert.Equal(1f, Time.timeScale);
