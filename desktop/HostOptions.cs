@@ -21,9 +21,12 @@ public sealed record HostOptions
     /// <summary>Compare the engine's drawing of N sprites with a bare raylib loop, print the figures and quit.</summary>
     public int? Bench { get; init; }
 
+    /// <summary>A play-through to run in the window (see <see cref="HostScript"/>); the host quits when it ends.</summary>
+    public string? Script { get; init; }
+
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--bench [SPRITES]] [--demo]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--script PATH] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -54,6 +57,11 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
                     o = o with { Scene = scene };
                     break;
+                case "--script":
+                    var script = Next();
+                    if (string.IsNullOrWhiteSpace(script) || !File.Exists(script)) return o with { Error = "--script needs an existing file" };
+                    o = o with { Script = Path.GetFullPath(script) };
+                    break;
                 case "--size":
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
@@ -75,6 +83,7 @@ public sealed record HostOptions
             }
         }
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
+        if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         return o;
     }
 }

@@ -194,7 +194,8 @@ def skeletons():
 
 
 def skeleton_view(name, data, anchor, pos, size, initial="", loop=True, extra=None):
-    comps = [comp("UISkeleton", DataPath="UI/Animations/" + data, InitialAnimation=initial, InitialLoop=loop)]
+    comps = [comp("UISkeleton", DataPath="UI/Animations/" + data, InitialAnimation=initial, InitialLoop=loop),
+             comp("Game.UI.UISkeletonParts")]
     comps += extra or []
     return node(name, rect(anchor, pos, size), comps)
 
@@ -214,7 +215,7 @@ def start_panel():
         [
             node("Background", rect(stretch=True), [image("sky", raycast=True)]),
             node("Ground", rect((0.5, 0), (0, 90), (2200, 180)), [image("ground", sliced=True, raycast=False)]),
-            node("Title", rect((0.5, 1), (0, -150), (1200, 180)), [text("Kestrolan", 150, color="#EA763EFF")]),
+            node("Title", rect((0.5, 1), (0, -150), (1200, 260)), [text("Kestrolan", 140, color="#EA763EFF")]),
             skeleton_view("TitleArt", "ui_title", (0.5, 0.5), (0, 40), (400, 400), extra=[comp("Game.UI.UISpineCtrl")]),
             button("PlayBtn", "ui_btn_play", (0.5, 0.5), (0, -300), 280,
                    children=[node("PlayTxt", rect((0.5, 0), (0, -40), (400, 60)), [text("", 44)])]),
