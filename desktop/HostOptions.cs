@@ -27,9 +27,12 @@ public sealed record HostOptions
     /// <summary>Level path shown in the game's main scene ("10001" for "Level/10001") instead of booting.</summary>
     public string? Level { get; init; }
 
+    /// <summary>A play-through to run in the window (see <see cref="HostScript"/>); the host quits when it ends.</summary>
+    public string? Script { get; init; }
+
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--level PATH] [--bench [SPRITES]] [--demo]";
+    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--level PATH] [--script PATH] [--bench [SPRITES]] [--demo]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -66,6 +69,11 @@ public sealed record HostOptions
                         return o with { Error = "--level needs a level path such as 10001" };
                     o = o with { Level = level };
                     break;
+                case "--script":
+                    var script = Next();
+                    if (string.IsNullOrWhiteSpace(script) || !File.Exists(script)) return o with { Error = "--script needs an existing file" };
+                    o = o with { Script = Path.GetFullPath(script) };
+                    break;
                 case "--size":
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
@@ -92,6 +100,7 @@ public sealed record HostOptions
             }
         }
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
+        if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         return o;
     }
 }

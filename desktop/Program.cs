@@ -69,8 +69,9 @@ public static class Program
             SceneManager.LoadScene(DemoScene.SceneName);
             return;
         }
-        // Makes sure the game's assembly is loaded, so the boot scene's components are found by name.
-        _ = typeof(Game.LoadManager);
+        // The game's views behind the play flow; this also loads the game's assembly, so the boot scene's
+        // components are found by name.
+        Game.UI.GamePanels.Install();
         SceneManager.LoadScene(SceneManager.BootSceneName);
     }
 
@@ -104,6 +105,8 @@ public static class Program
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         StartScene(options);
+        var script = options.Script != null ? HostScript.Load(options.Script) : null;
+        var exit = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -115,6 +118,8 @@ public static class Program
                 }
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
+                script?.Tick();
+                KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
                 // The first frames of a window can be long; the loop clips long frames itself.
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
@@ -122,8 +127,14 @@ public static class Program
                 frame++;
                 var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                if (script?.ShotPath is { } shot) SaveScreenshot(shot);
                 Raylib.EndDrawing();
-                if (last) break;
+                if (script?.Failure != null)
+                {
+                    exit = 4;
+                    break;
+                }
+                if (script?.Finished == true || last) break;
             }
         }
         finally
@@ -133,7 +144,7 @@ public static class Program
             renderer.Dispose(); // GPU objects go before the window's context
         }
         Raylib.CloseWindow();
-        return 0;
+        return exit;
     }
 
     /// <summary>Saves what has been drawn this frame (before it is shown) as PNG.</summary>

@@ -43,4 +43,12 @@ internal static class RaylibInput
         InputDevice.ScrollDelta += Raylib.GetMouseWheelMoveV();
         foreach (var (key, code) in Map) InputDevice.SetKey(code, Raylib.IsKeyDown(key));
     }
+
+    /// <summary>Whether the key is held on the keyboard now.</summary>
+    public static bool IsHeld(KeyCode code)
+    {
+        foreach (var (key, c) in Map)
+            if (c == code) return Raylib.IsKeyDown(key);
+        return false;
+    }
 }

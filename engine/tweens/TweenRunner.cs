@@ -11,6 +11,7 @@ public sealed class TweenRunner : LoopSystem
     private static TweenRunner? _instance;
     private static readonly List<TweenCore> Running = new(256);
     private static readonly Stack<TweenCore> Pool = new(256);
+    private static readonly List<TweenCore> Dropped = new(64);
 
     private TweenRunner() { }
 
@@ -92,23 +93,28 @@ public sealed class TweenRunner : LoopSystem
         Compact();
     }
 
-    // Drops killed tweens and tweens that joined a sequence from the running list, keeping order.
+    // Drops killed tweens and tweens that joined a sequence from the running list, keeping order. Killed tweens go
+    // back to the pool only after the pass: recycling clears a sequence's children, and a child still listed
+    // further on (it joined this frame) would otherwise look alive and stay listed while it sits in the pool.
     private static void Compact()
     {
         var list = Running;
         var w = 0;
+        Dropped.Clear();
         for (var r = 0; r < list.Count; r++)
         {
             var c = list[r];
             if (c.Dead)
             {
-                if (c.Parent == null) Recycle(c);
+                if (c.Parent == null) Dropped.Add(c);
                 continue;
             }
             if (c.Parent != null) continue;
             list[w++] = c;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        for (var i = 0; i < Dropped.Count; i++) Recycle(Dropped[i]);
+        Dropped.Clear();
     }
 
     private static void Recycle(TweenCore c)
@@ -253,12 +259,17 @@ public sealed class TweenRunner : LoopSystem
 
     public override void Reset()
     {
+        // Top-level tweens are picked before any is recycled: recycling a sequence clears its children, and a child
+        // that joined it this frame is still listed and would then look top-level and sit in the pool twice.
+        Dropped.Clear();
         foreach (var c in Running)
         {
             c.Dead = true;
             c.Version++;
-            Recycle(c);
+            if (c.Parent == null) Dropped.Add(c);
         }
         Running.Clear();
+        for (var i = 0; i < Dropped.Count; i++) Recycle(Dropped[i]);
+        Dropped.Clear();
     }
 }

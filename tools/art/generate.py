@@ -348,6 +348,160 @@ def boot_bar():
     save("bar_fill", fill, border=[12, 10, 12, 10])
 
 
+# ---------------------------------------------------------------- UI (panels and on-screen controls)
+
+def round_button(size, colour):
+    """A round button: soft drop shadow, darker base, face with outline and a small shine."""
+    c = Canvas(size, size)
+    m = size / 2
+    r = size * 0.44
+    c.soft(circle(m, m + size * 0.04, r), INK, size * 0.04, 0.3)
+    c.fill(circle(m, m + size * 0.035, r), darker(colour, 0.75), INK, size * 0.025)
+    c.fill(circle(m, m, r), colour, INK, size * 0.025)
+    c.fill(ellipse(m - r * 0.35, m - r * 0.55, r * 0.28, r * 0.14), lighter(colour, 0.5), alpha=0.55)
+    return c
+
+
+def arrow(cx, cy, s, direction):
+    """A chunky arrow head with a stem, pointing left, right, up or down."""
+    if direction in ("left", "right"):
+        k = -1 if direction == "left" else 1
+        head = polygon([(cx + k * s * 0.55, cy), (cx - k * s * 0.05, cy - s * 0.5), (cx - k * s * 0.05, cy + s * 0.5)])
+        stem = rrect(min(cx - k * s * 0.55, cx), cy - s * 0.18, max(cx - k * s * 0.55, cx), cy + s * 0.18, s * 0.08)
+    else:
+        k = -1 if direction == "up" else 1
+        head = polygon([(cx, cy + k * s * 0.55), (cx - s * 0.5, cy - k * s * 0.05), (cx + s * 0.5, cy - k * s * 0.05)])
+        stem = rrect(cx - s * 0.18, min(cy - k * s * 0.55, cy), cx + s * 0.18, max(cy - k * s * 0.55, cy), s * 0.08)
+    return union(head, stem)
+
+
+def ring(cx, cy, r, w):
+    return lambda x, y: abs(math.hypot(x - cx, y - cy) - r) - w / 2
+
+
+def icon_button(name, colour, icon, icon_colour=CREAM):
+    c = round_button(192, colour)
+    icon(c, 96, 96, icon_colour)
+    save(name, c)
+
+
+def ui():
+    def left(c, x, y, col): c.fill(arrow(x - 4, y, 86, "left"), col, INK, 4)
+    def right(c, x, y, col): c.fill(arrow(x + 4, y, 86, "right"), col, INK, 4)
+    def jump(c, x, y, col): c.fill(arrow(x, y - 4, 86, "up"), col, INK, 4)
+    def dive(c, x, y, col): c.fill(arrow(x, y + 4, 86, "down"), col, INK, 4)
+
+    def reset(c, x, y, col):
+        r = 34
+        arc = lambda px, py: max(ring(x, y, r, 16)(px, py), -(math.atan2(py - y, px - x) + 2.2))
+        c.fill(arc, col, INK, 4)
+        c.fill(polygon([(x - r - 20, y - 14), (x - r + 20, y - 14), (x - r, y + 12)]), col, INK, 4)
+
+    def pause(c, x, y, col):
+        c.fill(union(rrect(x - 30, y - 34, x - 8, y + 34, 7), rrect(x + 8, y - 34, x + 30, y + 34, 7)), col, INK, 4)
+
+    def shop(c, x, y, col):
+        c.fill(ring(x, y - 22, 18, 9), col, INK, 3)
+        c.fill(rrect(x - 36, y - 20, x + 36, y + 36, 10), col, INK, 4)
+
+    def hint(c, x, y, col):
+        c.fill(circle(x, y - 10, 30), APRICOT, INK, 4)
+        c.fill(rrect(x - 15, y + 16, x + 15, y + 38, 6), col, INK, 4)
+        c.fill(circle(x - 9, y - 20, 7), lighter(APRICOT, 0.6), alpha=0.8)
+
+    def play(c, x, y, col):
+        c.fill(polygon([(x - 24, y - 38), (x + 40, y), (x - 24, y + 38)]), col, INK, 4)
+
+    def gear(c, x, y, col):
+        teeth = [rrect(x - 9, y - 46, x + 9, y + 46, 4)]
+        d = lambda px, py: min(ring(x, y, 26, 20)(px, py),
+                               *[max(abs((px - x) * math.cos(a) + (py - y) * math.sin(a)) - 9,
+                                     abs(-(px - x) * math.sin(a) + (py - y) * math.cos(a)) - 44)
+                                 for a in [i * math.pi / 4 for i in range(4)]])
+        c.fill(lambda px, py: max(d(px, py), -(math.hypot(px - x, py - y) - 12)), col, INK, 4)
+
+    def levels(c, x, y, col):
+        for gx in (-22, 22):
+            for gy in (-22, 22):
+                c.fill(rrect(x + gx - 16, y + gy - 16, x + gx + 16, y + gy + 16, 6), col, INK, 3)
+
+    icon_button("ui_btn_left", TEAL, left)
+    icon_button("ui_btn_right", TEAL, right)
+    icon_button("ui_btn_jump", ORANGE, jump)
+    icon_button("ui_btn_dive", PLUM, dive)
+    icon_button("ui_btn_reset", CREAM, reset, TEAL)
+    icon_button("ui_btn_pause", CREAM, pause, TEAL)
+    icon_button("ui_btn_shop", CREAM, shop, CORAL)
+    icon_button("ui_btn_hint", CREAM, hint, SAND)
+    icon_button("ui_btn_setting", CREAM, gear, TEAL)
+    icon_button("ui_btn_levels", CREAM, levels, APRICOT)
+    icon_button("ui_btn_play", ORANGE, play)
+
+    # Wide pill button (next, confirm): sliced.
+    c = Canvas(128, 96)
+    c.soft(rrect(8, 16, 120, 90, 36), INK, 5, 0.3)
+    c.fill(rrect(6, 14, 122, 90, 36), darker(OLIVE, 0.75), INK, 3)
+    c.fill(rrect(6, 6, 122, 82, 36), OLIVE, INK, 3)
+    c.fill(rrect(24, 14, 104, 22, 4), lighter(OLIVE, 0.45), alpha=0.6)
+    save("ui_pill", c, border=[44, 40, 44, 40])
+
+    # The level tag at the top of the gameplay panel.
+    c = Canvas(96, 64)
+    c.fill(rrect(3, 3, 93, 61, 28), CREAM, INK, 3)
+    save("ui_tag", c, border=[30, 28, 30, 28])
+
+    # Toast body: dark pill with a soft edge.
+    c = Canvas(96, 64)
+    c.soft(rrect(6, 8, 90, 60, 26), INK, 4, 0.3)
+    c.fill(rrect(4, 4, 92, 58, 26), PLUM, darker(PLUM, 0.6), 3)
+    save("ui_toast", c, border=[30, 28, 30, 28])
+
+    # Banner ribbon for the level announcement.
+    c = Canvas(256, 96)
+    c.fill(polygon([(4, 30), (44, 30), (44, 86), (4, 86), (22, 58)]), darker(CORAL, 0.75), INK, 3)
+    c.fill(polygon([(252, 30), (212, 30), (212, 86), (252, 86), (234, 58)]), darker(CORAL, 0.75), INK, 3)
+    c.fill(rrect(30, 10, 226, 78, 12), CORAL, INK, 4)
+    c.fill(rrect(44, 18, 212, 24, 3), lighter(CORAL, 0.4), alpha=0.6)
+    save("ui_banner", c, border=[60, 30, 60, 30])
+
+    # Page of the level-entry transition: warm paper with a fine grid of dots.
+    c = Canvas(256, 144)
+    c.fill(lambda x, y: -10, SAND)
+    for gx in range(8, 256, 24):
+        for gy in range(8, 144, 24):
+            c.fill(circle(gx + (12 if (gy // 24) % 2 else 0), gy, 3), lighter(APRICOT, 0.2), alpha=0.6)
+    save("ui_page", c)
+
+    # The cover that is erased to reveal the level: cream with soft orange dots.
+    c = Canvas(256, 144)
+    c.fill(lambda x, y: -10, CREAM)
+    for gx in range(16, 256, 40):
+        for gy in range(16, 144, 40):
+            c.fill(circle(gx + (20 if (gy // 40) % 2 else 0), gy, 6), lighter(APRICOT, 0.45))
+    save("ui_cover", c)
+
+    # Brush shape for the erase: a soft, slightly lumpy blob.
+    c = Canvas(128, 128)
+    c.soft(union(circle(64, 64, 40), circle(44, 52, 22), circle(86, 76, 20), circle(72, 40, 18)), WHITE, 14, 1.0)
+    save("ui_brush", c)
+
+    # The hint marker on the hint button: a small coral badge with "!".
+    c = Canvas(64, 64)
+    c.fill(circle(32, 32, 28), CORAL, INK, 3)
+    c.fill(union(rrect(28, 14, 36, 38, 3), circle(32, 47, 5)), CREAM)
+    save("ui_badge", c)
+
+    # Waiting spinner: a broken ring.
+    c = Canvas(128, 128)
+    c.fill(lambda x, y: max(ring(64, 64, 44, 14)(x, y), -(abs(math.atan2(y - 64, x - 64)) - 0.5)), APRICOT, INK, 3)
+    save("ui_spinner", c)
+
+    # Round soft dot used by the title and victory art.
+    c = Canvas(64, 64)
+    c.fill(circle(32, 32, 28), WHITE, lighter(SAND, 0.1), 3)
+    save("ui_dot", c)
+
+
 # ---------------------------------------------------------------- sounds
 
 RATE = 22050
@@ -487,7 +641,7 @@ def main():
     os.makedirs(SPRITES, exist_ok=True)
     os.makedirs(SOUNDS, exist_ok=True)
     for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
-                 fx_dot, star_sprite, rope, white, sky, boot_bar):
+                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui):
         make()
     sounds()
     print("sprites in", SPRITES)

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Play;
+using Game.UI;
+using Velk.UI;
+
+namespace Kestrolan.Desktop;
+
+/// <summary>
+/// A play-through read from a text file (--script), one command a line, run before each engine step; window
+/// tests drive the real game with it like a player would: taps are the mouse (the first finger), held keys are
+/// the extra fingers of <see cref="KeyboardFingers"/>. Commands:
+/// <code>
+/// wait SECONDS                      let real time pass
+/// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
+/// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
+/// until state STATE [SECONDS]       the play controller is in STATE
+/// tap VIEW PATH                     press and lift the mouse on that element
+/// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
+/// shot FILE                         save this frame as PNG
+/// </code>
+/// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
+/// Lines starting with # are comments. Main thread only.
+/// </summary>
+internal sealed class HostScript
+{
+    private readonly List<string[]> _lines = new();
+    private readonly HashSet<KeyCode> _held = new();
+    private int _next;
+    private float _since;
+    private int _tapFrame;
+    private Vector2 _tapAt;
+
+    private HostScript()
+    {
+    }
+
+    public bool Finished => _next >= _lines.Count && _tapFrame == 0;
+    public string? Failure { get; private set; }
+
+    /// <summary>Set for the frame whose drawing is to be saved.</summary>
+    public string? ShotPath { get; private set; }
+
+    public static HostScript Load(string path)
+    {
+        var s = new HostScript();
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            s._lines.Add(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        }
+        return s;
+    }
+
+    public bool IsHeld(KeyCode key) => _held.Contains(key);
+
+    /// <summary>Runs commands until one has to wait for a later frame. Call after the real input is sampled.</summary>
+    public void Tick()
+    {
+        ShotPath = null;
+        if (Failure != null) return;
+        if (_tapFrame > 0)
+        {
+            // The tap's second frame: the mouse comes up where it went down.
+            InputDevice.MousePosition = _tapAt;
+            InputDevice.SetMouseButton(0, false);
+            _tapFrame = 0;
+            return;
+        }
+        while (_next < _lines.Count && Failure == null)
+        {
+            var cmd = _lines[_next];
+            if (!Run(cmd)) return;
+            _next++;
+            _since = 0f;
+            if (cmd[0] is "tap" or "shot") return;
+        }
+    }
+
+    private bool Run(string[] cmd)
+    {
+        switch (cmd[0])
+        {
+            case "wait":
+                _since += Time.unscaledDeltaTime;
+                return _since >= Num(cmd, 1, 0f);
+            case "until":
+                if (Condition(cmd)) return true;
+                _since += Time.unscaledDeltaTime;
+                if (_since >= Num(cmd, cmd[1] == "ready" ? 4 : 3, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                return false;
+            case "tap":
+                var target = Element(cmd[1], cmd[2]);
+                if (target == null)
+                {
+                    Fail("nothing to tap at " + cmd[1] + "/" + cmd[2]);
+                    return false;
+                }
+                _tapAt = target.LocalPointToScreenPoint(target.Rect.Center);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
+            case "key":
+                if (!Enum.TryParse<KeyCode>(cmd[1], out var key))
+                {
+                    Fail("unknown key " + cmd[1]);
+                    return false;
+                }
+                if (cmd.Length > 2 && cmd[2] == "up") _held.Remove(key);
+                else _held.Add(key);
+                return true;
+            case "shot":
+                ShotPath = Path.GetFullPath(cmd[1]);
+                return true;
+            default:
+                Fail("unknown command " + cmd[0]);
+                return false;
+        }
+    }
+
+    private bool Condition(string[] cmd) => cmd[1] switch
+    {
+        "view" => View(cmd[2]) != null,
+        "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
+        "ready" => Ready(cmd[2], cmd[3]),
+        _ => false,
+    };
+
+    private static bool Ready(string view, string path)
+    {
+        var e = Element(view, path);
+        if (e == null || !e.GameObject.ActiveInHierarchy || e.LocalScale.X < 0.99f) return false;
+        var b = e.GetComponent<CustomButton>();
+        return b == null || b.Interactable;
+    }
+
+    private static BaseUIView? View(string name)
+    {
+        var root = UIManager.Instance.UIRoot;
+        if (root == null) return null;
+        foreach (var layer in root.Children)
+            foreach (var child in layer.Children)
+            {
+                if (child.Name != name + "(Clone)" || !child.GameObject.ActiveInHierarchy) continue;
+                var view = child.GetComponent<BaseUIView>();
+                if (view != null && view.IsOpen && view.IsVisible) return view;
+            }
+        return null;
+    }
+
+    private static RectTransform? Element(string view, string path)
+    {
+        var v = View(view);
+        var t = v == null ? null : path == "." ? v.Transform : v.Transform.Find(path);
+        UISystem.Prepare();
+        return t as RectTransform;
+    }
+
+    private static float Num(string[] cmd, int index, float fallback)
+        => cmd.Length > index && float.TryParse(cmd[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private void Fail(string why)
+    {
+        Failure = why;
+        LogConsole.Error("[HostScript] line " + (_next + 1) + ": " + why);
+    }
+}

@@ -1,0 +1,68 @@
+using Config;
+using Engine;
+using Game.Common;
+using Game.Play;
+using Velk.UI;
+
+namespace Game.UI;
+
+/// <summary>
+/// The game's views behind the play flow (<see cref="PlayPanels.Host"/>): each request opens its panel by key on the
+/// Velk view manager. Panel layouts are prefabs in assets/UI, read by the resources loader at priority 5.
+/// Main thread only.
+/// </summary>
+public sealed class GamePanels : IPlayPanels
+{
+    public const string LayoutFolder = "UI/";
+    public const int LoaderPriority = 5;
+
+    private static UIManager? _preparedFor;
+
+    /// <summary>Puts the game's views behind the play flow.</summary>
+    public static void Install() => PlayPanels.Host = new GamePanels();
+
+    /// <summary>Builds the view manager's layers and registers the layout loader once per manager.</summary>
+    public static UIManager PrepareUIManager()
+    {
+        var ui = UIManager.Instance;
+        ui.Initialize();
+        if (!ReferenceEquals(_preparedFor, ui) || !_preparedFor.IsAlive())
+        {
+            ui.RegisterLoader(new ResourcesUILoader(LayoutFolder), LoaderPriority);
+            _preparedFor = ui;
+        }
+        return ui;
+    }
+
+    public void InitUIManager()
+    {
+        PrepareUIManager();
+        var pools = ObjectPoolManager.Instance;
+        if (pools != null && !pools.IsPoolRegistered<SystemTips>()) SystemTips.RegisterPool();
+    }
+
+    public object? OpenStartPanel() => StartPanel.Create();
+
+    public void OpenEnterLevelLoading(Action onPageTurn) => EnterLevelLoading.Create(onPageTurn);
+
+    public void OpenClickTransformPanel(Action? onComplete)
+    {
+        if (ClickTransformPanel.Create(onComplete) == null) onComplete?.Invoke();
+    }
+
+    /// <summary>The level chooser belongs to the menus; until it is built nothing opens.</summary>
+    public void OpenChoiceLevelPanel() => LogConsole.Warning("[GamePanels] The level chooser is not part of this build.");
+
+    public object? OpenGameVictoryPanel(LevelData? data) => GameVictoryPanel.Create(data);
+
+    public IGamePlayPanel? OpenGamePlayPanel(string panelName) => GamePlayPanel.Create(panelName);
+
+    public void DestroyPanel(object panel)
+    {
+        if (panel is BaseUIView view && view.IsAlive()) UIManager.Instance.DestroyUI(view);
+    }
+
+    public void CloseAnnounce() => Announce.CloseStraightly();
+
+    public void DestroyAllUI() => UIManager.Instance.DestroyAllUI();
+}

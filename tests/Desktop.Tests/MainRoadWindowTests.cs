@@ -1,0 +1,148 @@
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The main road in the real window, played like a player would: the boot, the start panel's play button (the
+/// mouse), the page turn into level 1, the right button held by a key finger until the door, the victory panel's
+/// next button, the transition into level 2. Screenshots at the start panel, in level 1, at the victory panel and
+/// in level 2 are probed for their key elements. The window is 1280×720: the UI's 1920×1080 reference scaled by 2/3.
+/// </summary>
+public class MainRoadWindowTests
+{
+    private const float K = 720f / 1080f;
+
+    private static readonly Color PlayOrange = Color.FromBytes(234, 118, 62);
+    private static readonly Color MoveTeal = Color.FromBytes(86, 150, 140);
+    private static readonly Color NextOlive = Color.FromBytes(142, 172, 86);
+    private static readonly Color TagCream = Color.FromBytes(250, 238, 218);
+    private static readonly Color RibbonCoral = Color.FromBytes(214, 84, 70);
+
+    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
+
+    private static readonly Lazy<Run> Road = new(PlayTheRoad);
+
+    private static Run PlayTheRoad()
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-road-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var script = Path.Combine(dir, "road.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "until view StartPanel 60",
+            "until ready StartPanel PlayBtn",
+            "wait 0.6",
+            "shot " + Shot("start"),
+            "tap StartPanel PlayBtn",
+            "until state PAUSE 10",
+            "until state PLAYING 10",
+            "until ready GamePlayPanel_000 Root/tips_btn 6",
+            "wait 0.3",
+            "shot " + Shot("level1"),
+            "key D down",
+            "until view GameVictoryPanel 30",
+            "key D up",
+            "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
+            "shot " + Shot("victory"),
+            "tap GameVictoryPanel Card/NextGroup/NextBtn",
+            "until state PAUSE 10",
+            "until state PLAYING 10",
+            "until ready GamePlayPanel_000 Root/tips_btn 6",
+            "shot " + Shot("level2"),
+        });
+        try
+        {
+            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720");
+            var shots = new Dictionary<string, Screenshot?>();
+            foreach (var name in new[] { "start", "level1", "victory", "level2" })
+            {
+                var path = Shot(name);
+                if (!File.Exists(path))
+                {
+                    shots[name] = null;
+                    continue;
+                }
+                var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+                shots[name] = new Screenshot(rgba, w, h, log);
+            }
+            return new Run(code, log, shots);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Screenshot ShotOf(string name)
+    {
+        var run = Road.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+    }
+
+    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
+
+    /// <summary>A point of the 1920×1080 reference canvas, from its bottom-left corner, in window pixels (row 0 at the top).</summary>
+    private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(x * K), (int)MathF.Round(720 - y * K));
+
+    /// <summary>Pixels near <paramref name="c"/> in a square of half-size <paramref name="r"/> around a reference point.</summary>
+    private static int CountNear(Screenshot s, float x, float y, int r, Color c, int tolerance = 30)
+    {
+        var (px, py) = Ui(x, y);
+        var n = 0;
+        for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+                if (Screenshot.Near(s.At(px + dx, py + dy), c, tolerance)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_road_runs_to_its_end_without_errors()
+    {
+        var run = Road.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.DoesNotContain("[HostScript]", run.Log);
+        Assert.DoesNotContain("[PrefabReader]", run.Log);
+        Assert.Contains("[GameSDKService] LogEvent: level_end_success_1", run.Log);
+    }
+
+    [Fact]
+    public void The_start_panel_shows_its_title_and_its_play_button()
+    {
+        var s = ShotOf("start");
+        // The play button: an orange round face at the middle, 300 units below the centre.
+        Assert.True(CountNear(s, 960 - 70, 540 - 300, 6, PlayOrange) > 100, "no play button");
+        // The title: orange letters across the top.
+        Assert.True(CountNear(s, 960, 1080 - 150, 40, PlayOrange, 40) > 150, "no title");
+    }
+
+    [Fact]
+    public void Level_one_shows_the_on_screen_controls_over_the_level()
+    {
+        var s = ShotOf("level1");
+        Assert.True(CountNear(s, 190 - 70, 190, 6, MoveTeal) > 100, "no left button");
+        Assert.True(CountNear(s, 460 + 70, 190, 6, MoveTeal) > 100, "no right button");
+        Assert.True(CountNear(s, 1920 - 200, 200 - 75, 5, PlayOrange) > 60, "no jump button");
+        Assert.True(CountNear(s, 960 - 90, 1080 - 70, 5, TagCream, 20) > 60, "no level tag");
+        // The cover of the transition is gone: the level shows in the middle of the screen.
+        Assert.True(CountNear(s, 960, 700, 20, TagCream, 6) < 400, "the transition's cover is still there");
+    }
+
+    [Fact]
+    public void The_victory_panel_shows_its_ribbon_and_next_button()
+    {
+        var s = ShotOf("victory");
+        Assert.True(CountNear(s, 960 - 130, 160 + 110, 8, NextOlive) > 150, "no next button");
+        Assert.True(CountNear(s, 960, 540 + 380 - 10 - 50, 40, RibbonCoral, 35) > 300, "no ribbon");
+    }
+
+    [Fact]
+    public void Level_two_follows_with_its_own_panel()
+    {
+        var s = ShotOf("level2");
+        Assert.True(CountNear(s, 460 + 70, 190, 6, MoveTeal) > 100, "no right button");
+        Assert.True(CountNear(s, 960 - 90, 1080 - 70, 5, TagCream, 20) > 60, "no level tag");
+    }
+}

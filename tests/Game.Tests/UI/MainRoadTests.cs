@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine;
+using Engine.Packages;
+using Engine.UI;
+using Game.Play;
+using Game.UI;
+using Kestrolan.Fixtures;
+using Tiller;
+using Velk.UI;
+
+namespace Game.Tests.GameUI;
+
+/// <summary>
+/// The main road headless with the game's real views: boot, the start panel's play button, the page turn into
+/// level 1, the on-screen right button held until the door, the victory panel's next button and level 2.
+/// </summary>
+public sealed class MainRoadTests : EngineTest
+{
+    public MainRoadTests()
+    {
+        AudioSystem.Output = new SilentAudioOutput();
+        Application.systemLanguage = "en";
+        Application.systemCultureName = "en-US";
+        RenderSurface.SetSize(1920, 1080);
+        Screen.SetSize(1920, 1080);
+        Resources.AssetsRoot = Resources.FindAssetsFolder() ?? Resources.AssetsRoot;
+        Resources.UnloadAll();
+    }
+
+    public override void Dispose()
+    {
+        Application.systemLanguage = null!;
+        Application.systemCultureName = null!;
+        base.Dispose();
+    }
+
+    private void StepUntil(Func<bool> done, float maxSeconds)
+    {
+        for (var i = 0; i < maxSeconds * 60 && !done(); i++) Step();
+        Assert.True(done(), "not reached in " + maxSeconds + " s: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
+    }
+
+    private static Vector2 ScreenOf(Component c)
+    {
+        UISystem.Prepare();
+        var r = (RectTransform)c.Transform;
+        return r.LocalPointToScreenPoint(r.Rect.Center);
+    }
+
+    private static void Tap(Component c)
+    {
+        var at = ScreenOf(c);
+        EventSystem.Current.Press(0, at);
+        Step();
+        EventSystem.Current.Release(0, at);
+        Step();
+    }
+
+    private static T? Open<T>(string key) where T : BaseUIView
+    {
+        var view = UIManager.Instance.GetUI<T>(key);
+        return view != null && view.IsOpen && view.IsVisible ? view : null;
+    }
+
+    [Fact]
+    public void Boot_start_panel_play_level_one_to_the_door_victory_next_and_level_two()
+    {
+        GamePanels.Install();
+        var setting = GameSettingData.Setting;
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+        SceneManager.LoadScene("Boot");
+        StartPanel? start = null;
+        StepUntil(() => (start = Open<StartPanel>("StartPanel")) != null, 60);
+        var play = PlayCtrl.Instance;
+        Assert.True(play.CheckState(GamePlayStateName.START));
+
+        // The play button pops in after a second; taps before it are on a button of scale 0 and miss.
+        StepUntil(() => start!.PlayBtn!.Transform.LocalScale.X >= 0.99f, 3);
+        Tap(start!.PlayBtn!);
+        var loading = Open<EnterLevelLoading>("EnterLevelLoading");
+        Assert.NotNull(loading);
+        Assert.Null(play.LevelCtrl);
+
+        // The page turns (1 s), the level is built under the transition and play pauses while it is erased.
+        StepUntil(() => play.LevelCtrl != null, 2);
+        Assert.True(play.CheckState(GamePlayStateName.PAUSE));
+        Assert.Equal("Level_10001(Clone)", play.LevelCtrl!.GameObject.Name);
+        var panel = Assert.IsType<GamePlayPanel>(play.CurrentGamePlayPanel);
+        Assert.Equal("1", panel.LevelTxt!.Content);
+        StepUntil(() => play.CheckState(GamePlayStateName.PLAYING), 3);
+        Assert.False(loading!.IsAlive());
+        Assert.NotNull(Open<Announce>("Announce"));
+        StepUntil(() => !panel.clickBlock!.ActiveSelf, 3);
+
+        // Hold the right button until the door takes the character and the victory panel shows.
+        var right = ScreenOf(panel.RightMoveBtn!);
+        EventSystem.Current.Press(1, right);
+        GameVictoryPanel? victory = null;
+        StepUntil(() => (victory = Open<GameVictoryPanel>("GameVictoryPanel")) != null, 20);
+        EventSystem.Current.Release(1, right);
+        Step();
+        Assert.True(play.CheckState(GamePlayStateName.SUCCESS));
+        StepUntil(() => victory!.NextBtn!.Interactable, 4);
+        Tap(victory!.NextBtn!);
+
+        // The next level comes behind a fresh transition.
+        StepUntil(() => play.LevelCtrl != null && play.LevelCtrl.GameObject.Name == "Level_10002(Clone)", 3);
+        StepUntil(() => play.CheckState(GamePlayStateName.PLAYING), 3);
+        var second = Assert.IsType<GamePlayPanel>(play.CurrentGamePlayPanel);
+        Assert.NotSame(panel, second);
+        Assert.Equal("2", second.LevelTxt!.Content);
+        Assert.DoesNotContain(LogMessages(LogLevel.Exception), m => true);
+    }
+}

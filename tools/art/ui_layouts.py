@@ -1,0 +1,340 @@
+#!/usr/bin/env python3
+"""Writes the panel layouts (prefabs) of the game UI into assets/UI. Standard library only; rerun at will:
+
+    python3 tools/art/ui_layouts.py
+
+Layouts are laid out on the UI manager's 1920 x 1080 reference canvas. On-screen controls are at least
+200 units across (about 13 mm on a 6.5-inch phone held sideways), so a thumb covers them comfortably.
+Sprites come from tools/art/generate.py.
+"""
+import json
+import os
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+OUT = os.path.join(ROOT, "assets", "UI")
+
+INK = "#462C28FF"
+CREAM = "#FAEEDAFF"
+FONT = {"asset": "Fonts/NotoSans-Bold"}
+
+
+def rect(anchor=(0.5, 0.5), pos=(0, 0), size=(100, 100), pivot=None, stretch=False):
+    if stretch:
+        t = {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}
+    else:
+        t = {"type": "RectTransform", "AnchorMin": list(anchor), "AnchorMax": list(anchor),
+             "AnchoredPosition": list(pos), "SizeDelta": list(size)}
+    if pivot:
+        t["Pivot"] = list(pivot)
+    return t
+
+
+def node(name, transform, components=None, children=None, active=True):
+    n = {"name": name, "layer": "UI", "transform": transform}
+    if not active:
+        n["active"] = False
+    if components:
+        n["components"] = components
+    if children:
+        n["children"] = children
+    return n
+
+
+def comp(type_name, **fields):
+    c = {"type": type_name}
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+def image(sprite=None, color="#FFFFFFFF", sliced=False, raycast=True):
+    f = {"_color": color, "_raycastTarget": raycast}
+    if sprite:
+        f["_sprite"] = {"asset": "Sprites/" + sprite}
+    if sliced:
+        f["_type"] = "Sliced"
+    return comp("Image", **f)
+
+
+def text(content, size, color=INK, align="MiddleCenter", raycast=False):
+    return comp("Text", _text=content, _font=FONT, _fontSize=size, _alignment=align, _color=color, _raycastTarget=raycast)
+
+
+def button(name, sprite, anchor, pos, size, listen=False, sound=True, haptic=True, children=None, extra=None):
+    comps = [image(sprite), comp("Game.UI.CustomButton", isListenEnter=listen, isListenExit=listen),
+             comp("Game.UI.ClickScaleAnim")]
+    if sound:
+        comps.append(comp("Game.UI.ClickAudio"))
+    if haptic:
+        comps.append(comp("Game.UI.ClickVibration", presetType="LightImpact"))
+    comps += extra or []
+    return node(name, rect(anchor, pos, (size, size) if isinstance(size, int) else size), comps, children)
+
+
+def ref(path, component=None):
+    r = {"ref": path}
+    if component:
+        r["component"] = component
+    return r
+
+
+def write(name, root):
+    os.makedirs(OUT, exist_ok=True)
+    with open(os.path.join(OUT, name + ".json"), "w") as f:
+        json.dump({"prefab": root}, f, indent=1)
+        f.write("\n")
+
+
+# ---------------------------------------------------------------- gameplay panel
+
+def gameplay_panel(name, dive=False):
+    root_children = [
+        button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
+        button("rightMove_btn", "ui_btn_right", (0, 0), (460, 190), 230, listen=True, sound=False),
+        button("jump_btn", "ui_btn_jump", (1, 0), (-200, 200), 250, sound=False),
+        node("levelBlock", rect((0.5, 1), (0, -70), (240, 96)), [image("ui_tag", sliced=True, raycast=False)],
+             [node("level_txt", rect(stretch=True), [text("1", 54)])]),
+        button("reset_btn", "ui_btn_reset", (0, 1), (110, -100), 150),
+        button("pause_btn", "ui_btn_pause", (0, 1), (280, -100), 150),
+        button("shop_btn", "ui_btn_shop", (1, 1), (-280, -100), 150),
+        button("tips_btn", "ui_btn_hint", (1, 1), (-110, -100), 150,
+               children=[node("tips_marker", rect((1, 1), (-18, -18), (56, 56)),
+                              [image("ui_badge", raycast=False),
+                               comp("Game.RotateFloatHandle", rotationRange=24.0, duration=0.5, axis="Z")])],
+               extra=[comp("Game.UI.GamePlayPanelTipsSwitcher", target=ref("Root/tips_btn/tips_marker"))]),
+    ]
+    if dive:
+        root_children.append(button("down_btn", "ui_btn_dive", (1, 0), (-470, 170), 210, sound=False))
+    panel = comp("Game.UI.GamePlayPanel",
+                 blackMask=ref("blackMask", "Image"),
+                 clickBlock=ref("clickBlock"),
+                 sequentialScaleAnim=ref("", "Game.UI.SequentialScaleAnim"),
+                 ShopBtn=ref("Root/shop_btn", "Game.UI.CustomButton"),
+                 LeftMoveBtn=ref("Root/leftMove_btn", "Game.UI.CustomButton"),
+                 RightMoveBtn=ref("Root/rightMove_btn", "Game.UI.CustomButton"),
+                 JumpBtn=ref("Root/jump_btn", "Game.UI.CustomButton"),
+                 ResetBtn=ref("Root/reset_btn", "Game.UI.CustomButton"),
+                 PauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"),
+                 TipsBtn=ref("Root/tips_btn", "Game.UI.CustomButton"),
+                 LevelTxt=ref("Root/levelBlock/level_txt", "Text"))
+    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim")], [
+        node("Root", rect(stretch=True), None, root_children),
+        node("clickBlock", rect(stretch=True), [comp("Game.UI.EmptyRaycastTarget")], active=False),
+        node("blackMask", rect(stretch=True), [image(None, "#00000000", raycast=False)], active=False),
+    ]))
+
+
+# ---------------------------------------------------------------- skeletons of the UI art (assets/UI/Animations)
+
+def sprite_part(sprite, w, h, x=0, y=0):
+    return {"type": "sprite", "sprite": "Sprites/" + sprite, "width": w, "height": h, "x": x, "y": y}
+
+
+def write_skeleton(name, data):
+    folder = os.path.join(OUT, "Animations")
+    os.makedirs(folder, exist_ok=True)
+    with open(os.path.join(folder, name + ".json"), "w") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
+def skeletons():
+    stars = [("star1", -230, 90, 70), ("star2", 240, 120, 56), ("star3", 170, -120, 44)]
+    base = {
+        "bones": [{"name": "root"}, {"name": "hero", "parent": "root"}] +
+                 [{"name": n, "parent": "root", "x": x, "y": y} for n, x, y, _ in stars],
+        "slots": [{"name": n, "bone": n, "attachment": "star"} for n, _, _, _ in stars] +
+                 [{"name": "hero", "bone": "hero", "attachment": "hero"}],
+        "skins": {"default": dict({"hero": {"hero": sprite_part("hero", 260, 260)}},
+                                  **{n: {"star": sprite_part("star", s, s)} for n, _, _, s in stars})},
+    }
+
+    def twinkle(duration):
+        return {n: {"rotate": [{"time": 0, "angle": 0}, {"time": duration, "angle": 360 if i % 2 == 0 else -360}],
+                    "scale": [{"time": 0, "x": 1, "y": 1, "curve": "InOutSine"},
+                              {"time": duration / 2, "x": 0.8, "y": 0.8, "curve": "InOutSine"},
+                              {"time": duration, "x": 1, "y": 1}]}
+                for i, (n, _, _, _) in enumerate(stars)}
+
+    title = dict(base)
+    title["animations"] = {
+        "loading": {"duration": 1.2, "bones": dict({
+            "hero": {"translate": [{"time": 0, "y": 420, "curve": "OutBounce"}, {"time": 0.9, "y": 0}],
+                     "scale": [{"time": 0, "x": 0.6, "y": 0.6, "curve": "OutBack"}, {"time": 0.9, "x": 1, "y": 1}]}},
+            **{n: {"scale": [{"time": 0, "x": 0, "y": 0}, {"time": 0.6 + i * 0.15, "x": 0, "y": 0, "curve": "OutBack"},
+                             {"time": 1.0 + i * 0.05, "x": 1, "y": 1}]} for i, (n, _, _, _) in enumerate(stars)})},
+        "loading01": {"duration": 2.4, "bones": dict({
+            "hero": {"translate": [{"time": 0, "y": 0, "curve": "InOutSine"}, {"time": 1.2, "y": 24, "curve": "InOutSine"},
+                                   {"time": 2.4, "y": 0}]}}, **twinkle(2.4))},
+    }
+    write_skeleton("ui_title", title)
+
+    victory = dict(base)
+    victory["animations"] = {
+        "in": {"duration": 1.0, "bones": dict({
+            "root": {"scale": [{"time": 0, "x": 0, "y": 0, "curve": "OutBack"}, {"time": 0.5, "x": 1, "y": 1}]},
+            "hero": {"rotate": [{"time": 0.4, "angle": -12, "curve": "InOutSine"}, {"time": 0.7, "angle": 12, "curve": "InOutSine"},
+                                {"time": 1.0, "angle": 0}]}}),
+               "events": [{"time": 0.3, "name": "Congratulations"}, {"time": 0.6, "name": "NextLevel"}]},
+        "idle": {"duration": 3.0, "bones": dict({
+            "hero": {"translate": [{"time": 0, "y": 0, "curve": "InOutSine"}, {"time": 1.5, "y": 18, "curve": "InOutSine"},
+                                   {"time": 3.0, "y": 0}]}}, **twinkle(3.0))},
+    }
+    write_skeleton("ui_victory", victory)
+
+    picture = {
+        "bones": [{"name": "root"}, {"name": "hero", "parent": "root"}],
+        "slots": [{"name": "hero", "bone": "hero", "attachment": "hero"}],
+        "skins": {"default": {"hero": {"hero": sprite_part("hero", 300, 300)}}},
+        "animations": {"idle": {"duration": 1.6, "bones": {"hero": {
+            "rotate": [{"time": 0, "angle": -8, "curve": "InOutSine"}, {"time": 0.8, "angle": 8, "curve": "InOutSine"},
+                       {"time": 1.6, "angle": -8}]}}}},
+    }
+    write_skeleton("ui_transition", picture)
+
+
+def skeleton_view(name, data, anchor, pos, size, initial="", loop=True, extra=None):
+    comps = [comp("UISkeleton", DataPath="UI/Animations/" + data, InitialAnimation=initial, InitialLoop=loop),
+             comp("Game.UI.UISkeletonParts")]
+    comps += extra or []
+    return node(name, rect(anchor, pos, size), comps)
+
+
+# ---------------------------------------------------------------- start panel
+
+def start_panel():
+    write("StartPanel", node("StartPanel", rect(stretch=True),
+        [comp("Game.UI.StartPanel",
+              spineCtrl=ref("TitleArt", "Game.UI.UISpineCtrl"),
+              GmBtn=ref("GmBtn", "Game.UI.CustomButton"),
+              TestBtn=ref("TestBtn", "Game.UI.CustomButton"),
+              SettingBtn=ref("SettingBtn", "Game.UI.CustomButton"),
+              PlayBtn=ref("PlayBtn", "Game.UI.CustomButton"),
+              ChoiceLevelBtn=ref("RightBar/ChoiceLevelBtn", "Game.UI.CustomButton"),
+              PlayTxt=ref("PlayBtn/PlayTxt", "Text"))],
+        [
+            node("Background", rect(stretch=True), [image("sky", raycast=True)]),
+            node("Ground", rect((0.5, 0), (0, 90), (2200, 180)), [image("ground", sliced=True, raycast=False)]),
+            node("Title", rect((0.5, 1), (0, -150), (1200, 260)), [text("Kestrolan", 140, color="#EA763EFF")]),
+            skeleton_view("TitleArt", "ui_title", (0.5, 0.5), (0, 40), (400, 400), extra=[comp("Game.UI.UISpineCtrl")]),
+            button("PlayBtn", "ui_btn_play", (0.5, 0.5), (0, -300), 280,
+                   children=[node("PlayTxt", rect((0.5, 0), (0, -40), (400, 60)), [text("", 44)])]),
+            node("RightBar", rect((1, 0), (-70, 70), (10, 10)), None, [
+                button("ChoiceLevelBtn", "ui_btn_levels", (0.5, 0.5), (0, 100), 190)]),
+            button("SettingBtn", "ui_btn_setting", (1, 1), (-110, -100), 150),
+            button("GmBtn", "ui_btn_setting", (0, 1), (100, -100), 120, sound=False, haptic=False),
+            button("TestBtn", "ui_btn_hint", (0, 1), (240, -100), 120, sound=False, haptic=False),
+        ]))
+    # Developer buttons exist in the layout but do nothing; they stay hidden.
+    path = os.path.join(OUT, "StartPanel.json")
+    with open(path) as f:
+        data = json.load(f)
+    for child in data["prefab"]["children"]:
+        if child["name"] in ("GmBtn", "TestBtn"):
+            child["active"] = False
+    with open(path, "w") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
+# ---------------------------------------------------------------- victory panel
+
+def victory_panel():
+    write("GameVictoryPanel", node("GameVictoryPanel", rect(stretch=True),
+        [comp("CanvasGroup"), comp("Game.UI.UIFadeAnimation"),
+         comp("Game.UI.GameVictoryPanel",
+              title=ref("Card/Ribbon/Title", "Text"),
+              tips=ref("Card/Tips", "Text"),
+              nextBtn=ref("Card/NextGroup", "CanvasGroup"),
+              spineCtrl=ref("Card/Art", "Game.UI.UISpineCtrl"),
+              NextBtn=ref("Card/NextGroup/NextBtn", "Game.UI.CustomButton"),
+              TipsTxt=ref("Card/Tips", "Text"),
+              NextlevelTxt=ref("Card/NextGroup/NextBtn/NextlevelTxt", "Text"))],
+        [node("Card", rect((0.5, 0.5), (0, 0), (960, 760)), [image("panel", sliced=True)], [
+            node("Ribbon", rect((0.5, 1), (0, -10), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
+                node("Title", rect((0.5, 0.5), (0, 12), (600, 100)), [text("Level complete!", 60, color="#FFFFFFFF")])]),
+            skeleton_view("Art", "ui_victory", (0.5, 0.5), (0, 90), (320, 320), extra=[comp("Game.UI.UISpineCtrl")]),
+            node("Tips", rect((0.5, 0.5), (0, -130), (840, 90)), [text("", 56)]),
+            node("NextGroup", rect((0.5, 0), (0, 110), (380, 130)), [comp("CanvasGroup")], [
+                node("NextBtn", rect(stretch=True),
+                     [image("ui_pill", sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+                      comp("Game.UI.ClickAudio"), comp("Game.UI.ClickVibration", presetType="LightImpact")],
+                     [node("NextlevelTxt", rect(stretch=True), [text("Next", 58, color=CREAM)])])]),
+        ])]))
+
+
+# ---------------------------------------------------------------- level-entry transition
+
+def enter_level_loading():
+    write("EnterLevelLoading", node("EnterLevelLoading", rect(stretch=True),
+        [comp("CanvasGroup"),
+         comp("Game.UI.EnterLevelLoading",
+              _pageEffect=ref("Page", "Game.UI.PageTurnEffect"),
+              _brushEffect=ref("Brush", "Game.UI.BrushClearEffect"),
+              _canvasGroup=ref("", "CanvasGroup"),
+              _graphsic=ref("Picture", "UISkeleton"))],
+        [
+            node("Brush", rect(stretch=True),
+                 [comp("Game.UI.BrushClearEffect", _maskGraphic=ref("Brush/Cover", "Image"), _brushSize=0.14,
+                       _soft=0.02, _defaultCircleRadius=-1.0, _enableMouseErase=False)],
+                 [node("Cover", rect(stretch=True), [image("ui_cover")])]),
+            node("Page", rect(stretch=True), [image("ui_page"), comp("Game.UI.PageTurnEffect", _backColor="#FAEEDAFF")]),
+            skeleton_view("Picture", "ui_transition", (0.5, 0.5), (0, 0), (320, 320), initial="idle"),
+        ]))
+
+
+# ---------------------------------------------------------------- circle wipe, banner, toast, waiting popup
+
+def click_transform_panel():
+    write("ClickTransformPanel", node("ClickTransformPanel", rect(stretch=True),
+        [comp("CanvasGroup"),
+         comp("Game.UI.ClickTransformPanel", _circleMaskGraphic=ref("Circle", "Image"), _canvasGroup=ref("", "CanvasGroup"))],
+        [node("Circle", rect(stretch=True), [image(None, "#7A4254FF")])]))
+
+
+def announce():
+    write("Announce", node("Announce", rect(stretch=True),
+        [comp("Game.UI.Announce", LevelTxt=ref("Banner/LevelTxt", "Text"))],
+        [node("Banner", rect((0.5, 1), (0, -250), (760, 160)), [image("ui_banner", sliced=True, raycast=False)], [
+            node("LevelTxt", rect((0.5, 0.5), (0, 14), (600, 110)), [text("", 72, color=CREAM)])])]))
+
+
+def system_tips():
+    write("SystemTips", node("SystemTips", rect((0.5, 0.5), (0, 100), (900, 120)),
+        [comp("Game.UI.SystemTips", Target=ref("Body", "RectTransform"), Content=ref("Body/Content", "Text"))],
+        [node("Body", rect((0.5, 0.5), (0, 0), (900, 120)), [image("ui_toast", sliced=True, raycast=False)], [
+            node("Content", rect(stretch=True), [text("", 42, color=CREAM)])])]))
+
+
+def waiting_popup():
+    write("WaitingPopup", node("WaitingPopup", rect(stretch=True),
+        [image(None, "#00000088"), comp("CanvasGroup"), comp("Game.UI.UIFadeAnimation", _duration=0.2),
+         comp("Game.UI.WaitingPopup", rotateHandle=ref("Spinner", "Game.RotateFloatHandle"),
+              cancelBtn=ref("Cancel", "Game.UI.CustomButton"))],
+        [
+            node("Spinner", rect((0.5, 0.5), (0, 60), (220, 220)),
+                 [image("ui_spinner", raycast=False),
+                  comp("Game.RotateFloatHandle", rotationRange=-360.0, duration=1.0, easeType="Linear", useYoyo=False,
+                       autoStart=False)]),
+            node("Cancel", rect((0.5, 0.5), (0, -200), (320, 120)),
+                 [image("ui_pill", sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+                  comp("Game.UI.ClickAudio")],
+                 [node("Label", rect(stretch=True), [text("Cancel", 48, color=CREAM)])]),
+        ]))
+
+
+def main():
+    skeletons()
+    gameplay_panel("GamePlayPanel_000")
+    start_panel()
+    victory_panel()
+    enter_level_loading()
+    click_transform_panel()
+    announce()
+    system_tips()
+    waiting_popup()
+    print("layouts in", OUT)
+
+
+if __name__ == "__main__":
+    main()
