@@ -42,6 +42,14 @@ public abstract class EngineTest : IDisposable
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
     protected static void Step(int frames = 1, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
 
+    /// <summary>
+    /// Makes the engine's context current on this thread now, as the first frame would. Async work a test starts
+    /// before its first step then resumes on the loop; started under the runner's own context, its last
+    /// continuation can still be running there when the test returns, and the runner's wait for it would then
+    /// be queued on the engine's context, which nobody steps any more, and hang the run.
+    /// </summary>
+    protected static void UseEngineContext() => SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
+
     public virtual void Dispose()
     {
         EngineLoop.Reset();

@@ -13,7 +13,7 @@ public class ExampleTests : SaveFixture
     {
         new GameObject("Example").AddComponent<SaveSystemUsageExample>();
         Step();
-        Await(FrameTask.WaitUntil(() => Info.Contains("异步加载成功 - Score: 200")));
+        Await(() => FrameTask.WaitUntil(() => Info.Contains("异步加载成功 - Score: 200")));
 
         Assert.True(File.Exists(FileOf("PlayerData")));
         Assert.True(File.Exists(FileOf("AsyncData")));

@@ -22,9 +22,9 @@ public class ProviderTests : SaveFixture
         Assert.True(p.Save("K", "{\"a\":2}"));
         Assert.True(p.HasKey("K"));
         Assert.Equal("{\"a\":2}", p.Load("K"));
-        Assert.Equal("{\"a\":2}", Await(p.LoadAsync("K")));
-        Assert.True(Await(p.SaveAsync("K", "{\"a\":3}")));
-        Assert.Equal("{\"a\":3}", Await(p.LoadAsync("K")));
+        Assert.Equal("{\"a\":2}", Await(() => p.LoadAsync("K")));
+        Assert.True(Await(() => p.SaveAsync("K", "{\"a\":3}")));
+        Assert.Equal("{\"a\":3}", Await(() => p.LoadAsync("K")));
 
         Assert.True(p.Delete("K"));
         Assert.False(p.HasKey("K"));
@@ -48,9 +48,9 @@ public class ProviderTests : SaveFixture
     {
         var p = Make(kind);
         Assert.False(p.Save(key, "{}"));
-        Assert.False(Await(p.SaveAsync(key, "{}")));
+        Assert.False(Await(() => p.SaveAsync(key, "{}")));
         Assert.Null(p.Load(key));
-        Assert.Null(Await(p.LoadAsync(key)));
+        Assert.Null(Await(() => p.LoadAsync(key)));
         Assert.False(p.HasKey(key));
         Assert.False(p.Delete(key));
         Assert.StartsWith(error, Errors[0]);
@@ -67,7 +67,7 @@ public class ProviderTests : SaveFixture
         // A directory where the file should be: writes fail, nothing throws, no temporary file is left.
         Directory.CreateDirectory(FileOf("Blocked"));
         Assert.False(p.Save("Blocked", "{}"));
-        Assert.False(Await(p.SaveAsync("Blocked", "{}")));
+        Assert.False(Await(() => p.SaveAsync("Blocked", "{}")));
         Assert.Null(p.Load("Blocked"));
         Assert.StartsWith("Json Save failed for key Blocked: ", Errors[0]);
         Assert.StartsWith("Json SaveAsync failed for key Blocked: ", Errors[1]);

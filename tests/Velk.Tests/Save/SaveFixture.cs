@@ -11,9 +11,14 @@ public abstract class SaveFixture : EngineTest
 
     protected string FileOf(string key) => Path.Combine(SaveDir, key + ".json");
 
-    /// <summary>Steps frames until the task is done (continuations run on the main thread in the task phase).</summary>
-    protected static T Await<T>(Task<T> task, double seconds = 20)
+    /// <summary>
+    /// Starts the work under the engine's context, then steps frames until it is done (continuations run on the
+    /// main thread in the task phase). Work is passed unstarted so that none of it resumes on the test runner's context.
+    /// </summary>
+    protected static T Await<T>(Func<Task<T>> start, double seconds = 20)
     {
+        UseEngineContext();
+        var task = start();
         var clock = Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
@@ -23,7 +28,7 @@ public abstract class SaveFixture : EngineTest
         return task.GetAwaiter().GetResult();
     }
 
-    protected static void Await(Task task) => Await(task.ContinueWith(_ => true, TaskScheduler.Default));
+    protected static void Await(Func<Task> start) => Await(() => start().ContinueWith(_ => true, TaskScheduler.Default));
 
     /// <summary>Starts a new run on the same data folder: the engine, its preference store and the managers forget everything.</summary>
     protected static void Restart() => EngineLoop.Reset();

@@ -31,8 +31,8 @@ public class SaveManagerTests : SaveFixture
         Assert.Equal((100, "TestPlayer", 5), (loaded.Score, loaded.PlayerName, loaded.Level));
         Assert.True(M.HasKey("PlayerData", StorageType.Json));
 
-        Assert.True(Await(M.SaveAsync("AsyncData", data, StorageType.PlayerPrefs)));
-        Assert.Equal(100, Await(M.LoadAsync<SimpleData>("AsyncData", StorageType.PlayerPrefs)).Score);
+        Assert.True(Await(() => M.SaveAsync("AsyncData", data, StorageType.PlayerPrefs)));
+        Assert.Equal(100, Await(() => M.LoadAsync<SimpleData>("AsyncData", StorageType.PlayerPrefs)).Score);
         Assert.True(M.Delete("AsyncData", StorageType.PlayerPrefs));
         Assert.Empty(Logs);
     }
@@ -43,7 +43,7 @@ public class SaveManagerTests : SaveFixture
         Assert.Null(M.Load<SimpleData>("Missing", StorageType.Json));
         new PlayerPrefsSaveProvider().Save("Empty", "");
         Assert.Null(M.Load<SimpleData>("Empty", StorageType.PlayerPrefs));
-        Assert.Null(Await(M.LoadAsync<SimpleData>("Missing", StorageType.PlayerPrefs)));
+        Assert.Null(Await(() => M.LoadAsync<SimpleData>("Missing", StorageType.PlayerPrefs)));
         Assert.Empty(Logs);
     }
 
@@ -55,7 +55,7 @@ public class SaveManagerTests : SaveFixture
         new PlayerPrefsSaveProvider().Save("Broken", "{\"Score\":\"x\"}");
 
         Assert.Null(M.Load<SimpleData>("PlayerData", StorageType.Json));
-        Assert.Null(Await(M.LoadAsync<SimpleData>("Broken", StorageType.PlayerPrefs)));
+        Assert.Null(Await(() => M.LoadAsync<SimpleData>("Broken", StorageType.PlayerPrefs)));
         Assert.StartsWith("Load failed for key PlayerData: ", Errors[0]);
         Assert.StartsWith("LoadAsync failed for key Broken: ", Errors[1]);
 
@@ -78,7 +78,7 @@ public class SaveManagerTests : SaveFixture
     {
         Assert.False(M.Save<SimpleData?>("Nothing", null, StorageType.Json));
         Assert.False(M.Save("Nan", new NoKindRecord { Ratio = double.NaN }, StorageType.Json));
-        Assert.False(Await(M.SaveAsync("../up", new SimpleData(), StorageType.Json)));
+        Assert.False(Await(() => M.SaveAsync("../up", new SimpleData(), StorageType.Json)));
         Assert.StartsWith("Save failed for key Nothing: ", Errors[0]);
         Assert.StartsWith("Save failed for key Nan: ", Errors[1]);
         Assert.False(File.Exists(FileOf("Nan")));
@@ -87,8 +87,8 @@ public class SaveManagerTests : SaveFixture
     [Fact]
     public void Server_sync_without_a_provider_warns_and_reads_nothing()
     {
-        Assert.False(Await(M.SyncToServer("PlayerData", StorageType.Json)));
-        Assert.False(Await(M.SyncFromServer("PlayerData", StorageType.Json)));
+        Assert.False(Await(() => M.SyncToServer("PlayerData", StorageType.Json)));
+        Assert.False(Await(() => M.SyncFromServer("PlayerData", StorageType.Json)));
         Assert.Equal(["ServerSyncProvider is not set", "ServerSyncProvider is not set"], Warnings);
     }
 

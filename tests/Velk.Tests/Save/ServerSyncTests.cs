@@ -67,13 +67,13 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
     public void Put_get_head_delete()
     {
         var p = Provider();
-        Assert.True(Await(p.UploadAsync("GameData", "{\"CurrentLevel\":3}")));
+        Assert.True(Await(() => p.UploadAsync("GameData", "{\"CurrentLevel\":3}")));
         Assert.Equal("{\"CurrentLevel\":3}", _stored["GameData"]);
-        Assert.Equal("{\"CurrentLevel\":3}", Await(p.DownloadAsync("GameData")));
-        Assert.True(Await(p.ExistsAsync("GameData")));
-        Assert.True(Await(p.DeleteAsync("GameData")));
-        Assert.False(Await(p.ExistsAsync("GameData")));
-        Assert.False(Await(p.DeleteAsync("GameData")));
+        Assert.Equal("{\"CurrentLevel\":3}", Await(() => p.DownloadAsync("GameData")));
+        Assert.True(Await(() => p.ExistsAsync("GameData")));
+        Assert.True(Await(() => p.DeleteAsync("GameData")));
+        Assert.False(Await(() => p.ExistsAsync("GameData")));
+        Assert.False(Await(() => p.DeleteAsync("GameData")));
         Assert.Empty(Logs);
         Assert.Contains("PUT /save/GameData application/json; charset=utf-8", _requests);
         Assert.Contains("HEAD /save/GameData/exists ", _requests);
@@ -83,9 +83,9 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
     public void Not_found_and_no_content()
     {
         var p = Provider();
-        Assert.Null(Await(p.DownloadAsync("Missing")));
+        Assert.Null(Await(() => p.DownloadAsync("Missing")));
         Assert.Equal(["Download failed: HTTP/1.1 404 Not Found"], Errors);
-        Assert.False(Await(p.ExistsAsync("Empty"))); // 204 is not 200
+        Assert.False(Await(() => p.ExistsAsync("Empty"))); // 204 is not 200
         Assert.Single(Errors);
     }
 
@@ -93,7 +93,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
     public void Keys_are_escaped_into_the_path()
     {
         var p = Provider();
-        Assert.True(Await(p.UploadAsync("a/../b c", "{}")));
+        Assert.True(Await(() => p.UploadAsync("a/../b c", "{}")));
         // The key stays one path segment: the server keeps an escaped separator as it came.
         Assert.Equal("a%2F..%2Fb c", Assert.Single(_stored.Keys));
     }
@@ -102,7 +102,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
     public void A_stalled_server_times_out()
     {
         var p = new ServerSyncProvider(_url + "/stall") { Timeout = TimeSpan.FromMilliseconds(300) };
-        Assert.Null(Await(p.DownloadAsync("GameData")));
+        Assert.Null(Await(() => p.DownloadAsync("GameData")));
         Assert.Equal(["Download failed: Request timed out after 0.3 s"], Errors);
         Assert.Equal(TimeSpan.FromSeconds(30), new ServerSyncProvider(_url).Timeout);
     }
@@ -111,9 +111,9 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
     public void An_unreachable_server_fails_quietly_for_exists_and_delete()
     {
         var p = new ServerSyncProvider("http://127.0.0.1:9");
-        Assert.False(Await(p.UploadAsync("K", "{}")));
-        Assert.False(Await(p.ExistsAsync("K")));
-        Assert.False(Await(p.DeleteAsync("K")));
+        Assert.False(Await(() => p.UploadAsync("K", "{}")));
+        Assert.False(Await(() => p.ExistsAsync("K")));
+        Assert.False(Await(() => p.DeleteAsync("K")));
         Assert.Single(Errors);
         Assert.StartsWith("Upload failed: ", Errors[0]);
     }
@@ -125,12 +125,12 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         m.SetServerSyncProvider(Provider());
         m.Save("PlayerData", new SimpleData { Score = 7 }, StorageType.Json);
 
-        Assert.True(Await(m.SyncToServer("PlayerData", StorageType.Json)));
-        Assert.False(Await(m.SyncToServer("Nothing", StorageType.Json)));
+        Assert.True(Await(() => m.SyncToServer("PlayerData", StorageType.Json)));
+        Assert.False(Await(() => m.SyncToServer("Nothing", StorageType.Json)));
         Assert.Equal(["No data found for key Nothing"], Warnings);
 
         _stored["PlayerData"] = """{"Score":9,"PlayerName":null,"Level":0}""";
-        Assert.True(Await(m.SyncFromServer("PlayerData", StorageType.PlayerPrefs)));
+        Assert.True(Await(() => m.SyncFromServer("PlayerData", StorageType.PlayerPrefs)));
         Assert.Equal(9, m.Load<SimpleData>("PlayerData", StorageType.PlayerPrefs).Score);
     }
 
@@ -156,7 +156,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         if (r.Served.Length > 0) _stored[r.Key] = r.Served;
         m.SetServerSyncProvider(Provider(r.Prefix));
 
-        Assert.False(Await(m.SyncFromServer(r.Key, StorageType.PlayerPrefs)));
+        Assert.False(Await(() => m.SyncFromServer(r.Key, StorageType.PlayerPrefs)));
         Assert.StartsWith("SyncFromServer failed for key " + r.Key + ": the server's copy is not a valid document", Errors.Single());
         Assert.Equal(before, new PlayerPrefsSaveProvider().Load(r.Key));
     }
@@ -168,7 +168,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         m.Save("PlayerData", new SimpleData { Score = 1 }, StorageType.Json);
         _stored["PlayerData"] = "";
         m.SetServerSyncProvider(Provider());
-        Assert.False(Await(m.SyncFromServer("PlayerData", StorageType.Json)));
+        Assert.False(Await(() => m.SyncFromServer("PlayerData", StorageType.Json)));
         Assert.Equal(["No data found on server for key PlayerData"], Warnings);
         Assert.Equal(1, m.Load<SimpleData>("PlayerData", StorageType.Json).Score);
     }
@@ -180,7 +180,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         example.serverUrl = "http://127.0.0.1:9";
         Assert.StartsWith("http://127.0.0.1:", new SaveSystemUsageExample().serverUrl);
         SaveManager.Instance.Save(example.testKey, new SimpleData(), example.testStorageType);
-        Await(example.TestServerSync());
+        Await(() => example.TestServerSync());
         Assert.Contains("上传到服务器结果: False", LogMessages(Engine.LogLevel.Info));
         Assert.Contains("从服务器下载结果: False", LogMessages(Engine.LogLevel.Info));
     }
