@@ -1,3 +1,4 @@
+using Platform;
 using Engine;
 using Kestrel = Kestrolan.Fixtures;
 

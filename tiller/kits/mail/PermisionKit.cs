@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Tiller;
 
 /// <summary>Asks for the notification permission where the platform needs asking (level 33 and later). Every failure is swallowed.</summary>

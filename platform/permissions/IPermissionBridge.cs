@@ -1,4 +1,4 @@
-namespace Tiller;
+namespace Platform;
 
 /// <summary>The platform calls that the notification-permission kit makes (the device's Java bridge on phones).</summary>
 public interface IPermissionBridge

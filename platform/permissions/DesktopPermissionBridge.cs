@@ -1,4 +1,4 @@
-namespace Tiller;
+namespace Platform;
 
 /// <summary>The desktop stands in for a current phone whose notification permission is already granted.</summary>
 public sealed class DesktopPermissionBridge : IPermissionBridge
