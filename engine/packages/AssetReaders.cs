@@ -2,7 +2,7 @@ namespace Engine.Packages;
 
 /// <summary>
 /// Turns the bytes of a package entry into an asset object, by asset type and file extension. Text assets
-/// (any extension) and prefabs (.json, .prefab) are built in; other asset kinds register their reader here, as they do with
+/// (any extension), prefabs (.json, .prefab) and audio clips (.wav, .ogg) are built in; other asset kinds register their reader here, as they do with
 /// <see cref="Resources.RegisterLoader{T}"/> for the assets folder.
 /// </summary>
 public static class AssetReaders
@@ -16,6 +16,9 @@ public static class AssetReaders
         Register<TextAsset>(Array.Empty<string>(), (bytes, location) => new TextAsset(location, bytes.ToArray()));
         // Prefabs inside packages read like prefabs in the assets folder (same extensions).
         Register<GameObject>(new[] { ".json", ".prefab" }, static (bytes, location) => PrefabReader.ReadBytes(bytes, location));
+        // Clips inside packages read like clips in the assets folder.
+        Register<AudioClip>(new[] { ".wav", ".ogg" }, static (bytes, location) =>
+            AudioClip.FromBytes(bytes.ToArray(), location, location.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? AudioFormat.Ogg : AudioFormat.Wav));
     }
 
     /// <summary>

@@ -38,13 +38,6 @@ public class AudioKit
     private float _bgmVolume = 1f, _voiceVolume = 1f, _uiVolume = 1f, _sceneVolume = 1f;
     private bool m_bgmMute, m_voiceMute, m_uiMute, m_sceneMute;
 
-    static AudioKit()
-    {
-        // Clips inside asset packages read like clips in the assets folder.
-        AssetReaders.Register<AudioClip>(new[] { ".wav", ".ogg" }, static (bytes, location) =>
-            AudioClip.FromBytes(bytes.ToArray(), location, location.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? AudioFormat.Ogg : AudioFormat.Wav));
-    }
-
     public GameObject? Root => _root;
 
     public AudioListener? Listener => _listener;
