@@ -363,10 +363,10 @@ def password_popup():
     write("PasswordPopup", node("PasswordPopup", rect(stretch=True),
         [comp("Game.UI.PasswordPopup", errorFeedback=ref("Card/Slots", "FeedbackPlayer"),
               CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"), **fields)],
-        [node("Card", rect((0.5, 0.5), (0, 0), (760, 940)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 900)), [image("panel", sliced=True)], [
             popup_title("Enter the code", "U_Password_Title"),
-            node("Slots", rect((0.5, 0.5), (0, 250), (640, 150)), [comp("FeedbackPlayer", UnscaledTime=True)], slots),
-            node("Keys", rect((0.5, 0.5), (0, -110), (600, 520)), None, keys),
+            node("Slots", rect((0.5, 0.5), (0, 225), (640, 150)), [comp("FeedbackPlayer", UnscaledTime=True)], slots),
+            node("Keys", rect((0.5, 0.5), (0, -125), (600, 520)), None, keys),
             close_button(),
         ])]))
 
@@ -440,9 +440,9 @@ def localization_popup():
     write("LocalizationPopup", node("LocalizationPopup", rect(stretch=True),
         [comp("Game.UI.LocalizationPopup", item=ref("Card/ItemTemplate", "Game.UI.LanguageItem"),
               content=ref("Card/Scroll/Viewport/Content", "RectTransform"), CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"))],
-        [node("Card", rect((0.5, 0.5), (0, 0), (800, 860)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (800, 700)), [image("panel", sliced=True)], [
             popup_title("Language", "U_Setting_Language"),
-            node("Scroll", rect((0.5, 0.5), (0, -60), (640, 620)),
+            node("Scroll", rect((0.5, 0.5), (0, -50), (640, 480)),
                  [comp("ScrollView", _content=ref("Card/Scroll/Viewport/Content", "RectTransform"),
                        _viewport=ref("Card/Scroll/Viewport", "RectTransform"),
                        **{"<Horizontal>k__BackingField": False, "<MovementType>k__BackingField": "Clamped"})],
