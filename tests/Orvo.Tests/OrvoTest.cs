@@ -1,0 +1,45 @@
+using Engine;
+using Kestrolan.Fixtures;
+using Orvo.SDK.Framework.Utils.Log;
+using Orvo.SDK.Framework.Utils.Reactive;
+
+namespace Orvo.Tests;
+
+/// <summary>
+/// Base of SDK tests: a reset engine and SDK log, and the reactive streams on the frame loop (installed once;
+/// each engine reset installs fresh providers). Off-thread work is awaited with <see cref="StepUntil"/>.
+/// </summary>
+public abstract class OrvoTest : EngineTest
+{
+    protected OrvoTest()
+    {
+        Log.ResetForTests();
+        ReactiveLoop.Install();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Log.ResetForTests();
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for another thread's work; fails after ten seconds
+    /// of real time.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, string what = "the condition")
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < deadline, what + " did not hold within 10 s");
+            Step();
+            Thread.Yield();
+        }
+    }
+
+    protected int Count(LogLevel level, string message)
+    {
+        lock (Logs) return Logs.Count(l => l.Level == level && l.Message.EndsWith("] " + message, StringComparison.Ordinal));
+    }
+}
