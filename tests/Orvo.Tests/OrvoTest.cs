@@ -38,6 +38,13 @@ public abstract class OrvoTest : EngineTest
         }
     }
 
+    /// <summary>The result of <paramref name="task"/>, stepping frames while it runs on another thread.</summary>
+    protected static T Wait<T>(Task<T> task)
+    {
+        StepUntil(() => task.IsCompleted, "the task");
+        return task.GetAwaiter().GetResult();
+    }
+
     protected int Count(LogLevel level, string message)
     {
         lock (Logs) return Logs.Count(l => l.Level == level && l.Message.EndsWith("] " + message, StringComparison.Ordinal));

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Engine;
 using Orvo.SDK.Framework.Utils.Analytics;
+using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Extensions;
+using Orvo.SDK.Framework.Utils.Property;
 using R3;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
@@ -38,15 +40,6 @@ public static class NetworkUtils
         EngineLoop.AfterReset += ResetState;
     }
 
-    /// <summary>The clock of the offline day and the midnight trigger.</summary>
-    internal static Func<System.DateTime> UtcNow { get; set; } = static () => System.DateTime.UtcNow;
-
-    /// <summary>
-    /// Where the day (yyyyMMdd) of the last "orvo_offline" event is kept: read, then written. In memory until the
-    /// property store keeps it as "latest_orvo_offline_date".
-    /// </summary>
-    internal static IOfflineDayStore OfflineDays { get; set; } = new MemoryOfflineDayStore();
-
     public static BehaviorSubject<ConnectivityTrack> ConnectivityTrackSubject => _subject;
 
     public static Observable<ConnectivityTrack> ObservableConnectivityTrack => _subject;
@@ -74,7 +67,7 @@ public static class NetworkUtils
         monitor.SetNetworkStatusListener(OnReport);
         await RefreshConnectivityStatus();
         _midnightTrigger?.Dispose();
-        _midnightTrigger = new UtcMidnightTrigger(static () => RefreshConnectivityStatus().Forget(), UtcNow);
+        _midnightTrigger = new UtcMidnightTrigger(static () => RefreshConnectivityStatus().Forget());
     }
 
     public static async Task RefreshConnectivityStatus()
@@ -157,17 +150,20 @@ public static class NetworkUtils
         {
             _subject.AddEx(track);
             await AnalyticsUtils.SetUserProperty(NetworkUserProperty, ToNetworkName(networks));
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             if (primary == NetworkConnection.None) await ReportOffline(track);
         }
         SdkLog.I(string.Format("_updateConnectivityStatus: Network track {0}", track), Tag);
     }
 
+    // The first offline report of a UTC day logs "orvo_offline"; the day is kept in the property store.
     private static async Task ReportOffline(ConnectivityTrack track)
     {
-        var now = UtcNow();
-        var today = now.Year * 10000 + now.Month * 100 + now.Day;
-        if (await OfflineDays.GetLatestOfflineDay() == today) return;
-        await OfflineDays.SetLatestOfflineDay(today);
+        var today = DateTimeUtils.yyyyMMddUtcNum;
+        var properties = AppProperty.Instance;
+        if (await properties.GetInt(CommonPropertyKeys.LatestOrvoOfflineDate, 0) == today) return;
+        await properties.SetInt(CommonPropertyKeys.LatestOrvoOfflineDate, today);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded(); // the store answers on the plugin's thread
         var from = ToNetworkName(track.LastActiveNetworks);
         if (track.First && from == "none") from = "not_set";
         AnalyticsUtils.LogEvent(OfflineEvent, new Dictionary<string, object?> { ["from"] = from });
@@ -223,7 +219,5 @@ public static class NetworkUtils
             catch (Exception) { /* a monitor that failed to be made has no listener */ }
         }
         _subject = new BehaviorSubject<ConnectivityTrack>(ConnectivityTrack.Invalid);
-        UtcNow = static () => System.DateTime.UtcNow;
-        OfflineDays = new MemoryOfflineDayStore();
     }
 }

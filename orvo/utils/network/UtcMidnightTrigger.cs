@@ -1,4 +1,5 @@
 using Engine;
+using Orvo.SDK.Framework.Utils.DateTime;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
 namespace Orvo.SDK.Framework.Utils.Network;
@@ -11,13 +12,11 @@ namespace Orvo.SDK.Framework.Utils.Network;
 public sealed class UtcMidnightTrigger : IDisposable
 {
     private readonly Action _onUtcZero;
-    private readonly Func<System.DateTime> _utcNow;
     private readonly CancellationTokenSource _cts = new();
 
-    public UtcMidnightTrigger(Action onUtcZero, Func<System.DateTime>? utcNow = null)
+    public UtcMidnightTrigger(Action onUtcZero)
     {
         _onUtcZero = onUtcZero ?? throw new ArgumentNullException(nameof(onUtcZero));
-        _utcNow = utcNow ?? (static () => System.DateTime.UtcNow);
         Schedule(_cts.Token).Forget();
     }
 
@@ -37,7 +36,7 @@ public sealed class UtcMidnightTrigger : IDisposable
         {
             try
             {
-                var now = _utcNow();
+                var now = DateTimeUtils.UtcNow;
                 var midnight = now.Date.AddDays(1);
                 if (midnight <= reached) midnight = reached.AddDays(1);
                 await FrameTask.Delay((float)global::System.Math.Max(0, (midnight - now).TotalSeconds), ignoreTimeScale: true, token);

@@ -1,6 +1,8 @@
 using System.Net.NetworkInformation;
 using Engine;
+using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Property;
 using Platform.Connectivity;
 using R3;
 using Interface = Platform.Connectivity.DesktopConnectivity.InterfaceInfo;
@@ -10,13 +12,22 @@ namespace Orvo.Tests.Utils;
 public sealed class NetworkUtilsTests : OrvoTest
 {
     private readonly RecordingAnalytics _analytics;
-    private System.DateTime _today = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
+    private readonly LoopClock _clock = new(new System.DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc));
+    private readonly MemoryProperties _properties = new();
 
     public NetworkUtilsTests()
     {
         UseEngineContext();
         _analytics = new RecordingAnalytics();
-        NetworkUtils.UtcNow = () => _today.AddSeconds(Time.unscaledTime);
+        DateTimeUtils.Clock = _clock;
+        AppProperty.SetMock(_properties);
+    }
+
+    public override void Dispose()
+    {
+        DateTimeUtils.Clock = TimeProvider.System;
+        AppProperty.SetMock(null);
+        base.Dispose();
     }
 
     /// <summary>A connectivity plugin that answers what the test sets and pushes from a thread of its own.</summary>
@@ -95,13 +106,15 @@ public sealed class NetworkUtilsTests : OrvoTest
         NetworkUtils.UpdateMockConnectivityStatus(Parse(), false); // straight to None after start
         NetworkUtils.UpdateMockConnectivityStatus(Parse("Wifi"), false);
         NetworkUtils.UpdateMockConnectivityStatus(Parse("None"), false); // the same day again
-        _today = _today.AddDays(1);
+        Assert.Equal(20260314, Wait(_properties.GetInt(CommonPropertyKeys.LatestOrvoOfflineDate, 0)));
+        _clock.Start = _clock.Start.AddDays(1);
         NetworkUtils.UpdateMockConnectivityStatus(Parse("Wifi", "VPN"), false);
         NetworkUtils.UpdateMockConnectivityStatus(Parse("None"), false);
 
         var offline = _analytics.Events.Where(e => e.Name == "orvo_offline").Select(e => e.Parameters!["from"]).ToArray();
         Assert.Equal(new object?[] { "not_set", "wifi-vpn" }, offline);
         Assert.Equal("none", _analytics.UserProperties["network"]);
+        Assert.Equal(20260315, Wait(_properties.GetInt(CommonPropertyKeys.LatestOrvoOfflineDate, 0)));
     }
 
     [Fact]
@@ -144,7 +157,7 @@ public sealed class NetworkUtilsTests : OrvoTest
     [Fact]
     public void A_refresh_runs_at_utc_midnight()
     {
-        _today = new System.DateTime(2026, 3, 14, 23, 59, 58, DateTimeKind.Utc);
+        _clock.Start = new System.DateTime(2026, 3, 14, 23, 59, 58, DateTimeKind.Utc);
         var plugin = new ScriptedPlugin();
         plugin.Startup.SetResult();
         NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
