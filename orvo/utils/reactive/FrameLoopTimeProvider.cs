@@ -13,7 +13,7 @@ public sealed class FrameLoopTimeProvider : TimeProvider
 {
     private readonly object _lock = new();
     private readonly List<LoopTimer> _timers = new();
-    private readonly List<LoopTimer> _due = new();
+    private readonly List<(LoopTimer Timer, int Generation)> _due = new();
     private long _ticks;
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
@@ -55,7 +55,7 @@ public sealed class FrameLoopTimeProvider : TimeProvider
             {
                 var t = _timers[i];
                 if (t.Due > now) continue;
-                _due.Add(t);
+                _due.Add((t, t.Generation));
                 if (t.Period > 0)
                 {
                     var next = t.Due + t.Period;
@@ -68,8 +68,13 @@ public sealed class FrameLoopTimeProvider : TimeProvider
                 }
             }
         }
-        // Fired oldest registration first, outside the lock: a callback may change or dispose timers.
-        for (var i = _due.Count - 1; i >= 0; i--) _due[i].Fire();
+        // Fired oldest registration first, outside the lock: a callback may change or dispose timers, and a
+        // timer changed by an earlier callback of this frame (a debounce restarted) no longer fires now.
+        for (var i = _due.Count - 1; i >= 0; i--)
+        {
+            var (timer, generation) = _due[i];
+            if (Volatile.Read(ref timer.Generation) == generation) timer.Fire();
+        }
         _due.Clear();
     }
 
@@ -87,6 +92,7 @@ public sealed class FrameLoopTimeProvider : TimeProvider
         lock (_lock)
         {
             if (timer.Disposed) return false;
+            timer.Generation++;
             _timers.Remove(timer);
             timer.Due = -1;
             if (dueTime == Timeout.InfiniteTimeSpan) return true;
@@ -103,6 +109,7 @@ public sealed class FrameLoopTimeProvider : TimeProvider
         lock (_lock)
         {
             timer.Disposed = true;
+            timer.Generation++;
             timer.Due = -1;
             _timers.Remove(timer);
         }
@@ -112,6 +119,7 @@ public sealed class FrameLoopTimeProvider : TimeProvider
     {
         public long Due = -1;
         public long Period;
+        public int Generation;
         public bool Disposed;
 
         public bool Change(TimeSpan dueTime, TimeSpan period) => owner.Schedule(this, dueTime, period);

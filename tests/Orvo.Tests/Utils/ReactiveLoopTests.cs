@@ -28,6 +28,25 @@ public sealed class ReactiveLoopTests : OrvoTest
     }
 
     [Fact]
+    public void A_debounce_restarted_by_a_timer_of_the_same_frame_waits_again()
+    {
+        var subject = new Subject<int>();
+        var seen = new List<int>();
+        using var a = subject.Debounce(TimeSpan.FromMilliseconds(500)).Subscribe(seen.Add);
+        // Due in the same frame as the debounce and set before it, so it fires first in that pass and
+        // restarts the debounce, which must then wait its full time again.
+        using var b = Observable.Timer(TimeSpan.FromMilliseconds(500)).Subscribe(_ => subject.OnNext(2));
+        subject.OnNext(1);
+
+        Step(30);
+        Assert.Empty(seen);
+        Step(29);
+        Assert.Empty(seen);
+        Step();
+        Assert.Equal(new[] { 2 }, seen);
+    }
+
+    [Fact]
     public void Throttle_and_interval_advance_with_frames_only()
     {
         var subject = new Subject<int>();
