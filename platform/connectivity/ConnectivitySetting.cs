@@ -15,6 +15,9 @@ public sealed class ConnectivitySetting
     public const string DelayVariable = "KESTROLAN_NETWORK_DELAY_MS";
     public const string FailVariable = "KESTROLAN_NETWORK_FAIL";
 
+    /// <summary>The status strings the plugin answers, exactly as spelled.</summary>
+    public static readonly string[] StatusStrings = { "Bluetooth", "Wifi", "Ethernet", "Mobile", "None", "VPN", "Other" };
+
     /// <summary>The forced answer, or null to read the machine's interfaces.</summary>
     public string[]? Forced { get; init; }
 
@@ -26,8 +29,13 @@ public sealed class ConnectivitySetting
     {
         string[]? forced = null;
         var network = Environment.GetEnvironmentVariable(NetworkVariable);
-        if (network != null)
+        if (!string.IsNullOrWhiteSpace(network))
+        {
             forced = network.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            foreach (var status in forced)
+                if (Array.IndexOf(StatusStrings, status) < 0)
+                    LogConsole.Warning($"[DesktopConnectivity] {NetworkVariable} holds \"{status}\", which is none of {string.Join(", ", StatusStrings)}; it is answered as it stands");
+        }
         var delay = 0;
         var text = Environment.GetEnvironmentVariable(DelayVariable);
         if (!string.IsNullOrWhiteSpace(text) && !(int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out delay) && delay >= 0))

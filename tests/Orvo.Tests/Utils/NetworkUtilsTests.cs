@@ -190,6 +190,7 @@ public sealed class NetworkUtilsTests : OrvoTest
     [InlineData("None", "none", false)]
     [InlineData("Wifi,VPN", "wifi-vpn", true)]
     [InlineData(" Ethernet , ", "ethernet", true)]
+    [InlineData("wifi", "other", false)]
     public void The_network_setting_forces_the_desktop_answer(string setting, string name, bool connected)
     {
         var previous = Environment.GetEnvironmentVariable(ConnectivitySetting.NetworkVariable);
@@ -205,6 +206,20 @@ public sealed class NetworkUtilsTests : OrvoTest
         }
         Assert.Equal(name, NetworkUtils.CurrentNetworkName);
         Assert.Equal(connected, NetworkUtils.IsNetworkConnected());
+        Assert.Equal(name == "other", Logged(LogLevel.Warning, "KESTROLAN_NETWORK holds \"wifi\""));
+    }
+
+    [Fact]
+    public void A_monitor_that_fails_to_start_is_logged_and_start_up_goes_on()
+    {
+        var setting = new ConnectivitySetting { Forced = new[] { "Mobile" }, FailMethod = "startupMonitor" };
+        NetworkUtils.SetMock(new DesktopNetworkMonitor(new DesktopConnectivity(setting)));
+        var init = NetworkUtils.Initialize();
+        StepUntil(() => init.IsCompleted, "the start");
+
+        Assert.True(init.IsCompletedSuccessfully);
+        Assert.True(Logged(LogLevel.Error, "The connectivity monitor failed to start: [DesktopConnectivity] startupMonitor failed"));
+        Assert.Equal("mobile", NetworkUtils.CurrentNetworkName);
     }
 
     [Fact]
