@@ -243,10 +243,8 @@ public sealed class TransportLooper : IDisposable
             SdkLog.D(Name + " thread ending", _tag);
             try { ThreadEnding?.Invoke(); }
             catch (Exception e) { SdkLog.W(Name + " thread exception: " + e, _tag); }
-            lock (_startLock)
-            {
-                if (_looperThread == Thread.CurrentThread) _running = false;
-            }
+            // No lock here: Stop holds it while it joins this thread.
+            if (Volatile.Read(ref _looperThread) == Thread.CurrentThread) _running = false;
         }
     }
 }
