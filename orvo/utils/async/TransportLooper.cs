@@ -243,19 +243,8 @@ public sealed class TransportLooper : IDisposable
             SdkLog.D(Name + " thread ending", _tag);
             try { ThreadEnding?.Invoke(); }
             catch (Exception e) { SdkLog.W(Name + " thread exception: " + e, _tag); }
-            // Stop holds the lock while it joins this thread, and clears the flag itself; waiting for the lock
-            // here would hold the thread until the join gives up. A StartLooper holding it replaces the thread.
-            if (Monitor.TryEnter(_startLock))
-            {
-                try
-                {
-                    if (_looperThread == Thread.CurrentThread) _running = false;
-                }
-                finally
-                {
-                    Monitor.Exit(_startLock);
-                }
-            }
+            // No lock here: Stop holds it while it joins this thread.
+            if (Volatile.Read(ref _looperThread) == Thread.CurrentThread) _running = false;
         }
     }
 }

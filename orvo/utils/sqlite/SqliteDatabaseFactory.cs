@@ -33,7 +33,8 @@ public sealed class SqliteDatabaseFactory : IDatabaseFactory
         {
             lock (_lock)
             {
-                if (!_databaseMap.TryGetValue(absolute, out helper!))
+                // A closed helper is replaced, so the new open uses these options.
+                if (!_databaseMap.TryGetValue(absolute, out helper!) || !helper.IsOpenOrOpening)
                 {
                     helper = new SqliteDatabaseOpenHelper(this, absolute, options);
                     _databaseMap[absolute] = helper;

@@ -22,6 +22,14 @@ public sealed class SqliteDatabaseOpenHelper
 
     public bool IsOpen => SqliteDatabase is { IsOpen: true };
 
+    internal bool IsOpenOrOpening
+    {
+        get
+        {
+            lock (_lock) return SqliteDatabase is { IsOpen: true } || _opening != null;
+        }
+    }
+
     public SqliteDatabase NewDatabase() => new(Factory, this, Path, Options);
 
     /// <summary>The open database; opens it when needed (callers that arrive while it opens share the same open).</summary>

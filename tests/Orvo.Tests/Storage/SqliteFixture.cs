@@ -49,6 +49,18 @@ public abstract class SqliteFixture : EngineTest
         return task.Exception!.InnerException!;
     }
 
+    /// <summary>Steps the loop until <paramref name="condition"/> holds, within a bound.</summary>
+    protected static void WaitUntil(Func<bool> condition, int limitMs = 10000)
+    {
+        var start = Environment.TickCount64;
+        while (!condition())
+        {
+            if (Environment.TickCount64 - start > limitMs) throw new TimeoutException("the condition did not hold within " + limitMs + " ms");
+            EngineLoop.Run(1, 1f / 60f);
+            Thread.Yield();
+        }
+    }
+
     private static void WaitDone(Task task, int limitMs)
     {
         var start = Environment.TickCount64;
