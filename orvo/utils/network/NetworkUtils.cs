@@ -30,7 +30,7 @@ public static class NetworkUtils
     public static readonly IReadOnlyList<NetworkConnection> ValidPrimaryNetworks =
         new[] { NetworkConnection.Wifi, NetworkConnection.Ethernet, NetworkConnection.Mobile };
 
-    private static Lazy<INetworkConnectivityMonitor> _connectivity = NewMonitor();
+    private static readonly Lazy<INetworkConnectivityMonitor> _connectivity = NewMonitor();
     private static INetworkConnectivityMonitor? _mock;
     private static UtcMidnightTrigger? _midnightTrigger;
     private static BehaviorSubject<ConnectivityTrack> _subject = new(ConnectivityTrack.Invalid);
