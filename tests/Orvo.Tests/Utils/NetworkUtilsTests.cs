@@ -124,7 +124,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         plugin.Startup.SetResult();
         NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
         var init = NetworkUtils.Initialize();
-        StepUntil(() => init.IsCompleted, "the start");
+        StepUntil(() => init.IsCompleted, "the start", dt: 0f);
         Assert.True(init.IsCompletedSuccessfully);
         Assert.Equal(NetworkConnection.Wifi, NetworkUtils.CurrentConnectivityStatus);
 
@@ -162,7 +162,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         plugin.Startup.SetResult();
         NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
         var init = NetworkUtils.Initialize();
-        StepUntil(() => init.IsCompleted, "the start");
+        StepUntil(() => init.IsCompleted, "the start", dt: 0f);
         var checks = plugin.Checks;
 
         Step(110); // 1.83 s: still before midnight
@@ -215,7 +215,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         var setting = new ConnectivitySetting { Forced = new[] { "Mobile" }, FailMethod = "startupMonitor" };
         NetworkUtils.SetMock(new DesktopNetworkMonitor(new DesktopConnectivity(setting)));
         var init = NetworkUtils.Initialize();
-        StepUntil(() => init.IsCompleted, "the start");
+        StepUntil(() => init.IsCompleted, "the start", dt: 0f);
 
         Assert.True(init.IsCompletedSuccessfully);
         Assert.True(Logged(LogLevel.Error, "The connectivity monitor failed to start: [DesktopConnectivity] startupMonitor failed"));
