@@ -1,4 +1,5 @@
 using Engine;
+using Orvo.SDK.Framework.Utils.Reactive;
 
 namespace Orvo.SDK.Framework.Core;
 
@@ -107,6 +108,8 @@ public sealed class OrvoSdk
         ArgumentNullException.ThrowIfNull(appEnv);
         if (appEnv.AppSpec == null || appEnv.Protocol == null || appEnv.Root == null)
             throw new ArgumentException("[OrvoSdk] the app environment needs a specification, a protocol and a root package", nameof(appEnv));
+        // Every debounce and throttle of the SDK runs on the frame loop from here on.
+        ReactiveLoop.Install();
 
         LogConsole.Info(string.Format("OrvoSdk: Initialize {0}", Environment.CurrentManagedThreadId));
         LogConsole.Info("OrvoSdk AppSpec - AppName: " + appEnv.AppSpec.AppName + ", Flavor: " + appEnv.AppSpec.Flavor + " Creating OrvoSdk instance");

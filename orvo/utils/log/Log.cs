@@ -11,7 +11,9 @@ namespace Orvo.SDK.Framework.Utils.Log;
 /// at or above the persistent level goes to the rolling file "orvosdk". Lines written before <see cref="Init"/>
 /// wait in a queue and reach the file when it opens. Safe from any thread: the queues are concurrent, the
 /// sequence is atomic and trackers are guarded by a reader-writer lock.
-/// Identifiers and tokens go into messages only through ToSecretString.
+/// Identifiers and tokens go into messages only through ToSecretString; values registered with
+/// <see cref="RegisterSecret"/> are written "******" wherever they appear. A tracker that throws is reported once
+/// on the engine console and skipped; the other trackers and the logging call go on.
 /// </summary>
 public static class Log
 {
@@ -37,6 +39,13 @@ public static class Log
     private static readonly List<Action<LogRecord>> LogTrackers = new();
 
     private static Action<string> _persistentLog = EnqueuePending;
+
+    /// <summary>How many registered secret values the log remembers (the most recent ones).</summary>
+    public const int MaxSecrets = 32;
+
+    private static readonly object SecretsLock = new();
+    private static string[] _secrets = Array.Empty<string>();
+    private static readonly HashSet<Action<LogRecord>> FailedTrackers = new(ReferenceEqualityComparer.Instance);
 
     public static string AppName => _appName;
     public static int PersistentLevel => _persistentLevel;
@@ -116,6 +125,37 @@ public static class Log
         finally { l.ExitWriteLock(); }
     }
 
+    /// <summary>
+    /// Registers a value (a key, a password, a token) that the log must never show: from now on it is written
+    /// "******" in records, console and file lines. Values shorter than four characters are ignored; the most
+    /// recent <see cref="MaxSecrets"/> are kept. Any thread.
+    /// </summary>
+    public static void RegisterSecret(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < 4) return;
+        lock (SecretsLock)
+        {
+            var list = new List<string>(_secrets.Length + 1);
+            foreach (var s in _secrets)
+                if (s != value) list.Add(s);
+            list.Add(value);
+            if (list.Count > MaxSecrets) list.RemoveRange(0, list.Count - MaxSecrets);
+            // Longest first, so a secret that contains another is masked whole.
+            list.Sort((a, b) => b.Length.CompareTo(a.Length));
+            _secrets = list.ToArray();
+        }
+    }
+
+    internal static string Mask(string text)
+    {
+        var secrets = _secrets;
+        for (var i = 0; i < secrets.Length; i++)
+        {
+            if (text.Contains(secrets[i], StringComparison.Ordinal)) text = text.Replace(secrets[i], Extensions.StringExtensions.Mask, StringComparison.Ordinal);
+        }
+        return text;
+    }
+
     /// <summary>The kept records, oldest first: all of them, or those tagged <paramref name="filterTag"/> or with the app name.</summary>
     public static IEnumerable<LogRecord> DumpRecords(string? filterTag)
     {
@@ -135,13 +175,14 @@ public static class Log
         if (level < _runtimeLevel && level < _persistentLevel) return;
         if ((uint)level >= (uint)PellixLevel.LevelTags.Length)
             throw new ArgumentOutOfRangeException(nameof(level), level, "[Log] the level must be 0 (verbose) to 5 (fatal)");
+        if (_secrets.Length > 0) message = Mask(message);
         var thread = Thread.CurrentThread;
         var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] [{1}] [{2}] [{3}-{4}] {5}",
             _appName, PellixLevel.LevelTags[level], tag ?? "", thread.Name ?? "", thread.ManagedThreadId, message);
-        if (exception != null) line += "\nException: " + exception;
+        if (exception != null) line += "\nException: " + (_secrets.Length > 0 ? Mask(exception.ToString()) : exception);
         if (level >= _runtimeLevel)
         {
-            Record(new LogRecord(Interlocked.Increment(ref _recordCount), DateTime.Now, level, tag, message));
+            Record(new LogRecord(Interlocked.Increment(ref _recordCount), System.DateTime.Now, level, tag, message));
             switch (level)
             {
                 case <= PellixLevel.Info: LogConsole.Info(line); break;
@@ -167,7 +208,21 @@ public static class Log
         l.EnterReadLock();
         try
         {
-            for (var i = 0; i < LogTrackers.Count; i++) LogTrackers[i](record);
+            for (var i = 0; i < LogTrackers.Count; i++)
+            {
+                var tracker = LogTrackers[i];
+                try
+                {
+                    tracker(record);
+                }
+                catch (Exception e)
+                {
+                    // A faulty viewer must not break logging (on the SQLite thread it would leave tasks unanswered).
+                    bool first;
+                    lock (FailedTrackers) first = FailedTrackers.Add(tracker);
+                    if (first) LogConsole.Error("[Log] a log tracker threw; it is skipped for that record: " + e);
+                }
+            }
         }
         finally { l.ExitReadLock(); }
     }
@@ -196,6 +251,8 @@ public static class Log
         LatestLogRecords.Clear();
         PendingPersistentMsg.Clear();
         LogTrackers.Clear();
+        lock (FailedTrackers) FailedTrackers.Clear();
+        lock (SecretsLock) _secrets = Array.Empty<string>();
         _persistentLog = EnqueuePending;
         RollingLogFile.ResetAll();
     }

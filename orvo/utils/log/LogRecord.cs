@@ -3,7 +3,7 @@ namespace Orvo.SDK.Framework.Utils.Log;
 /// <summary>One kept message, as in-app viewers see it: the text alone, not the formatted line.</summary>
 public sealed class LogRecord
 {
-    public LogRecord(int sequence, DateTime time, int level, string? tag, string message)
+    public LogRecord(int sequence, System.DateTime time, int level, string? tag, string message)
     {
         Sequence = sequence;
         Time = time;
@@ -16,7 +16,7 @@ public sealed class LogRecord
     public int Sequence { get; }
 
     /// <summary>Local time of the record.</summary>
-    public DateTime Time { get; }
+    public System.DateTime Time { get; }
 
     public int Level { get; }
     public string? Tag { get; }

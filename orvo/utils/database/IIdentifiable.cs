@@ -1,0 +1,6 @@
+namespace Orvo.SDK.Framework.Utils.Database;
+
+public interface IIdentifiable
+{
+    string Id { get; }
+}

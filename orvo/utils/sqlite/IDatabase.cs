@@ -1,0 +1,6 @@
+namespace OrvoSqlite;
+
+public interface IDatabase : IDatabaseExecutor
+{
+    Task<T> Transaction<T>(Func<SqliteTransaction, Task<T>> action, bool? exclusive = null);
+}

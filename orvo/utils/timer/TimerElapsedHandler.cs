@@ -1,0 +1,3 @@
+namespace Orvo.SDK.Framework.Utils.Timer;
+
+public delegate void TimerElapsedHandler();

@@ -1,0 +1,53 @@
+using Engine;
+using Kestrolan.Fixtures;
+using Orvo.SDK.Framework.Utils.Log;
+using Orvo.SDK.Framework.Utils.Reactive;
+
+namespace Orvo.Tests;
+
+/// <summary>
+/// Base of SDK tests: a reset engine and SDK log, and the reactive streams on the frame loop (installed once;
+/// each engine reset installs fresh providers). Off-thread work is awaited with <see cref="StepUntil"/>.
+/// </summary>
+public abstract class OrvoTest : EngineTest
+{
+    protected OrvoTest()
+    {
+        Log.ResetForTests();
+        ReactiveLoop.Install();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Log.ResetForTests();
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> until <paramref name="condition"/> holds, for another thread's work;
+    /// fails after ten seconds of real time. With a dt of 0 the loop runs posted work but its clocks stand still,
+    /// so a time limit on the loop cannot run out while a slow machine schedules the other thread.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, string what = "the condition", float dt = 1f / 60f)
+    {
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < deadline, what + " did not hold within 10 s");
+            Step(1, dt);
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>The result of <paramref name="task"/>, stepping frames while it runs on another thread.</summary>
+    protected static T Wait<T>(Task<T> task)
+    {
+        StepUntil(() => task.IsCompleted, "the task");
+        return task.GetAwaiter().GetResult();
+    }
+
+    protected int Count(LogLevel level, string message)
+    {
+        lock (Logs) return Logs.Count(l => l.Level == level && l.Message.EndsWith("] " + message, StringComparison.Ordinal));
+    }
+}

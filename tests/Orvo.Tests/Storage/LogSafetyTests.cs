@@ -1,0 +1,73 @@
+using Orvo.SDK.Framework.Utils.Log;
+using Orvo.SDK.Framework.Utils.Property;
+using OrvoSqlite;
+
+namespace Orvo.Tests.Storage;
+
+/// <summary>The log on the storage path: a broken tracker breaks nothing, and no secret or stored value is written.</summary>
+public sealed class LogSafetyTests : SqliteFixture
+{
+    private string[] FileLines()
+    {
+        var file = Path.Combine(DataDir, RollingLogFile.FolderName, "orvosdk.log");
+        return File.Exists(file) ? File.ReadAllLines(file) : Array.Empty<string>();
+    }
+
+    [Fact]
+    public void A_throwing_tracker_on_the_sqlite_thread_neither_breaks_logging_nor_leaves_a_task_waiting()
+    {
+        Log.Init("App", 1 << 20, 3, 0, 0);
+        var seen = 0;
+        Log.AddTracker(_ => throw new InvalidOperationException("viewer broke"));
+        Log.AddTracker(_ => Interlocked.Increment(ref seen));
+
+        var db = Wait(Factory.OpenDatabase(DbPath("t.db"), new OpenDatabaseOptions
+        {
+            Version = 1,
+            OnCreate = (d, _) => d.Transaction(t => t.Execute("CREATE TABLE x (a)")),
+        }));
+        Wait(db.Execute("INSERT INTO x VALUES (1)"));
+        Assert.Single(Wait(db.RawQuery("SELECT a FROM x")));
+
+        Assert.True(seen > 10);
+        Assert.Single(LogMessages(Engine.LogLevel.Error), m => m.StartsWith("[Log] a log tracker threw", StringComparison.Ordinal));
+        Assert.Contains(Log.DumpRecords(null), r => r.Message.StartsWith("invoke call: query", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Registered_secrets_and_stored_values_reach_no_record_console_or_file_line()
+    {
+        Log.Init("App", 1 << 20, 3, 0, 0);
+        const string secret = "sk-live-7f3a9c21";
+        Log.RegisterSecret(secret);
+        Log.I("configured the key " + secret, "Settings");
+        Log.W("failed", "Settings", new InvalidOperationException("bad key " + secret));
+
+        var dbo = new TestDatabase(Path.Combine(DataDir, "orvosdk"));
+        Wait(dbo.InitDatabase());
+        Wait(AppProperty.Initialize(new SqlitePropertyStorage(dbo), 8));
+        var deviceId = Wait(AppProperty.Instance.GetDeviceId());
+        var token = PropertyKey.General("push_token", "Test");
+        Wait(AppProperty.Instance.SetString(token, "token-value-5521"));
+        AppProperty.Reset(8);
+        Assert.Equal(deviceId, Wait(AppProperty.Instance.GetDeviceId()));
+        Assert.Equal("token-value-5521", Wait(AppProperty.Instance.GetString(token, "")));
+        Assert.Single(Wait(AppProperty.Instance.LoadValuesByTag("Test")));
+
+        string[] consoleLines;
+        lock (Logs) consoleLines = Logs.Select(l => l.Message).ToArray();
+        var everything = Log.DumpRecords(null).Select(r => r.Message).Concat(consoleLines).Concat(FileLines()).ToArray();
+        Assert.Contains(everything, l => l.Contains("configured the key ******", StringComparison.Ordinal));
+        Assert.Contains(everything, l => l.Contains("invoke call: insert", StringComparison.Ordinal));
+        foreach (var value in new[] { secret, deviceId, "token-value-5521" })
+            Assert.DoesNotContain(everything, l => l.Contains(value, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_log_remembers_the_most_recent_32_secrets()
+    {
+        for (var i = 0; i < Log.MaxSecrets + 1; i++) Log.RegisterSecret("secret-" + i.ToString("D2"));
+        Log.I("secret-00 secret-01 secret-32");
+        Assert.Equal("secret-00 ****** ******", Log.DumpRecords(null).Last().Message);
+    }
+}
