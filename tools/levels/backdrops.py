@@ -34,7 +34,7 @@ class _Props:
         self.rnd = random.Random(seed)
         self.items = []
 
-    def add(self, name, sprite_name, pos, size, color="#FFFFFF", order=-8, flip=False, mode="Simple"):
+    def add(self, name, sprite_name, pos, size, color="#FFFFFF", order=-8, flip=False, mode="Sliced"):
         self.items.append(obj(f"{name}{len(self.items)}", pos,
                               [sprite("Sprites/" + sprite_name, size, color=color, layer="Background", order=order,
                                       mode=mode, flip_x=flip)]))
@@ -66,7 +66,7 @@ def meadow(seed, hills=(246, 210, 168), trees=3, flowers=(240, 150, 150), clouds
     """Day sky over rolling hills; leafy trees, bushes and flowers along the ground line."""
     p = _Props(seed)
     _clouds(p, clouds)
-    _hills(p, 3, _mix(hills, (252, 240, 220), 0.45), -16, height=(3.0, 4.2), width=(6.0, 9.0))
+    _hills(p, 3, _mix(hills, (252, 240, 220), 0.55), -16, height=(2.4, 3.4), width=(6.0, 9.0))
     _hills(p, 4, hills, -14, height=(1.8, 3.0))
     for x in p.spread(trees):
         s = p.rnd.uniform(0.85, 1.15)
@@ -129,8 +129,9 @@ def workshop(seed, bricks=(214, 170, 150), lamps=(86, 150, 140), windows=2, cogs
     p.add("Bricks", "bricks", (0, 0), (SKY_W, SKY_H), color=_hex(bricks, 150), order=-19, mode="Tiled")
     for x in p.spread(windows, x0=-7.5, x1=7.5, jitter=0.6):
         p.add("Window", "window", (x, 1.6), (1.6, 2.0), order=-16)
-    for x in p.spread(3, x0=-8.0, x1=8.0, jitter=0.8):
-        p.add("Lamp", "lamp", (x, 5.0), (0.64, 1.6), color=_hex(_mix(lamps, (255, 255, 255), 0.3)), order=-14)
+    # Lamps hang between the level tag and the corner buttons.
+    for x in p.spread(2, x0=-4.8, x1=4.8, jitter=0.5):
+        p.add("Lamp", "lamp", (x, 5.2), (0.64, 1.6), color=_hex(_mix(lamps, (255, 255, 255), 0.3)), order=-14)
     for i in range(3):
         s = p.rnd.uniform(0.7, 1.3)
         p.add("Cog", "cog", (p.rnd.uniform(-9.5, 9.5), p.rnd.uniform(-0.4, 2.8)), (s, s), color=_hex(cogs, 200), order=-15)

@@ -13,6 +13,9 @@ shop and hint, from y 3.2 where |x| > 5.5; the level tag from y 3.8 where |x| < 
 (the character's start, the door and the trick's objects) stays inside the play area: PLAY_LEFT..PLAY_RIGHT,
 PLAY_BOTTOM..PLAY_TOP. Only the middle column (x -2.6..5.3) is free down to the screen's bottom, for pits.
 Scenery is drawn out to SCENERY_W so wide screens show no edge.
+
+A level's top-level objects named Backdrop, Wall*, Skirt* and FailArea* are scenery and bounds; every other one is
+play, and the level window test checks at all three shapes that it lies in the camera's view and under no button.
 """
 import json
 import os
