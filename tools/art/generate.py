@@ -571,6 +571,88 @@ def mechanics():
     save("floor", c, pivot=[0.5, 1.0], border=[32, 32, 32, 40])
 
 
+def more_mechanics():
+    """Sprites for the mechanics the later levels bring: each has a picture of its own from the start."""
+    stone = (176, 160, 148)
+    c = Canvas(192, 40)                                    # a fragile platform: a cracked stone slab
+    c.fill(rrect(2, 2, 190, 38, 8), stone, INK, 3)
+    c.fill(polygon([(70, 3), (80, 18), (74, 22), (88, 37), (82, 37), (68, 22), (74, 18), (64, 3)]), darker(stone, 0.6))
+    c.fill(polygon([(130, 3), (124, 14), (136, 26), (130, 37), (126, 37), (131, 26), (119, 14), (125, 3)]), darker(stone, 0.6))
+    save("fragile", c)
+
+    c = Canvas(192, 40)                                    # a moving platform: a wooden deck on an iron rail
+    c.fill(rrect(2, 22, 190, 38, 6), (112, 104, 126), INK, 3)
+    c.fill(rrect(2, 2, 190, 26, 8), (196, 132, 74), INK, 3)
+    for x in (48, 96, 144):
+        c.fill(rrect(x - 1, 6, x + 1, 22, 1), darker((196, 132, 74), 0.7))
+    for x in (16, 176):
+        c.fill(circle(x, 30, 4), lighter((112, 104, 126), 0.4))
+    save("platform", c)
+
+    c = Canvas(256, 256)                                   # the turntable's wheel: six coloured segments
+    colours = [CORAL, APRICOT, TEAL, SAND, PLUM, OLIVE]
+    for i, col in enumerate(colours):
+        a0, a1 = i * math.pi / 3, (i + 1) * math.pi / 3
+        pts = [(128, 128)] + [(128 + 118 * math.cos(a0 + (a1 - a0) * k / 8), 128 + 118 * math.sin(a0 + (a1 - a0) * k / 8)) for k in range(9)]
+        c.fill(polygon(pts), col)
+    c.fill(ring(128, 128, 118, 8), INK)
+    c.fill(circle(128, 128, 20), CREAM, INK, 4)
+    save("wheel", c)
+
+    c = Canvas(48, 64)                                     # the wheel's pointer
+    c.fill(polygon([(24, 62), (4, 14), (24, 2), (44, 14)]), CREAM, INK, 3)
+    save("wheel_pointer", c, pivot=[0.5, 1.0])
+
+    for name, angle in (("lever_off", -0.5), ("lever_on", 0.5)):   # a lever, thrown left or right
+        c = Canvas(96, 96)
+        bx, by = 48 + 40 * math.sin(angle), 80 - 40 * math.cos(angle)
+        c.fill(lambda x, y: max(abs((x - 48) * math.cos(angle) + (y - 80) * math.sin(angle)) - 5,
+                                abs(-(x - 48) * math.sin(angle) + (y - 80) * math.cos(angle) + 20) - 22), BROWN, INK, 2)
+        c.fill(circle(bx, by, 10), CORAL if angle < 0 else OLIVE, INK, 3)
+        c.fill(rrect(20, 76, 76, 94, 6), (112, 104, 126), INK, 3)
+        save(name, c, pivot=[0.5, 0.0])
+
+    c = Canvas(96, 32)                                     # a button in the floor
+    c.fill(rrect(2, 18, 94, 30, 4), (112, 104, 126), INK, 3)
+    c.fill(rrect(16, 4, 80, 22, 8), CORAL, INK, 3)
+    c.fill(rrect(26, 8, 50, 11, 1.5), lighter(CORAL, 0.5), alpha=0.7)
+    save("floor_button", c, pivot=[0.5, 0.0])
+
+    c = Canvas(64, 64)                                     # a ball to throw
+    c.fill(circle(32, 32, 28), TEAL, INK, 3)
+    c.fill(lambda x, y: max(abs(math.hypot(x - 4, y - 32) - 34) - 3, circle(32, 32, 25)(x, y)), CREAM)
+    c.fill(circle(22, 20, 6), lighter(TEAL, 0.6), alpha=0.7)
+    save("ball", c)
+
+    c = Canvas(64, 112)                                    # a balloon on its string
+    c.fill(rrect(31, 70, 33, 110, 1), INK)
+    c.fill(polygon([(26, 76), (38, 76), (32, 68)]), CORAL, INK, 2)
+    c.fill(ellipse(32, 38, 26, 32), CORAL, INK, 3)
+    c.fill(ellipse(22, 24, 5, 9), lighter(CORAL, 0.6), alpha=0.8)
+    save("balloon", c, pivot=[0.5, 0.0])
+
+    c = Canvas(96, 64)                                     # a spring board
+    c.fill(rrect(4, 52, 92, 62, 3), (112, 104, 126), INK, 3)
+    for y in (24, 34, 44):
+        c.fill(ellipse(48, y, 30, 5), lighter((112, 104, 126), 0.3), INK, 2)
+    c.fill(rrect(8, 4, 88, 18, 6), ORANGE, INK, 3)
+    save("spring", c, pivot=[0.5, 0.0])
+
+    c = Canvas(112, 96)                                    # a treasure chest
+    c.fill(rrect(4, 36, 108, 92, 8), (196, 132, 74), INK, 4)
+    c.fill(rrect(4, 6, 108, 44, 20), darker((196, 132, 74), 0.9), INK, 4)
+    c.fill(rrect(48, 30, 64, 54, 3), APRICOT, INK, 3)
+    c.fill(rrect(4, 40, 108, 46, 1), BROWN)
+    save("chest", c, pivot=[0.5, 0.0])
+
+    c = Canvas(64, 160)                                    # a traffic light
+    c.fill(rrect(28, 96, 36, 158, 3), (112, 104, 126), INK, 2)
+    c.fill(rrect(6, 4, 58, 104, 12), (70, 66, 80), INK, 3)
+    for y, col in ((24, CORAL), (54, APRICOT), (84, OLIVE)):
+        c.fill(circle(32, y, 11), col, INK, 2)
+    save("traffic_light", c, pivot=[0.5, 0.0])
+
+
 # ---------------------------------------------------------------- scenery for the backdrop families
 
 def gradient(name, top, bottom, h=256):
@@ -656,11 +738,10 @@ def scenery():
     c = Canvas(128, 64)                                    # bricks, tiled over indoor walls
     base = (236, 236, 236)
     for row in range(2):
-        off = 0 if row == 0 else -32
+        off = 0 if row == 0 else -32  # the second row's last brick runs past the edge and on into the next tile
         for i in range(3):
             x0 = off + i * 64
             c.fill(rrect(x0 + 3, row * 32 + 3, x0 + 61, row * 32 + 29, 4), base, edge, 2)
-    c.fill(rrect(96 + 3 - 128 + 128, 35, 128 + 61 - 32, 61, 4), base, edge, 2)
     save("bricks", c)
 
     c = Canvas(128, 160)                                   # a window with a sill
@@ -827,7 +908,7 @@ def main():
     os.makedirs(SPRITES, exist_ok=True)
     os.makedirs(SOUNDS, exist_ok=True)
     for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
-                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui, mechanics, scenery):
+                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui, mechanics, more_mechanics, scenery):
         make()
     sounds()
     print("sprites in", SPRITES)
