@@ -23,6 +23,26 @@ generators=(
 generated_dirs=(assets/Sprites assets/Sounds assets/Animations assets/UI assets/Level)
 hand_written=(assets/Sounds/TrackList.json assets/Animations/sample_actor.json assets/UI/SampleUIView.json)
 
+# Two PNGs hold the same picture when their header and their uncompressed image data are equal: another zlib
+# build may pack the same pixels into other bytes.
+same_png() {
+  python3 - "$1" "$2" <<'PY'
+import struct, sys, zlib
+def content(path):
+    data, i, parts, idat = open(path, "rb").read(), 8, [], b""
+    while i + 8 <= len(data):
+        n, tag = struct.unpack(">I", data[i:i + 4])[0], data[i + 4:i + 8]
+        body = data[i + 8:i + 8 + n]
+        i += 12 + n
+        if tag == b"IDAT":
+            idat += body
+        else:
+            parts.append((tag, body))
+    return parts, zlib.decompress(idat) if idat else b""
+sys.exit(0 if content(sys.argv[1]) == content(sys.argv[2]) else 1)
+PY
+}
+
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 fail=0
@@ -41,7 +61,7 @@ while IFS= read -r -d '' f; do
   if [ ! -f "assets/$rel" ]; then
     echo "generated content: assets/$rel is generated but not committed" >&2
     fail=1
-  elif ! cmp -s "$f" "assets/$rel"; then
+  elif ! cmp -s "$f" "assets/$rel" && ! { [[ "$rel" == *.png ]] && same_png "$f" "assets/$rel"; }; then
     echo "generated content: assets/$rel differs from what its generator writes (edited by hand? rerun the generator)" >&2
     fail=1
   fi
