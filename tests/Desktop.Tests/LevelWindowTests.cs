@@ -106,6 +106,13 @@ public class LevelWindowTests
             if (NotPlay.Any(n => name.StartsWith(n, StringComparison.Ordinal))) continue;
             var (x, y) = Position(child);
             Clear(ScreenFit.WorldBox(name, s.Width, s.Height, x - 0.1f, y - 0.1f, x + 0.1f, y + 0.1f));
+            // Where the object draws a sprite of a given size (the ground aside, which runs on under the buttons),
+            // the whole picture is play.
+            if (Drawn(child) is not { } drawn || drawn.Sprite is "ground" or "floor") continue;
+            var (pivotX, pivotY) = Pivot(drawn.Sprite);
+            var x0 = x - pivotX * drawn.W;
+            var y0 = y - pivotY * drawn.H;
+            Clear(ScreenFit.WorldBox(name + " picture", s.Width, s.Height, x0, y0, x0 + drawn.W, y0 + drawn.H));
         }
     }
 
@@ -158,6 +165,21 @@ public class LevelWindowTests
         var c = At(glass, 4.4f, 0.6f);
         var beside = At(glass, 5.0f, 0.6f);
         Assert.True(c.B - c.R > beside.B - beside.R + 20, $"the glass pane {ScreenFit.Show(c)} is not bluer than beside it {ScreenFit.Show(beside)}");
+    }
+
+    /// <summary>The sprite an object draws at a size given in the level file, if it does.</summary>
+    private static (string Sprite, float W, float H)? Drawn(JsonElement node)
+    {
+        if (!node.TryGetProperty("components", out var comps)) return null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.GetProperty("type").GetString() != "SpriteRenderer") continue;
+            var f = c.GetProperty("fields");
+            if (!f.TryGetProperty("size", out var size) || !f.TryGetProperty("sprite", out var sp)) return null;
+            var asset = sp.GetProperty("asset").GetString()!;
+            return (asset[(asset.LastIndexOf('/') + 1)..], size[0].GetSingle(), size[1].GetSingle());
+        }
+        return null;
     }
 
     private static (float W, float H) SpriteSize(string sprite)
