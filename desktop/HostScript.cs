@@ -21,6 +21,7 @@ namespace Kestrolan.Desktop;
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
+/// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
 /// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
 /// Lines starting with # are comments. Main thread only.
@@ -124,6 +125,14 @@ internal sealed class HostScript
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
                 return true;
+            case "buttons":
+                if (View(cmd[1]) is not { } shown)
+                {
+                    Fail("no view " + cmd[1] + " to list buttons of");
+                    return false;
+                }
+                LogButtons(cmd[1], shown);
+                return true;
             default:
                 Fail("unknown command " + cmd[0]);
                 return false;
@@ -166,6 +175,26 @@ internal sealed class HostScript
         var t = v == null ? null : path == "." ? v.Transform : v.Transform.Find(path);
         UISystem.Prepare();
         return t as RectTransform;
+    }
+
+    /// <summary>
+    /// One line per shown button: "[HostScript] button VIEW PATH x0 y0 x1 y1", in window pixels with row 0 at the
+    /// top (as a screenshot is read), so a window test can check where the buttons are drawn.
+    /// </summary>
+    private static void LogButtons(string name, BaseUIView view)
+    {
+        UISystem.Prepare();
+        var h = Screen.height;
+        foreach (var b in view.GetComponentsInChildren<CustomButton>())
+        {
+            if (!b.GameObject.ActiveInHierarchy || b.Transform is not RectTransform rt) continue;
+            var r = rt.Rect;
+            var p0 = rt.LocalPointToScreenPoint(new Vector2(r.X, r.Y));
+            var p1 = rt.LocalPointToScreenPoint(new Vector2(r.XMax, r.YMax));
+            var path = rt.Path[(view.Transform.Path.Length + 1)..];
+            LogConsole.Info(string.Create(CultureInfo.InvariantCulture,
+                $"[HostScript] button {name} {path} {MathF.Min(p0.X, p1.X):0.0} {h - MathF.Max(p0.Y, p1.Y):0.0} {MathF.Max(p0.X, p1.X):0.0} {h - MathF.Min(p0.Y, p1.Y):0.0}"));
+        }
     }
 
     private static float Num(string[] cmd, int index, float fallback)

@@ -4,8 +4,9 @@ namespace Kestrolan.Desktop;
 
 /// <summary>
 /// A level seen as the game shows it: the game's "Main" scene (its "Scene" object and level camera), with the level
-/// object "Level/{path}" created under "Scene" as the play controller creates it. The level window tests start the
-/// host with it (--level PATH). A level that cannot be loaded is logged and the scene stays empty.
+/// object "Level/{path}" created under "Scene" as the play controller creates it, and over it the level's gameplay
+/// panel with its on-screen buttons, as the player sees them. The level window tests start the host with it
+/// (--level PATH). A level that cannot be loaded is logged and the scene stays empty.
 /// </summary>
 public static class LevelScene
 {
@@ -31,6 +32,10 @@ public static class LevelScene
             LogConsole.Error($"[LevelScene] no level at '{resource}'");
             return;
         }
-        EngineObject.Instantiate(template, root.Transform);
+        var level = EngineObject.Instantiate(template, root.Transform);
+        var ctrl = level.GetComponent<Game.Level.BaseLevelCtrl>();
+        if (ctrl == null) return;
+        Game.UI.GamePanels.PrepareUIManager();
+        Game.UI.GamePlayPanel.Create(ctrl.GamePlayPanelName);
     }
 }

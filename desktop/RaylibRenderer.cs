@@ -58,7 +58,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
 
-        if (list.Cameras.Count == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black.
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         foreach (var cam in list.Cameras)
         {
             if (!cam.IsAlive()) continue;

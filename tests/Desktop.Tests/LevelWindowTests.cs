@@ -1,139 +1,198 @@
+using System.Text.Json;
 using Engine;
 
 namespace Kestrolan.Desktop.Tests;
 
 /// <summary>
-/// Each shipped level in the real host at its start, in the game's main scene and camera (half height 5 at the
-/// origin): the character, the door and the level's own objects are drawn in the colours of the game's art, and
-/// nothing is blank.
+/// Each shipped level in the real host at its start, in the game's main scene and camera with its gameplay panel
+/// over it, at 16:9, 4:3 and 19.5:9: the character and the door are drawn, inside the camera's view and under no
+/// on-screen button, and neither is any other play object of the level; at 16:9 the level's own objects show in the
+/// colours of their sprites. Positions come from the level file, the buttons' rectangles from the host.
 /// </summary>
 public class LevelWindowTests
 {
-    private const float HalfHeight = 5f;
-    private const float Ground = -3f;
+    private const string Panel = "GamePlayPanel_000";
 
     private static readonly Color CharacterBody = Color.FromBytes(244, 162, 89);
     private static readonly Color DoorLeaf = Color.FromBytes(224, 138, 74);
-    private static readonly Color Backdrop = Color.FromBytes(252, 233, 207);
-    private static readonly Color Wood = Color.FromBytes(160, 97, 47);
 
-    private static readonly Dictionary<string, Screenshot> Shots = new();
+    /// <summary>Level objects that are not part of the play: scenery, the bounds beyond the screen's edges.</summary>
+    private static readonly string[] NotPlay = { "Backdrop", "Wall", "Skirt", "FailArea" };
 
-    private static Screenshot Shot(string level)
+    private static readonly Dictionary<(string, string), Screenshot> Shots = new();
+
+    private static Screenshot Shot(string level, string size)
     {
         lock (Shots)
         {
-            if (!Shots.TryGetValue(level, out var s)) Shots[level] = s = HostProcess.Shoot(frames: 5, size: null, "--level", level);
-            return s;
+            if (Shots.TryGetValue((level, size), out var cached)) return cached;
+            Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+            var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-level-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var png = Path.Combine(dir, "shot.png");
+                var script = Path.Combine(dir, "look.txt");
+                File.WriteAllLines(script, new[] { $"until view {Panel} 20", "wait 0.2", $"buttons {Panel}", "shot " + png });
+                var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"));
+                Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
+                Assert.True(File.Exists(png), $"{level} at {size}: no screenshot:\n{log}");
+                var rgba = PngCodec.Decode(File.ReadAllBytes(png), out var w, out var h);
+                return Shots[(level, size)] = new Screenshot(rgba, w, h, log);
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
+    }
+
+    /// <summary>Every level file the game ships (the actor tests' level aside).</summary>
+    private static IEnumerable<string> ShippedLevels()
+        => Directory.GetFiles(Path.Combine(HostProcess.AssetsDir, "Level"), "1*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order();
+
+    public static TheoryData<string, string> LevelsAndSizes()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var level in ShippedLevels())
+            foreach (var size in ScreenFit.Sizes) data.Add(level, size);
+        return data;
+    }
+
+    private static (float X, float Y) Position(JsonElement node)
+    {
+        var p = node.GetProperty("transform").GetProperty("position");
+        return (p[0].GetSingle(), p[1].GetSingle());
     }
 
     private static (int R, int G, int B) At(Screenshot s, float x, float y)
     {
-        var unit = s.Height / (2f * HalfHeight);
-        return s.At((int)MathF.Round(s.Width / 2f + x * unit), (int)MathF.Round(s.Height / 2f - y * unit));
+        var (px, py) = ScreenFit.World(s.Width, s.Height, x, y);
+        return s.At((int)MathF.Round(px), (int)MathF.Round(py));
     }
-
-    /// <summary>The colour of a sprite's own pixel at (u, v) from its bottom-left, as drawn over the backdrop.</summary>
-    private static Color SpriteColour(string name, float u, float v)
-    {
-        var rgba = PngCodec.Decode(File.ReadAllBytes(Path.Combine(HostProcess.AssetsDir, "Sprites", name + ".png")), out var w, out var h);
-        var px = Math.Clamp((int)(u * w), 0, w - 1);
-        var py = Math.Clamp((int)((1f - v) * h), 0, h - 1);
-        var i = (py * w + px) * 4;
-        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2]);
-    }
-
-    private static string Show((int R, int G, int B) c) => $"({c.R}, {c.G}, {c.B})";
-
-    /// <summary>Level, character x, door x and ground under the door.</summary>
-    public static TheoryData<string, float, float, float> Levels => new()
-    {
-        { "10001", -4.5f, 6.2f, Ground },
-        { "10002", -5.5f, 6.2f, Ground },
-        { "10003", -5.5f, 6.2f, Ground },
-        { "10004", -5.5f, 5.7f, 1.2f },
-        { "10008", -5.8f, 6.2f, Ground },
-        { "10009", -5.5f, 5.8f, Ground },
-        { "10010", -5.5f, 6.2f, Ground },
-        { "10011", -5.5f, 6.2f, Ground },
-        { "10999", -5.5f, 6.0f, Ground },
-    };
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_starts_with_the_character_on_the_ground_and_its_door(string level, float actorX, float doorX, float doorGround)
+    [MemberData(nameof(LevelsAndSizes))]
+    public void The_character_the_door_and_the_play_are_seen_and_under_no_button(string level, string size)
     {
-        var s = Shot(level);
+        var s = Shot(level, size);
         Assert.DoesNotContain("[PrefabReader]", s.Log);
         Assert.DoesNotContain("[LevelScene]", s.Log);
-        var body = At(s, actorX - 0.2f, Ground + 0.55f);
-        Assert.True(Screenshot.Near(body, CharacterBody, 30), $"{level}: character {Show(body)}");
-        var door = At(s, doorX - 0.2f, doorGround + 0.4f);
-        Assert.True(Screenshot.Near(door, DoorLeaf, 30), $"{level}: door {Show(door)}");
-        var ground = At(s, actorX, Ground - 0.8f);
-        Assert.True(Screenshot.Near(ground, SpriteColour("ground", 0.5f, 0.5f), 30), $"{level}: ground {Show(ground)}");
-        var sky = At(s, actorX, 3.0f - 0.3f);
-        Assert.False(Screenshot.Near(sky, CharacterBody, 20), $"{level}: the sky is the character's colour {Show(sky)}");
-        // Not blank: the frame holds the backdrop and much else.
-        var colours = new HashSet<(int, int, int)>();
-        for (var y = 0; y < s.Height; y += 16)
-        for (var x = 0; x < s.Width; x += 16) colours.Add(s.At(x, y));
-        Assert.True(colours.Count > 12, $"{level}: only {colours.Count} colours");
-    }
+        Assert.DoesNotContain("[HostScript]", s.Log.Replace("[HostScript] button", ""));
+        var buttons = ScreenFit.Buttons(s.Log, Panel);
+        Assert.True(buttons.Count >= 7, $"{level} at {size}: {buttons.Count} buttons listed");
+        var view = ScreenFit.Viewport(s.Width, s.Height);
+        var prefab = ScreenFit.Prefab("Level/" + level);
 
-    [Theory]
-    [InlineData("10001", -1.0f, -1.6f, "#EA763E")]      // the arrow pointing to the door
-    [InlineData("10002", 0.3f, -4.0f, "backdrop")]     // the gap shows the backdrop through it
-    [InlineData("10003", -1.5f, 0.08f, "spike")]        // the first spike
-    [InlineData("10004", 5.7f, -1.0f, "ground")]        // the pillar under the door
-    [InlineData("10008", 6.5f, 1.75f, "wood")]          // the plank on its shelf
-    [InlineData("10008", 0.5f, -4.32f, "spike")]        // spikes in the pit
-    [InlineData("10009", 1.5f, 0.08f, "spike")]
-    [InlineData("10010", 1.0f, 2.2f, "stamper")]        // the stamper somewhere on its stroke
-    [InlineData("10011", -6.8f, -2.6f, "crate")]
-    [InlineData("10011", 4.4f, -1.4f, "glass")]
-    [InlineData("10999", -1.6f, 2.3f, "star")]
-    public void Each_level_shows_its_objects(string level, float x, float y, string what)
-    {
-        var s = Shot(level);
-        // Spikes are probed just above their foot: y is then a height over the ground they stand on.
-        var wy = what == "spike" ? (level == "10008" ? y : Ground + y + 0.1f) : y;
-        var c = At(s, x, wy);
-        switch (what)
+        void Clear(ScreenFit.Box box)
         {
-            case "backdrop":
-                Assert.True(Screenshot.Near(c, Backdrop, 20), $"{level}: {what} {Show(c)}");
-                break;
-            case "stamper":
-                // It moves from the first frame on: look for it along its whole stroke.
-                Color.TryParseHex("#7A4254", out var plum);
-                var seen = false;
-                for (var sy = -2.4f; sy <= y + 0.6f && !seen; sy += 0.1f) seen = Screenshot.Near(At(s, x, sy), plum, 20);
-                Assert.True(seen, $"{level}: no stamper over x {x}");
-                break;
-            case "glass":
-                Assert.False(Screenshot.Near(c, Backdrop, 12), $"{level}: {what} {Show(c)}");
-                Assert.True(c.B > c.R, $"{level}: {what} is not bluish {Show(c)}");
-                break;
-            default:
-                var expected = what switch
-                {
-                    "spike" => SpriteColour("spike", 0.5f, 0.25f),
-                    "ground" => SpriteColour("ground", 0.5f, 0.5f),
-                    "wood" => Wood,
-                    "crate" => SpriteColour("crate", 0.5f, 0.5f),
-                    "star" => SpriteColour("star", 0.5f, 0.5f),
-                    _ => Color.TryParseHex(what, out var hex) ? hex : throw new ArgumentException(what),
-                };
-                Assert.True(Screenshot.Near(c, expected, 30), $"{level}: {what} {Show(c)} vs {Show(ToTuple(expected))}");
-                break;
+            Assert.True(box.X0 >= view.X && box.X1 <= view.X + view.W && box.Y0 >= view.Y && box.Y1 <= view.Y + view.H,
+                $"{level} at {size}: {box} lies outside the camera's view");
+            foreach (var b in buttons) Assert.False(b.Overlaps(box), $"{level} at {size}: {box} lies under the button {b}");
+        }
+
+        var (ax, ay) = Position(ScreenFit.Node(prefab, "Actor")!.Value);
+        var (dx, dy) = Position(ScreenFit.Node(prefab, "Door")!.Value);
+        Clear(ScreenFit.WorldBox("character", s.Width, s.Height, ax - 0.4f, ay - 0.45f, ax + 0.4f, ay + 0.5f));
+        Clear(ScreenFit.WorldBox("door", s.Width, s.Height, dx - 0.45f, dy, dx + 0.45f, dy + 1.35f));
+        var body = At(s, ax - 0.2f, ay + 0.1f);
+        Assert.True(Screenshot.Near(body, CharacterBody, 30), $"{level} at {size}: character {ScreenFit.Show(body)}");
+        var leaf = At(s, dx - 0.2f, dy + 0.4f);
+        Assert.True(Screenshot.Near(leaf, DoorLeaf, 30), $"{level} at {size}: door {ScreenFit.Show(leaf)}");
+
+        foreach (var child in prefab.GetProperty("children").EnumerateArray())
+        {
+            var name = child.GetProperty("name").GetString()!;
+            if (NotPlay.Any(n => name.StartsWith(n, StringComparison.Ordinal))) continue;
+            var (x, y) = Position(child);
+            Clear(ScreenFit.WorldBox(name, s.Width, s.Height, x - 0.1f, y - 0.1f, x + 0.1f, y + 0.1f));
+            // Where the object draws a sprite of a given size (the ground aside, which runs on under the buttons),
+            // the whole picture is play.
+            if (Drawn(child) is not { } drawn || drawn.Sprite is "ground" or "floor") continue;
+            var (pivotX, pivotY) = Pivot(drawn.Sprite);
+            var x0 = x - pivotX * drawn.W;
+            var y0 = y - pivotY * drawn.H;
+            Clear(ScreenFit.WorldBox(name + " picture", s.Width, s.Height, x0, y0, x0 + drawn.W, y0 + drawn.H));
         }
     }
 
-    private static (int, int, int) ToTuple(Color c)
+    /// <summary>
+    /// A pixel of a level object's sprite, at (u, v) from the sprite's top-left, where the object draws it: object
+    /// path, sprite, u, v. The object's size and pivot come from the level file and the sprite's settings.
+    /// </summary>
+    [Theory]
+    [InlineData("10001", "Signpost", "sign_arrow", 0.15f, 0.34f)]
+    [InlineData("10003", "TrapA/Spike0", "spike", 0.5f, 0.75f)]
+    [InlineData("10004", "Pillar", "ground", 0.5f, 0.6f)]
+    [InlineData("10008", "Plank", "plank", 0.45f, 0.5f)]
+    [InlineData("10008", "PitTrap/Spike3", "spike", 0.5f, 0.75f)]
+    [InlineData("10009", "Trap/Spike0", "spike", 0.5f, 0.75f)]
+    [InlineData("10011", "Crate", "crate", 0.5f, 0.5f)]
+    [InlineData("10999", "Star0", "star", 0.5f, 0.5f)]
+    public void Each_level_shows_its_objects(string level, string path, string sprite, float u, float v)
     {
-        var (r, g, b, _) = c.ToBytes();
-        return (r, g, b);
+        var s = Shot(level, ScreenFit.Sizes[0]);
+        var prefab = ScreenFit.Prefab("Level/" + level);
+        float x = 0, y = 0;
+        JsonElement node = prefab;
+        foreach (var part in path.Split('/'))
+        {
+            node = ScreenFit.Node(node, part) ?? throw new Xunit.Sdk.XunitException($"{level}: no {path}");
+            var (px, py) = Position(node);
+            x += px;
+            y += py;
+        }
+        var renderer = node.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "SpriteRenderer").GetProperty("fields");
+        var (w, h) = SpriteSize(sprite);
+        if (renderer.TryGetProperty("size", out var sz)) (w, h) = (sz[0].GetSingle(), sz[1].GetSingle());
+        var (pivotX, pivotY) = Pivot(sprite);
+        var c = At(s, x + (u - pivotX) * w, y + (1f - v - pivotY) * h);
+        var expected = ScreenFit.SpriteColour(sprite, u, v);
+        var (r, g, b, _) = expected.ToBytes();
+        Assert.True(Screenshot.Near(c, expected, 30), $"{level}: {path} {ScreenFit.Show(c)} vs {ScreenFit.Show((r, g, b))}");
+    }
+
+    [Fact]
+    public void The_crusher_shows_along_its_stroke_and_the_glass_pane_is_bluish()
+    {
+        var crusher = Shot("10010", ScreenFit.Sizes[0]);
+        var iron = ScreenFit.SpriteColour("crusher", 0.2f, 0.5f);
+        var seen = false;
+        for (var y = -1.4f; y <= 3.0f && !seen; y += 0.05f) seen = Screenshot.Near(At(crusher, 1.0f - 0.42f, y), iron, 25);
+        Assert.True(seen, "no crusher over x 1");
+        var glass = Shot("10011", ScreenFit.Sizes[0]);
+        // See-through: bluer than the backdrop just beside it.
+        var c = At(glass, 4.4f, 0.6f);
+        var beside = At(glass, 5.0f, 0.6f);
+        Assert.True(c.B - c.R > beside.B - beside.R + 20, $"the glass pane {ScreenFit.Show(c)} is not bluer than beside it {ScreenFit.Show(beside)}");
+    }
+
+    /// <summary>The sprite an object draws at a size given in the level file, if it does.</summary>
+    private static (string Sprite, float W, float H)? Drawn(JsonElement node)
+    {
+        if (!node.TryGetProperty("components", out var comps)) return null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.GetProperty("type").GetString() != "SpriteRenderer") continue;
+            var f = c.GetProperty("fields");
+            if (!f.TryGetProperty("size", out var size) || !f.TryGetProperty("sprite", out var sp)) return null;
+            var asset = sp.GetProperty("asset").GetString()!;
+            return (asset[(asset.LastIndexOf('/') + 1)..], size[0].GetSingle(), size[1].GetSingle());
+        }
+        return null;
+    }
+
+    private static (float W, float H) SpriteSize(string sprite)
+    {
+        PngCodec.Decode(File.ReadAllBytes(Path.Combine(HostProcess.AssetsDir, "Sprites", sprite + ".png")), out var w, out var h);
+        return (w / Sprite.DefaultPixelsPerUnit, h / Sprite.DefaultPixelsPerUnit);
+    }
+
+    private static (float X, float Y) Pivot(string sprite)
+    {
+        var meta = Path.Combine(HostProcess.AssetsDir, "Sprites", sprite + ".sprite.json");
+        if (!File.Exists(meta)) return (0.5f, 0.5f);
+        using var doc = JsonDocument.Parse(File.ReadAllText(meta));
+        return doc.RootElement.TryGetProperty("pivot", out var p) ? (p[0].GetSingle(), p[1].GetSingle()) : (0.5f, 0.5f);
     }
 }

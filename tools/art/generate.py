@@ -15,8 +15,10 @@ import wave
 import zlib
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-SPRITES = os.path.join(ROOT, "assets", "Sprites")
-SOUNDS = os.path.join(ROOT, "assets", "Sounds")
+# KESTROLAN_ASSETS_OUT points the generator check at a temporary folder.
+ASSETS = os.environ.get("KESTROLAN_ASSETS_OUT") or os.path.join(ROOT, "assets")
+SPRITES = os.path.join(ASSETS, "Sprites")
+SOUNDS = os.path.join(ASSETS, "Sounds")
 
 # The palette (RGB 0..255).
 CREAM = (250, 238, 218)
@@ -554,6 +556,270 @@ def menu_sprites():
     c.fill(rrect(6, 6, 122, 82, 36), CREAM, INK, 3)
     save("ui_pill_light", c, border=[44, 40, 44, 40])
 
+# ---------------------------------------------------------------- level mechanics (each has its own look)
+
+def mechanics():
+    # The plank a player drags: a wooden board with grain and nail heads; 4.6 x 0.3 units in the levels.
+    c = Canvas(368, 24)
+    c.fill(rrect(1, 1, 367, 23, 6), (196, 132, 74), INK, 2.5)
+    for y, x0, x1 in ((8, 30, 150), (14, 170, 320), (10, 210, 280), (16, 40, 110)):
+        c.fill(rrect(x0, y - 0.8, x1, y + 0.8, 0.8), darker((196, 132, 74), 0.8), alpha=0.8)
+    for x in (14, 354):
+        c.fill(circle(x, 12, 3), (120, 110, 104), INK, 1)
+    save("plank", c)
+
+    # The crusher: a riveted iron block with a warning stripe; its teeth are spikes under it.
+    c = Canvas(140, 120)
+    iron = (112, 104, 126)
+    c.fill(rrect(2, 2, 138, 118, 12), iron, INK, 4)
+    c.fill(rrect(12, 12, 128, 30, 5), lighter(iron, 0.25))
+    for x in range(14, 130, 22):
+        c.fill(polygon([(x, 84), (x + 11, 84), (x + 1, 104), (x - 10, 104)]), APRICOT, alpha=0.95)
+    c.fill(rrect(6, 82, 134, 106, 2), (0, 0, 0), alpha=0)
+    for (x, y) in ((18, 50), (122, 50), (18, 70), (122, 70)):
+        c.fill(circle(x, y, 4.5), lighter(iron, 0.45), INK, 1.5)
+    c.fill(rrect(40, 44, 100, 70, 6), darker(iron, 0.8))
+    c.fill(polygon([(70, 48), (80, 66), (60, 66)]), APRICOT, INK, 2)
+    save("crusher", c)
+
+    # The glass pane: pale blue, see-through, with two bright streaks and a frame edge.
+    c = Canvas(30, 320)
+    glass = (170, 214, 226)
+    c.fill(rrect(1, 1, 29, 319, 5), glass, darker(TEAL, 0.8), 2.5, alpha=0.7)
+    c.fill(polygon([(8, 40), (14, 40), (10, 120), (4, 120)]), WHITE, alpha=0.8)
+    c.fill(polygon([(18, 150), (22, 150), (19, 200), (15, 200)]), WHITE, alpha=0.7)
+    save("glass", c)
+
+    # The level's side walls: a stone column, tiled upwards.
+    c = Canvas(30, 60)
+    stone = (170, 150, 138)
+    c.fill(rrect(1, 1, 29, 31, 4), stone, darker(stone, 0.6), 2)
+    c.fill(rrect(1, 31, 29, 59, 4), darker(stone, 0.92), darker(stone, 0.6), 2)
+    save("wall", c)
+
+    # A signpost with an arrow board pointing right (level hints).
+    c = Canvas(128, 128)
+    c.fill(rrect(56, 50, 72, 126, 4), BROWN, INK, 3)
+    c.fill(polygon([(8, 20), (96, 20), (122, 44), (96, 68), (8, 68)]), (214, 160, 100), INK, 4)
+    c.fill(arrow(58, 44, 40, "right"), ORANGE, INK, 3)
+    save("sign_arrow", c, pivot=[0.5, 0.0])
+
+    # A wide board to carry a message (the placeholder's sign): sliced.
+    c = Canvas(128, 96)
+    c.fill(rrect(4, 8, 124, 92, 14), (222, 176, 118), INK, 4)
+    c.fill(rrect(14, 18, 114, 82, 8), lighter((222, 176, 118), 0.3))
+    for (x, y) in ((14, 18), (114, 18), (14, 82), (114, 82)):
+        c.fill(circle(x, y, 3), BROWN)
+    save("sign_board", c, border=[40, 36, 40, 36])
+
+    # Wooden floor over stone for indoor levels: like the ground, sliced with a fixed top.
+    c = Canvas(96, 96)
+    c.fill(rrect(2, 10, 94, 94, 14), (150, 136, 130), INK, 4)
+    for y in (52, 74):
+        c.fill(rrect(8, y - 1, 88, y + 1, 1), darker((150, 136, 130), 0.8), alpha=0.6)
+    c.fill(rrect(2, 2, 94, 30, 10), (190, 126, 74), INK, 4)
+    c.fill(rrect(30, 8, 32, 26, 1), darker((190, 126, 74), 0.7))
+    c.fill(rrect(64, 8, 66, 26, 1), darker((190, 126, 74), 0.7))
+    save("floor", c, pivot=[0.5, 1.0], border=[32, 32, 32, 40])
+
+
+def more_mechanics():
+    """Sprites for the mechanics the later levels bring: each has a picture of its own from the start."""
+    stone = (176, 160, 148)
+    c = Canvas(192, 40)                                    # a fragile platform: a cracked stone slab
+    c.fill(rrect(2, 2, 190, 38, 8), stone, INK, 3)
+    c.fill(polygon([(70, 3), (80, 18), (74, 22), (88, 37), (82, 37), (68, 22), (74, 18), (64, 3)]), darker(stone, 0.6))
+    c.fill(polygon([(130, 3), (124, 14), (136, 26), (130, 37), (126, 37), (131, 26), (119, 14), (125, 3)]), darker(stone, 0.6))
+    save("fragile", c)
+
+    c = Canvas(192, 40)                                    # a moving platform: a wooden deck on an iron rail
+    c.fill(rrect(2, 22, 190, 38, 6), (112, 104, 126), INK, 3)
+    c.fill(rrect(2, 2, 190, 26, 8), (196, 132, 74), INK, 3)
+    for x in (48, 96, 144):
+        c.fill(rrect(x - 1, 6, x + 1, 22, 1), darker((196, 132, 74), 0.7))
+    for x in (16, 176):
+        c.fill(circle(x, 30, 4), lighter((112, 104, 126), 0.4))
+    save("platform", c)
+
+    c = Canvas(256, 256)                                   # the turntable's wheel: six coloured segments
+    colours = [CORAL, APRICOT, TEAL, SAND, PLUM, OLIVE]
+    for i, col in enumerate(colours):
+        a0, a1 = i * math.pi / 3, (i + 1) * math.pi / 3
+        pts = [(128, 128)] + [(128 + 118 * math.cos(a0 + (a1 - a0) * k / 8), 128 + 118 * math.sin(a0 + (a1 - a0) * k / 8)) for k in range(9)]
+        c.fill(polygon(pts), col)
+    c.fill(ring(128, 128, 118, 8), INK)
+    c.fill(circle(128, 128, 20), CREAM, INK, 4)
+    save("wheel", c)
+
+    c = Canvas(48, 64)                                     # the wheel's pointer
+    c.fill(polygon([(24, 62), (4, 14), (24, 2), (44, 14)]), CREAM, INK, 3)
+    save("wheel_pointer", c, pivot=[0.5, 1.0])
+
+    for name, angle in (("lever_off", -0.5), ("lever_on", 0.5)):   # a lever, thrown left or right
+        c = Canvas(96, 96)
+        bx, by = 48 + 40 * math.sin(angle), 80 - 40 * math.cos(angle)
+        c.fill(lambda x, y: max(abs((x - 48) * math.cos(angle) + (y - 80) * math.sin(angle)) - 5,
+                                abs(-(x - 48) * math.sin(angle) + (y - 80) * math.cos(angle) + 20) - 22), BROWN, INK, 2)
+        c.fill(circle(bx, by, 10), CORAL if angle < 0 else OLIVE, INK, 3)
+        c.fill(rrect(20, 76, 76, 94, 6), (112, 104, 126), INK, 3)
+        save(name, c, pivot=[0.5, 0.0])
+
+    c = Canvas(96, 32)                                     # a button in the floor
+    c.fill(rrect(2, 18, 94, 30, 4), (112, 104, 126), INK, 3)
+    c.fill(rrect(16, 4, 80, 22, 8), CORAL, INK, 3)
+    c.fill(rrect(26, 8, 50, 11, 1.5), lighter(CORAL, 0.5), alpha=0.7)
+    save("floor_button", c, pivot=[0.5, 0.0])
+
+    c = Canvas(64, 64)                                     # a ball to throw
+    c.fill(circle(32, 32, 28), TEAL, INK, 3)
+    c.fill(lambda x, y: max(abs(math.hypot(x - 4, y - 32) - 34) - 3, circle(32, 32, 25)(x, y)), CREAM)
+    c.fill(circle(22, 20, 6), lighter(TEAL, 0.6), alpha=0.7)
+    save("ball", c)
+
+    c = Canvas(64, 112)                                    # a balloon on its string
+    c.fill(rrect(31, 70, 33, 110, 1), INK)
+    c.fill(polygon([(26, 76), (38, 76), (32, 68)]), CORAL, INK, 2)
+    c.fill(ellipse(32, 38, 26, 32), CORAL, INK, 3)
+    c.fill(ellipse(22, 24, 5, 9), lighter(CORAL, 0.6), alpha=0.8)
+    save("balloon", c, pivot=[0.5, 0.0])
+
+    c = Canvas(96, 64)                                     # a spring board
+    c.fill(rrect(4, 52, 92, 62, 3), (112, 104, 126), INK, 3)
+    for y in (24, 34, 44):
+        c.fill(ellipse(48, y, 30, 5), lighter((112, 104, 126), 0.3), INK, 2)
+    c.fill(rrect(8, 4, 88, 18, 6), ORANGE, INK, 3)
+    save("spring", c, pivot=[0.5, 0.0])
+
+    c = Canvas(112, 96)                                    # a treasure chest
+    c.fill(rrect(4, 36, 108, 92, 8), (196, 132, 74), INK, 4)
+    c.fill(rrect(4, 6, 108, 44, 20), darker((196, 132, 74), 0.9), INK, 4)
+    c.fill(rrect(48, 30, 64, 54, 3), APRICOT, INK, 3)
+    c.fill(rrect(4, 40, 108, 46, 1), BROWN)
+    save("chest", c, pivot=[0.5, 0.0])
+
+    c = Canvas(64, 160)                                    # a traffic light
+    c.fill(rrect(28, 96, 36, 158, 3), (112, 104, 126), INK, 2)
+    c.fill(rrect(6, 4, 58, 104, 12), (70, 66, 80), INK, 3)
+    for y, col in ((24, CORAL), (54, APRICOT), (84, OLIVE)):
+        c.fill(circle(32, y, 11), col, INK, 2)
+    save("traffic_light", c, pivot=[0.5, 0.0])
+
+
+# ---------------------------------------------------------------- scenery for the backdrop families
+
+def gradient(name, top, bottom, h=256):
+    c = Canvas(8, h)
+    for y in range(h):
+        t = y / (h - 1)
+        rgb = [int(top[k] + (bottom[k] - top[k]) * t) for k in range(3)]
+        for x in range(8):
+            c.px[y * 8 + x] = [rgb[0] / 255, rgb[1] / 255, rgb[2] / 255, 1.0]
+    save(name, c)
+
+
+def scenery():
+    gradient("sky_day", (186, 222, 222), CREAM)
+    gradient("sky_dusk", (236, 140, 120), (252, 216, 168))
+    gradient("sky_night", (40, 46, 86), (120, 98, 142))
+    gradient("sky_forest", (200, 226, 196), (240, 236, 204))
+    gradient("sky_indoor", (214, 190, 170), (236, 218, 196))
+
+    # Props are drawn pale (near white) with a soft edge so a level tints them into its own colours.
+    pale, edge = (246, 246, 246), (206, 206, 206)
+
+    c = Canvas(256, 96)                                    # a rolling hill
+    c.fill(union(ellipse(128, 96, 126, 84), ellipse(60, 96, 60, 50)), pale, edge, 4)
+    save("hill", c, pivot=[0.5, 0.0])
+
+    c = Canvas(256, 160)                                   # a mountain range with a snow cap
+    c.fill(polygon([(0, 160), (70, 40), (110, 90), (160, 10), (256, 160)]), pale, edge, 4)
+    c.fill(polygon([(160, 10), (180, 44), (168, 38), (156, 50), (146, 34)]), WHITE)
+    save("mountain", c, pivot=[0.5, 0.0])
+
+    c = Canvas(128, 128)                                   # the sun with a soft glow
+    c.soft(circle(64, 64, 40), (255, 236, 180), 22, 0.6)
+    c.fill(circle(64, 64, 36), (255, 214, 130), darker((255, 214, 130), 0.85), 3)
+    save("sun", c)
+
+    c = Canvas(96, 96)                                     # a crescent moon
+    c.soft(circle(48, 48, 30), (255, 250, 220), 14, 0.35)
+    c.fill(lambda x, y: max(circle(48, 48, 30)(x, y), -circle(62, 40, 26)(x, y)), (250, 240, 200), (214, 200, 150), 3)
+    save("moon", c)
+
+    c = Canvas(64, 32)                                     # a bird far away
+    c.fill(union(ring(20, 28, 16, 5), ring(44, 28, 16, 5)), INK, alpha=0.8)
+    c.fill(rrect(0, 20, 64, 32, 0), (0, 0, 0), alpha=0)
+    save("bird", c)
+
+    c = Canvas(96, 192)                                    # a pine tree
+    c.fill(rrect(40, 150, 56, 190, 4), BROWN, INK, 3)
+    for i, (y0, w) in enumerate(((8, 26), (50, 36), (92, 46))):
+        c.fill(polygon([(48, y0), (48 + w, y0 + 62), (48 - w, y0 + 62)]), pale, edge, 4)
+    save("pine", c, pivot=[0.5, 0.0])
+
+    c = Canvas(128, 64)                                    # a bush
+    c.fill(union(circle(36, 42, 24), circle(66, 32, 30), circle(96, 44, 22), rrect(14, 40, 116, 64, 10)), pale, edge, 4)
+    save("bush", c, pivot=[0.5, 0.0])
+
+    c = Canvas(32, 48)                                     # a flower
+    c.fill(rrect(14, 20, 18, 48, 2), OLIVE)
+    for a in range(5):
+        ang = a * 2 * math.pi / 5
+        c.fill(circle(16 + 7 * math.cos(ang), 14 + 7 * math.sin(ang), 6), pale, edge, 2)
+    c.fill(circle(16, 14, 4), APRICOT)
+    save("flower", c, pivot=[0.5, 0.0])
+
+    c = Canvas(64, 64)                                     # a mushroom
+    c.fill(rrect(24, 30, 40, 62, 6), CREAM, INK, 3)
+    c.fill(union(ellipse(32, 30, 30, 20), rrect(2, 28, 62, 36, 4)), pale, edge, 3)
+    for (x, y) in ((20, 22), (40, 18), (50, 28)):
+        c.fill(circle(x, y, 4), WHITE)
+    save("mushroom", c, pivot=[0.5, 0.0])
+
+    c = Canvas(96, 64)                                     # a rock
+    c.fill(polygon([(4, 62), (14, 24), (40, 6), (72, 12), (92, 40), (92, 62)]), pale, edge, 4)
+    save("rock", c, pivot=[0.5, 0.0])
+
+    c = Canvas(128, 64)                                    # a fence section
+    for x in (16, 64, 112):
+        c.fill(polygon([(x - 8, 64), (x - 8, 12), (x, 2), (x + 8, 12), (x + 8, 64)]), pale, edge, 3)
+    c.fill(rrect(0, 20, 128, 30, 3), pale, edge, 2)
+    c.fill(rrect(0, 42, 128, 52, 3), pale, edge, 2)
+    save("fence", c, pivot=[0.5, 0.0])
+
+    c = Canvas(128, 64)                                    # bricks, tiled over indoor walls
+    base = (236, 236, 236)
+    for row in range(2):
+        off = 0 if row == 0 else -32  # the second row's last brick runs past the edge and on into the next tile
+        for i in range(3):
+            x0 = off + i * 64
+            c.fill(rrect(x0 + 3, row * 32 + 3, x0 + 61, row * 32 + 29, 4), base, edge, 2)
+    save("bricks", c)
+
+    c = Canvas(128, 160)                                   # a window with a sill
+    c.fill(rrect(4, 4, 124, 146, 12), (214, 160, 100), INK, 4)
+    c.fill(rrect(16, 16, 112, 134, 6), (186, 222, 232))
+    c.fill(rrect(61, 16, 67, 134, 2), (214, 160, 100))
+    c.fill(rrect(16, 72, 112, 78, 2), (214, 160, 100))
+    c.fill(polygon([(24, 60), (40, 24), (50, 24), (34, 60)]), WHITE, alpha=0.7)
+    c.fill(rrect(0, 140, 128, 158, 5), BROWN, INK, 3)
+    save("window", c)
+
+    c = Canvas(64, 160)                                    # a hanging lamp
+    c.fill(rrect(30, 0, 34, 96, 1), INK)
+    c.soft(circle(32, 124, 22), (255, 236, 170), 22, 0.5)
+    c.fill(polygon([(10, 124), (20, 96), (44, 96), (54, 124)]), TEAL, INK, 3)
+    c.fill(circle(32, 126, 8), (255, 230, 150))
+    save("lamp", c, pivot=[0.5, 1.0])
+
+    c = Canvas(128, 128)                                   # a cog
+    teeth = lambda px, py: min(ring(64, 64, 38, 26)(px, py),
+                               *[max(abs((px - 64) * math.cos(a) + (py - 64) * math.sin(a)) - 10,
+                                     abs(-(px - 64) * math.sin(a) + (py - 64) * math.cos(a)) - 60)
+                                 for a in [i * math.pi / 6 for i in range(6)]])
+    c.fill(lambda px, py: max(teeth(px, py), -(math.hypot(px - 64, py - 64) - 16)), pale, edge, 4)
+    save("cog", c)
+
 
 # ---------------------------------------------------------------- sounds
 
@@ -694,7 +960,8 @@ def main():
     os.makedirs(SPRITES, exist_ok=True)
     os.makedirs(SOUNDS, exist_ok=True)
     for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
-                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui, menu_sprites):
+                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui, menu_sprites, mechanics, more_mechanics,
+                 scenery):
         make()
     sounds()
     print("sprites in", SPRITES)

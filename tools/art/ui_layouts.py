@@ -11,7 +11,8 @@ import json
 import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-OUT = os.path.join(ROOT, "assets", "UI")
+# KESTROLAN_ASSETS_OUT points the generator check at a temporary folder.
+OUT = os.path.join(os.environ.get("KESTROLAN_ASSETS_OUT") or os.path.join(ROOT, "assets"), "UI")
 
 INK = "#462C28FF"
 CREAM = "#FAEEDAFF"
@@ -219,7 +220,8 @@ def start_panel():
             skeleton_view("TitleArt", "ui_title", (0.5, 0.5), (0, 40), (400, 400), extra=[comp("Game.UI.UISpineCtrl")]),
             button("PlayBtn", "ui_btn_play", (0.5, 0.5), (0, -300), 280,
                    children=[node("PlayTxt", rect((0.5, 0), (0, -40), (400, 60)), [text("", 44)])]),
-            node("RightBar", rect((1, 0), (-70, 70), (10, 10)), None, [
+            # The chooser sits in the bottom-right corner with a margin like the settings button's.
+            node("RightBar", rect((1, 0), (-150, 70), (10, 10)), None, [
                 button("ChoiceLevelBtn", "ui_btn_levels", (0.5, 0.5), (0, 100), 190)]),
             button("SettingBtn", "ui_btn_setting", (1, 1), (-110, -100), 150),
             button("GmBtn", "ui_btn_setting", (0, 1), (100, -100), 120, sound=False, haptic=False),

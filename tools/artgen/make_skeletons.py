@@ -3,7 +3,9 @@
 flat shapes with a soft darker outline behind each, warm colours, round bodies."""
 import json, os
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "Animations")
+# KESTROLAN_ASSETS_OUT points the generator check at a temporary folder.
+OUT = os.path.join(os.environ.get("KESTROLAN_ASSETS_OUT") or os.path.join(os.path.dirname(__file__), "..", "..", "assets"),
+                   "Animations")
 
 def circle(w, h=None, color="#FFFFFF", x=0, y=0):
     return {"type": "circle", "width": w, "height": h if h is not None else w, "color": color, "x": x, "y": y}
@@ -23,6 +25,7 @@ def k(t, **kw):
     return d
 
 def write(name, data):
+    os.makedirs(OUT, exist_ok=True)
     with open(os.path.join(OUT, name + ".json"), "w") as f:
         json.dump(data, f, indent=1)
         f.write("\n")

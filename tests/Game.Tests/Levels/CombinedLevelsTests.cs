@@ -9,7 +9,7 @@ public sealed class CombinedLevelsTests : LevelSolverTest
     public void Level_8_is_won_by_dragging_the_plank_over_the_spike_pit()
     {
         Enter(8);
-        Drag("Plank", new Vector2(0.5f, -3.15f));
+        Drag("Plank", new Vector2(0.5f, -1.55f));
         Wait(0.2f);
         Assert.Equal(0.5f, Find("Plank").Position.X, 1);
         RunRightTo(6.2f, 8f);
@@ -85,7 +85,7 @@ public sealed class CombinedLevelsTests : LevelSolverTest
     public void Level_11_is_won_by_throwing_the_crate_through_the_glass()
     {
         Enter(11);
-        Drag("Crate", new Vector2(4.0f, -2.2f), 0.4f);
+        Drag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
         Wait(1f);
         Assert.Null(Level.Transform.Find("Glass"));
         RunRightTo(-2.6f);

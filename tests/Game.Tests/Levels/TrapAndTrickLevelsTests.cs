@@ -38,7 +38,7 @@ public sealed class TrapAndTrickLevelsTests : LevelSolverTest
         Enter(4);
         Tap("Door/Touch");
         Wait(1.2f);
-        Assert.Equal(new Vector2(0.5f, -3f), Find("Door").Position);
+        Assert.Equal(new Vector2(0.5f, -1.4f), Find("Door").Position);
         RunRightTo(0.5f);
         AssertWon(4);
     }

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The start, gameplay and victory panels at 16:9, 4:3 and 19.5:9, reached as a player does (start, play, walk
+/// level 1 to its door): every button of each panel lies wholly inside the window, and the screenshot shows the
+/// button's own sprite near each of its edges, where the host says the button is.
+/// </summary>
+public class PanelFitWindowTests
+{
+    private static readonly Dictionary<string, (int Code, string Log, Dictionary<string, Screenshot?> Shots)> Runs = new();
+
+    private static readonly (string View, string Layout, string Ready)[] Panels =
+    {
+        ("StartPanel", "UI/StartPanel", "PlayBtn"),
+        ("GamePlayPanel_000", "UI/GamePlayPanel_000", "Root/tips_btn"),
+        ("GameVictoryPanel", "UI/GameVictoryPanel", "Card/NextGroup/NextBtn"),
+    };
+
+    private static (int Code, string Log, Dictionary<string, Screenshot?> Shots) Play(string size)
+    {
+        lock (Runs)
+        {
+            if (Runs.TryGetValue(size, out var cached)) return cached;
+            Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+            var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-panels-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(dir);
+            string Shot(string view) => Path.Combine(dir, view + ".png");
+            var script = Path.Combine(dir, "panels.txt");
+            File.WriteAllLines(script, new[]
+            {
+                "until view StartPanel 60",
+                "until ready StartPanel PlayBtn",
+                "wait 0.6",
+                "buttons StartPanel",
+                "shot " + Shot("StartPanel"),
+                "tap StartPanel PlayBtn",
+                "until state PAUSE 10",
+                "until state PLAYING 10",
+                "until ready GamePlayPanel_000 Root/tips_btn 6",
+                "wait 0.3",
+                "buttons GamePlayPanel_000",
+                "shot " + Shot("GamePlayPanel_000"),
+                "key D down",
+                "until view GameVictoryPanel 30",
+                "key D up",
+                "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
+                "buttons GameVictoryPanel",
+                "shot " + Shot("GameVictoryPanel"),
+            });
+            try
+            {
+                var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", size);
+                var shots = new Dictionary<string, Screenshot?>();
+                foreach (var (view, _, _) in Panels)
+                {
+                    var path = Shot(view);
+                    if (!File.Exists(path))
+                    {
+                        shots[view] = null;
+                        continue;
+                    }
+                    var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+                    shots[view] = new Screenshot(rgba, w, h, log);
+                }
+                return Runs[size] = (code, log, shots);
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    public static TheoryData<string> Sizes() => new(ScreenFit.Sizes);
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_button_of_the_three_panels_lies_wholly_inside_the_window(string size)
+    {
+        var (code, log, shots) = Play(size);
+        var tail = log.Length > 4000 ? log[^4000..] : log;
+        Assert.True(code == 0, $"{size}: host exited with {code}:\n{tail}");
+        var (w, h) = ScreenFit.Parse(size);
+        foreach (var (view, layout, _) in Panels)
+        {
+            var s = shots[view] ?? throw new Xunit.Sdk.XunitException($"{size}: no screenshot of {view}:\n{tail}");
+            var buttons = ScreenFit.Buttons(log, view);
+            Assert.True(buttons.Count > 0, $"{size}: no buttons listed for {view}");
+            var prefab = ScreenFit.Prefab(layout);
+            foreach (var b in buttons)
+            {
+                Assert.True(b.Inside(w, h), $"{size}: {view} {b} is not wholly inside the {w}x{h} window");
+                var image = Image(prefab, b.Name);
+                if (image == null) continue;
+                var (sprite, sliced) = image.Value;
+                // Near each edge, inside the button's face: left, right (and for round buttons top and bottom).
+                var probes = sliced
+                    ? new[] { (0.15f, 0.5f), (0.85f, 0.5f) }
+                    : new[] { (0.15f, 0.5f), (0.85f, 0.5f), (0.5f, 0.85f) };
+                foreach (var (u, v) in probes)
+                {
+                    var px = (int)MathF.Round(b.X0 + u * (b.X1 - b.X0));
+                    var py = (int)MathF.Round(b.Y0 + v * (b.Y1 - b.Y0));
+                    var expected = ScreenFit.SpriteColour(sprite, sliced ? 0.5f : u, sliced ? 0.5f : v);
+                    var c = s.At(px, py);
+                    var (r, g, bl, _) = expected.ToBytes();
+                    Assert.True(Screenshot.Near(c, expected, 36),
+                        $"{size}: {view} {b}: at ({px}, {py}) {ScreenFit.Show(c)}, not its sprite '{sprite}' {ScreenFit.Show((r, g, bl))}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The sprite of the button's image in the layout, and whether it is sliced.</summary>
+    private static (string Sprite, bool Sliced)? Image(JsonElement prefab, string path)
+    {
+        var node = ScreenFit.Node(prefab, path);
+        if (node == null || !node.Value.TryGetProperty("components", out var comps)) return null;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (c.GetProperty("type").GetString() != "Image" || !c.TryGetProperty("fields", out var f)) continue;
+            if (!f.TryGetProperty("_sprite", out var sp)) return null;
+            var asset = sp.GetProperty("asset").GetString()!;
+            var sliced = f.TryGetProperty("_type", out var t) && t.GetString() == "Sliced";
+            return (asset["Sprites/".Length..], sliced);
+        }
+        return null;
+    }
+}
