@@ -1,53 +1,18 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tiller.Tests.UI;
 using static Tiller.Utility;
 
-namespace Tiller.Tests.UI;
+namespace Tiller.Tests.Utilities;
 
-public sealed class ButtonAndUtilityTests : PanelFixture
+/// <summary>The utility helpers: button and trigger wiring, layout refresh, time, files, XOR and timers.</summary>
+public sealed class UtilityTests : PanelFixture
 {
     public override void Dispose()
     {
         UIButton.BtnClickPreCallback = null;
         UIButton.BtnTriggerPreCallback = null;
         base.Dispose();
-    }
-
-    [Theory]
-    [InlineData(0.05f, 0.1f)]
-    [InlineData(3f, 2f)]
-    [InlineData(0.9f, 0.9f)]
-    public void Press_scale_is_clamped(float given, float stored)
-    {
-        var go = new GameObject("b");
-        var outer = go.AddComponent<UIButtonClickScaleEffect>();
-        var inner = go.AddComponent<UIButtonClickScaleInnerEffect>();
-        outer.SetPressScale(given);
-        inner.SetPressScale(given);
-        Assert.Equal(stored, outer.GetPressScale());
-        Assert.Equal(stored, inner.GetPressScale());
-    }
-
-    [Fact]
-    public void Pressing_scales_the_button_or_its_inner_child_and_switches_the_tint_off()
-    {
-        var button = MakeRect("b", UIRoot).GameObject.AddComponent<Button>();
-        var inner = MakeRect("inner", button.Transform);
-        var outer = button.GameObject.AddComponent<UIButtonClickScaleEffect>();
-        Step();
-        Assert.Equal(ControlTransition.None, button.Transition);
-
-        outer.OnPointerDown(null!);
-        Assert.Equal(new Vector2(0.96f), button.Transform.LocalScale);
-        outer.OnPointerUp(null!);
-        Assert.Equal(Vector2.One, button.Transform.LocalScale);
-
-        var innerEffect = button.GameObject.AddComponent<UIButtonClickScaleInnerEffect>();
-        innerEffect.OnPointerDown(null!);
-        Assert.Equal(new Vector2(0.96f), inner.LocalScale);
-        innerEffect.OnPointerUp(null!);
-        Assert.Equal(Vector2.One, inner.LocalScale);
     }
 
     [Fact]

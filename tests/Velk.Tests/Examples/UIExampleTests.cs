@@ -1,17 +1,18 @@
 using Engine;
 using Engine.UI;
 using Velk.Fsm.Example;
+using Velk.Tests.UI;
 using Velk.UI;
 using Velk.UI.Example;
 
-namespace Velk.Tests.UI;
+namespace Velk.Tests.Examples;
 
-public class ExampleTests : UITest
+public class UIExampleTests : UITest
 {
     private readonly string _previousAssets = Resources.AssetsRoot;
     private readonly string _assets;
 
-    public ExampleTests()
+    public UIExampleTests()
     {
         _assets = Path.Combine(DataDir, "assets");
         Directory.CreateDirectory(_assets);

@@ -1,10 +1,11 @@
 using Engine;
 using Velk.SaveModule;
 using Velk.SaveModule.Examples;
+using Velk.Tests.Save;
 
-namespace Velk.Tests.Save;
+namespace Velk.Tests.Examples;
 
-public class ExampleTests : SaveFixture
+public class SaveExampleTests : SaveFixture
 {
     private string[] Info => LogMessages(LogLevel.Info).ToArray();
 
