@@ -4,7 +4,7 @@ using Kestrolan.Fixtures;
 using SDK.Remote;
 using Velk.SaveModule;
 
-namespace Game.Tests.Play;
+namespace Game.Tests.Common.Config;
 
 /// <summary>The remote overlay: field-by-field fallback, the JSON field reader and the bounded fetch.</summary>
 public sealed class RemoteConfigTests : EngineTest
