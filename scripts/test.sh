@@ -1,9 +1,21 @@
 #!/usr/bin/env bash
-# Runs every test of the solution. Window tests need an X display: when none is set, the tests run under
-# a virtual screen (Xvfb), which is installed here when missing and the script runs as root on Debian.
-# Ends by printing the totals on a line of their own: "N passed, N failed".
+# Runs every test of the solution: bash scripts/test.sh [-c Debug|Release]. Window tests need an X display:
+# when none is set, the tests run under a virtual screen (Xvfb), which is installed here when missing and the
+# script runs as root on Debian. Ends by printing the totals on a line of their own: "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
+
+config=Debug
+while [ $# -gt 0 ]; do
+  case "$1" in
+    -c|--configuration) config=${2:-}; shift 2 ;;
+    *) echo "unknown option $1 (usage: bash scripts/test.sh [-c Debug|Release])" >&2; exit 2 ;;
+  esac
+done
+case "$config" in
+  Debug|Release) ;;
+  *) echo "unknown configuration '$config' (Debug or Release)" >&2; exit 2 ;;
+esac
 
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "dotnet (the .NET 10 SDK) is not on PATH" >&2
@@ -25,9 +37,8 @@ if [ ${#need_pkgs[@]} -gt 0 ] && [ -z "${DISPLAY:-}" ]; then
   fi
 fi
 
-log=$(mktemp)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build Kestrolan.sln -c Debug -nologo -v q 2>&1 | tail -n 30
+dotnet build Kestrolan.sln -c "$config" -nologo -v q 2>&1 | tail -n 30
 build_rc=${PIPESTATUS[0]}
 if [ "$build_rc" != "0" ]; then
   echo "build failed"
@@ -47,42 +58,55 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
     xvfb_pid=""
   done
 fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
-# One run per test project, side by side. A test host that stops answering is stopped after a few minutes
-# (--blame-hang-timeout) and that project runs once more on its own, so one stuck host cannot hold CI for ever.
-projects=(tests/*.Tests/*.Tests.csproj)
-logs=$(mktemp -d)
-trap 'rm -rf "$log" "$logs"; [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+# One run per test project, at most half the machine's cores at a time. Each project's log is kept in
+# TestResults/logs/ (the last run's). A test host that stops answering is stopped after a few minutes
+# (--blame-hang-timeout, TEST_HANG_TIMEOUT to change it): its project fails, and the blame files beside the log
+# name the test that hung. Nothing is run again.
+logs=TestResults/logs
+rm -rf "$logs"
+mkdir -p "$logs"
+cores=$(nproc 2>/dev/null || echo 2)
+slots=$((cores / 2))
+[ "$slots" -ge 1 ] || slots=1
+hang_timeout=${TEST_HANG_TIMEOUT:-4m}
+
 run_one() {
-  local proj=$1 out=$2
-  dotnet test "$proj" -c Debug --no-build -nologo --blame-hang-timeout 4m >"$out" 2>&1
+  local proj=$1 name
+  name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c "$config" --no-build -nologo \
+    --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini --results-directory "$logs/$name" \
+    >"$logs/$name.log" 2>&1
+  echo $? >"$logs/$name.rc"
 }
-pids=()
+export -f run_one
+export config logs hang_timeout
+
+projects=(tests/*.Tests/*.Tests.csproj)
+printf '%s\n' "${projects[@]}" | xargs -P "$slots" -I{} bash -c 'run_one "$1"' _ {}
+
+rc=0; passed=0; failed=0
 for proj in "${projects[@]}"; do
   name=$(basename "$proj" .csproj)
-  run_one "$proj" "$logs/$name.log" &
-  pids+=($!)
-done
-rc=0
-for i in "${!projects[@]}"; do
-  proj=${projects[$i]}
-  name=$(basename "$proj" .csproj)
-  if ! wait "${pids[$i]}"; then
-    if grep -q "Test Run Aborted" "$logs/$name.log"; then
-      echo "$name: the test host stopped answering; running it once more"
-      run_one "$proj" "$logs/$name.log" || rc=1
+  log="$logs/$name.log"
+  project_rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
+  grep -E '(Passed|Failed)! +- +Failed: |\[FAIL\]' "$log"
+  counted=0
+  while read -r f p; do
+    passed=$((passed + p)); failed=$((failed + f)); counted=$((counted + f))
+  done < <(grep -E '(Passed|Failed)! +- +Failed: ' "$log" | sed -E 's/.*Failed: +([0-9]+), Passed: +([0-9]+).*/\1 \2/')
+  if [ "$project_rc" != "0" ]; then
+    rc=1
+    if grep -q "Test Run Aborted" "$log"; then
+      echo "$name: the test host stopped answering and was stopped; log kept in $log, blame files in $logs/$name/"
     else
-      rc=1
+      echo "$name: failed (exit $project_rc); log kept in $log"
     fi
+    # A project that fails without a failing test (an aborted host, a crash) counts as one failure.
+    [ "$counted" -gt 0 ] || failed=$((failed + 1))
   fi
-  cat "$logs/$name.log" >> "$log"
-  grep -E '(Passed|Failed)! +- +Failed: |\[FAIL\]|Test Run Aborted' "$logs/$name.log"
 done
 
-passed=0; failed=0
-while read -r f p; do
-  passed=$((passed + p)); failed=$((failed + f))
-done < <(grep -E '(Passed|Failed)! +- +Failed: ' "$log" | sed -E 's/.*Failed: +([0-9]+), Passed: +([0-9]+).*/\1 \2/')
-if [ "$rc" != "0" ] && [ "$failed" = "0" ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 exit "$rc"

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Kestrolan.Fixtures;
 using Raylib = Raylib_cs.Raylib;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
@@ -176,10 +177,8 @@ public class UiWindowTests
     {
         Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
         var path = Path.Combine(Path.GetTempPath(), $"kestrolan-ui-shot-{Guid.NewGuid():N}.png");
-        var log = new System.Text.StringBuilder();
-        void Capture(LogLine l) { lock (log) log.AppendLine(l.Message); }
         EngineLoop.Reset();
-        LogConsole.AddListener(Capture);
+        using var log = new LogCapture();
         Engine.Resources.AssetsRoot = HostProcess.AssetsDir;
         Font.Default = null;
         Font.LoadDefaults();
@@ -210,12 +209,11 @@ public class UiWindowTests
                 renderer.Dispose();
             }
             var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-            lock (log) return new Screenshot(rgba, w, h, log.ToString());
+            return new Screenshot(rgba, w, h, log.Text());
         }
         finally
         {
             Raylib.CloseWindow();
-            LogConsole.RemoveListener(Capture);
             EngineLoop.Reset();
             try { File.Delete(path); } catch (IOException) { }
         }

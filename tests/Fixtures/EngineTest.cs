@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 
 namespace Kestrolan.Fixtures;
@@ -8,15 +9,14 @@ namespace Kestrolan.Fixtures;
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
-    private readonly Action<LogLine> _capture;
+    private readonly LogCapture _capture;
     private readonly string? _previousDataDir;
 
     protected EngineTest()
     {
         EngineLoop.Reset();
         LogConsole.EchoToStdErr = false;
-        _capture = line => { lock (Logs) Logs.Add(line); };
-        LogConsole.AddListener(_capture);
+        _capture = new LogCapture();
         _previousDataDir = Environment.GetEnvironmentVariable("KESTROLAN_DATA_DIR");
         DataDir = Path.Combine(Path.GetTempPath(), "kestrolan-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -27,20 +27,29 @@ public abstract class EngineTest : IDisposable
     protected string DataDir { get; }
 
     /// <summary>Every log line written during the test.</summary>
-    protected List<LogLine> Logs { get; } = new();
+    protected List<LogLine> Logs => _capture.Lines;
 
-    protected IEnumerable<string> LogMessages(LogLevel level)
-    {
-        lock (Logs) return Logs.Where(l => l.Level == level).Select(l => l.Message).ToArray();
-    }
+    protected IEnumerable<string> LogMessages(LogLevel level) => _capture.Messages(level);
 
-    protected bool Logged(LogLevel level, string fragment)
-    {
-        lock (Logs) return Logs.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
-    }
+    protected bool Logged(LogLevel level, string fragment) => _capture.Contains(level, fragment);
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds.</summary>
     protected static void Step(int frames = 1, float dt = 1f / 60f) => EngineLoop.Run(frames, dt);
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that needs real time (a loopback server, another
+    /// thread). Fails with a <see cref="TimeoutException"/> naming <paramref name="what"/> after <paramref name="seconds"/>.
+    /// </summary>
+    protected static void Pump(Func<bool> done, double seconds = 20, string what = "the work")
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what + " did not finish in " + seconds + " s");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>
     /// Makes the engine's context current on this thread now, as the first frame would. Async work a test starts
@@ -53,7 +62,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         EngineLoop.Reset();
-        LogConsole.RemoveListener(_capture);
+        _capture.Dispose();
         Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", _previousDataDir);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kestrolan.Fixtures;
 
 namespace Tiller.Tests;
 
@@ -7,6 +8,11 @@ internal static class TestSettings
 {
     public const string AesKey = "testkey0123abcde";
     public const string AesIv = "testiv9876zyxwvu";
+
+    /// <summary>The game server's wrapping of "data" under this run's cipher settings (or another key).</summary>
+    public static string Encrypt(string plain, string key = AesKey) => LoopbackGameServer.Encrypt(plain, key, AesIv);
+
+    public static string Decrypt(string b64) => LoopbackGameServer.Decrypt(b64, AesKey, AesIv);
 
     [ModuleInitializer]
     internal static void Init()

@@ -1,4 +1,5 @@
 using Engine.Packages;
+using Kestrolan.Fixtures;
 
 namespace Engine.Tests.Packages;
 
@@ -197,7 +198,7 @@ public sealed class HostedPackageTests : PackageTestBase
     {
         WriteDefaultAssets();
         Publish("v1");
-        var package = HostedAtServerVersion(Hosted(main: DeadHost(), fallback: Server.Host));
+        var package = HostedAtServerVersion(Hosted(main: LoopbackHost.DeadUrl(), fallback: Server.Host));
         Assert.Equal("v1", package.GetPackageVersion());
         var downloader = package.CreateDownloader(10, 0, 60);
         downloader.Begin();
@@ -211,7 +212,7 @@ public sealed class HostedPackageTests : PackageTestBase
     {
         WriteDefaultAssets();
         Publish("v1");
-        var dead = DeadHost();
+        var dead = LoopbackHost.DeadUrl();
         var package = PackageRegistry.Create(Pkg);
         AssertOk(Wait(package.InitializeAsync(Hosted(main: dead, fallback: dead))));
         var version = Wait(package.RequestPackageVersionAsync(false, 5));

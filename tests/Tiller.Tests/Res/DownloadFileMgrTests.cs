@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Tests.Packages;
+using Kestrolan.Fixtures;
 
 namespace Tiller.Tests.Res;
 

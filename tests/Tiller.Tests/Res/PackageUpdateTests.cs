@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Packages;
-using Engine.Tests.Packages;
+using Kestrolan.Fixtures;
 
 namespace Tiller.Tests.Res;
 
@@ -70,7 +70,7 @@ public class PackageUpdateTests : ResTestBase
     [Fact]
     public void A_group_whose_requests_all_fail_completes_with_failures()
     {
-        WriteSetting(DeadHost(), DeadHost());
+        WriteSetting(LoopbackHost.DeadUrl(), LoopbackHost.DeadUrl());
         Request("A", priority: EDownloadTaskPriority.Low);
         Request("B", priority: EDownloadTaskPriority.Low);
         PumpUntilIdle();
@@ -102,7 +102,7 @@ public class PackageUpdateTests : ResTestBase
     {
         WriteDefaultSources();
         Publish("v1");
-        WriteSetting(DeadHost(), DeadHost());
+        WriteSetting(LoopbackHost.DeadUrl(), LoopbackHost.DeadUrl());
         var setting = GameSettingData.Setting;
 
         setting.SetCdnUrl("ftp://files.example/");

@@ -1,10 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Engine;
 using Engine.Packages;
-using Engine.Tests.Packages;
 using Kestrolan.Fixtures;
 using Kestrolan.Packer;
 
@@ -104,35 +100,13 @@ public abstract class ResTestBase : EngineTest
             BuiltinFileListPath = builtinList,
         });
 
-    /// <summary>Steps frames until the condition holds (network work needs real time; bounded).</summary>
-    protected static void Pump(Func<bool> done, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the package work did not finish in time");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
     protected static T Wait<T>(T operation, double seconds = 20) where T : PackageOperation
     {
-        Pump(() => operation.IsDone, seconds);
+        Pump(() => operation.IsDone, seconds, "the " + operation.GetType().Name);
         return operation;
     }
 
     protected static void AssertOk(PackageOperation op) => Assert.True(op.Status == OperationStatus.Succeeded, $"{op.GetType().Name} failed: {op.Error}");
-
-    /// <summary>A loopback address where nothing listens.</summary>
-    protected static string DeadHost()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
 
     protected int LogCount(LogLevel level, string message)
     {

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Engine;
 using Kestrolan.Fixtures;
 using Microsoft.AspNetCore.Http;
-using Tiller.Tests.Net;
 
 namespace Tiller.Tests.Storage;
 
@@ -143,7 +142,7 @@ public class LocalStorageKitTests : EngineTest
     private static Task Reply(HttpContext ctx, string code, string? plainData)
     {
         ctx.Response.ContentType = "application/json";
-        var data = plainData == null ? "" : ",\"data\":\"" + LoopbackGameServer.Encrypt(plainData) + "\"";
+        var data = plainData == null ? "" : ",\"data\":\"" + TestSettings.Encrypt(plainData) + "\"";
         return ctx.Response.WriteAsync("{\"err_code\":" + code + data + "}");
     }
 
@@ -153,7 +152,7 @@ public class LocalStorageKitTests : EngineTest
         RemoteStorageData? sent = null;
         await using var server = await LoopbackGameServer.Start((ctx, body) =>
         {
-            var form = JsonNode.Parse(LoopbackGameServer.Decrypt(JsonNode.Parse(body)!["data"]!.GetValue<string>()))!;
+            var form = JsonNode.Parse(TestSettings.Decrypt(JsonNode.Parse(body)!["data"]!.GetValue<string>()))!;
             sent = JsonSerializer.Deserialize<RemoteStorageData>(form["data"]!.GetValue<string>(), new JsonSerializerOptions { IncludeFields = true });
             return Reply(ctx, "0", "{\"storage_version\":8}");
         });

@@ -50,6 +50,9 @@ public class VelkLoggerTests : EngineTest
 
     private string[] FileLines(string date) => File.ReadAllLines(LogFile(date), Encoding.UTF8);
 
+#if DEBUG_MODE
+    // The logger's calls exist where DEBUG_MODE is defined (Debug builds); these tests run there.
+
     public sealed record FilterRow(string Name, DebugMode Mode, int Special, (int, int) Range, int Priority, bool Shown)
     {
         public override string ToString() => Name;
@@ -182,6 +185,34 @@ public class VelkLoggerTests : EngineTest
         Assert.Equal(["[Warning] kept"], File.ReadAllLines(Path.Combine(folder, "Debug_26-12-20.Log")));
     }
 
+#else
+    // Without DEBUG_MODE (Release builds) every call is removed where it is made: nothing reaches the console
+    // or the file, whatever the settings ask for.
+    [Fact]
+    public void Without_debug_mode_nothing_is_shown_or_written()
+    {
+        Use(DebugMode.None, save: SaveMode.Local_All);
+        var source = new TaggedSource();
+        var evaluated = 0;
+        string Message() { evaluated++; return "m"; }
+
+        VelkLogger.Log(Message());
+        VelkLogger.Log(Message(), new object(), 1);
+        VelkLogger.LogWarning(Message());
+        VelkLogger.LogError(Message(), source);
+        VelkLogger.LogColor(Message(), VelkLogger.Color.red);
+        VelkLogger.LogSaveToLocal(Message(), VelkLogger.LogState.Error);
+        source.Log(Message());
+        source.LogWarning(Message());
+        source.LogError(Message());
+        source.LogColor(Message(), VelkLogger.Color.cyan);
+
+        Assert.Equal(0, evaluated);
+        lock (Logs) Assert.Empty(Logs);
+        Assert.False(Directory.Exists(Path.Combine(DataDir, "DebugLogs")));
+    }
+
+#endif
     [Fact]
     public void The_settings_asset_is_read_from_the_resources()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Kestrolan.Fixtures;
 
@@ -19,12 +18,7 @@ public abstract class SaveFixture : EngineTest
     {
         UseEngineContext();
         var task = start();
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the task did not finish");
-            EngineLoop.Step(1f / 60f);
-        }
+        Pump(() => task.IsCompleted, seconds, "the task");
         return task.GetAwaiter().GetResult();
     }
 

@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
+using Kestrolan.Fixtures;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Velk.SaveModule;
 using Velk.SaveModule.Examples;
 
@@ -13,52 +12,45 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
 {
     private readonly ConcurrentDictionary<string, string> _stored = new();
     private readonly ConcurrentQueue<string> _requests = new();
-    private WebApplication _app = null!;
+    private LoopbackHost _server = null!;
     private string _url = "";
 
-    // The server starts and stops off the test thread: that thread may carry the engine's main-thread context,
-    // which only runs continuations while frames are stepped.
     public Task InitializeAsync()
     {
-        Task.Run(StartServer).GetAwaiter().GetResult();
+        _server = LoopbackHost.Start(MapRoutes);
+        _url = _server.Url;
         return Task.CompletedTask;
     }
 
     public Task DisposeAsync()
     {
-        Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _server.Dispose();
         return Task.CompletedTask;
     }
 
-    private async Task StartServer()
+    private void MapRoutes(WebApplication app)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.Use(async (ctx, next) =>
+        app.Use(async (ctx, next) =>
         {
             _requests.Enqueue(ctx.Request.Method + " " + ctx.Request.Path + " " + ctx.Request.ContentType);
             await next();
         });
-        _app.MapPut("/save/{key}", async (string key, HttpRequest req) =>
+        app.MapPut("/save/{key}", async (string key, HttpRequest req) =>
         {
             using var reader = new StreamReader(req.Body);
             _stored[key] = await reader.ReadToEndAsync();
             return Results.Ok();
         });
-        _app.MapGet("/save/{key}", (string key) => _stored.TryGetValue(key, out var v) ? Results.Text(v, "application/json") : Results.NotFound());
-        _app.MapMethods("/save/{key}/exists", ["HEAD"], (string key) =>
+        app.MapGet("/save/{key}", (string key) => _stored.TryGetValue(key, out var v) ? Results.Text(v, "application/json") : Results.NotFound());
+        app.MapMethods("/save/{key}/exists", ["HEAD"], (string key) =>
             key == "Empty" ? Results.NoContent() : _stored.ContainsKey(key) ? Results.Ok() : Results.NotFound());
-        _app.MapDelete("/save/{key}", (string key) => _stored.TryRemove(key, out _) ? Results.Ok() : Results.NotFound());
-        _app.MapGet("/junk/save/{key}", () => Results.Text("<html>hello</html>", "text/html"));
-        _app.MapGet("/stall/save/{key}", async (HttpContext ctx) =>
+        app.MapDelete("/save/{key}", (string key) => _stored.TryRemove(key, out _) ? Results.Ok() : Results.NotFound());
+        app.MapGet("/junk/save/{key}", () => Results.Text("<html>hello</html>", "text/html"));
+        app.MapGet("/stall/save/{key}", async (HttpContext ctx) =>
         {
             await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
             return Results.Ok();
         });
-        await _app.StartAsync();
-        _url = _app.Urls.First();
     }
 
     private ServerSyncProvider Provider(string prefix = "") => new(_url + prefix);
