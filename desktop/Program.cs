@@ -23,6 +23,7 @@ public static class Program
         }
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
         LocateAssets();
+        StandIns.Install();
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();
         VelkUiCheckScene.Register();
