@@ -10,45 +10,13 @@ namespace Velk.SaveModule;
 /// could not be read is never overwritten with defaults. One instance, on an object of its own that lives across
 /// scene loads. Main thread only.
 /// </summary>
-public sealed class DBManager : Behaviour
+public sealed class DBManager : SingletonBehaviour<DBManager>
 {
-    private static DBManager? _instance;
-
     private Dictionary<Type, BaseSaveDataSO> _dataInstances = new();
     private DBSetting? _dbSetting;
     private bool _initialized;
 
-    static DBManager()
-    {
-        EngineLoop.AfterReset += () => _instance = null;
-    }
-
-    public static DBManager Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                var go = new GameObject("DBManager");
-                _instance = go.AddComponent<DBManager>();
-                DontDestroyOnLoad(go);
-            }
-            return _instance!;
-        }
-    }
-
     public bool IsInitialized => _initialized;
-
-    protected override void Awake()
-    {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     public void Initialize(DBSetting? dbSetting = null)
     {
