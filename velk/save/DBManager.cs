@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Velk.SaveModule;
@@ -31,31 +30,12 @@ public sealed class DBManager : SingletonBehaviour<DBManager>
         _dataInstances = new Dictionary<Type, BaseSaveDataSO>();
         if (_dbSetting == null) LogConsole.Warning("DBManager: DBSetting not found. Will scan all BaseSaveDataSO classes.");
 
-        foreach (var module in RecordTypes.Modules())
+        foreach (var type in RecordTypes.Scan("DBManager: "))
         {
-            Type[] types;
-            try
-            {
-                types = module.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                LogConsole.Warning("DBManager: Failed to load types from assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            catch (Exception e)
-            {
-                LogConsole.Warning("DBManager: Error scanning assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            foreach (var type in types)
-            {
-                if (!RecordTypes.IsRecordClass(type)) continue;
-                var record = Create(type);
-                if (record == null) continue;
-                _dataInstances[type] = record;
-                LoadRecord(type, record);
-            }
+            var record = Create(type);
+            if (record == null) continue;
+            _dataInstances[type] = record;
+            LoadRecord(type, record);
         }
 
         _initialized = true;
@@ -294,24 +274,7 @@ public sealed class DBManager : SingletonBehaviour<DBManager>
         }
     }
 
-    private static IEnumerable<Type> RecordClasses(string scanContext)
-    {
-        foreach (var module in RecordTypes.Modules())
-        {
-            Type[] types;
-            try
-            {
-                types = module.GetTypes();
-            }
-            catch (Exception e)
-            {
-                LogConsole.Warning("DBManager: Error scanning assembly " + module.FullName + scanContext + e.Message);
-                continue;
-            }
-            foreach (var type in types)
-                if (RecordTypes.IsRecordClass(type)) yield return type;
-        }
-    }
+    private static IEnumerable<Type> RecordClasses(string scanContext) => RecordTypes.Scan("DBManager: ", scanContext);
 
     private static int DeleteEntry(string name)
     {
