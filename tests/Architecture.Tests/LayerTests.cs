@@ -62,7 +62,7 @@ public class LayerTests
     {
         var unused = Allowed.Exceptions.Where(e => !Allowed.Assemblies.Any(a =>
                 e.From.StartsWith(a.Folder + "/", StringComparison.Ordinal)
-                && SourceMap.Uses(a.Name, a.Folder).Any(u => Allowed.IsException(u.FromFile, u.ToFile)
+                && SourceMap.Uses(a.Name, a.Folder).Any(u => e.Covers(u.FromFile, u.ToFile)
                                                               && Allowed.RoomOf(u.FromFile) != Allowed.RoomOf(u.ToFile))))
             .Select(e => $"{e.From} -> {e.To}").ToList();
         Assert.True(unused.Count == 0, "exceptions in Layers.txt that nothing uses any more: " + string.Join(", ", unused));

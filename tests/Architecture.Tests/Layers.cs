@@ -8,7 +8,10 @@ public sealed class Layers
     public sealed record Room(string Folder, IReadOnlyList<string> Below);
 
     /// <summary>An arrow that runs up by design, from a room or file to a room or file.</summary>
-    public sealed record Both(string From, string To);
+    public sealed record Both(string From, string To)
+    {
+        public bool Covers(string fromFile, string toFile) => Holds(From, fromFile) && Holds(To, toFile);
+    }
 
     public List<Assembly> Assemblies { get; } = new();
     public List<Room> Rooms { get; } = new();
@@ -77,7 +80,7 @@ public sealed class Layers
     }
 
     public bool IsException(string fromFile, string toFile) =>
-        Exceptions.Any(e => Holds(e.From, fromFile) && Holds(e.To, toFile));
+        Exceptions.Any(e => e.Covers(fromFile, toFile));
 
     static bool Holds(string folderOrFile, string file) =>
         file == folderOrFile || file.StartsWith(folderOrFile + "/", StringComparison.Ordinal);
