@@ -17,11 +17,13 @@ public sealed class Layers
     public List<Room> Rooms { get; } = new();
     public List<Both> Exceptions { get; } = new();
 
-    public static Layers Read(string path)
+    public static Layers Read(string path) => Parse(File.ReadLines(path), Path.GetFileName(path));
+
+    public static Layers Parse(IEnumerable<string> lines, string source = "Layers.txt")
     {
         var layers = new Layers();
         var n = 0;
-        foreach (var raw in File.ReadLines(path))
+        foreach (var raw in lines)
         {
             n++;
             var line = raw.Split('#')[0].Trim();
@@ -39,7 +41,7 @@ public sealed class Layers
                     layers.Exceptions.Add(new Both(words[1], words[3]));
                     break;
                 default:
-                    throw new FormatException($"[Layers] {Path.GetFileName(path)}:{n}: cannot read '{line}'");
+                    throw new FormatException($"[Layers] {source}:{n}: cannot read '{line}'");
             }
         }
         return layers;
