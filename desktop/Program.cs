@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StandIns.Install();
         var options = HostOptions.Parse(args);
         if (options.Error != null)
         {
@@ -23,7 +24,6 @@ public static class Program
         }
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
         LocateAssets();
-        StandIns.Install();
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();
         VelkUiCheckScene.Register();
