@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StandIns.Install();
         var options = HostOptions.Parse(args);
         if (options.Error != null)
         {

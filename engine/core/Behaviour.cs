@@ -6,6 +6,8 @@ namespace Engine;
 /// Awake (once, when the object is first active), OnEnable, Start (once, before the first Update),
 /// FixedUpdate (every fixed step), Update, LateUpdate (every frame), OnDisable, OnDestroy (once, if awoken),
 /// OnApplicationPause, OnApplicationQuit, and the contact callbacks after each physics step.
+/// The contact callbacks take the physics types that describe a contact (<see cref="Collision2D"/>,
+/// <see cref="Collider2D"/>): the one arrow from the core up to physics, by design.
 /// All of them run on the main thread.
 /// </summary>
 public abstract class Behaviour : Component

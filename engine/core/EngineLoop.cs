@@ -4,7 +4,9 @@ namespace Engine;
 /// The frame loop. One <see cref="Step"/> runs one frame, in this order:
 /// 1 input; 2 fixed steps catching up with scaled time (fixed updates, physics, contact callbacks);
 /// 3 Start then Update; 4 due frame-loop tasks; 5 tweens and animations; 6 LateUpdate;
-/// 7 teardown of destroyed objects; 8 the render list. It runs headless; the desktop host calls it per frame.
+/// 7 teardown of destroyed objects; 8 the render list. The phases carry the names of <see cref="FramePhase"/>.
+/// It runs headless; the desktop host calls it per frame. The core's loop names no room above it: the rooms add
+/// their reset steps through <see cref="EngineModules"/>.
 /// </summary>
 public static class EngineLoop
 {
@@ -59,7 +61,7 @@ public static class EngineLoop
         var scaled = MathF.Min(dt, Time.maximumDeltaTime) * Time.timeScale;
         Time.SetFrameDelta(scaled);
 
-        RunPhase(1, dt);
+        RunPhase(FramePhase.SampleInput, dt);
 
         // 2. fixed steps; the accumulator follows scaled game time so a time scale of 0 stops them.
         _fixedAccumulator += scaled;
@@ -71,9 +73,9 @@ public static class EngineLoop
             steps++;
             Time.inFixedTimeStep = true;
             Time.fixedTime += fixedDt;
-            RunPass(ObjectLifetime.FixedUpdates, 1);
-            RunPhase(2, fixedDt);
-            RunPhase(3, fixedDt);
+            RunPass(ObjectLifetime.FixedUpdates, FramePhase.FixedUpdate);
+            RunPhase(FramePhase.FixedStep, fixedDt);
+            RunPhase(FramePhase.AfterFixedStep, fixedDt);
             Time.inFixedTimeStep = false;
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0f;
@@ -82,21 +84,21 @@ public static class EngineLoop
 
         // 3. start, then update
         RunStarts();
-        RunPass(ObjectLifetime.Updates, 0);
+        RunPass(ObjectLifetime.Updates, FramePhase.Update);
 
         // 4. tasks; 5. tweens and animations
-        RunPhase(4, dt);
-        RunPhase(5, dt);
+        RunPhase(FramePhase.RunTasks, dt);
+        RunPhase(FramePhase.Animate, dt);
 
         // 6. late update
-        RunPass(ObjectLifetime.LateUpdates, 2);
+        RunPass(ObjectLifetime.LateUpdates, FramePhase.LateUpdate);
 
         // 7. teardown
         ObjectLifetime.ProcessDestroys();
-        RunPhase(6, dt);
+        RunPhase(FramePhase.EndOfFrame, dt);
 
         // 8. render list
-        RunPhase(7, dt);
+        RunPhase(FramePhase.Render, dt);
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> each.</summary>
@@ -134,7 +136,7 @@ public static class EngineLoop
         }
     }
 
-    private static void RunPass(BehaviourList list, int kind)
+    private static void RunPass(BehaviourList list, FramePhase phase)
     {
         var n = list.BeginPass();
         try
@@ -145,16 +147,16 @@ public static class EngineLoop
                 if (b == null || !b.Started) continue;
                 try
                 {
-                    switch (kind)
+                    switch (phase)
                     {
-                        case 0: b.Update(); break;
-                        case 1: b.FixedUpdate(); break;
+                        case FramePhase.Update: b.Update(); break;
+                        case FramePhase.FixedUpdate: b.FixedUpdate(); break;
                         default: b.LateUpdate(); break;
                     }
                 }
                 catch (Exception e)
                 {
-                    LogConsole.Exception(e, $"[{b.GetType().Name}] {(kind == 0 ? "Update" : kind == 1 ? "FixedUpdate" : "LateUpdate")} on '{(b.IsDestroyed ? "?" : b.GameObject.Name)}' threw");
+                    LogConsole.Exception(e, $"[{b.GetType().Name}] {phase} on '{(b.IsDestroyed ? "?" : b.GameObject.Name)}' threw");
                 }
             }
         }
@@ -166,30 +168,30 @@ public static class EngineLoop
 
     // The array is read again for every phase, so a system created during a frame (the first tween, the
     // physics world) takes part in that frame's later phases.
-    private static void RunPhase(int phase, float dt)
+    private static void RunPhase(FramePhase phase, float dt)
     {
         var systems = _systems;
         for (var i = 0; i < systems.Length; i++) Guard(systems[i], phase, dt);
     }
 
-    private static void Guard(LoopSystem s, int phase, float dt)
+    private static void Guard(LoopSystem s, FramePhase phase, float dt)
     {
         try
         {
             switch (phase)
             {
-                case 1: s.SampleInput(dt); break;
-                case 2: s.FixedStep(dt); break;
-                case 3: s.AfterFixedStep(); break;
-                case 4: s.RunTasks(); break;
-                case 5: s.Animate(Time.deltaTime, dt); break;
-                case 6: s.EndOfFrame(); break;
+                case FramePhase.SampleInput: s.SampleInput(dt); break;
+                case FramePhase.FixedStep: s.FixedStep(dt); break;
+                case FramePhase.AfterFixedStep: s.AfterFixedStep(); break;
+                case FramePhase.RunTasks: s.RunTasks(); break;
+                case FramePhase.Animate: s.Animate(Time.deltaTime, dt); break;
+                case FramePhase.EndOfFrame: s.EndOfFrame(); break;
                 default: s.Render(); break;
             }
         }
         catch (Exception e)
         {
-            LogConsole.Exception(e, $"[EngineLoop] {s.GetType().Name} failed");
+            LogConsole.Exception(e, $"[EngineLoop] {s.GetType().Name} failed in {phase}");
         }
     }
 
@@ -228,14 +230,11 @@ public static class EngineLoop
             catch (Exception e) { LogConsole.Exception(e, $"[EngineLoop] reset of {s.GetType().Name} failed"); }
         }
         ObjectLifetime.Reset();
-        Prefs.Reload();
         // The next Step installs the loop's context again; until then this thread (often a pool thread in
         // tests) must not hand later work's continuations to a loop that may never be stepped again.
         if (SynchronizationContext.Current is MainThreadContext) SynchronizationContext.SetSynchronizationContext(null);
-        Resources.UnloadAll();
-        Application.Reset();
-        Screen.Reset();
-        Clipboard.Reset();
+        // The preferences, resources, application, screen and clipboard, as the start-up added them.
+        EngineModules.RunResetSteps();
         SceneManager.Reset();
         Time.Reset();
         _fixedAccumulator = 0f;

@@ -44,7 +44,7 @@ public static class SceneManager
 
     /// <summary>True when a builder is registered or a scene prefab exists for the name.</summary>
     public static bool CanLoad(string name)
-        => Builders.ContainsKey(name) || Resources.Exists<GameObject>(ScenePrefabFolder + "/" + name);
+        => Builders.ContainsKey(name) || EngineModules.ScenePrefabExists?.Invoke(ScenePrefabFolder + "/" + name) == true;
 
     /// <summary>
     /// Loads a scene at once: the old scene's objects that are not kept are torn down, then the scene is built
@@ -89,9 +89,9 @@ public static class SceneManager
     {
         if (Builders.TryGetValue(name, out var builder)) return builder;
         var path = ScenePrefabFolder + "/" + name;
-        if (Resources.Exists<GameObject>(path))
+        if (EngineModules.ScenePrefabExists?.Invoke(path) == true)
         {
-            var prefab = Resources.Load<GameObject>(path);
+            var prefab = EngineModules.LoadScenePrefab!(path);
             if (prefab == null)
             {
                 LogConsole.Error($"[SceneManager] scene '{name}' could not be read from '{path}'");

@@ -79,12 +79,6 @@ public sealed class SoundFeedback : FeedbackEffect
     }
 }
 
-/// <summary>Something that emits a burst of particles.</summary>
-public interface IParticleBurst
-{
-    void Burst(int count);
-}
-
 /// <summary>Emits a burst from a particle emitter.</summary>
 public sealed class ParticleBurstFeedback : FeedbackEffect
 {

@@ -8,7 +8,10 @@ public enum HapticPreset
     None,
 }
 
-/// <summary>What makes a device buzz. The desktop has none: <see cref="LoggingHapticsOutput"/> writes a log line.</summary>
+/// <summary>
+/// What makes a device buzz: a platform stand-in that the host chooses (the desktop's only writes log lines).
+/// Until one is chosen, nothing buzzes.
+/// </summary>
 public interface IHapticsOutput
 {
     void Play(HapticPreset preset);
@@ -19,34 +22,25 @@ public interface IHapticsOutput
     void Cancel();
 }
 
-/// <summary>Logs each call (at the info level, marked "debug") and does nothing else.</summary>
-public sealed class LoggingHapticsOutput : IHapticsOutput
+/// <summary>No device: nothing buzzes. The output until the host chooses one.</summary>
+internal sealed class NoHapticsOutput : IHapticsOutput
 {
-    public void Play(HapticPreset preset)
-    {
-        if (Haptics.LogCalls) LogConsole.Info($"[Haptics] debug: preset {preset}");
-    }
+    public void Play(HapticPreset preset) { }
 
-    public void Vibrate(ReadOnlySpan<long> pattern, int repeat)
-    {
-        if (Haptics.LogCalls) LogConsole.Info($"[Haptics] debug: vibrate pattern [{string.Join(", ", pattern.ToArray())}] repeat {repeat}");
-    }
+    public void Vibrate(ReadOnlySpan<long> pattern, int repeat) { }
 
-    public void Cancel()
-    {
-        if (Haptics.LogCalls) LogConsole.Info("[Haptics] debug: cancel");
-    }
+    public void Cancel() { }
 }
 
 /// <summary>
 /// Haptic feedback: presets, and the platform vibrator's calls. <see cref="HapticPreset.None"/> does nothing.
-/// On the desktop every call is only logged.
+/// The device behind them is <see cref="Output"/>, chosen by the host.
 /// </summary>
 public static class Haptics
 {
-    public static IHapticsOutput Output { get; set; } = new LoggingHapticsOutput();
+    public static IHapticsOutput Output { get; set; } = new NoHapticsOutput();
 
-    /// <summary>Whether the desktop output writes its log lines (on by default).</summary>
+    /// <summary>Whether the desktop stand-in writes its log lines (on by default).</summary>
     public static bool LogCalls { get; set; } = true;
 
     /// <summary>Whether haptics are wanted at all (the game's vibration setting may switch them off).</summary>

@@ -88,12 +88,12 @@ public static class Maths
 
     /// <summary>
     /// Eases toward a target like a critically damped spring reaching it in about <paramref name="smoothTime"/>
-    /// seconds; <paramref name="velocity"/> carries the state between calls. Never overshoots.
+    /// seconds; <paramref name="velocity"/> carries the state between calls. Never overshoots. The caller passes
+    /// the step in <paramref name="deltaTime"/>: maths reads no clock.
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime,
-        float maxSpeed = float.PositiveInfinity, float deltaTime = float.NaN)
+        float maxSpeed, float deltaTime)
     {
-        if (float.IsNaN(deltaTime)) deltaTime = Time.deltaTime;
         if (deltaTime <= 0f) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;
@@ -116,9 +116,8 @@ public static class Maths
     }
 
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime,
-        float maxSpeed = float.PositiveInfinity, float deltaTime = float.NaN)
+        float maxSpeed, float deltaTime)
     {
-        if (float.IsNaN(deltaTime)) deltaTime = Time.deltaTime;
         if (deltaTime <= 0f) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;

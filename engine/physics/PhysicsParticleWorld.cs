@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -13,11 +12,6 @@ namespace Engine;
 internal sealed class PhysicsParticleWorld : IParticleCollisionWorld
 {
     public static readonly PhysicsParticleWorld Instance = new();
-
-#pragma warning disable CA2255 // particles must find the physics world without anyone installing it
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => ParticleSystem.DefaultCollisionWorld = Instance;
 
     public bool Cast(Vector2 from, Vector2 to, LayerMask mask, out ParticleHit hit)
     {

@@ -3,24 +3,23 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Finds component types by name for prefabs, only among our own assemblies (Engine, Platform, Velk, Tiller,
-/// Orvo, Game) and those registered with <see cref="RegisterAssembly"/>. A name is a full type name or,
-/// when that is unique, a plain type name.
+/// Finds component types by name for prefabs, only among the engine's own and the assemblies registered with
+/// <see cref="RegisterAssembly"/>: each assembly with components registers itself when it loads (its
+/// <c>PrefabTypes</c>), tests and tools theirs. A name is a full type name or, when that is unique, a plain type name.
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly string[] OwnAssemblies = { "Engine", "Platform", "Velk", "Tiller", "Orvo", "Game" };
-    private static readonly List<Assembly> Extra = new();
+    private static readonly List<Assembly> Registered = new() { typeof(Component).Assembly };
     private static Dictionary<string, List<Type>>? _byName;
     private static readonly object Gate = new();
 
-    /// <summary>Lets prefabs use the component types of another assembly (tests, tools).</summary>
+    /// <summary>Lets prefabs use the component types of another assembly.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
         lock (Gate)
         {
-            if (Extra.Contains(assembly)) return;
-            Extra.Add(assembly);
+            if (Registered.Contains(assembly)) return;
+            Registered.Add(assembly);
             _byName = null;
         }
     }
@@ -47,18 +46,7 @@ public static class ComponentTypes
 
     private static Dictionary<string, List<Type>> Build()
     {
-        var assemblies = new List<Assembly>();
-        foreach (var n in OwnAssemblies)
-        {
-            var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == n);
-            if (loaded == null)
-            {
-                try { loaded = Assembly.Load(new AssemblyName(n)); }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-            }
-            if (loaded != null) assemblies.Add(loaded);
-        }
-        assemblies.AddRange(Extra);
+        var assemblies = Registered.ToList();
 
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var a in assemblies.Distinct())

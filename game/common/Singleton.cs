@@ -2,12 +2,16 @@ namespace Game.Common;
 
 /// <summary>
 /// Base of the game's plain-object managers: one T, created on first use of <see cref="Instance"/>. Creation is
-/// safe from any thread; the lock is taken only while no instance exists.
+/// safe from any thread; the lock is taken only while no instance exists. An engine reset forgets the instance
+/// (it is not told), as <see cref="MonoSingleton{T}"/> does.
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
     private static volatile T? _instance;
     private static readonly object _lock = new();
+
+    // A reset engine is a fresh run: forget the old instance.
+    static Singleton() => Engine.EngineLoop.AfterReset += Destroy;
 
     protected Singleton()
     {

@@ -1,6 +1,9 @@
 namespace Game.Services;
 
-/// <summary>The attribution record of the player's level: the current level and the best level passed.</summary>
+/// <summary>
+/// The attribution record of the player's level: the current level and the best level passed. Called from below
+/// by design: the play and level controllers (game/play) write it.
+/// </summary>
 public static class GameAttribute
 {
     public static int Level { get; private set; }

@@ -13,7 +13,8 @@ namespace Game.Services;
 /// The game's one entry to the Orvo SDK: starts it with the game's app environment and turns game facts into
 /// analytics events and user properties. Every figure is read from <c>GameData</c> and the play controller at the
 /// moment of the call. Until the SDK's analytics hub is part of the build, events and user properties are
-/// written to the log. Created lazily on first use; main thread only.
+/// written to the log. Created lazily on first use; main thread only. Two rooms call each other here by design:
+/// the play controller and the boot (game/play) call this facade, and it reads the play controller.
 /// </summary>
 public sealed class GameSDKService
 {

@@ -4,7 +4,7 @@ namespace Game.Services;
 
 /// <summary>
 /// Shows interstitials under the policy. No ad network is part of this build yet, so every request is answered
-/// at once with false.
+/// at once with false. Called from below by design: the play controller (game/play) asks it.
 /// </summary>
 public static class InterstitialAdHelper
 {

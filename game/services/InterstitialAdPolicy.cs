@@ -6,7 +6,7 @@ namespace Game.Services;
 /// <summary>
 /// Keeps the counters and time stamps that decide interstitials: a rewarded ad and an interstitial stamp their
 /// times, every reset (manual or failed) counts a failure. Subscribes when created, so it sees a reset before the
-/// play controller does. Main thread only.
+/// play controller does. Main thread only. Called from below by design: the play controller (game/play) reads it.
 /// </summary>
 public sealed class InterstitialAdPolicy
 {

@@ -5,7 +5,7 @@ namespace Game.Services;
 
 /// <summary>
 /// The game's purchase facade. Holds the product and shop rows for lookups; the store's purchase streams join
-/// with the SDK's purchases.
+/// with the SDK's purchases. Called from below by design: the boot and the game manager (game/play) use it.
 /// </summary>
 public sealed class PurchaseManager
 {

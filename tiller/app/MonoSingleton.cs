@@ -4,11 +4,14 @@ namespace Tiller;
 
 /// <summary>
 /// A component singleton kept across scene loads. <see cref="Instance"/> finds a T in the loaded scenes or
-/// creates an object named after T. A second T destroys its own object when it is created. Main thread only.
+/// creates an object named after T. A second T destroys its own object when it is created. An engine reset
+/// forgets the instance. Main thread only.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : Component
 {
     private static T? _instance;
+
+    static MonoSingleton() => EngineLoop.AfterReset += () => _instance = null;
 
     public static T Instance
     {

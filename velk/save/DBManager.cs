@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Velk.SaveModule;
@@ -10,45 +9,13 @@ namespace Velk.SaveModule;
 /// could not be read is never overwritten with defaults. One instance, on an object of its own that lives across
 /// scene loads. Main thread only.
 /// </summary>
-public sealed class DBManager : Behaviour
+public sealed class DBManager : SingletonBehaviour<DBManager>
 {
-    private static DBManager? _instance;
-
     private Dictionary<Type, BaseSaveDataSO> _dataInstances = new();
     private DBSetting? _dbSetting;
     private bool _initialized;
 
-    static DBManager()
-    {
-        EngineLoop.AfterReset += () => _instance = null;
-    }
-
-    public static DBManager Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                var go = new GameObject("DBManager");
-                _instance = go.AddComponent<DBManager>();
-                DontDestroyOnLoad(go);
-            }
-            return _instance!;
-        }
-    }
-
     public bool IsInitialized => _initialized;
-
-    protected override void Awake()
-    {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     public void Initialize(DBSetting? dbSetting = null)
     {
@@ -63,31 +30,12 @@ public sealed class DBManager : Behaviour
         _dataInstances = new Dictionary<Type, BaseSaveDataSO>();
         if (_dbSetting == null) LogConsole.Warning("DBManager: DBSetting not found. Will scan all BaseSaveDataSO classes.");
 
-        foreach (var module in RecordTypes.Modules())
+        foreach (var type in RecordTypes.Scan("DBManager: "))
         {
-            Type[] types;
-            try
-            {
-                types = module.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                LogConsole.Warning("DBManager: Failed to load types from assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            catch (Exception e)
-            {
-                LogConsole.Warning("DBManager: Error scanning assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            foreach (var type in types)
-            {
-                if (!RecordTypes.IsRecordClass(type)) continue;
-                var record = Create(type);
-                if (record == null) continue;
-                _dataInstances[type] = record;
-                LoadRecord(type, record);
-            }
+            var record = Create(type);
+            if (record == null) continue;
+            _dataInstances[type] = record;
+            LoadRecord(type, record);
         }
 
         _initialized = true;
@@ -326,24 +274,7 @@ public sealed class DBManager : Behaviour
         }
     }
 
-    private static IEnumerable<Type> RecordClasses(string scanContext)
-    {
-        foreach (var module in RecordTypes.Modules())
-        {
-            Type[] types;
-            try
-            {
-                types = module.GetTypes();
-            }
-            catch (Exception e)
-            {
-                LogConsole.Warning("DBManager: Error scanning assembly " + module.FullName + scanContext + e.Message);
-                continue;
-            }
-            foreach (var type in types)
-                if (RecordTypes.IsRecordClass(type)) yield return type;
-        }
-    }
+    private static IEnumerable<Type> RecordClasses(string scanContext) => RecordTypes.Scan("DBManager: ", scanContext);
 
     private static int DeleteEntry(string name)
     {

@@ -26,32 +26,13 @@ public class DBSetting : DataObject
     public List<DataClassInfo> ScanDataClasses(Func<Type, string?>? filePathResolver)
     {
         var list = new List<DataClassInfo>();
-        foreach (var module in RecordTypes.Modules())
+        foreach (var type in RecordTypes.Scan(""))
         {
-            Type[] types;
-            try
-            {
-                types = module.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                LogConsole.Warning("Failed to load types from assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            catch (Exception e)
-            {
-                LogConsole.Warning("Error scanning assembly " + module.FullName + ": " + e.Message);
-                continue;
-            }
-            foreach (var type in types)
-            {
-                if (!RecordTypes.IsRecordClass(type)) continue;
-                var field = type.GetField("StorageType", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                var isValid = field != null && field.FieldType == typeof(StorageType);
-                var storageType = isValid ? (StorageType)field!.GetValue(null)! : StorageType.Auto;
-                var filePath = filePathResolver?.Invoke(type) ?? "";
-                list.Add(new DataClassInfo(type.Name, filePath, storageType, isValid));
-            }
+            var field = type.GetField("StorageType", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            var isValid = field != null && field.FieldType == typeof(StorageType);
+            var storageType = isValid ? (StorageType)field!.GetValue(null)! : StorageType.Auto;
+            var filePath = filePathResolver?.Invoke(type) ?? "";
+            list.Add(new DataClassInfo(type.Name, filePath, storageType, isValid));
         }
         dataClasses = list.OrderBy(i => i.className, StringComparer.Ordinal).ToList();
         return dataClasses;

@@ -1,3 +1,4 @@
+using Engine;
 using System.Reflection;
 
 namespace Velk.SaveModule;
@@ -28,6 +29,34 @@ internal static class RecordTypes
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Every record class of <see cref="Modules"/>, in their order. A module whose types cannot be read is skipped
+    /// with a warning: <paramref name="logPrefix"/>, what failed and the module, <paramref name="context"/>, the reason.
+    /// </summary>
+    public static IEnumerable<Type> Scan(string logPrefix, string context = ": ")
+    {
+        foreach (var module in Modules())
+        {
+            Type[] types;
+            try
+            {
+                types = module.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                LogConsole.Warning(logPrefix + "Failed to load types from assembly " + module.FullName + context + e.Message);
+                continue;
+            }
+            catch (Exception e)
+            {
+                LogConsole.Warning(logPrefix + "Error scanning assembly " + module.FullName + context + e.Message);
+                continue;
+            }
+            foreach (var type in types)
+                if (IsRecordClass(type)) yield return type;
+        }
     }
 
     public static bool IsRecordClass(Type type)

@@ -9,43 +9,11 @@ namespace Velk.SaveModule;
 /// across scene loads. Nothing here throws to its callers: failures are logged and become false or default
 /// results. A stored text that cannot be read is kept aside before anything can replace it. Main thread only.
 /// </summary>
-public sealed class SaveManager : Behaviour
+public sealed class SaveManager : SingletonBehaviour<SaveManager>
 {
-    private static SaveManager? _instance;
-
     private readonly Dictionary<StorageType, ISaveProvider> _providers = new();
     private IServerSyncProvider? _serverSyncProvider;
     private bool _initialized;
-
-    static SaveManager()
-    {
-        EngineLoop.AfterReset += () => _instance = null;
-    }
-
-    public static SaveManager Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                var go = new GameObject("SaveManager");
-                _instance = go.AddComponent<SaveManager>();
-                DontDestroyOnLoad(go);
-            }
-            return _instance!;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (_instance.IsAlive() && _instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     public void Initialize()
     {

@@ -13,7 +13,7 @@ namespace Velk.UI;
 /// lowest priority value first. The key of a view is its class's simple name, or that name + "_" + the file
 /// name of its load path. Main thread only.
 /// </summary>
-public class UIManager : Behaviour
+public class UIManager : SingletonBehaviour<UIManager>
 {
     public Vector2 LayerResolution = new(1920, 1080);
     public float MaskAlpha = 0.5f;
@@ -21,7 +21,6 @@ public class UIManager : Behaviour
     public CanvasScaler.MatchMode ScreenMatchMode = CanvasScaler.MatchMode.MatchWidthOrHeight;
     public float MatchWidthOrHeight = 0.5f;
 
-    private static UIManager? _instance;
     private Transform? _uiRoot;
     private UILayerManager? _layerManager;
     private Dictionary<string, BaseUIView> _uiInstances = new(StringComparer.Ordinal);
@@ -44,25 +43,8 @@ public class UIManager : Behaviour
         }
     }
 
-    static UIManager() => EngineLoop.AfterReset += () => _instance = null;
-
-    /// <summary>The manager; made on first use as the scene object "UIManager", kept across scene loads.</summary>
-    public static UIManager Instance
-    {
-        get
-        {
-            if (_instance.IsAlive()) return _instance!;
-            _instance = null;
-            var go = new GameObject("UIManager");
-            var manager = go.AddComponent<UIManager>();
-            _instance ??= manager;
-            DontDestroyOnLoad(go);
-            return _instance;
-        }
-    }
-
     /// <summary>The manager if one exists; never creates one.</summary>
-    internal static UIManager? Current => _instance.IsAlive() ? _instance : null;
+    internal static UIManager? Current => Existing;
 
     /// <summary>Whether <see cref="Initialize"/> has built the root and layers.</summary>
     public bool IsInitialized => _initialized;
@@ -82,19 +64,6 @@ public class UIManager : Behaviour
     internal UIMask? GetMask(UILayer layer) => _layerMasks.GetValueOrDefault(layer);
 
     internal IReadOnlyList<LoaderInfo>? Loaders => _loaders;
-
-    protected override void Awake()
-    {
-        if (!_instance.IsAlive())
-        {
-            _instance = this;
-            DontDestroyOnLoad(GameObject);
-        }
-        else if (_instance != this)
-        {
-            Destroy(GameObject);
-        }
-    }
 
     /// <summary>Builds the root, the layers, the registry and the stacks once.</summary>
     public void Initialize()
@@ -354,7 +323,7 @@ public class UIManager : Behaviour
         _layerStacks.Clear();
         _layerMasks.Clear();
         _initialized = false;
-        if (_instance == this) _instance = null;
+        ForgetInstance();
         Destroy(GameObject);
     }
 

@@ -12,32 +12,20 @@ public class SceneEvent
 {
     public List<SceneCall> calls = new();
 
-    private readonly List<Action> _listeners = new();
-    private Action[] _snapshot = Array.Empty<Action>();
-    private bool _changed;
+    private readonly ListenerList<Action> _listeners = new();
 
     public int ListenerCount => calls.Count + _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _changed = true;
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => _changed |= _listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _changed = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
         for (var i = 0; i < calls.Count; i++) calls[i]?.Invoke(Type.EmptyTypes, Array.Empty<object?>());
-        if (_changed) { _snapshot = _listeners.ToArray(); _changed = false; }
-        foreach (var l in _snapshot)
+        foreach (var l in _listeners.Snapshot())
         {
             try { l(); }
             catch (Exception e) { LogConsole.Exception(e, "[SceneEvent] a listener threw"); }

@@ -12,27 +12,16 @@ public class SceneEvent<T>
 
     public List<SceneCall> calls = new();
 
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _changed;
+    private readonly ListenerList<Action<T>> _listeners = new();
     private readonly object?[] _args = new object?[1];
 
     public int ListenerCount => calls.Count + _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _changed = true;
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener) => _changed |= _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _changed = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
@@ -42,8 +31,7 @@ public class SceneEvent<T>
             for (var i = 0; i < calls.Count; i++) calls[i]?.Invoke(ArgTypes, _args);
             _args[0] = null;
         }
-        if (_changed) { _snapshot = _listeners.ToArray(); _changed = false; }
-        foreach (var l in _snapshot)
+        foreach (var l in _listeners.Snapshot())
         {
             try { l(value); }
             catch (Exception e) { LogConsole.Exception(e, "[SceneEvent] a listener threw"); }

@@ -9,27 +9,16 @@ public class SceneEvent<T1, T2>
 
     public List<SceneCall> calls = new();
 
-    private readonly List<Action<T1, T2>> _listeners = new();
-    private Action<T1, T2>[] _snapshot = Array.Empty<Action<T1, T2>>();
-    private bool _changed;
+    private readonly ListenerList<Action<T1, T2>> _listeners = new();
     private readonly object?[] _args = new object?[2];
 
     public int ListenerCount => calls.Count + _listeners.Count;
 
-    public void AddListener(Action<T1, T2> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _changed = true;
-    }
+    public void AddListener(Action<T1, T2> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T1, T2> listener) => _changed |= _listeners.Remove(listener);
+    public void RemoveListener(Action<T1, T2> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _changed = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T1 a, T2 b)
     {
@@ -40,8 +29,7 @@ public class SceneEvent<T1, T2>
             for (var i = 0; i < calls.Count; i++) calls[i]?.Invoke(ArgTypes, _args);
             _args[0] = _args[1] = null;
         }
-        if (_changed) { _snapshot = _listeners.ToArray(); _changed = false; }
-        foreach (var l in _snapshot)
+        foreach (var l in _listeners.Snapshot())
         {
             try { l(a, b); }
             catch (Exception e) { LogConsole.Exception(e, "[SceneEvent] a listener threw"); }

@@ -8,7 +8,8 @@ namespace Game.HotReload;
 /// Brings the asset package up to date at boot as a state machine of eight steps: initialise the package, find
 /// its version, update the manifest, create the downloader, download, clear unused cache files, start the game.
 /// Steps report only through <see cref="HotReloadEvents"/>; <see cref="IsFinish"/> is set by the last step. A
-/// failed step stays where it failed. Kept across scene loads; main thread only.
+/// failed step stays where it failed. Kept across scene loads; main thread only. Called from below by design:
+/// the boot's load manager (game/play) starts it and listens to its events.
 /// </summary>
 public sealed class HotReloadCtrl : MonoSingleton<HotReloadCtrl>, IVelkMachineOwner
 {

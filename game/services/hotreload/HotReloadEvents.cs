@@ -2,7 +2,10 @@ using Velk.EventSystem;
 
 namespace Game.HotReload;
 
-/// <summary>The events through which the asset-package update reports its steps, progress and failures.</summary>
+/// <summary>
+/// The events through which the asset-package update reports its steps, progress and failures; the boot's load
+/// manager (game/play) listens to them, an arrow up by design.
+/// </summary>
 public static class HotReloadEvents
 {
     public sealed class PatchStepsChange : EventBase<string>

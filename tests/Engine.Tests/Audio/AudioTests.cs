@@ -76,16 +76,4 @@ public class AudioTests : EngineTest
         Assert.Null(AudioClip.FromBytes("not a sound"u8.ToArray(), "Sounds/bad", AudioFormat.Ogg));
         Assert.True(Logged(LogLevel.Error, "Sounds/bad"));
     }
-
-    [Fact]
-    public void Haptic_presets_and_vibrator_log_on_the_desktop()
-    {
-        Haptics.Play(HapticPreset.HeavyImpact);
-        Haptics.Play(HapticPreset.None);
-        Vibrator.Vibrate([0, 50, 100, 50], 5);
-        Assert.True(Logged(LogLevel.Info, "preset HeavyImpact"));
-        Assert.False(Logged(LogLevel.Info, "preset None"));
-        Assert.True(Logged(LogLevel.Warning, "repeat index 5"));
-        Assert.True(Logged(LogLevel.Info, "vibrate pattern [0, 50, 100, 50] repeat -1"));
-    }
 }

@@ -139,12 +139,21 @@ public sealed class CustomButtonTests : GameUITest
     [Fact]
     public void Click_haptics_follow_the_vibration_setting()
     {
-        var haptic = _button.GameObject.AddComponent<ClickVibration>();
-        haptic.OnButtonUp(true);
-        Assert.Contains(LogMessages(LogLevel.Info), m => m.Contains("Selection", StringComparison.Ordinal));
-        Logs.Clear();
-        DB.GameSetting!.VibrationOn = false;
-        haptic.OnButtonUp(true);
-        Assert.DoesNotContain(LogMessages(LogLevel.Info), m => m.Contains("Selection", StringComparison.Ordinal));
+        var previous = Haptics.Output;
+        Haptics.Output = new Platform.DesktopHapticsOutput();
+        try
+        {
+            var haptic = _button.GameObject.AddComponent<ClickVibration>();
+            haptic.OnButtonUp(true);
+            Assert.Contains(LogMessages(LogLevel.Info), m => m.Contains("Selection", StringComparison.Ordinal));
+            Logs.Clear();
+            DB.GameSetting!.VibrationOn = false;
+            haptic.OnButtonUp(true);
+            Assert.DoesNotContain(LogMessages(LogLevel.Info), m => m.Contains("Selection", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Haptics.Output = previous;
+        }
     }
 }

@@ -7,19 +7,21 @@ public class PermisionKit
 {
     public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
 
-    /// <summary>The platform's calls; the desktop's by default.</summary>
-    public static IPermissionBridge Bridge { get; set; } = new DesktopPermissionBridge();
+    /// <summary>The platform's calls, a stand-in that the host chooses; until then nothing is asked.</summary>
+    public static IPermissionBridge? Bridge { get; set; }
 
     public static void RequestPushNotifications()
     {
+        var bridge = Bridge;
+        if (bridge == null) return;
         try
         {
-            var sdkInt = Bridge.GetAndroidSystemVersion();
+            var sdkInt = bridge.GetAndroidSystemVersion();
             LogKit.I(string.Format("sdkInt = {0}", sdkInt));
             if (sdkInt <= 32) return;
-            var hasPermission = Bridge.HasUserAuthorizedPermission(PostNotifications);
+            var hasPermission = bridge.HasUserAuthorizedPermission(PostNotifications);
             LogKit.I(string.Format("hasPermission = {0}", hasPermission));
-            if (!hasPermission) Bridge.RequestUserPermission(PostNotifications);
+            if (!hasPermission) bridge.RequestUserPermission(PostNotifications);
         }
         catch (Exception)
         {

@@ -65,20 +65,8 @@ public class UIKit : IUIKit
 
     public T? OpenSync<T>(params object?[] args) where T : UIBase
     {
-        var (exist, opening) = TryOpenExistUI<T>(args);
-        if (exist != null) return exist;
-        if (opening)
-        {
-            LogKit.E("界面正在打开中，无法重复打开");
-            return null;
-        }
-        var attribute = typeof(T).GetCustomAttribute<UIViewAttribute>();
-        if (attribute == null)
-        {
-            LogKit.I("找不到UI配置，无法打开");
-            return null;
-        }
-        _uiOpenning.Add(typeof(T));
+        var attribute = BeginOpen<T>(args, out var exist);
+        if (attribute == null) return exist;
         GameObject? template;
         try
         {
@@ -93,8 +81,27 @@ public class UIKit : IUIKit
 
     public async Task<T?> OpenAsync<T>(params object?[] args) where T : UIBase
     {
-        var (exist, opening) = TryOpenExistUI<T>(args);
-        if (exist != null) return exist;
+        var attribute = BeginOpen<T>(args, out var exist);
+        if (attribute == null) return exist;
+        GameObject? template;
+        try
+        {
+            template = await App.Require(App.Res, nameof(App.Res), nameof(UIKit)).LoadAssetAsync<GameObject>(attribute.path, attribute.path);
+        }
+        catch (Exception e)
+        {
+            return LoadFailed<T>(attribute, e.Message);
+        }
+        return OpenAfterLoad<T>(template, attribute, args);
+    }
+
+    // What both open paths do before the load: a panel already open is refreshed and returned in exist; one being
+    // opened or without a configuration is refused; otherwise the class is marked as opening and its
+    // configuration returned.
+    private UIViewAttribute? BeginOpen<T>(object?[] args, out T? exist) where T : UIBase
+    {
+        (exist, var opening) = TryOpenExistUI<T>(args);
+        if (exist != null) return null;
         if (opening)
         {
             LogKit.E("界面正在打开中，无法重复打开");
@@ -107,16 +114,7 @@ public class UIKit : IUIKit
             return null;
         }
         _uiOpenning.Add(typeof(T));
-        GameObject? template;
-        try
-        {
-            template = await App.Require(App.Res, nameof(App.Res), nameof(UIKit)).LoadAssetAsync<GameObject>(attribute.path, attribute.path);
-        }
-        catch (Exception e)
-        {
-            return LoadFailed<T>(attribute, e.Message);
-        }
-        return OpenAfterLoad<T>(template, attribute, args);
+        return attribute;
     }
 
     // A failed load leaves nothing behind, so the next opening of the class tries again.

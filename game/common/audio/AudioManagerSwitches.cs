@@ -4,7 +4,11 @@ using Velk.EventSystem;
 
 namespace Game.Scripts.Common;
 
-/// <summary>The music and sound switches: the settings and level scripts reach the audio manager through two events.</summary>
+/// <summary>
+/// The music and sound switches: the settings and level scripts reach the audio manager through two events. The
+/// music switch picks the track that fits the play state, so this part reads the play controller (game/play): an
+/// arrow up from the shared ground, by design.
+/// </summary>
 public static partial class AudioManager
 {
     private static EventSubscriber? _subscriber;

@@ -1,0 +1,15 @@
+using Engine;
+using Platform;
+using Tiller;
+
+namespace Kestrolan.Desktop;
+
+/// <summary>The platform stand-ins this host chooses for the device services the engine and the frameworks call.</summary>
+internal static class StandIns
+{
+    public static void Install()
+    {
+        Haptics.Output = new DesktopHapticsOutput();
+        PermisionKit.Bridge = new DesktopPermissionBridge();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.Feedback;
+
+/// <summary>Something that emits a burst of particles.</summary>
+public interface IParticleBurst
+{
+    void Burst(int count);
+}
