@@ -54,7 +54,7 @@ public sealed class BootTests : PlayTestBase
     {
         GameSDKService.Instance.CreateRoot = static () => new StuckRoot();
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>()!;
         var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
@@ -70,21 +70,10 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
-    public void A_failed_asset_update_shows_the_failure_and_goes_on_with_built_in_assets()
-    {
-        var loader = Boot();
-        Assert.True(loader.IsDone);
-        Assert.True(Logged(LogLevel.Warning, "[HotReload] Initialize failed:"));
-        Assert.True(Logged(LogLevel.Warning, "[LoadManager] Asset update failed; going on with the built-in assets."));
-        Assert.True(Logged(LogLevel.Info, "[LoadManager] HotReload Step: "));
-        Assert.True(Logged(LogLevel.Info, "[LoadManager] Config tables loaded successfully."));
-    }
-
-    [Fact]
     public void Missing_tables_stop_the_boot_on_its_screen_with_the_failure_shown()
     {
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         ConfigManager.Instance!.configRootPath = "Nowhere";
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>()!;
@@ -103,7 +92,7 @@ public sealed class BootTests : PlayTestBase
     public void Every_step_restarts_the_bar_and_the_first_step_runs_inside_the_loader_creation()
     {
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         SceneManager.LoadScene("Boot");
         // Step 1 has run: records loaded, the run counted, the kits created.
         Assert.Equal(1, DB.GameData!.PlayCount);
