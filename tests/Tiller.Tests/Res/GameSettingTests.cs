@@ -59,7 +59,8 @@ public class GameSettingTests : EngineTest
         Assert.NotNull(setting.GetDefaultPackageElement());
         Assert.True(setting.HasDefaultPlayMode(setting.defaultPackageName));
         Assert.Equal("com.orvo.xyz", setting.platformSetting.package);
-        Assert.True(GameSetting.IsValidHost(setting.cdnUrl, "cdnUrl") && GameSetting.IsValidHost(setting.cdnUrlFallback, "cdnUrlFallback"));
+        // No real content host is shipped: the game plays from its built-in assets until one is configured.
+        Assert.Equal(("", ""), (setting.cdnUrl, setting.cdnUrlFallback));
         // The same path still reads as a plain text file for anything that wants one.
         Assert.Contains("defaultPackageName", Resources.Load<TextAsset>("GameSetting")!.Text);
     }
