@@ -144,4 +144,40 @@ public sealed class BootTests : PlayTestBase
         Assert.Equal("zh-TW", DB.GameSetting!.CurrentLanguageKeyCode);
         Assert.Equal(2, DB.GameData!.PlayCount);
     }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_boots_with_defaults_and_is_left_byte_identical()
+    {
+        Boot();
+        Data.PlayCount = 41;
+        Assert.True(Data.Save());
+        var prefs = Path.Combine(DataDir, Prefs.FileName);
+        var before = File.ReadAllBytes(prefs);
+
+        EngineLoop.Reset();
+        using (new FileStream(prefs, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var loader = Boot();
+            Assert.True(loader.IsDone);
+            Assert.Equal(1, Data.PlayCount);
+            Assert.True(Logged(LogLevel.Error, "[Prefs] could not read " + prefs));
+            Assert.True(Play.CheckState(GamePlayStateName.START));
+        }
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_never_stops_the_boot()
+    {
+        var blocker = Path.Combine(DataDir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var folder = Path.Combine(blocker, "kestrolan");
+        Environment.SetEnvironmentVariable(Application.DataDirVariable, folder);
+        var loader = Boot();
+        Assert.True(loader.IsDone);
+        Assert.True(Logged(LogLevel.Error, "[Application] the data folder " + folder + " cannot be created"));
+        Assert.Equal(1, Data.PlayCount);
+        Assert.True(Play.CheckState(GamePlayStateName.START));
+        Assert.Equal("", File.ReadAllText(blocker));
+    }
 }
