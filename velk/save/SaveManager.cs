@@ -61,7 +61,7 @@ public sealed class SaveManager : Behaviour
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return provider.Save(key, SaveJson.Serialize(data));
+            return provider.Save(key, Document(data));
         }
         catch (Exception e)
         {
@@ -80,7 +80,7 @@ public sealed class SaveManager : Behaviour
             text = provider.Load(key);
             if (string.IsNullOrEmpty(text)) return default!;
             var value = new T();
-            SaveJson.Populate(value, text);
+            Apply(value, text);
             return value;
         }
         catch (Exception e)
@@ -97,7 +97,7 @@ public sealed class SaveManager : Behaviour
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return await provider.SaveAsync(key, SaveJson.Serialize(data));
+            return await provider.SaveAsync(key, Document(data));
         }
         catch (Exception e)
         {
@@ -116,7 +116,7 @@ public sealed class SaveManager : Behaviour
             text = await provider.LoadAsync(key);
             if (string.IsNullOrEmpty(text)) return default!;
             var value = new T();
-            SaveJson.Populate(value, text);
+            Apply(value, text);
             return value;
         }
         catch (Exception e)
@@ -195,6 +195,15 @@ public sealed class SaveManager : Behaviour
             LogConsole.Error("SyncFromServer failed for key " + key + ": " + e.Message);
             return false;
         }
+    }
+
+    // A record writes its own document (with the members a newer version left in it); other values are plain documents.
+    private static string Document(object data) => data is BaseSaveDataSO record ? record.ToJson() : SaveJson.Serialize(data);
+
+    private static void Apply(object value, string text)
+    {
+        if (value is BaseSaveDataSO record) record.FromJson(text);
+        else SaveJson.Populate(value, text);
     }
 
     private static void CheckDocument(string key, string text)
