@@ -17,6 +17,7 @@ namespace Engine.Packages;
 public sealed class PackageDownloader : PackageOperation
 {
     private readonly AssetPackage _package;
+    private readonly PackageCache _cache;
     private readonly BundleInfo[] _files;
     private readonly int _maxParallel;
     private readonly int _retries;
@@ -31,9 +32,10 @@ public sealed class PackageDownloader : PackageOperation
     private long _reportedBytes = -1;
     private int _reportedCount = -1;
 
-    internal PackageDownloader(AssetPackage package, BundleInfo[] files, int maxParallel, int retries, int timeoutSeconds, string? setupError)
+    internal PackageDownloader(AssetPackage package, PackageCache cache, BundleInfo[] files, int maxParallel, int retries, int timeoutSeconds, string? setupError)
     {
         _package = package;
+        _cache = cache;
         _files = files;
         _maxParallel = Math.Max(1, maxParallel);
         _retries = Math.Max(0, retries);
@@ -97,8 +99,8 @@ public sealed class PackageDownloader : PackageOperation
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_package.CacheBundlePath(_files[0]))!);
-            Directory.CreateDirectory(Path.GetDirectoryName(_package.TempPath(_files[0]))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_cache.BundlePath(_files[0]))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_cache.TempPath(_files[0]))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
         {
@@ -190,8 +192,8 @@ public sealed class PackageDownloader : PackageOperation
         string cacheFile, tempFile;
         try
         {
-            cacheFile = _package.CacheBundlePath(file);
-            tempFile = _package.TempPath(file);
+            cacheFile = _cache.BundlePath(file);
+            tempFile = _cache.TempPath(file);
         }
         catch (PackageException e)
         {
@@ -221,6 +223,7 @@ public sealed class PackageDownloader : PackageOperation
                     return true;
                 }, ct).ConfigureAwait(false);
                 File.Move(tempFile, cacheFile, overwrite: true);
+                _cache.Checked(file);
                 return null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
