@@ -238,10 +238,10 @@ public sealed class PackageDownloader : PackageOperation
 
     private async Task FetchWholeAsync(string url, BundleInfo file, string tempFile, byte[] buffer, Action<long> count, CancellationToken ct)
     {
-        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct);
+        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct, PackageHttp.Deadline(file.Size, _timeoutSeconds));
         try
         {
-            using var response = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false);
+            using var response = await PackageHttp.GetAsync(url, null, guard.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
             guard.Touch();
             var data = new byte[file.Size];
@@ -269,25 +269,23 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException) when (guard.TimedOut && !ct.IsCancellationRequested)
         {
-            throw new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
+            throw TimedOut(guard, file);
         }
     }
 
     private async Task FetchResumableAsync(string url, BundleInfo file, string tempFile, byte[] buffer, Action<long> count, CancellationToken ct)
     {
-        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct);
+        Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
+        long have = File.Exists(tempFile) ? new FileInfo(tempFile).Length : 0;
+        if (have >= file.Size)
+        {
+            TryDelete(tempFile);
+            have = 0;
+        }
+        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct, PackageHttp.Deadline(file.Size - have, _timeoutSeconds));
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
-            long have = File.Exists(tempFile) ? new FileInfo(tempFile).Length : 0;
-            if (have >= file.Size)
-            {
-                TryDelete(tempFile);
-                have = 0;
-            }
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false);
+            using var response = await PackageHttp.GetAsync(url, have > 0 ? new RangeHeaderValue(have, null) : null, guard.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
             guard.Touch();
             var resumed = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
@@ -320,9 +318,13 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException) when (guard.TimedOut && !ct.IsCancellationRequested)
         {
-            throw new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
+            throw TimedOut(guard, file);
         }
     }
+
+    private TimeoutException TimedOut(PackageHttp.InactivityGuard guard, BundleInfo file) => guard.DeadlineHit
+        ? new TimeoutException($"timed out: {file.Size} bytes not done within {guard.DeadlineSeconds:0.#} s (slower than {PackageHttp.MinimumBytesPerSecond} bytes a second)")
+        : new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
 
     private static async Task<uint> ComputeFileCrcAsync(string path, byte[] buffer)
     {
