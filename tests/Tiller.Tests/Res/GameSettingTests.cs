@@ -158,8 +158,8 @@ public class GameSettingTests : EngineTest
         // The root's local storage wins over the boot object's.
         var root = new LocalStorageKit();
         Tiller.App.LocalStorage = root;
-        root.SetData(Define.LocalStorage.STORAGE_CDN_FALLBACK, "http://root-fb.test:8080");
-        Assert.Equal("http://root-fb.test:8080", setting.GetCdnUrlFallback());
+        root.SetData(Define.LocalStorage.STORAGE_CDN_FALLBACK, "https://root-fb.test:8080");
+        Assert.Equal("https://root-fb.test:8080", setting.GetCdnUrlFallback());
         root.Destroy();
         boot.Destroy();
 
