@@ -31,12 +31,20 @@ public class JsonSaveProvider : ISaveProvider
         try
         {
             Directory.CreateDirectory(_saveDirectory);
-            lock (Swept)
-                if (Swept.Add(_saveDirectory)) AtomicFile.RemoveLeftOvers(_saveDirectory);
         }
         catch (Exception e)
         {
             LogConsole.Error("JsonSaveProvider: could not create " + _saveDirectory + ": " + e.Message);
+            return;
+        }
+        try
+        {
+            lock (Swept)
+                if (Swept.Add(_saveDirectory)) AtomicFile.RemoveLeftOvers(_saveDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("JsonSaveProvider: could not remove the temp files left in " + _saveDirectory + ": " + e.Message);
         }
     }
 

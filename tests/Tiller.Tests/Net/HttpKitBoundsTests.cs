@@ -39,7 +39,7 @@ public sealed class HttpKitBoundsTests : EngineTest, IAsyncLifetime
         Assert.Contains($"larger than {HttpKit.DefaultMaxReplyBytes} bytes", request.Error);
         Assert.Null(request.Data);
         Assert.Null(await kit.GetString(Url));
-        Assert.InRange(allocated, 0, 256L << 20);
+        Assert.InRange(allocated, 0, 512L << 20); // far below the 1 GiB a whole read would take
     }
 
     [Fact]

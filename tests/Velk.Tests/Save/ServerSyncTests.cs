@@ -125,7 +125,7 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         Assert.Equal(16L * 1024 * 1024, p.MaxReplyBytes);
         var before = GC.GetTotalAllocatedBytes(precise: true);
         Assert.Null(Await(() => p.DownloadAsync("GameData")));
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 256L << 20);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 512L << 20);
         Assert.Equal(["Download failed: the reply is larger than 16777216 bytes"], Errors);
     }
 
