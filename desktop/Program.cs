@@ -23,6 +23,12 @@ public static class Program
             return 2;
         }
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
+        using var dataLock = DataFolderLock.TryAcquire(Application.persistentDataPath, out var lockError);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 5;
+        }
         LocateAssets();
         LogConsole.EchoLevel = LogLevel.Info;
         DemoScene.Register();

@@ -21,7 +21,8 @@ public static partial class Application
 
     /// <summary>
     /// The persistent data folder: the setting KESTROLAN_DATA_DIR, else "kestrolan" under the user's data folder.
-    /// Read each time, so tests can point it elsewhere; created on first use.
+    /// Read each time, so tests can point it elsewhere; created on first use. A folder that cannot be created is
+    /// logged once as an error and its path still returned: every store in it then keeps its defaults in memory.
     /// </summary>
     public static string persistentDataPath
     {
@@ -29,11 +30,22 @@ public static partial class Application
         {
             var dir = Environment.GetEnvironmentVariable(DataDirVariable);
             if (string.IsNullOrWhiteSpace(dir))
-                dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kestrolan");
-            Directory.CreateDirectory(dir);
+                dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "kestrolan");
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                if (_unusableDataDir != dir)
+                    LogConsole.Error($"[Application] the data folder {dir} cannot be created ({e.Message}); the game runs with defaults in memory and saves nothing there");
+                _unusableDataDir = dir;
+            }
             return dir;
         }
     }
+
+    private static string? _unusableDataDir;
 
     /// <summary>Read-only files shipped with the game (assets/StreamingAssets).</summary>
     public static string streamingAssetsPath => Path.Combine(Resources.AssetsRoot, "StreamingAssets");
@@ -196,6 +208,7 @@ public static partial class Application
     internal static void Reset()
     {
         _deviceId = null;
+        _unusableDataDir = null;
         _languageOverride = _cultureOverride = _regionOverride = null;
         isQuitRequested = false;
         QuitRequested = null;

@@ -17,6 +17,7 @@ namespace Engine.Packages;
 public sealed class PackageDownloader : PackageOperation
 {
     private readonly AssetPackage _package;
+    private readonly PackageCache _cache;
     private readonly BundleInfo[] _files;
     private readonly int _maxParallel;
     private readonly int _retries;
@@ -31,9 +32,10 @@ public sealed class PackageDownloader : PackageOperation
     private long _reportedBytes = -1;
     private int _reportedCount = -1;
 
-    internal PackageDownloader(AssetPackage package, BundleInfo[] files, int maxParallel, int retries, int timeoutSeconds, string? setupError)
+    internal PackageDownloader(AssetPackage package, PackageCache cache, BundleInfo[] files, int maxParallel, int retries, int timeoutSeconds, string? setupError)
     {
         _package = package;
+        _cache = cache;
         _files = files;
         _maxParallel = Math.Max(1, maxParallel);
         _retries = Math.Max(0, retries);
@@ -97,8 +99,8 @@ public sealed class PackageDownloader : PackageOperation
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_package.CacheBundlePath(_files[0]))!);
-            Directory.CreateDirectory(Path.GetDirectoryName(_package.TempPath(_files[0]))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_cache.BundlePath(_files[0]))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_cache.TempPath(_files[0]))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
         {
@@ -190,8 +192,8 @@ public sealed class PackageDownloader : PackageOperation
         string cacheFile, tempFile;
         try
         {
-            cacheFile = _package.CacheBundlePath(file);
-            tempFile = _package.TempPath(file);
+            cacheFile = _cache.BundlePath(file);
+            tempFile = _cache.TempPath(file);
         }
         catch (PackageException e)
         {
@@ -221,6 +223,7 @@ public sealed class PackageDownloader : PackageOperation
                     return true;
                 }, ct).ConfigureAwait(false);
                 File.Move(tempFile, cacheFile, overwrite: true);
+                _cache.Checked(file);
                 return null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -235,10 +238,10 @@ public sealed class PackageDownloader : PackageOperation
 
     private async Task FetchWholeAsync(string url, BundleInfo file, string tempFile, byte[] buffer, Action<long> count, CancellationToken ct)
     {
-        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct);
+        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct, PackageHttp.Deadline(file.Size, _timeoutSeconds));
         try
         {
-            using var response = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false);
+            using var response = await PackageHttp.GetAsync(url, null, guard.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
             guard.Touch();
             var data = new byte[file.Size];
@@ -266,25 +269,23 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException) when (guard.TimedOut && !ct.IsCancellationRequested)
         {
-            throw new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
+            throw TimedOut(guard, file);
         }
     }
 
     private async Task FetchResumableAsync(string url, BundleInfo file, string tempFile, byte[] buffer, Action<long> count, CancellationToken ct)
     {
-        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct);
+        Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
+        long have = File.Exists(tempFile) ? new FileInfo(tempFile).Length : 0;
+        if (have >= file.Size)
+        {
+            TryDelete(tempFile);
+            have = 0;
+        }
+        using var guard = new PackageHttp.InactivityGuard(_timeoutSeconds, ct, PackageHttp.Deadline(file.Size - have, _timeoutSeconds));
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(tempFile)!);
-            long have = File.Exists(tempFile) ? new FileInfo(tempFile).Length : 0;
-            if (have >= file.Size)
-            {
-                TryDelete(tempFile);
-                have = 0;
-            }
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, guard.Token).ConfigureAwait(false);
+            using var response = await PackageHttp.GetAsync(url, have > 0 ? new RangeHeaderValue(have, null) : null, guard.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
             guard.Touch();
             var resumed = have > 0 && response.StatusCode == HttpStatusCode.PartialContent
@@ -317,9 +318,13 @@ public sealed class PackageDownloader : PackageOperation
         }
         catch (OperationCanceledException) when (guard.TimedOut && !ct.IsCancellationRequested)
         {
-            throw new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
+            throw TimedOut(guard, file);
         }
     }
+
+    private TimeoutException TimedOut(PackageHttp.InactivityGuard guard, BundleInfo file) => guard.DeadlineHit
+        ? new TimeoutException($"timed out: {file.Size} bytes not done within {guard.DeadlineSeconds:0.#} s (slower than {PackageHttp.MinimumBytesPerSecond} bytes a second)")
+        : new TimeoutException($"timed out: no data for {_timeoutSeconds} s");
 
     private static async Task<uint> ComputeFileCrcAsync(string path, byte[] buffer)
     {

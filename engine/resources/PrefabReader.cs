@@ -79,11 +79,12 @@ public static class PrefabReader
                 foreach (var c in go.Components) ObjectCloner.NotifyLoaded(c);
             return template;
         }
-        catch (PrefabException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever went wrong, no partial template stays behind.
             if (template != null) ObjectLifetime.DestroyNow(template);
             else foreach (var go in ctx.Created) if (go.Transform.Parent == null) ObjectLifetime.DestroyNow(go);
-            LogConsole.Error(e.Message);
+            LogConsole.Error(e is PrefabException ? e.Message : $"[PrefabReader] '{path}': {e.Message}");
             return null;
         }
     }
@@ -110,7 +111,8 @@ public static class PrefabReader
         if (e.TryGetProperty("transform", out transform) && transform.ValueKind == JsonValueKind.Object
             && transform.TryGetProperty("type", out var tt))
         {
-            var typeName = tt.GetString() ?? "";
+            if (tt.ValueKind != JsonValueKind.String) throw ctx.Fail($"'{where}' transform.type", $"must be a string, got {tt.GetRawText()}");
+            var typeName = tt.GetString()!;
             transformType = typeName == nameof(Transform) ? typeof(Transform)
                 : ComponentTypes.Find(typeName, typeof(Transform), out var problem) ?? throw ctx.Fail($"'{where}' transform", problem!);
         }
@@ -133,7 +135,8 @@ public static class PrefabReader
                 case "children":
                     break;
                 case "id":
-                    var id = p.Value.GetString() ?? "";
+                    if (p.Value.ValueKind != JsonValueKind.String) throw ctx.Fail($"'{where}' id", $"must be a string, got {p.Value.GetRawText()}");
+                    var id = p.Value.GetString()!;
                     if (!ctx.Ids.TryAdd(id, go)) throw ctx.Fail($"'{where}' id", $"id '{id}' is used twice");
                     break;
                 case "tag":
@@ -392,18 +395,28 @@ public static class PrefabReader
     private static object ReadNumber(JsonElement v, Type type, Context ctx, string at)
     {
         if (v.ValueKind != JsonValueKind.Number) throw ctx.Fail(at, $"expected a number, got {v.GetRawText()}");
-        if (type == typeof(float))
-        {
-            var d = v.GetDouble();
-            return (float)d;
-        }
-        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(float)) return Float(v, ctx, at);
+        if (type == typeof(double)) return Double(v, ctx, at);
         if (type == typeof(decimal)) return v.GetDecimal();
         if (type == typeof(char)) throw ctx.Fail(at, "characters are stored as strings");
         // Integers must be whole and in range; GetDecimal keeps the exact written value.
         var m = v.GetDecimal();
         if (m != decimal.Truncate(m)) throw ctx.Fail(at, $"{v.GetRawText()} is not a whole number");
         return Convert.ChangeType(m, type, CultureInfo.InvariantCulture);
+    }
+
+    // A number that a float holds: NaN, infinities and values past the float range are errors, never silently stored.
+    private static float Float(JsonElement x, Context ctx, string at)
+    {
+        var d = Double(x, ctx, at);
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw ctx.Fail(at, $"{x.GetRawText()} is not a finite number (out of float range)");
+    }
+
+    private static double Double(JsonElement x, Context ctx, string at)
+    {
+        if (x.ValueKind != JsonValueKind.Number) throw ctx.Fail(at, $"expected a number, got {x.GetRawText()}");
+        return x.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw ctx.Fail(at, $"{x.GetRawText()} is not a finite number");
     }
 
     private static float[] ReadFloats(JsonElement v, int count, Context ctx, string at)
@@ -415,7 +428,7 @@ public static class PrefabReader
             foreach (var x in v.EnumerateArray())
             {
                 if (x.ValueKind != JsonValueKind.Number) throw ctx.Fail(at, $"expected numbers, got {v.GetRawText()}");
-                result[i++] = (float)x.GetDouble();
+                result[i++] = Float(x, ctx, at);
             }
             return result;
         }
@@ -424,7 +437,7 @@ public static class PrefabReader
             string[] keys = { "x", "y", "z" };
             for (var i = 0; i < count; i++)
             {
-                if (v.TryGetProperty(keys[i], out var x) && x.ValueKind == JsonValueKind.Number) result[i] = (float)x.GetDouble();
+                if (v.TryGetProperty(keys[i], out var x) && x.ValueKind == JsonValueKind.Number) result[i] = Float(x, ctx, at);
                 else if (x.ValueKind != JsonValueKind.Undefined) throw ctx.Fail(at, $"'{keys[i]}' must be a number");
             }
             return result;
@@ -442,7 +455,7 @@ public static class PrefabReader
         }
         if (v.ValueKind == JsonValueKind.Object)
         {
-            float Part(string k) => v.TryGetProperty(k, out var x) ? (x.ValueKind == JsonValueKind.Number ? (float)x.GetDouble() : throw ctx.Fail(at, $"'{k}' must be a number")) : 0f;
+            float Part(string k) => v.TryGetProperty(k, out var x) ? (x.ValueKind == JsonValueKind.Number ? Float(x, ctx, at) : throw ctx.Fail(at, $"'{k}' must be a number")) : 0f;
             foreach (var p in v.EnumerateObject())
                 if (p.Name is not ("x" or "y" or "width" or "height")) throw ctx.Fail(at, $"a rectangle has no '{p.Name}' (x, y, width, height)");
             return new Rect(Part("x"), Part("y"), Part("width"), Part("height"));
@@ -456,7 +469,7 @@ public static class PrefabReader
             return Color.TryParseHex(v.GetString(), out var c) ? c : throw ctx.Fail(at, $"'{v.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
         if (v.ValueKind == JsonValueKind.Object)
         {
-            float Channel(string k, float d) => v.TryGetProperty(k, out var x) ? (x.ValueKind == JsonValueKind.Number ? (float)x.GetDouble() : throw ctx.Fail(at, $"'{k}' must be a number")) : d;
+            float Channel(string k, float d) => v.TryGetProperty(k, out var x) ? (x.ValueKind == JsonValueKind.Number ? Float(x, ctx, at) : throw ctx.Fail(at, $"'{k}' must be a number")) : d;
             return new Color(Channel("r", 0), Channel("g", 0), Channel("b", 0), Channel("a", 1));
         }
         throw ctx.Fail(at, $"expected a colour, got {v.GetRawText()}");

@@ -6,8 +6,12 @@ namespace Engine;
 /// <summary>
 /// The preference store: int, float and string values by key, kept in one JSON file ("prefs.json") in the
 /// persistent data folder. Changes stay in memory until <see cref="Save"/>; the file is written atomically
-/// (temp file, flush, rename), so a torn write leaves the previous file. A damaged file is moved aside with
-/// a warning and the store starts empty. Main thread only.
+/// (a temp file of its own, flush, rename), so a torn write leaves the previous file, and temp files a killed
+/// save left behind are removed when the store is next read. An entry the store cannot interpret (an unknown
+/// kind, a value of the wrong type) is logged, kept as it is and written back on every save, so a newer build's
+/// entries survive an older one. A file that is not a JSON object is moved aside with a warning and the store
+/// starts empty. A file that cannot be read at all (an I/O or permission error) leaves the store empty in memory
+/// and is never saved over for the rest of the run. Main thread only.
 /// </summary>
 public static class Prefs
 {
@@ -16,8 +20,10 @@ public static class Prefs
     private enum Kind { Int, Float, String }
 
     private static Dictionary<string, (Kind Kind, string Value)>? _values;
+    private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
+    private static bool _unreadable;
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -28,6 +34,8 @@ public static class Prefs
             var path = FilePath;
             if (_values == null || _loadedFrom != path)
             {
+                Kept.Clear();
+                _unreadable = false;
                 _values = Read(path);
                 _loadedFrom = path;
                 _dirty = false;
@@ -56,29 +64,35 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) _dirty = true;
+        if (Values.Remove(key) | Kept.Remove(key)) _dirty = true;
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
+        Kept.Clear();
         _dirty = true;
     }
 
-    /// <summary>Writes the store to disk if it changed. Returns false (and logs) when the write failed.</summary>
+    /// <summary>
+    /// Writes the store to disk if it changed. Returns false (and logs) when the write failed, or when the file
+    /// could not be read this run: the values in memory are not what it holds, so it is not replaced.
+    /// </summary>
     public static bool Save()
     {
         var values = Values;
         if (!_dirty) return true;
         var path = FilePath;
-        var temp = path + ".tmp";
+        if (_unreadable)
+        {
+            LogConsole.Error($"[Prefs] not saving: {path} could not be read, and saving would replace what it holds");
+            return false;
+        }
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var doc = new Dictionary<string, object>();
-            foreach (var (k, (kind, value)) in values)
-                doc[k] = new Dictionary<string, string> { ["t"] = kind.ToString(), ["v"] = value };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(doc);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Serialize(values);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -89,38 +103,133 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             LogConsole.Error($"[Prefs] could not write {path}: {e.Message}");
             return false;
         }
+    }
+
+    private static byte[] Serialize(Dictionary<string, (Kind Kind, string Value)> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, (kind, value)) in values)
+            {
+                writer.WriteStartObject(k);
+                writer.WriteString("t", kind.ToString());
+                writer.WriteString("v", value);
+                writer.WriteEndObject();
+            }
+            foreach (var (k, raw) in Kept)
+            {
+                writer.WritePropertyName(k);
+                writer.WriteRawValue(raw, skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     private static void Set(string key, Kind kind, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         Values[key] = (kind, value);
+        Kept.Remove(key);
         _dirty = true;
     }
 
     private static Dictionary<string, (Kind, string)> Read(string path)
     {
         var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return result;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            RemoveLeftOverTemps(path);
+            if (!File.Exists(path))
+            {
+                // A folder that cannot be listed hides the file: treat that as unreadable, never as empty.
+                var folder = Path.GetDirectoryName(path)!;
+                if (Directory.Exists(folder)) _ = Directory.EnumerateFiles(folder, FileName).Any();
+                return result;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unreadable = true;
+            LogConsole.Error($"[Prefs] could not read {path} ({e.Message}); starting with defaults in memory and leaving the file as it is");
+            return result;
+        }
+        try
+        {
+            var span = bytes.AsMemory();
+            if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            using var doc = JsonDocument.Parse(span);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the store is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var kind = Enum.Parse<Kind>(p.Value.GetProperty("t").GetString()!);
-                result[p.Name] = (kind, p.Value.GetProperty("v").GetString() ?? "");
+                if (TryEntry(p.Value, out var entry, out var why)) result[p.Name] = entry;
+                else
+                {
+                    Kept[p.Name] = p.Value.GetRawText();
+                    LogConsole.Warning($"[Prefs] {path}: entry '{p.Name}' {why}; kept as it is");
+                }
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or ArgumentException or IOException)
+        catch (JsonException e)
         {
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Kept.Clear();
             LogConsole.Warning($"[Prefs] {path} was damaged ({e.Message}); moved it to {aside} and started empty");
             return new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+        }
+    }
+
+    private static bool TryEntry(JsonElement e, out (Kind, string) entry, out string why)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("v", out var v))
+        {
+            why = "is not a typed value";
+            return false;
+        }
+        if (!Enum.TryParse<Kind>(t.GetString(), ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
+        {
+            why = $"is of an unknown kind '{t.GetString()}'";
+            return false;
+        }
+        var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
+        var fits = text != null && kind switch
+        {
+            Kind.Int => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
+            Kind.Float => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+            _ => true,
+        };
+        if (!fits)
+        {
+            why = $"holds a value that is not a {kind}";
+            return false;
+        }
+        entry = (kind, text!);
+        why = "";
+        return true;
+    }
+
+    // Temp files of saves that were killed before their rename; one game owns its data folder, so none is live.
+    private static void RemoveLeftOverTemps(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder)) return;
+        foreach (var temp in Directory.EnumerateFiles(folder, FileName + ".*tmp"))
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -130,5 +239,7 @@ public static class Prefs
         _values = null;
         _loadedFrom = null;
         _dirty = false;
+        _unreadable = false;
+        Kept.Clear();
     }
 }

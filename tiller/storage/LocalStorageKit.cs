@@ -128,8 +128,9 @@ public class LocalStorageKit : ILocalStorageKit
     public Task CheckRemoteStorage() => Task.CompletedTask;
 
     /// <summary>
-    /// Copies the server's record into local storage: its keys become the type map (local keys it lacks keep
-    /// their values but are no longer uploaded), then its storage version is set and
+    /// Copies the server's record into local storage in one pass: its keys become the type map (local keys it
+    /// lacks keep their values but are no longer uploaded; the framework's own settings keys are never taken from
+    /// it), then its storage version is set and
     /// "STORAGE_UPDATE_COMPLETE" is dispatched. A non-zero "err_code" is logged and changes nothing;
     /// transport failures and malformed replies fault the task.
     /// </summary>
@@ -147,14 +148,19 @@ public class LocalStorageKit : ILocalStorageKit
         var record = ReadRecord(reply);
         var newMap = new OrderedDictionary<string, TypeEnum>();
         var data = record.data ?? new StorageData();
+        // One pass: the values go straight to the store and the type map is written once at the end.
         if (data.intData != null)
-            foreach (var (k, v) in data.intData) { SetData(k, v); Record(newMap, k, TypeEnum.Int); }
+            foreach (var (k, v) in data.intData)
+                if (Accept(newMap, k, TypeEnum.Int)) Prefs.SetInt(AppendID(k), v);
         if (data.floatData != null)
-            foreach (var (k, v) in data.floatData) { SetData(k, v); Record(newMap, k, TypeEnum.Float); }
+            foreach (var (k, v) in data.floatData)
+                if (Accept(newMap, k, TypeEnum.Float)) Prefs.SetFloat(AppendID(k), v);
         if (data.stringData != null)
-            foreach (var (k, v) in data.stringData) { SetData(k, v ?? ""); Record(newMap, k, TypeEnum.String); }
+            foreach (var (k, v) in data.stringData)
+                if (Accept(newMap, k, TypeEnum.String)) Prefs.SetString(AppendID(k), v ?? "");
         if (data.boolData != null)
-            foreach (var (k, v) in data.boolData) { SetData(k, v); Record(newMap, k, TypeEnum.Bool); }
+            foreach (var (k, v) in data.boolData)
+                if (Accept(newMap, k, TypeEnum.Bool)) Prefs.SetInt(AppendID(k), v ? 1 : 0);
         _key2Type = newMap;
         WriteTypeMap();
         SetStorageVersion(record.storage_version);
@@ -209,10 +215,24 @@ public class LocalStorageKit : ILocalStorageKit
             ?? throw new InvalidDataException("[LocalStorageKit] the download reply's data is not a storage record");
     }
 
-    private static void Record(OrderedDictionary<string, TypeEnum> map, string key, TypeEnum type)
+    // A key of the cloud record is taken unless it is empty or one of the framework's own settings, which only the
+    // game itself may write (the content hosts among them).
+    private bool Accept(OrderedDictionary<string, TypeEnum> map, string key, TypeEnum type)
     {
-        if (!string.IsNullOrEmpty(key)) map[key] = type;
+        if (string.IsNullOrEmpty(key)) return false;
+        if (IsFrameworkKey(key))
+        {
+            LogKit.W($"[LocalStorageKit] the cloud record may not set the framework's own setting '{key}'; ignored");
+            return false;
+        }
+        map[key] = type;
+        return true;
     }
+
+    private bool IsFrameworkKey(string key)
+        => key == STORAGE_VERSION_KEY || key == STORAGE_ALL_KEYS_KEY || key == Define.LocalStorage.STORAGE_CDN
+           || key == Define.LocalStorage.STORAGE_CDN_FALLBACK || key == Define.LocalStorage.REMOTE_CONFIG
+           || key.StartsWith(Define.LocalStorage.GENERATION_TO_VERSION, StringComparison.Ordinal);
 
     private static bool IsEmpty(string key)
     {

@@ -10,14 +10,16 @@ internal static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         var temp = TempPath(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Utf8.GetBytes(text));
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -50,7 +52,22 @@ internal static class AtomicFile
     }
 
     // Unique per write, so two overlapping writes of one key do not share a temporary file.
-    private static string TempPath(string path) => path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+    private static string TempPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>Removes the temporary files that writes killed before their rename left in <paramref name="folder"/>.</summary>
+    public static void RemoveLeftOvers(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + TempSuffix))
+        {
+            // Only names this class makes: "<target>.<32 hex digits>.tmp".
+            var name = Path.GetFileName(file);
+            var dot = name.Length - TempSuffix.Length - 33;
+            if (dot < 1 || name[dot] != '.' || name.AsSpan(dot + 1, 32).ContainsAnyExcept("0123456789abcdef")) continue;
+            TryDelete(file);
+        }
+    }
 
     private static void TryDelete(string path)
     {

@@ -18,10 +18,19 @@ public abstract class BaseSaveDataSO : DataObject
     {
     }
 
-    public virtual string ToJson() => SaveJson.Serialize(this);
+    // Members of the stored document that this version does not know (a newer build wrote them), as raw JSON by
+    // name; they are written back on every save so that going back to an older build loses nothing.
+    private Dictionary<string, string>? _unknownMembers;
+
+    public virtual string ToJson() => SaveJson.Serialize(this, _unknownMembers);
 
     /// <summary>Applies a stored document to this record; throws when the document cannot be applied.</summary>
-    public virtual void FromJson(string json) => SaveJson.Populate(this, json);
+    public virtual void FromJson(string json)
+    {
+        var unknown = new Dictionary<string, string>(StringComparer.Ordinal);
+        SaveJson.Populate(this, json, unknown);
+        _unknownMembers = unknown.Count > 0 ? unknown : null;
+    }
 
     protected virtual StorageType GetStorageType() => BaseSaveDataSOExtensions.GetStorageType(GetType());
 

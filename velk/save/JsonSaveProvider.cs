@@ -15,6 +15,16 @@ public class JsonSaveProvider : ISaveProvider
 
     private readonly string _saveDirectory;
 
+    // Folders whose left-over temp files this run has removed; only the first provider of a folder does it, so no
+    // later one can remove the temp file of a save in progress.
+    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
+
+    // A reset of the engine starts a new run: its first provider sweeps again.
+    static JsonSaveProvider()
+    {
+        EngineLoop.AfterReset += ResetSweeps;
+    }
+
     public JsonSaveProvider()
     {
         _saveDirectory = Path.Combine(Application.persistentDataPath, "SaveData");
@@ -25,7 +35,22 @@ public class JsonSaveProvider : ISaveProvider
         catch (Exception e)
         {
             LogConsole.Error("JsonSaveProvider: could not create " + _saveDirectory + ": " + e.Message);
+            return;
         }
+        try
+        {
+            lock (Swept)
+                if (Swept.Add(_saveDirectory)) AtomicFile.RemoveLeftOvers(_saveDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("JsonSaveProvider: could not remove the temp files left in " + _saveDirectory + ": " + e.Message);
+        }
+    }
+
+    private static void ResetSweeps()
+    {
+        lock (Swept) Swept.Clear();
     }
 
     public StorageType StorageType => StorageType.Json;
@@ -138,11 +163,21 @@ public class JsonSaveProvider : ISaveProvider
         }
     }
 
-    /// <summary>Keeps a stored text that could not be read as "&lt;key&gt;.json.corrupt" beside the file.</summary>
+    /// <summary>
+    /// Keeps the bytes of a stored file that could not be read, as they are, in "&lt;key&gt;.json.corrupt-" + a UTC
+    /// time stamp beside it; the newest <see cref="KeptCopies.Count"/> copies of a key stay. When the file is gone
+    /// the text read from it is kept instead.
+    /// </summary>
     internal string KeepAside(string key, string data)
     {
-        var path = GetFilePath(key) + CorruptSuffix;
-        AtomicFile.WriteAllText(path, data);
+        var source = GetFilePath(key);
+        var prefix = Path.GetFileName(source) + CorruptSuffix + "-";
+        var path = Path.Combine(_saveDirectory, prefix + KeptCopies.Stamp());
+        for (var n = 1; File.Exists(path); n++) path = Path.Combine(_saveDirectory, prefix + KeptCopies.Stamp() + "-" + n);
+        if (File.Exists(source)) AtomicFile.WriteAllBytes(path, File.ReadAllBytes(source));
+        else AtomicFile.WriteAllText(path, data);
+        var copies = Directory.GetFiles(_saveDirectory, prefix + "*").Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < copies.Length - KeptCopies.Count; i++) File.Delete(copies[i]);
         return path;
     }
 }

@@ -95,11 +95,18 @@ public class PlayerPrefsSaveProvider : ISaveProvider
         }
     }
 
-    /// <summary>Keeps a stored text that could not be read under "SaveData_" + key + ".corrupt".</summary>
+    /// <summary>
+    /// Keeps a stored text that could not be read under "SaveData_" + key + ".corrupt-" + a UTC time stamp; the newest
+    /// <see cref="KeptCopies"/> copies of a key stay, older ones are removed.
+    /// </summary>
     internal string KeepAside(string key, string data)
     {
-        var name = KEY_PREFIX + key + CorruptSuffix;
+        var prefix = KEY_PREFIX + key + CorruptSuffix + "-";
+        var name = prefix + KeptCopies.Stamp();
+        for (var n = 1; Prefs.HasKey(name); n++) name = prefix + KeptCopies.Stamp() + "-" + n;
         Prefs.SetString(name, data);
+        var copies = Prefs.GetKeys().Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < copies.Length - KeptCopies.Count; i++) Prefs.DeleteKey(copies[i]);
         if (!Prefs.Save()) throw new IOException("the preference store could not be written");
         return name;
     }

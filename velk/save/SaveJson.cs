@@ -38,12 +38,45 @@ internal static class SaveJson
     public static string Serialize(object value) => JsonSerializer.Serialize(value, value.GetType(), WriteOptions);
 
     /// <summary>
+    /// The document of <paramref name="value"/> followed by <paramref name="kept"/> (member name → raw JSON), the
+    /// members a stored document had that this version does not know, so that a save gives them back.
+    /// </summary>
+    public static string Serialize(object value, IReadOnlyDictionary<string, string>? kept)
+    {
+        var text = Serialize(value);
+        if (kept == null || kept.Count == 0) return text;
+        using var own = JsonDocument.Parse(text);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            var written = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var member in own.RootElement.EnumerateObject())
+            {
+                member.WriteTo(writer);
+                written.Add(member.Name);
+            }
+            foreach (var (name, raw) in kept)
+            {
+                if (!written.Add(name)) continue;
+                writer.WritePropertyName(name);
+                writer.WriteRawValue(raw, skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
     /// Applies a document to <paramref name="target"/>: members bind to public writable properties by name (exact
     /// first, then ignoring case), unknown members are ignored, lists and maps that already exist receive the
     /// stored items. A value that cannot be converted stops there with a <see cref="JsonException"/>; members
     /// before it stay applied.
     /// </summary>
-    public static void Populate(object target, string json)
+    public static void Populate(object target, string json) => Populate(target, json, null);
+
+    /// <summary>As <see cref="Populate(object, string)"/>, collecting the members that bind to nothing into <paramref name="unknown"/>.</summary>
+    public static void Populate(object target, string json, Dictionary<string, string>? unknown)
     {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -53,7 +86,11 @@ internal static class SaveJson
         {
             if (target is EngineObject && member.Name is "name" or "hideFlags") continue; // the data object's own
             var property = Find(properties, member.Name);
-            if (property == null) continue;
+            if (property == null)
+            {
+                if (unknown != null) unknown[member.Name] = member.Value.GetRawText();
+                continue;
+            }
             try
             {
                 Apply(target, property, member.Value);

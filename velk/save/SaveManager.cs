@@ -29,7 +29,7 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return provider.Save(key, SaveJson.Serialize(data));
+            return provider.Save(key, Document(data));
         }
         catch (Exception e)
         {
@@ -48,7 +48,7 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
             text = provider.Load(key);
             if (string.IsNullOrEmpty(text)) return default!;
             var value = new T();
-            SaveJson.Populate(value, text);
+            Apply(value, text);
             return value;
         }
         catch (Exception e)
@@ -65,7 +65,7 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return await provider.SaveAsync(key, SaveJson.Serialize(data));
+            return await provider.SaveAsync(key, Document(data));
         }
         catch (Exception e)
         {
@@ -84,7 +84,7 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
             text = await provider.LoadAsync(key);
             if (string.IsNullOrEmpty(text)) return default!;
             var value = new T();
-            SaveJson.Populate(value, text);
+            Apply(value, text);
             return value;
         }
         catch (Exception e)
@@ -163,6 +163,15 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
             LogConsole.Error("SyncFromServer failed for key " + key + ": " + e.Message);
             return false;
         }
+    }
+
+    // A record writes its own document (with the members a newer version left in it); other values are plain documents.
+    private static string Document(object data) => data is BaseSaveDataSO record ? record.ToJson() : SaveJson.Serialize(data);
+
+    private static void Apply(object value, string text)
+    {
+        if (value is BaseSaveDataSO record) record.FromJson(text);
+        else SaveJson.Populate(value, text);
     }
 
     private static void CheckDocument(string key, string text)

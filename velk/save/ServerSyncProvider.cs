@@ -7,7 +7,8 @@ namespace Velk.SaveModule;
 /// <summary>
 /// The server copy over plain HTTP: PUT, GET and DELETE on &lt;url&gt;/save/&lt;key&gt;, HEAD on
 /// &lt;url&gt;/save/&lt;key&gt;/exists. The base URL is used as given; the key is escaped. Each request runs on the
-/// HTTP client and is polled once per frame from the main thread; it gives up after <see cref="Timeout"/>.
+/// HTTP client and is polled once per frame from the main thread; it gives up after <see cref="Timeout"/>. A
+/// reply longer than <see cref="MaxReplyBytes"/> is refused.
 /// </summary>
 public class ServerSyncProvider : IServerSyncProvider
 {
@@ -22,6 +23,9 @@ public class ServerSyncProvider : IServerSyncProvider
 
     /// <summary>How long one request may take before it counts as failed (30 s).</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest reply accepted (16 MiB); a longer one fails the download.</summary>
+    public long MaxReplyBytes { get; set; } = 16L * 1024 * 1024;
 
     public async Task<bool> UploadAsync(string key, string data)
     {
@@ -62,12 +66,18 @@ public class ServerSyncProvider : IServerSyncProvider
                     LogConsole.Error("Download failed: " + error);
                     return null;
                 }
-                var bytes = await Poll(response!.Content.ReadAsByteArrayAsync());
+                var bytes = await Poll(ReadBounded(response!));
+                if (bytes == null)
+                {
+                    LogConsole.Error("Download failed: the reply is larger than " + MaxReplyBytes + " bytes");
+                    return null;
+                }
                 return Encoding.UTF8.GetString(bytes);
             }
         }
         catch (Exception e)
         {
+            // Out-of-memory included: a reply never takes the game down.
             LogConsole.Error("Download exception: " + e.Message);
             return null;
         }
@@ -105,6 +115,24 @@ public class ServerSyncProvider : IServerSyncProvider
         }
     }
 
+    // The body, or null once it passes the size limit; read under the request's time-out.
+    private async Task<byte[]?> ReadBounded(HttpResponseMessage response)
+    {
+        var limit = MaxReplyBytes;
+        if (response.Content.Headers.ContentLength > limit) return null;
+        using var timeout = new CancellationTokenSource(Timeout);
+        await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        using var result = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+        {
+            if (result.Length + n > limit) return null;
+            result.Write(buffer, 0, n);
+        }
+        return result.ToArray();
+    }
+
     private Uri Url(string key, string suffix) => new(_serverUrl + "/save/" + Uri.EscapeDataString(key) + suffix);
 
     // A request fails when it cannot be completed (network, time-out) or answers with a status of 400 or more;
@@ -115,7 +143,7 @@ public class ServerSyncProvider : IServerSyncProvider
         HttpResponseMessage response;
         try
         {
-            response = await Poll(Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token));
+            response = await Poll(Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token));
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {

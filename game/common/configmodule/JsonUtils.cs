@@ -3,9 +3,25 @@ using Engine;
 
 namespace Game.ConfigModule;
 
-/// <summary>Reads one member of a JSON object text, by exact (case-sensitive) name.</summary>
+/// <summary>
+/// Reads one member of a JSON object text, by exact (case-sensitive) name. A problem is logged once per member and
+/// document, without the document itself (remote values are read again at every use, and may carry anything).
+/// </summary>
 public static class JsonUtils
 {
+    private static readonly HashSet<(string Key, int Document, int Length)> Reported = new();
+
+    static JsonUtils()
+    {
+        EngineLoop.AfterReset += () => Reported.Clear();
+    }
+
+    private static void ReportOnce(string what, string key, string json, Exception e)
+    {
+        if (!Reported.Add((key, json.GetHashCode(StringComparison.Ordinal), json.Length))) return;
+        LogConsole.Error(string.Format("{0}, key={1} ({2} chars): {3}", what, key, json.Length, e.Message));
+    }
+
     /// <summary>
     /// True with the member converted to <typeparamref name="T"/>; false for empty input, a missing member, a
     /// text that is not an object, or a value that does not convert (the last two logged).
@@ -21,7 +37,7 @@ public static class JsonUtils
         }
         catch (JsonException e)
         {
-            LogConsole.Error(string.Format("Json parse error, key={0}, json={1}\n{2}", key, json, e));
+            ReportOnce("Json parse error", key, json, e);
             return false;
         }
         using (doc)
@@ -44,7 +60,7 @@ public static class JsonUtils
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
             {
-                LogConsole.Error(string.Format("Json get value error, key={0}, json={1}\n{2}", key, json, e));
+                ReportOnce("Json get value error", key, json, e);
                 return false;
             }
         }

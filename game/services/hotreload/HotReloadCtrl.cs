@@ -33,8 +33,8 @@ public sealed class HotReloadCtrl : MonoSingleton<HotReloadCtrl>, IVelkMachineOw
             typeof(HotReloadCtrl_InitializePackage), typeof(HotReloadCtrl_RequestPackageVersion), typeof(HotReloadCtrl_UpdatePackageManifest),
             typeof(HotReloadCtrl_CreateDownloader), typeof(HotReloadCtrl_DownloadPackageFiles), typeof(HotReloadCtrl_DownloadPackageOver),
             typeof(HotReloadCtrl_ClearCacheBundle), typeof(HotReloadCtrl_StartGame));
+        // Applying enters the default state, the initialisation; entering it again would initialise twice.
         _machine.Apply(typeof(HotReloadCtrl));
-        _machine.Enter(HotReloadStateName.INITIALIZE_PACKAGE);
     }
 
     public void SetFinish(bool finish) => IsFinish = finish;

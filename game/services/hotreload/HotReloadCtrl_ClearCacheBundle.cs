@@ -11,19 +11,13 @@ public sealed class HotReloadCtrl_ClearCacheBundle : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step07";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => Clear(ctrl));
-
-    private static async Task Clear(HotReloadCtrl ctrl)
-    {
-        try
+    // The cache clean-up is best effort; the game starts either way.
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Clear cache",
+        () => PackageRegistry.Get(ctrl.PackageName).ClearUnusedCacheFilesAsync(),
+        _ =>
         {
-            await PackageRegistry.Get(ctrl.PackageName).ClearUnusedCacheFilesAsync();
-        }
-        catch (Exception e)
-        {
-            // The cache clean-up is best effort; the game starts either way.
-            LogConsole.Warning("[HotReload] Clear cache failed: " + e.Message);
-        }
-        ctrl.Enter(HotReloadStateName.START_GAME);
-    }
+            ctrl.Enter(HotReloadStateName.START_GAME);
+            return true;
+        },
+        () => ctrl.Enter(HotReloadStateName.START_GAME)));
 }

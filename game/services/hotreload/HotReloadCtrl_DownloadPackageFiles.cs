@@ -11,22 +11,18 @@ public sealed class HotReloadCtrl_DownloadPackageFiles : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step05";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => Download(ctrl));
-
-    private async Task Download(HotReloadCtrl ctrl)
+    // A failed download stays here; the file errors have been announced one by one.
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Download", () =>
     {
-        var downloader = ctrl.Downloader;
-        if (downloader == null)
-        {
-            LogConsole.Warning("[HotReload] Download failed: no downloader");
-            return;
-        }
+        var downloader = ctrl.Downloader ?? throw new InvalidOperationException("no downloader");
         downloader.DownloadError = (file, error) => this.DispatchEvent(Witness<HotReloadEvents.WebFileDownloadFailed>._, file, error);
         downloader.DownloadProgress = (total, current, totalBytes, currentBytes)
             => this.DispatchEvent(Witness<HotReloadEvents.DownloadUpdate>._, total, current, totalBytes, currentBytes);
         downloader.Begin();
-        await downloader;
-        if (downloader.Status == OperationStatus.Succeeded) ctrl.Enter(HotReloadStateName.DOWNLOAD_PACKAGE_OVER);
-        else LogConsole.Warning("[HotReload] Download failed: " + downloader.Error);
-    }
+        return downloader;
+    }, _ =>
+    {
+        ctrl.Enter(HotReloadStateName.DOWNLOAD_PACKAGE_OVER);
+        return true;
+    }, null));
 }

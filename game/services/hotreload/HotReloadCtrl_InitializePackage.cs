@@ -11,30 +11,27 @@ public sealed class HotReloadCtrl_InitializePackage : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step08";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => Initialize(ctrl));
-
-    private async Task Initialize(HotReloadCtrl ctrl)
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Initialize", () =>
     {
-        string error;
-        try
+        if (!PackageRegistry.IsInitialized) PackageRegistry.Initialize();
+        var package = PackageRegistry.TryGet(ctrl.PackageName) ?? PackageRegistry.Create(ctrl.PackageName);
+        return package.InitializeAsync(BuildOptions(ctrl));
+    }, _ =>
+    {
+        if (ctrl.PlayMode == PackagePlayMode.Hosted && !HasContentHost())
         {
-            if (!PackageRegistry.IsInitialized) PackageRegistry.Initialize();
-            var package = PackageRegistry.TryGet(ctrl.PackageName) ?? PackageRegistry.Create(ctrl.PackageName);
-            var operation = package.InitializeAsync(BuildOptions(ctrl));
-            await operation;
-            if (operation.Status == OperationStatus.Succeeded)
-            {
-                ctrl.Enter(HotReloadStateName.REQUEST_PACKAGE_VERSION);
-                return;
-            }
-            error = operation.Error;
+            // Until a content host is configured the package plays from what it has: no lookup at all.
+            LogConsole.Info("[HotReload] No content host is configured; playing from the built-in assets.");
+            ctrl.Enter(HotReloadStateName.START_GAME);
         }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        LogConsole.Warning("[HotReload] Initialize failed: " + error);
-        this.DispatchEvent(Witness<HotReloadEvents.InitializeFailed>._);
+        else ctrl.Enter(HotReloadStateName.REQUEST_PACKAGE_VERSION);
+        return true;
+    }, () => this.DispatchEvent(Witness<HotReloadEvents.InitializeFailed>._)));
+
+    private static bool HasContentHost()
+    {
+        var setting = GameSettingData.Setting;
+        return !string.IsNullOrWhiteSpace(setting.GetCdnUrl()) || !string.IsNullOrWhiteSpace(setting.GetCdnUrlFallback());
     }
 
     private static PackageModeOptions BuildOptions(HotReloadCtrl ctrl) => ctrl.PlayMode switch

@@ -11,9 +11,7 @@ public sealed class HotReloadCtrl_RequestPackageVersion : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step02";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => Request(ctrl));
-
-    private async Task Request(HotReloadCtrl ctrl)
+    protected override void Run(HotReloadCtrl ctrl)
     {
         var package = PackageRegistry.TryGet(ctrl.PackageName);
         if (ctrl.PlayMode is PackagePlayMode.Offline or PackagePlayMode.EditorSimulation)
@@ -27,28 +25,26 @@ public sealed class HotReloadCtrl_RequestPackageVersion : HotReloadStep
                 return;
             }
             LogConsole.Warning("[HotReload] Local package version is empty in offline/editor mode.");
-            this.DispatchEvent(Witness<HotReloadEvents.PackageVersionRequestFailed>._);
+            Failed();
             return;
         }
-        try
+        Start(() => RunOperation("Request package version", () =>
         {
             if (package == null) throw new InvalidOperationException("package " + ctrl.PackageName + " is not initialised");
-            var operation = package.RequestPackageVersionAsync(true, 60);
-            await operation;
-            if (operation.Status == OperationStatus.Succeeded && operation.PackageVersion.Length > 0)
-            {
-                LogConsole.Info("[HotReload] Request package version : " + operation.PackageVersion);
-                ctrl.PackageVersion = operation.PackageVersion;
-                ctrl.Enter(HotReloadStateName.UPDATE_PACKAGE_MANIFEST);
-                return;
-            }
-            if (operation.Status == OperationStatus.Succeeded) LogConsole.Warning("[HotReload] Request package version succeed but version is empty.");
-            else LogConsole.Warning("[HotReload] Request package version failed: " + operation.Error);
-        }
-        catch (Exception e)
+            return package.RequestPackageVersionAsync(true, 60);
+        }, operation =>
         {
-            LogConsole.Warning("[HotReload] Request package version failed: " + e.Message);
-        }
-        this.DispatchEvent(Witness<HotReloadEvents.PackageVersionRequestFailed>._);
+            if (operation.PackageVersion.Length == 0)
+            {
+                LogConsole.Warning("[HotReload] Request package version succeed but version is empty.");
+                return false;
+            }
+            LogConsole.Info("[HotReload] Request package version : " + operation.PackageVersion);
+            ctrl.PackageVersion = operation.PackageVersion;
+            ctrl.Enter(HotReloadStateName.UPDATE_PACKAGE_MANIFEST);
+            return true;
+        }, Failed));
     }
+
+    private void Failed() => this.DispatchEvent(Witness<HotReloadEvents.PackageVersionRequestFailed>._);
 }

@@ -135,7 +135,9 @@ public sealed class HostedPackageTests : PackageTestBase
         Server.SetFault(levels.FileName, fault);
         var package = HostedAtServerVersion();
 
-        var downloader = package.CreateDownloader(10, 2, 60);
+        // One file at a time, configs first: the failure of levels cancels nothing still in flight.
+        var downloader = package.CreateDownloader(1, 2, 60);
+        Assert.Equal(["configs", "levels"], downloader.Files.Select(f => f.Name).ToArray());
         downloader.Begin();
         Wait(downloader);
         Assert.Equal(OperationStatus.Failed, downloader.Status);

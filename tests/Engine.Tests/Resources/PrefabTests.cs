@@ -159,6 +159,15 @@ public sealed class PrefabTests : EngineTest
         { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Solid": ["Lava"] } } ] } }""", "LevelCtrlProbe.Solid", "unknown layer 'Lava'" },
         { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Settings": { "Speed": true } } } ] } }""", "LevelCtrlProbe.Settings.Speed", "expected a number" },
         { """{ "prefab": { "layer": "Lava" } }""", "layer", "unknown layer" },
+        { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Gravity": 1e39 } } ] } }""", "LevelCtrlProbe.Gravity", "1e39 is not a finite number" },
+        { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Settings": { "Speed": -1e39 } } } ] } }""", "LevelCtrlProbe.Settings.Speed", "is not a finite number" },
+        { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Spawn": [0, 1e400] } } ] } }""", "LevelCtrlProbe.Spawn", "1e400 is not a finite number" },
+        { """{ "prefab": { "children": [ { "name": "Kid", "transform": { "position": [1e39, 0] } } ] } }""", "'Kid' transform.position", "is not a finite number" },
+        { """{ "prefab": { "transform": { "rotation": 1e309 } } }""", "transform.rotation", "is not a finite number" },
+        { """{ "prefab": { "components": [ { "type": "LevelCtrlProbe", "fields": { "Tint": { "r": 1e39 } } } ] } }""", "LevelCtrlProbe.Tint", "is not a finite number" },
+        { """{ "prefab": { "children": [ { "name": "Kid", "id": 7 } ] } }""", "'Kid' id", "must be a string" },
+        { """{ "prefab": { "transform": { "type": 3 } } }""", "transform.type", "must be a string" },
+        { """{ "prefab": { "children": [ { "name": "A", "children": [ { "name": "B", "transform": { "type": true } } ] } ] } }""", "'A/B' transform.type", "must be a string" },
         { """{ "rows": [] }""", "Level/Bad", "is not a prefab" },
         { """{ "prefab": { "name": """, "Level/Bad", "not valid JSON" },
     };
@@ -169,7 +178,10 @@ public sealed class PrefabTests : EngineTest
     {
         Write("Level/Bad", json);
         var before = SceneManager.ActiveScene.RootCount;
+        var templates = SceneManager.TemplateScene.RootCount;
         Assert.Null(Engine.Resources.Load<GameObject>("Level/Bad"));
+        // Nothing of a failed load is left behind, not even a partial template.
+        Assert.Equal(templates, SceneManager.TemplateScene.RootCount);
         var error = Assert.Single(LogMessages(LogLevel.Error), m => m.StartsWith("[PrefabReader]", StringComparison.Ordinal));
         Assert.Contains("'Level/Bad'", error);
         Assert.Contains(field, error);

@@ -47,8 +47,6 @@ public sealed class PrefsTests : EngineTest
     [Theory]
     [InlineData("{\"coins\":{\"t\":\"Int\",\"v\":\"1")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"coins\":{\"t\":\"Gold\",\"v\":\"1\"}}")]
-    [InlineData("{\"coins\":{\"t\":\"Int\",\"v\":7}}")]
     [InlineData("\u0000\u0001garbage")]
     public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string damaged)
     {
@@ -64,5 +62,92 @@ public sealed class PrefsTests : EngineTest
         Assert.True(Prefs.Save());
         ForgetMemory();
         Assert.Equal(3, Prefs.GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("{\"t\":\"Long\",\"v\":\"9000000000\"}")]
+    [InlineData("{\"t\":\"Int\",\"v\":7}")]
+    [InlineData("{\"t\":\"Int\",\"v\":\"seven\"}")]
+    [InlineData("{\"t\":\"Float\",\"v\":\"NaN-ish\"}")]
+    [InlineData("12")]
+    public void AnEntryTheStoreCannotReadIsKeptAsItIsAndEveryOtherEntryLoads(string odd)
+    {
+        File.WriteAllText(PrefsFile, "{\"level\":{\"t\":\"Int\",\"v\":\"12\"},\"big\":" + odd + ",\"lang\":{\"t\":\"String\",\"v\":\"zh-TW\"}}");
+        ForgetMemory();
+        Assert.Equal((12, "zh-TW"), (Prefs.GetInt("level"), Prefs.GetString("lang")));
+        Assert.False(Prefs.HasKey("big"));
+        Assert.True(Logged(LogLevel.Warning, "'big'"));
+        Assert.Empty(Directory.GetFiles(DataDir, Prefs.FileName + ".corrupt-*"));
+
+        // A later save writes the entry back as it was, so an older build loses nothing of a newer one's store.
+        Prefs.SetInt("level", 13);
+        Assert.True(Prefs.Save());
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(PrefsFile)))
+            Assert.Equal(System.Text.Json.JsonDocument.Parse(odd).RootElement.GetRawText(), doc.RootElement.GetProperty("big").GetRawText());
+        ForgetMemory();
+        Assert.Equal(13, Prefs.GetInt("level"));
+
+        // Setting the key replaces the kept entry.
+        Prefs.SetString("big", "now a string");
+        Prefs.Save();
+        ForgetMemory();
+        Assert.Equal("now a string", Prefs.GetString("big"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"level\":{\"t\":\"Int\",\"v\":\"4\"}}")]);
+        ForgetMemory();
+        Assert.Equal(4, Prefs.GetInt("level"));
+        Assert.Empty(LogMessages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeReadStartsWithDefaultsAndIsNeverSavedOver()
+    {
+        Prefs.SetInt("level", 30);
+        Prefs.Save();
+        var before = File.ReadAllBytes(PrefsFile);
+        ForgetMemory();
+        // Another holder of the file makes every read of it fail with an I/O error.
+        using (new FileStream(PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Equal(0, Prefs.GetInt("level"));
+            Assert.True(Logged(LogLevel.Error, PrefsFile));
+            Prefs.SetInt("level", 1);
+            Assert.False(Prefs.Save());
+        }
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Empty(Directory.GetFiles(DataDir, Prefs.FileName + ".corrupt-*"));
+        // Still refused once the file could be read again: the values in memory are not what it holds.
+        Assert.False(Prefs.Save());
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+    }
+
+    [Fact]
+    public void EachSaveWritesThroughItsOwnTempFileAndLeftOversAreRemovedAtTheNextStart()
+    {
+        var leftOver = PrefsFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(leftOver, "{");
+        ForgetMemory();
+        Prefs.SetInt("a", 1);
+        Assert.True(Prefs.Save());
+        Assert.False(File.Exists(leftOver));
+        Assert.Equal([Prefs.FileName], Directory.GetFiles(DataDir).Select(f => Path.GetFileName(f)).Where(n => n.StartsWith(Prefs.FileName, StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeCreatedLeavesDefaultsInMemory()
+    {
+        var blocker = Path.Combine(DataDir, "file");
+        File.WriteAllText(blocker, "");
+        var folder = Path.Combine(blocker, "data");
+        Environment.SetEnvironmentVariable(Application.DataDirVariable, folder);
+        Assert.Equal(folder, Application.persistentDataPath);
+        Assert.Equal(5, Prefs.GetInt("level", 5));
+        Prefs.SetInt("level", 6);
+        Assert.False(Prefs.Save());
+        Assert.True(Logged(LogLevel.Error, folder));
     }
 }

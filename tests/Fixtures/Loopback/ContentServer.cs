@@ -17,6 +17,14 @@ public enum ServerFault
     Truncate,
     /// <summary>Serves the file with some bytes changed.</summary>
     Corrupt,
+    /// <summary>Announces the file's length, then sends one byte every <see cref="ContentServer.DripInterval"/>.</summary>
+    Drip,
+    /// <summary>Answers 302 to the same path under <see cref="ContentServer.RedirectHost"/>.</summary>
+    Redirect,
+    /// <summary>Sends the file, then zeros without end and without a length, until the client gives up.</summary>
+    Oversized,
+    /// <summary>Sends 1 GiB of zeros gzip-compressed (about a megabyte on the wire), marked as gzip content.</summary>
+    GzipBomb,
 }
 
 /// <summary>
@@ -38,6 +46,28 @@ public sealed class ContentServer : IAsyncDisposable
 
     public string Root { get; }
     public string Host { get; private set; } = "";
+
+    /// <summary>Where <see cref="ServerFault.Redirect"/> sends the client (scheme and host, no path).</summary>
+    public string RedirectHost { get; set; } = "";
+
+    /// <summary>The pause between two bytes of <see cref="ServerFault.Drip"/>.</summary>
+    public TimeSpan DripInterval { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Bytes sent by the faults that send without end (<see cref="ServerFault.Oversized"/>, <see cref="ServerFault.Drip"/>).</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessBytes);
+
+    private long _endlessBytes;
+
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 1024; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
     public ConcurrentQueue<Request> Requests { get; } = new();
 
     public int RequestsFor(string file) => Requests.Count(r => r.File == file);
@@ -93,6 +123,23 @@ public sealed class ContentServer : IAsyncDisposable
             case ServerFault.Fail:
                 ctx.Response.StatusCode = 500;
                 return;
+            case ServerFault.Redirect:
+                ctx.Response.StatusCode = 302;
+                ctx.Response.Headers.Location = RedirectHost + ctx.Request.Path + ctx.Request.QueryString;
+                return;
+            case ServerFault.GzipBomb:
+                ctx.Response.Headers.ContentEncoding = "gzip";
+                ctx.Response.ContentType = "application/json";
+                ctx.Response.ContentLength = Bomb.Value.Length;
+                await WriteQuietly(ctx, Bomb.Value);
+                return;
+            case ServerFault.Oversized:
+                ctx.Response.ContentType = "application/octet-stream";
+                await WriteQuietly(ctx, body);
+                var zeros = new byte[64 * 1024];
+                while (!ctx.RequestAborted.IsCancellationRequested && await WriteQuietly(ctx, zeros))
+                    Interlocked.Add(ref _endlessBytes, zeros.Length);
+                return;
             case ServerFault.Truncate:
                 body = body[..(body.Length / 2)];
                 break;
@@ -121,8 +168,32 @@ public sealed class ContentServer : IAsyncDisposable
                 try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
                 catch (OperationCanceledException) { }
                 return;
+            case ServerFault.Drip:
+                for (var i = 0; i < body.Length && !ctx.RequestAborted.IsCancellationRequested; i++)
+                {
+                    if (!await WriteQuietly(ctx, body.Slice(i, 1))) return;
+                    Interlocked.Increment(ref _endlessBytes);
+                    try { await Task.Delay(DripInterval, ctx.RequestAborted); }
+                    catch (OperationCanceledException) { return; }
+                }
+                return;
         }
         await ctx.Response.Body.WriteAsync(body);
+    }
+
+    // A client that gives up mid-body ends the write with an error; that is the expected end of these faults.
+    private static async Task<bool> WriteQuietly(HttpContext ctx, ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public ValueTask DisposeAsync() => _host?.DisposeAsync() ?? ValueTask.CompletedTask;

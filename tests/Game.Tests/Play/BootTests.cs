@@ -54,7 +54,7 @@ public sealed class BootTests : PlayTestBase
     {
         GameSDKService.Instance.CreateRoot = static () => new StuckRoot();
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>()!;
         var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
@@ -70,21 +70,10 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
-    public void A_failed_asset_update_shows_the_failure_and_goes_on_with_built_in_assets()
-    {
-        var loader = Boot();
-        Assert.True(loader.IsDone);
-        Assert.True(Logged(LogLevel.Warning, "[HotReload] Initialize failed:"));
-        Assert.True(Logged(LogLevel.Warning, "[LoadManager] Asset update failed; going on with the built-in assets."));
-        Assert.True(Logged(LogLevel.Info, "[LoadManager] HotReload Step: "));
-        Assert.True(Logged(LogLevel.Info, "[LoadManager] Config tables loaded successfully."));
-    }
-
-    [Fact]
     public void Missing_tables_stop_the_boot_on_its_screen_with_the_failure_shown()
     {
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         ConfigManager.Instance!.configRootPath = "Nowhere";
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>()!;
@@ -103,7 +92,7 @@ public sealed class BootTests : PlayTestBase
     public void Every_step_restarts_the_bar_and_the_first_step_runs_inside_the_loader_creation()
     {
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         SceneManager.LoadScene("Boot");
         // Step 1 has run: records loaded, the run counted, the kits created.
         Assert.Equal(1, DB.GameData!.PlayCount);
@@ -154,5 +143,41 @@ public sealed class BootTests : PlayTestBase
         Boot();
         Assert.Equal("zh-TW", DB.GameSetting!.CurrentLanguageKeyCode);
         Assert.Equal(2, DB.GameData!.PlayCount);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_boots_with_defaults_and_is_left_byte_identical()
+    {
+        Boot();
+        Data.PlayCount = 41;
+        Assert.True(Data.Save());
+        var prefs = Path.Combine(DataDir, Prefs.FileName);
+        var before = File.ReadAllBytes(prefs);
+
+        EngineLoop.Reset();
+        using (new FileStream(prefs, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var loader = Boot();
+            Assert.True(loader.IsDone);
+            Assert.Equal(1, Data.PlayCount);
+            Assert.True(Logged(LogLevel.Error, "[Prefs] could not read " + prefs));
+            Assert.True(Play.CheckState(GamePlayStateName.START));
+        }
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_never_stops_the_boot()
+    {
+        var blocker = Path.Combine(DataDir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var folder = Path.Combine(blocker, "kestrolan");
+        Environment.SetEnvironmentVariable(Application.DataDirVariable, folder);
+        var loader = Boot();
+        Assert.True(loader.IsDone);
+        Assert.True(Logged(LogLevel.Error, "[Application] the data folder " + folder + " cannot be created"));
+        Assert.Equal(1, Data.PlayCount);
+        Assert.True(Play.CheckState(GamePlayStateName.START));
+        Assert.Equal("", File.ReadAllText(blocker));
     }
 }

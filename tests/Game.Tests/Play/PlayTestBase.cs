@@ -93,18 +93,20 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     protected static GameData Data => DB.GameData!;
 
-    /// <summary>The asset update runs offline, so no network is touched; without built-in files it fails at once.</summary>
-    protected static void UseOfflineUpdate()
+    /// <summary>The shipped update settings: hosted with no content host, so the boot plays from the built-in assets and touches no network.</summary>
+    protected static void UseBuiltinAssets()
     {
         var setting = GameSettingData.Setting;
-        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Hosted, "0", "");
+        setting.cdnUrl = "";
+        setting.cdnUrlFallback = "";
     }
 
     /// <summary>Loads the boot scene and steps until "Main" is active (at most <paramref name="maxFrames"/> frames).</summary>
     protected LoadManager Boot(int maxFrames = 3000)
     {
         PlayPanels.Host = Panels;
-        UseOfflineUpdate();
+        UseBuiltinAssets();
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>();
         Assert.True(loader != null, "no loader: " + string.Join("\n", LogMessages(LogLevel.Error)));

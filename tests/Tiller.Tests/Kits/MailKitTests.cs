@@ -71,6 +71,19 @@ public class MailKitTests : EngineTest
         Assert.ThrowsAny<Exception>(() => { _ = kit.SendMailTo("p", User, Password, new[] { "a@b.c", null! }, "s", "b", null); });
     }
 
+    [Theory]
+    [InlineData("x@kestrolan.test?bcc=spy@elsewhere.test", "mailto:x@kestrolan.test%3Fbcc%3Dspy@elsewhere.test?subject=")]
+    [InlineData("x@kestrolan.test,spy@elsewhere.test", "mailto:x@kestrolan.test%2Cspy@elsewhere.test?subject=")]
+    [InlineData("x@kestrolan.test&body=forged", "mailto:x@kestrolan.test%26body%3Dforged?subject=")]
+    public void A_recipient_cannot_add_parts_to_the_mail_link(string recipient, string start)
+    {
+        string? opened = null;
+        Application.UrlOpener = url => { opened = url.ToString(); return true; };
+        new MailKit().SendMailByMailApp(new[] { recipient }, "s", "b", "U1", "D9");
+        Assert.StartsWith(start, opened);
+        Assert.Equal(2, opened!.Split("&body=").Length);
+    }
+
     [Fact]
     public void The_mail_link_escapes_spaces_and_plus_and_carries_the_diagnostics()
     {

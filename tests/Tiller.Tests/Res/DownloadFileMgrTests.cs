@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Packages;
 using Kestrolan.Fixtures;
 
 namespace Tiller.Tests.Res;
@@ -65,5 +66,28 @@ public class DownloadFileMgrTests : ResTestBase
         Server.SetFault("slow.txt", ServerFault.Stall);
         var op = Wait(DownloadFileMgr.Instance.DownloadFile(url, Path.Combine(DataDir, "slow.txt"), null, null, null, retryTimes: 1, timeout: 1));
         Assert.Equal("Request timeout", op.Error);
+    }
+
+    [Theory]
+    [InlineData(ServerFault.Oversized, "is larger than 65536 bytes")]
+    [InlineData(ServerFault.Drop, "")]
+    public void A_body_longer_than_allowed_or_cut_short_fails_and_leaves_nothing(ServerFault fault, string error)
+    {
+        var limit = DownloadFileOperation.MaxFileBytes;
+        DownloadFileOperation.MaxFileBytes = 64 * 1024;
+        try
+        {
+            var url = ServeFile("big.bin", new string('k', 4096));
+            Server.SetFault("big.bin", fault);
+            var save = Path.Combine(DataDir, "big.bin");
+            var op = Wait(DownloadFileMgr.Instance.DownloadFile(url, save, null, null, null, retryTimes: 1, timeout: 10));
+            Assert.Equal(OperationStatus.Failed, op.Status);
+            Assert.Contains(error, op.Error);
+            Assert.Empty(Directory.GetFiles(DataDir, "big.bin*"));
+        }
+        finally
+        {
+            DownloadFileOperation.MaxFileBytes = limit;
+        }
     }
 }

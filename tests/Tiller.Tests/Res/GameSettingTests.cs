@@ -59,7 +59,8 @@ public class GameSettingTests : EngineTest
         Assert.NotNull(setting.GetDefaultPackageElement());
         Assert.True(setting.HasDefaultPlayMode(setting.defaultPackageName));
         Assert.Equal("com.orvo.xyz", setting.platformSetting.package);
-        Assert.True(GameSetting.IsValidHost(setting.cdnUrl, "cdnUrl") && GameSetting.IsValidHost(setting.cdnUrlFallback, "cdnUrlFallback"));
+        // No real content host is shipped: the game plays from its built-in assets until one is configured.
+        Assert.Equal(("", ""), (setting.cdnUrl, setting.cdnUrlFallback));
         // The same path still reads as a plain text file for anything that wants one.
         Assert.Contains("defaultPackageName", Resources.Load<TextAsset>("GameSetting")!.Text);
     }
@@ -157,8 +158,8 @@ public class GameSettingTests : EngineTest
         // The root's local storage wins over the boot object's.
         var root = new LocalStorageKit();
         Tiller.App.LocalStorage = root;
-        root.SetData(Define.LocalStorage.STORAGE_CDN_FALLBACK, "http://root-fb.test:8080");
-        Assert.Equal("http://root-fb.test:8080", setting.GetCdnUrlFallback());
+        root.SetData(Define.LocalStorage.STORAGE_CDN_FALLBACK, "https://root-fb.test:8080");
+        Assert.Equal("https://root-fb.test:8080", setting.GetCdnUrlFallback());
         root.Destroy();
         boot.Destroy();
 

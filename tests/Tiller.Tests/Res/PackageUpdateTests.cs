@@ -98,35 +98,40 @@ public class PackageUpdateTests : ResTestBase
     }
 
     [Fact]
-    public void The_stored_host_override_is_used_and_a_bad_one_is_refused()
+    public void The_stored_host_override_must_be_https_and_survives_a_restart()
     {
         WriteDefaultSources();
         Publish("v1");
-        WriteSetting(LoopbackHost.DeadUrl(), LoopbackHost.DeadUrl());
+        WriteSetting(Server.Host, Server.Host);
         var setting = GameSettingData.Setting;
 
         setting.SetCdnUrl("ftp://files.example/");
         setting.SetCdnUrlFallback("not a url");
+        setting.SetCdnUrl(LoopbackHost.DeadUrl());
         Assert.True(Logged(LogLevel.Warning, "[GameSetting] refused the content-host override STORAGE_CDN: 'ftp://files.example/'"));
         Assert.True(Logged(LogLevel.Warning, "[GameSetting] refused the content-host override STORAGE_CDN_FALLBACK: 'not a url'"));
+        Assert.True(Logged(LogLevel.Warning, $"[GameSetting] refused the content-host override STORAGE_CDN: '{LoopbackHost.DeadUrl()[..7]}"));
         Assert.False(Storage.HasKey(Define.LocalStorage.STORAGE_CDN));
 
-        setting.SetCdnUrl(Server.Host);
-        setting.SetCdnUrlFallback(Server.Host);
-        // The override survives a restart: a fresh asset reads it from local storage.
-        GameSettingData.Reset();
-        Assert.Equal(Server.Host, GameSettingData.Setting.GetCdnUrl());
-        Assert.Equal(Server.Host, GameSettingData.Setting.GetCdnUrlFallback());
-
+        // Refused overrides leave the asset's hosts, which still serve.
         Request();
         PumpUntilIdle();
         Assert.Equal(new[] { "ok Main" }, _answers);
 
-        // A stored value that is no URL (written by other means) is passed over for the asset's host.
-        Storage.SetData(Define.LocalStorage.STORAGE_CDN, "javascript:alert(1)");
-        var asset = GameSettingData.Setting.cdnUrl;
-        Assert.Equal(asset, GameSettingData.Setting.GetCdnUrl());
-        Assert.True(Logged(LogLevel.Warning, "'javascript:alert(1)' is not an http or https URL with a host"));
+        setting.SetCdnUrl("https://cdn.test");
+        setting.SetCdnUrlFallback("https://cdn-fb.test");
+        // The override survives a restart: a fresh asset reads it from local storage.
+        GameSettingData.Reset();
+        Assert.Equal("https://cdn.test", GameSettingData.Setting.GetCdnUrl());
+        Assert.Equal("https://cdn-fb.test", GameSettingData.Setting.GetCdnUrlFallback());
+
+        // A stored value that is not https (written by other means) is passed over for the asset's host.
+        foreach (var stored in new[] { "javascript:alert(1)", "http://plain.test" })
+        {
+            Storage.SetData(Define.LocalStorage.STORAGE_CDN, stored);
+            Assert.Equal(GameSettingData.Setting.cdnUrl, GameSettingData.Setting.GetCdnUrl());
+            Assert.True(Logged(LogLevel.Warning, $"'{stored}' is not an https URL with a host"));
+        }
     }
 
     [Fact]

@@ -230,6 +230,44 @@ public class LocalStorageKitTests : EngineTest
     }
 
     [Fact]
+    public async Task The_cloud_record_cannot_set_the_frameworks_own_settings()
+    {
+        const string record = """
+            {"storage_version":2,"data":{
+              "intData":{"GENERATION_TO_VERSION_0":7},
+              "stringData":{"STORAGE_CDN":"https://elsewhere.test","STORAGE_CDN_FALLBACK":"https://elsewhere.test","REMOTE_CONFIG":"{}","STORAGE_ALL_KEYS_KEY":"{}","name":"kes"}}}
+            """;
+        await using var server = await LoopbackGameServer.Start((ctx, _) => Reply(ctx, "\"0\"", record));
+        UseServer(server);
+
+        await _kit.DownloadStorage();
+
+        Assert.Equal("kes", _kit.GetData("name", ""));
+        foreach (var key in new[] { "STORAGE_CDN", "STORAGE_CDN_FALLBACK", "REMOTE_CONFIG", "STORAGE_ALL_KEYS_KEY" })
+        {
+            Assert.False(_kit.HasKey(key), key);
+            Assert.True(Logged(LogLevel.Warning, $"the cloud record may not set the framework's own setting '{key}'"));
+        }
+        Assert.False(_kit.HasKey("GENERATION_TO_VERSION_0"));
+        Assert.Equal(new Dictionary<string, int> { ["name"] = 2, [VersionKey] = 0 }, TypeMap());
+    }
+
+    [Fact]
+    public async Task A_record_of_twenty_thousand_keys_is_written_whole()
+    {
+        var ints = string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"\"k{i}\":{i}"));
+        var record = "{\"storage_version\":3,\"data\":{\"intData\":{" + ints + "}}}";
+        await using var server = await LoopbackGameServer.Start((ctx, _) => Reply(ctx, "\"0\"", record));
+        UseServer(server);
+
+        await _kit.DownloadStorage();
+
+        Assert.Equal(19_999, _kit.GetData("k19999", 0));
+        Assert.Equal(20_001, TypeMap().Count);
+        Assert.Equal(3, _kit.GetStorageVersion());
+    }
+
+    [Fact]
     public async Task A_failed_or_malformed_download_changes_nothing()
     {
         var answers = new Queue<Func<HttpContext, Task>>(new Func<HttpContext, Task>[]

@@ -4,19 +4,21 @@ using Velk.SaveModule;
 namespace Velk.Tests.Save;
 
 /// <summary>
-/// A child process saves a record in both stores in a loop and is killed at a random point, 200 times over;
-/// after every kill both stored records must load, and be no older than the last save the child reported.
+/// Child processes save records in both stores in a loop and are killed at random points: after every kill the
+/// stored records must load, and none that a child reported as saved may be missing or older.
 /// </summary>
 public class CrashTests : SaveFixture
 {
+    private static readonly string Self = typeof(CrashTests).Assembly.Location;
+
     [Fact]
     public void A_save_killed_at_any_point_leaves_a_loadable_record()
     {
-        var self = typeof(CrashTests).Assembly.Location;
         var random = new Random(20261227);
         for (var run = 0; run < 200; run++)
         {
-            var acknowledged = KillDuringSaves(self, random.Next(0, 40));
+            using var child = Start("save-crash-child", DataDir);
+            var acknowledged = KillAfter(child, random.Next(0, 40));
 
             Restart();
             var fromPrefs = Load(new PlayerPrefsSaveProvider(), "CrashPrefs", run);
@@ -27,15 +29,75 @@ public class CrashTests : SaveFixture
         Assert.Empty(Errors);
     }
 
-    private int KillDuringSaves(string assembly, int savesBeforeKill)
+    [Fact]
+    public void Four_processes_killed_at_random_for_30_rounds_keep_every_acknowledged_record()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(assembly);
-        start.ArgumentList.Add("save-crash-child");
-        start.ArgumentList.Add(DataDir);
-        using var child = Process.Start(start)!;
+        const int processes = 4;
+        var random = new Random(4030);
+        var folders = Enumerable.Range(0, processes).Select(i => Path.Combine(DataDir, "game" + i)).ToArray();
+        var acknowledged = new int[processes];
+        for (var round = 0; round < 30; round++)
+        {
+            var children = folders.Select((f, i) => Start("save-crash-records", f, (acknowledged[i] + 1).ToString())).ToArray();
+            var kills = children.Select(_ => random.Next(0, 12)).ToArray();
+            try
+            {
+                var results = new int[processes];
+                Parallel.For(0, processes, i => results[i] = KillAfter(children[i], kills[i]));
+                for (var i = 0; i < processes; i++) acknowledged[i] = Math.Max(acknowledged[i], results[i]);
+            }
+            finally
+            {
+                foreach (var c in children) c.Dispose();
+            }
+
+            for (var i = 0; i < processes; i++)
+            {
+                Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", folders[i]);
+                Restart();
+                for (var n = 1; n <= acknowledged[i]; n++)
+                {
+                    Assert.Equal(n, Load(new PlayerPrefsSaveProvider(), "Rec" + n, round));
+                    Assert.Equal(n, Load(new JsonSaveProvider(), "Rec" + n, round));
+                }
+            }
+        }
+        Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", DataDir);
+        Assert.All(acknowledged, a => Assert.True(a > 30, "too few saves acknowledged: " + a));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_child_ends_by_itself_when_its_parent_is_gone()
+    {
+        using var child = Start("save-crash-child", DataDir);
+        Assert.NotNull(child.StandardOutput.ReadLine());
+        // The parent's end of the child's input closes when the parent dies.
+        child.StandardInput.Close();
+        Assert.True(child.WaitForExit(20_000), "the child kept running without its parent");
+        Assert.Equal(3, child.ExitCode);
+    }
+
+    private static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Self);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>Reads the child's acknowledgements and kills it after the given number more; returns the last one.</summary>
+    private static int KillAfter(Process child, int savesBeforeKill)
+    {
         var acknowledged = 0;
         try
         {

@@ -84,13 +84,13 @@ public class DBManagerTests : SaveFixture
         Assert.Single(Errors, e => e.StartsWith("DBManager: Error loading data for GameData: ", StringComparison.Ordinal));
         Assert.Equal(1, data.CurrentLevel);
         Assert.Equal([1], data.UnlockedLevels);
-        Assert.Equal(damaged, Prefs.GetString("SaveData_GameData.corrupt"));
+        Assert.Equal(damaged, KeptPrefText("GameData"));
         Assert.Equal(damaged, Stored("GameData")); // untouched until the game saves
 
         data.CurrentLevel = 2;
         Assert.True(data.Save());
         Restart();
-        Assert.Equal(damaged, Prefs.GetString("SaveData_GameData.corrupt"));
+        Assert.Equal(damaged, KeptPrefText("GameData"));
         Assert.StartsWith("""{"CurrentLevel":2,""", Stored("GameData"));
     }
 
@@ -101,7 +101,7 @@ public class DBManagerTests : SaveFixture
         File.WriteAllText(FileOf("PlayerDataExample"), """{"Level":"ten"}""");
         Db.Initialize(null);
         Assert.Equal(0, Db.Get<PlayerDataExample>()!.Level);
-        Assert.Equal("""{"Level":"ten"}""", File.ReadAllText(FileOf("PlayerDataExample") + ".corrupt"));
+        Assert.Equal("""{"Level":"ten"}""", KeptFileText("PlayerDataExample"));
     }
 
     [Fact]

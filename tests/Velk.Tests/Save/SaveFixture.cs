@@ -10,6 +10,18 @@ public abstract class SaveFixture : EngineTest
 
     protected string FileOf(string key) => Path.Combine(SaveDir, key + ".json");
 
+    /// <summary>The preference entries holding kept copies of a key's unreadable text, oldest first.</summary>
+    protected static string[] KeptPrefs(string key)
+        => Prefs.GetKeys().Where(k => k.StartsWith("SaveData_" + key + ".corrupt-", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>The kept copies of a key's unreadable file, oldest first.</summary>
+    protected string[] KeptFiles(string key)
+        => Directory.GetFiles(SaveDir, key + ".json.corrupt-*").Order(StringComparer.Ordinal).ToArray();
+
+    protected static string KeptPrefText(string key) => Prefs.GetString(Assert.Single(KeptPrefs(key)));
+
+    protected string KeptFileText(string key) => File.ReadAllText(Assert.Single(KeptFiles(key)));
+
     /// <summary>
     /// Starts the work under the engine's context, then steps frames until it is done (continuations run on the
     /// main thread in the task phase). Work is passed unstarted so that none of it resumes on the test runner's context.

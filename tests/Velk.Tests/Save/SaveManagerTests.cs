@@ -61,8 +61,8 @@ public class SaveManagerTests : SaveFixture
 
         Assert.True(M.Save("PlayerData", new SimpleData(), StorageType.Json));
         Assert.True(M.Save("Broken", new SimpleData(), StorageType.PlayerPrefs));
-        Assert.Equal("{", File.ReadAllText(FileOf("PlayerData") + ".corrupt"));
-        Assert.Equal("{\"Score\":\"x\"}", Prefs.GetString("SaveData_Broken.corrupt"));
+        Assert.Equal("{", KeptFileText("PlayerData"));
+        Assert.Equal("{\"Score\":\"x\"}", KeptPrefText("Broken"));
     }
 
     [Fact]

@@ -51,6 +51,17 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
             await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
             return Results.Ok();
         });
+        app.MapGet("/huge/save/{key}", async (HttpContext ctx) =>
+        {
+            // A reply without end and without a length, until the client gives up.
+            ctx.Response.ContentType = "application/json";
+            var zeros = new byte[64 * 1024];
+            try
+            {
+                while (!ctx.RequestAborted.IsCancellationRequested) await ctx.Response.Body.WriteAsync(zeros, ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { }
+        });
     }
 
     private ServerSyncProvider Provider(string prefix = "") => new(_url + prefix);
@@ -97,6 +108,17 @@ public class ServerSyncTests : SaveFixture, IAsyncLifetime
         Assert.Null(Await(() => p.DownloadAsync("GameData")));
         Assert.Equal(["Download failed: Request timed out after 0.3 s"], Errors);
         Assert.Equal(TimeSpan.FromSeconds(30), new ServerSyncProvider(_url).Timeout);
+    }
+
+    [Fact]
+    public void A_reply_past_the_size_limit_is_refused_in_bounded_memory()
+    {
+        var p = new ServerSyncProvider(_url + "/huge");
+        Assert.Equal(16L * 1024 * 1024, p.MaxReplyBytes);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.Null(Await(() => p.DownloadAsync("GameData")));
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 512L << 20);
+        Assert.Equal(["Download failed: the reply is larger than 16777216 bytes"], Errors);
     }
 
     [Fact]

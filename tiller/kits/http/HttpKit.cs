@@ -11,8 +11,11 @@ namespace Tiller;
 /// The framework's asynchronous HTTP client: GET and POST with default headers and standard certificate
 /// checks, text, byte and JSON forms of each, and two calls that speak the game server's reply envelope
 /// ("err_code", and "data" as AES Base64 text). Awaits resume on the caller's context (the frame loop's, on the
-/// main thread). Every request has a time-out (<see cref="TimeoutSeconds"/>, 30 s). Logs carry the path,
-/// status and sizes; query values, bodies and decrypted replies are masked.
+/// main thread). Every request has a time-out (<see cref="TimeoutSeconds"/>, 30 s) and every reply a size limit
+/// (<see cref="MaxReplyBytes"/>, 16 MiB, counted after decompression); a header name or value with a line break
+/// is refused. Logs carry the path, status and sizes; query values, bodies and decrypted replies are masked.
+/// Nothing here throws to its callers, out-of-memory included: failures are logged and come back as null or as
+/// a failed request.
 /// </summary>
 public class HttpKit
 {
@@ -34,10 +37,29 @@ public class HttpKit
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
     /// <summary>Seconds before a request is abandoned as failed; GET and POST alike.</summary>
     public double TimeoutSeconds { get; set; } = 30;
 
-    public void AddHeader(string key, string value) => _defaultHeaders[key] = value;
+    /// <summary>The largest reply body accepted, after decompression; a longer one fails the request.</summary>
+    public long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
+    /// <summary>Adds a header sent with every request; one whose name or value holds a line break is refused and logged.</summary>
+    public void AddHeader(string key, string value)
+    {
+        if (!IsSafeHeader(key, value))
+        {
+            LogKit.E($"[HttpKit] refused header '{Printable(key)}': a header name or value cannot hold a line break");
+            return;
+        }
+        _defaultHeaders[key] = value;
+    }
+
+    private static bool IsSafeHeader(string? name, string? value)
+        => !string.IsNullOrEmpty(name) && name.AsSpan().IndexOfAny('\r', '\n') < 0 && (value ?? "").AsSpan().IndexOfAny('\r', '\n', '\0') < 0;
+
+    private static string Printable(string? name) => (name ?? "").Replace("\r", "\\r").Replace("\n", "\\n");
 
     public void RemoveHeader(string key) => _defaultHeaders.Remove(key);
 
@@ -54,7 +76,7 @@ public class HttpKit
             LogReceive(url, request);
             return request;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             LogKit.E("[HttpKit] GET " + MaskQuery(url) + " failed: " + e.Message);
             return null;
@@ -76,7 +98,7 @@ public class HttpKit
             LogReceive(url, request);
             return request;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             LogKit.E("[HttpKit] POST " + MaskQuery(url) + " failed: " + e.Message);
             return null;
@@ -149,6 +171,8 @@ public class HttpKit
         if (headers != null) foreach (var (k, v) in headers) all[k] = v;
         foreach (var (name, value) in all)
         {
+            if (!IsSafeHeader(name, value))
+                throw new ArgumentException($"[HttpKit] refused header '{Printable(name)}': a header name or value cannot hold a line break");
             if (message.Content != null && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
             {
                 message.Content.Headers.Remove(name);
@@ -169,11 +193,11 @@ public class HttpKit
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
         try
         {
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             request.ResponseCode = (long)response.StatusCode;
             request.ContentType = response.Content.Headers.ContentType?.MediaType;
             request.CharSet = response.Content.Headers.ContentType?.CharSet;
-            request.Data = await response.Content.ReadAsByteArrayAsync(cts.Token);
+            request.Data = await ReadBounded(response, message.RequestUri, cts.Token);
             if (response.IsSuccessStatusCode) request.Result = WebRequestResult.Success;
             else
             {
@@ -196,7 +220,37 @@ public class HttpKit
             request.Result = WebRequestResult.DataProcessingError;
             request.Error = e.Message;
         }
+        catch (OutOfMemoryException)
+        {
+            request.Data = null;
+            request.Result = WebRequestResult.DataProcessingError;
+            request.Error = "[HttpKit] out of memory while reading the reply";
+        }
         if (request.Result != WebRequestResult.Success) LogKit.E(request.Error ?? "Unknown Error");
+    }
+
+    // The body as it arrives (decompressed), refused once it passes the size limit.
+    private async Task<byte[]> ReadBounded(HttpResponseMessage response, Uri? url, CancellationToken ct)
+    {
+        var limit = MaxReplyBytes;
+        var where = MaskQuery(url?.ToString() ?? "");
+        if (response.Content.Headers.ContentEncoding.Count == 0 && response.Content.Headers.ContentLength > limit)
+            throw new ReplyTooLargeException($"[HttpKit] the reply of {where} is larger than {limit} bytes");
+        await using var body = await response.Content.ReadAsStreamAsync(ct);
+        using var result = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(buffer, ct)) > 0)
+        {
+            if (result.Length + n > limit) throw new ReplyTooLargeException($"[HttpKit] the reply of {where} is larger than {limit} bytes");
+            result.Write(buffer, 0, n);
+        }
+        return result.ToArray();
+    }
+
+    private sealed class ReplyTooLargeException : IOException
+    {
+        public ReplyTooLargeException(string message) : base(message) { }
     }
 
     private static void LogReceive(string url, WebRequest request)

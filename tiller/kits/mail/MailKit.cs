@@ -85,7 +85,7 @@ public class MailKit
             .Append("Platform:").Append(GetPlatformName()).Append('\n')
             .ToString();
         var text = block + "\n" + body;
-        var link = "mailto:" + string.Join(",", toEmails) + "?subject=" + EscapeURL(subject) + "&body=" + EscapeURL(text);
+        var link = "mailto:" + string.Join(",", toEmails.Where(e => !string.IsNullOrEmpty(e)).Select(EscapeAddress)) + "?subject=" + EscapeURL(subject) + "&body=" + EscapeURL(text);
         Application.OpenURL(link);
     }
 
@@ -98,6 +98,9 @@ public class MailKit
         if (OperatingSystem.IsBrowser()) return "WebGL";
         return "Unsupported";
     }
+
+    /// <summary>A recipient as one address of the link: everything but its "@" escaped, so it cannot add recipients or headers.</summary>
+    internal static string EscapeAddress(string address) => Uri.EscapeDataString(address.Trim()).Replace("%40", "@");
 
     /// <summary>Form-style escaping with spaces as %20, so mail programs show them.</summary>
     internal static string EscapeURL(string s) => WebUtility.UrlEncode(s ?? "").Replace("+", "%20");

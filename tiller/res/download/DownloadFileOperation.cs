@@ -6,8 +6,9 @@ namespace Tiller;
 /// <summary>
 /// Downloads one file to a save path, trying at most <c>retryTimes</c> times in all, each try limited to
 /// <c>timeout</c> seconds. The file is written beside the save path and moved in whole, so a failed try
-/// leaves no partial file. Runs in the package layer's operation system: the transfer runs on the thread
-/// pool, progress and completion are reported on the main thread.
+/// leaves no partial file. A body longer than <see cref="MaxFileBytes"/> or than its announced length, or one
+/// that ends before its announced length, fails the try. Runs in the package layer's operation system: the
+/// transfer runs on the thread pool, progress and completion are reported on the main thread.
 /// </summary>
 public class DownloadFileOperation : PackageOperation
 {
@@ -20,6 +21,9 @@ public class DownloadFileOperation : PackageOperation
     }
 
     private static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>The largest file any download accepts (256 MiB); a setting for tools and tests.</summary>
+    public static long MaxFileBytes { get; set; } = 256L * 1024 * 1024;
 
     private readonly string _url;
     private readonly string _fileSavePath;
@@ -141,9 +145,13 @@ public class DownloadFileOperation : PackageOperation
             {
                 using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) throw new HttpRequestException("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
-                Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);
+                var announced = response.Content.Headers.ContentLength;
+                var limit = MaxFileBytes;
+                if (announced > limit) throw new IOException($"{url} is larger than {limit} bytes ({announced} announced)");
+                Interlocked.Exchange(ref _length, announced ?? -1);
                 var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(savePath));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                long total = 0;
                 await using (var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
                 await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
@@ -151,10 +159,14 @@ public class DownloadFileOperation : PackageOperation
                     int n;
                     while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
                     {
+                        total += n;
+                        if (total > limit) throw new IOException($"{url} is larger than {limit} bytes");
+                        if (total > announced) throw new IOException($"{url} sent more than the {announced} bytes it announced");
                         await output.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                         Interlocked.Add(ref _received, n);
                     }
                 }
+                if (announced is long length && total != length) throw new IOException($"{url} ended after {total} of {length} bytes");
                 ct.ThrowIfCancellationRequested();
                 File.Move(temp, savePath, overwrite: true);
             }

@@ -28,7 +28,7 @@ public class GameSetting : EngineObject, IFrameworkSetting
     /// <summary>The main content host: the stored override when there is a valid one, else <see cref="cdnUrl"/>.</summary>
     public string GetCdnUrl() => ReadOverride(Define.LocalStorage.STORAGE_CDN, cdnUrl);
 
-    /// <summary>Stores a main-host override (http or https with a host) and uses it from now on; anything else is refused.</summary>
+    /// <summary>Stores a main-host override (https with a host) and uses it from now on; anything else is refused.</summary>
     public void SetCdnUrl(string cdn)
     {
         if (!IsValidHost(cdn, Define.LocalStorage.STORAGE_CDN)) return;
@@ -62,13 +62,16 @@ public class GameSetting : EngineObject, IFrameworkSetting
         return assetValue;
     }
 
-    /// <summary>An override must be an absolute http or https URL with a host; anything else is refused with a warning.</summary>
+    /// <summary>
+    /// An override must be an absolute https URL with a host: it comes from storage, not from the shipped asset, and
+    /// content fetched through it is trusted. Anything else is refused with a warning.
+    /// </summary>
     internal static bool IsValidHost(string? url, string key)
     {
         if (!string.IsNullOrEmpty(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+            && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0)
             return true;
-        LogKit.W($"[GameSetting] refused the content-host override {key}: '{url}' is not an http or https URL with a host");
+        LogKit.W($"[GameSetting] refused the content-host override {key}: '{url}' is not an https URL with a host");
         return false;
     }
 

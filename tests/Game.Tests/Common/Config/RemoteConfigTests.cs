@@ -44,6 +44,24 @@ public sealed class RemoteConfigTests : EngineTest
         Assert.Equal(failed, ConfigManager.RemoteConfig.GetAdInterstitialShowFailedCount());
     }
 
+    [Theory]
+    [InlineData("{\"showTipsTimeLimit\": \"soon\", \"secret_note\": \"do-not-log\"}", "showTipsTimeLimit")]
+    [InlineData("{ not json, \"secret_note\": \"do-not-log\"", "showTipsTimeLimit")]
+    public void A_malformed_value_is_logged_once_without_the_document(string raw, string field)
+    {
+        LoadTables();
+        ConfigManager.RemoteConfig.SetRaw("level_config", raw);
+        for (var i = 0; i < 5; i++) Assert.Equal(60f, ConfigManager.RemoteConfig.GetShowTipsTimeLimit());
+        var error = Assert.Single(LogMessages(LogLevel.Error));
+        Assert.Contains(field, error);
+        Assert.DoesNotContain("do-not-log", error);
+
+        // Another document is news again.
+        ConfigManager.RemoteConfig.SetRaw("level_config", raw + " ");
+        ConfigManager.RemoteConfig.GetShowTipsTimeLimit();
+        Assert.Equal(2, LogMessages(LogLevel.Error).Count());
+    }
+
     [Fact]
     public void Setting_empty_json_removes_the_key_and_names_are_case_sensitive()
     {
