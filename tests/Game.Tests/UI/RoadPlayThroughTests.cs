@@ -171,6 +171,7 @@ public sealed class RoadPlayThroughTests : EngineTest
         switch (path)
         {
             case "10001":
+            case "10999":
                 break;
             case "10002":
                 RunRightTo(-1.4f);
@@ -242,6 +243,18 @@ public sealed class RoadPlayThroughTests : EngineTest
         Frames(0.5f);
     }
 
+    /// <summary>Solves the level being played, waits for its victory panel and taps its next button.</summary>
+    private void WinAndGoOn()
+    {
+        var path = Playing;
+        Solve(path);
+        GameVictoryPanel? victory = null;
+        FramesUntil(() => (victory = Open<GameVictoryPanel>("GameVictoryPanel")) != null, 8, "the victory panel of " + path);
+        FramesUntil(() => victory!.NextBtn!.Interactable, 5, "a usable next button on the victory panel of " + path);
+        Tap(victory!.NextBtn!);
+        EnterLevel();
+    }
+
     [Fact]
     public void The_road_runs_from_level_one_past_the_missing_levels_to_the_placeholder_and_resumes_after_a_restart()
     {
@@ -250,14 +263,13 @@ public sealed class RoadPlayThroughTests : EngineTest
         while (Playing != "10999")
         {
             played.Add(Playing);
-            Solve(Playing);
-            GameVictoryPanel? victory = null;
-            FramesUntil(() => (victory = Open<GameVictoryPanel>("GameVictoryPanel")) != null, 8, "the victory panel of " + Playing);
-            FramesUntil(() => victory!.NextBtn!.Interactable, 5, "the next button");
-            Tap(victory!.NextBtn!);
-            EnterLevel();
+            WinAndGoOn();
         }
         Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011" }, played);
+
+        // The placeholder is won too, and its next button leads back to it.
+        WinAndGoOn();
+        Assert.Equal("10999", Playing);
         Assert.Empty(LogMessages(LogLevel.Exception));
         Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("[PlayCtrl]", StringComparison.Ordinal));
 
