@@ -23,6 +23,7 @@ internal sealed class FontAtlasCache : IDisposable
     }
 
     private readonly Dictionary<EFont, Entry> _fonts = new();
+    private readonly HashSet<int> _missing = new();
 
     public int AtlasCount => _fonts.Values.Sum(e => e.Atlases.Count);
 
@@ -30,7 +31,13 @@ internal sealed class FontAtlasCache : IDisposable
     public void Want(EFont font, int codepoint)
     {
         // Only characters the font has: asking raylib for a missing one spoils the atlas's other glyphs.
-        if (!font.HasGlyph(codepoint)) return;
+        if (!font.HasGlyph(codepoint))
+        {
+            // The font is the last of the fallbacks tried, so no loaded font has it; said once per character.
+            if (codepoint > ' ' && _missing.Add(codepoint))
+                LogConsole.Warning($"[FontAtlasCache] no loaded font has U+{codepoint:X4}; it draws as '?'");
+            return;
+        }
         var e = EntryOf(font);
         if (!e.Codepoints.Add(codepoint)) return;
         foreach (var size in e.Atlases.Keys) e.Stale.Add(size);

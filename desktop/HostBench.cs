@@ -21,6 +21,7 @@ internal static class HostBench
     public static int Run(int count)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Console.WriteLine($"[HostBench] opening the window for {count} sprites");
         Raylib.InitWindow(1280, 720, Program.Title + " bench");
         if (!Raylib.IsWindowReady())
         {
@@ -68,6 +69,7 @@ internal static class HostBench
 
         double bareMs = 0, engineMs = 0, engineDrawMs = 0;
         var sw = new Stopwatch();
+        Console.WriteLine($"[HostBench] {count} sprites: a warm-up round, then {Rounds} rounds of {FramesPerRound} frames each way");
         for (var round = 0; round < Rounds + 1; round++)
         {
             var measure = round > 0; // the first round warms up
@@ -80,7 +82,8 @@ internal static class HostBench
                     Raylib.DrawTexturePro(tex, src, bare[i].Dest, bare[i].Origin, bare[i].Rot, bare[i].Col);
                 Raylib.EndDrawing();
             }
-            if (measure) bareMs += sw.Elapsed.TotalMilliseconds;
+            var bareRound = sw.Elapsed.TotalMilliseconds;
+            if (measure) bareMs += bareRound;
 
             var drawOnly = 0.0;
             sw.Restart();
@@ -93,11 +96,15 @@ internal static class HostBench
                 Raylib.EndDrawing();
                 drawOnly += sw.Elapsed.TotalMilliseconds - t0;
             }
+            var engineRound = sw.Elapsed.TotalMilliseconds;
             if (measure)
             {
-                engineMs += sw.Elapsed.TotalMilliseconds;
+                engineMs += engineRound;
                 engineDrawMs += drawOnly;
             }
+            Console.WriteLine(measure
+                ? $"[HostBench] round {round}/{Rounds}: bare {bareRound / FramesPerRound:F3} ms/frame, engine {engineRound / FramesPerRound:F3} ms/frame"
+                : "[HostBench] warm-up round done");
         }
         var frames = (double)FramesPerRound * Rounds;
         var b0 = bareMs / frames;

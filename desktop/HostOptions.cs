@@ -1,8 +1,16 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
 namespace Kestrolan.Desktop;
 
-/// <summary>Command-line options of the desktop host.</summary>
+/// <summary>
+/// Command-line options of the desktop host, read by <see cref="Parse"/>: a bad or unknown option gives
+/// <see cref="Error"/> (the host prints it and exits with 2), -h or --help gives <see cref="Help"/> (printed, exit 0).
+/// </summary>
 public sealed record HostOptions
 {
+    public const int DefaultBenchSprites = 2000;
+
     public bool Headless { get; init; }
 
     /// <summary>Show the engine's demo scene instead of booting the game (the window tests draw it).</summary>
@@ -30,77 +38,161 @@ public sealed record HostOptions
     /// <summary>A play-through to run in the window (see <see cref="HostScript"/>); the host quits when it ends.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
+    public bool Verbose { get; init; }
+
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Kestrolan.Desktop [--headless] [--frames N] [--screenshot PATH] [--data-dir PATH] [--size WxH] [--scene NAME] [--prefab PATH] [--level PATH] [--script PATH] [--bench [SPRITES]] [--demo]";
+    /// <summary>The help (or version) text asked for; the host prints it and exits with 0.</summary>
+    public string? Help { get; init; }
 
     public static HostOptions Parse(string[] args)
     {
-        var o = new HostOptions();
-        for (var i = 0; i < args.Length; i++)
+        var headless = new Option<bool>("--headless") { Description = "Run without a window: stepped frames, silent sound." };
+        var demo = new Option<bool>("--demo") { Description = "Show the engine's demo scene instead of the game." };
+        var frames = new Option<int?>("--frames")
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--demo": o = o with { Demo = true }; break;
-                case "--frames":
-                    if (!int.TryParse(Next(), out var n) || n < 1) return o with { Error = "--frames needs a positive number" };
-                    o = o with { Frames = n };
-                    break;
-                case "--screenshot":
-                    var path = Next();
-                    if (string.IsNullOrWhiteSpace(path)) return o with { Error = "--screenshot needs a path" };
-                    o = o with { Screenshot = Path.GetFullPath(path) };
-                    break;
-                case "--data-dir":
-                    var dir = Next();
-                    if (string.IsNullOrWhiteSpace(dir)) return o with { Error = "--data-dir needs a path" };
-                    o = o with { DataDir = Path.GetFullPath(dir) };
-                    break;
-                case "--scene":
-                    var scene = Next();
-                    if (string.IsNullOrWhiteSpace(scene)) return o with { Error = "--scene needs a scene name" };
-                    o = o with { Scene = scene };
-                    break;
-                case "--level":
-                    var level = Next();
-                    if (string.IsNullOrWhiteSpace(level) || level.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(level))
-                        return o with { Error = "--level needs a level path such as 10001" };
-                    o = o with { Level = level };
-                    break;
-                case "--script":
-                    var script = Next();
-                    if (string.IsNullOrWhiteSpace(script) || !File.Exists(script)) return o with { Error = "--script needs an existing file" };
-                    o = o with { Script = Path.GetFullPath(script) };
-                    break;
-                case "--size":
-                    var size = Next()?.Split('x');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], out var w) || !int.TryParse(size[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        return o with { Error = "--size needs WIDTHxHEIGHT, each 64..8192" };
-                    o = o with { Width = w, Height = h };
-                    break;
-                case "--prefab":
-                    var prefab = Next();
-                    if (string.IsNullOrWhiteSpace(prefab)) return o with { Error = "--prefab needs a resource path" };
-                    o = o with { Prefab = prefab };
-                    break;
-                case "--bench":
-                    var count = 2000;
-                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        if (!int.TryParse(args[++i], out count) || count < 1) return o with { Error = "--bench needs a positive sprite count" };
-                    }
-                    o = o with { Bench = count };
-                    break;
-                case "--help" or "-h":
-                    return o with { Error = Usage };
-                default:
-                    return o with { Error = $"unknown option '{args[i]}'\n{Usage}" };
-            }
+            Description = "Quit after N frames (60 when headless).",
+            HelpName = "N",
+            CustomParser = r => PositiveInt(r, "--frames needs a positive number"),
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the last frame as a PNG file (with --frames).",
+            HelpName = "PATH",
+            CustomParser = r => FullPath(r, "--screenshot needs a path"),
+        };
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Keep saves, settings and logs in this folder (else KESTROLAN_DATA_DIR or the user's data folder).",
+            HelpName = "PATH",
+            CustomParser = r => FullPath(r, "--data-dir needs a path"),
+        };
+        var size = new Option<(int W, int H)?>("--size")
+        {
+            Description = "Window size at start, each side 64..8192 (default 1280x720).",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = "Start with a registered scene (the window tests' own scenes).",
+            HelpName = "NAME",
+            CustomParser = r => NotBlank(r, "--scene needs a scene name"),
+        };
+        var prefab = new Option<string?>("--prefab")
+        {
+            Description = "Show one prefab by its resource path (Level/TestLevel).",
+            HelpName = "PATH",
+            CustomParser = r => NotBlank(r, "--prefab needs a resource path"),
+        };
+        var level = new Option<string?>("--level")
+        {
+            Description = "Show one level in the game's main scene, by its level path (10001).",
+            HelpName = "PATH",
+            CustomParser = ParseLevel,
+        };
+        var script = new Option<string?>("--script")
+        {
+            Description = "Play a scripted play-through in the window, then quit (the format is in the README).",
+            HelpName = "PATH",
+            CustomParser = ParseScript,
+        };
+        var bench = new Option<int?>("--bench")
+        {
+            Description = $"Time drawing SPRITES sprites against a bare raylib loop, print the figures and quit (default {DefaultBenchSprites}).",
+            HelpName = "SPRITES",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 ? DefaultBenchSprites : PositiveInt(r, "--bench needs a positive sprite count"),
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
+
+        var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
+        {
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, bench, verbose,
+        };
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        if (result.UnmatchedTokens.Count > 0)
+            return new HostOptions { Error = $"unknown option '{result.UnmatchedTokens[0]}' (see --help)" };
+        if (result.Errors.Count > 0)
+            return new HostOptions { Error = string.Join("\n", result.Errors.Select(e => e.Message)) + "\n(see --help)" };
+        if (result.Action != null)
+        {
+            // Help or version: the parser's own action writes the text.
+            var output = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return new HostOptions { Help = output.ToString() };
         }
+
+        var (w, h) = result.GetValue(size) ?? (1280, 720);
+        var o = new HostOptions
+        {
+            Headless = result.GetValue(headless),
+            Demo = result.GetValue(demo),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            DataDir = result.GetValue(dataDir),
+            Width = w,
+            Height = h,
+            Scene = result.GetValue(scene),
+            Prefab = result.GetValue(prefab),
+            Level = result.GetValue(level),
+            Script = result.GetValue(script),
+            Bench = result.GetValue(bench),
+            Verbose = result.GetValue(verbose),
+        };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         return o;
+    }
+
+    private static string Value(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+
+    private static int? PositiveInt(ArgumentResult r, string error)
+    {
+        if (int.TryParse(Value(r), out var n) && n >= 1) return n;
+        r.AddError(error);
+        return null;
+    }
+
+    private static string? NotBlank(ArgumentResult r, string error)
+    {
+        var v = Value(r);
+        if (!string.IsNullOrWhiteSpace(v)) return v;
+        r.AddError(error);
+        return null;
+    }
+
+    private static string? FullPath(ArgumentResult r, string error)
+    {
+        var v = NotBlank(r, error);
+        return v == null ? null : Path.GetFullPath(v);
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        var parts = Value(r).Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        r.AddError("--size needs WIDTHxHEIGHT, each 64..8192");
+        return null;
+    }
+
+    // A level path stays inside the level folder.
+    private static string? ParseLevel(ArgumentResult r)
+    {
+        var v = Value(r);
+        if (!string.IsNullOrWhiteSpace(v) && !v.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(v)) return v;
+        r.AddError("--level needs a level path such as 10001");
+        return null;
+    }
+
+    private static string? ParseScript(ArgumentResult r)
+    {
+        var v = Value(r);
+        if (!string.IsNullOrWhiteSpace(v) && File.Exists(v)) return Path.GetFullPath(v);
+        r.AddError("--script needs an existing file");
+        return null;
     }
 }

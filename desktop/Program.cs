@@ -17,11 +17,18 @@ public static class Program
     {
         StandIns.Install();
         var options = HostOptions.Parse(args);
+        if (options.Help != null)
+        {
+            Console.Out.Write(options.Help);
+            return 0;
+        }
         if (options.Error != null)
         {
             Console.Error.WriteLine(options.Error);
             return 2;
         }
+        // A quiet console: warnings and errors, every line with --verbose.
+        LogConsole.EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
         using var dataLock = DataFolderLock.TryAcquire(Application.persistentDataPath, out var lockError);
         if (dataLock == null)
@@ -30,7 +37,11 @@ public static class Program
             return 5;
         }
         LocateAssets();
-        LogConsole.EchoLevel = LogLevel.Info;
+        if (MissingResource(options) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return 2;
+        }
         DemoScene.Register();
         VelkUiCheckScene.Register();
         TestLevelScene.Register();
@@ -43,6 +54,16 @@ public static class Program
         if (options.Headless) return RunHeadless(options);
         if (options.Bench is { } sprites) return HostBench.Run(sprites);
         return RunWindow(options);
+    }
+
+    /// <summary>The message for a --level or --prefab that names no file of the assets folder, else null.</summary>
+    private static string? MissingResource(HostOptions options)
+    {
+        if (options.Level != null && !Resources.Exists<GameObject>("Level/" + options.Level))
+            return $"--level: no level '{options.Level}' (no file Level/{options.Level}.json in '{Resources.AssetsRoot}')";
+        if (options.Prefab != null && !Resources.Exists<GameObject>(options.Prefab))
+            return $"--prefab: no prefab '{options.Prefab}' in '{Resources.AssetsRoot}'";
+        return null;
     }
 
     private static void LocateAssets()
@@ -95,7 +116,7 @@ public static class Program
 
     private static int RunWindow(HostOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())

@@ -115,10 +115,13 @@ public static partial class Application
         }
     }
 
-    /// <summary>The two-letter code of the system's UI language ("en", "zh"); settable for tests, null restores.</summary>
+    /// <summary>
+    /// The two-letter code of the system's UI language ("en", "zh"); "" when the system names none (the invariant
+    /// culture, whose own code "iv" is no language); settable for tests, null restores.
+    /// </summary>
     public static string systemLanguage
     {
-        get => _languageOverride ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        get => _languageOverride ?? (CultureInfo.CurrentUICulture.Name.Length == 0 ? "" : CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
         set => _languageOverride = value;
     }
 

@@ -117,6 +117,7 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         var sort = e.Data;
         if (level == null || sort == null) return;
         DestroyLevel();
+        // A level that does not exist resolves to the nearest one before it, so the id entered is read back.
         level.SetCurrentLevel(sort.Id);
         var data = level.CurrentLevelData;
         if (data == null)
@@ -125,15 +126,17 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
             ReturnToStart();
             return;
         }
+        var id = level.CurrentLevelSort?.Id ?? sort.Id;
+        if (id != sort.Id) LogConsole.Warning("[PlayCtrl] Level " + sort.Id + " does not exist; entering level " + id + ".");
         var state = level.CurrentLevelState;
-        state.LevelId = sort.Id;
+        state.LevelId = id;
         state.LevelPath = data.Path;
         state.ResetData();
         state.TryToAddPlayCount();
         var path = data.Path;
         PlayPanels.Host.OpenEnterLevelLoading(() => EnterCreatedLevel(path));
-        TrackLevelStart(sort.Id);
-        GameAttribute.SetLevelId(DB.GameData?.CurrentLevel ?? sort.Id, false);
+        TrackLevelStart(id);
+        GameAttribute.SetLevelId(DB.GameData?.CurrentLevel ?? id, false);
     }
 
     private void OnEnterNextLevel(EnterNextLevelEvent e)

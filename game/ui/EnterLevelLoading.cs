@@ -290,8 +290,10 @@ public class EnterLevelLoading : BaseUIView, IEventSender
     {
         _fadeTween = default;
         CloseSelf();
-        var level = PlayCtrl.IsInitialized ? PlayCtrl.Instance.Level : null;
-        if (level != null && !level.IsLastLevel) Announce.Create(level.CurrentLevel, -1f);
+        var play = PlayCtrl.IsInitialized ? PlayCtrl.Instance : null;
+        var level = play?.Level;
+        // No banner over the start panel when the level could not be built.
+        if (level != null && !level.IsLastLevel && play!.LevelCtrl.IsAlive()) Announce.Create(level.CurrentLevel, -1f);
     }
 
     public void CloseSelf()

@@ -109,7 +109,13 @@ public class GameVictoryPanel : BaseUIView, IEventSender, IDebuger
 
     public void RefreshTips()
     {
-        if (string.IsNullOrEmpty(_tipsKey)) return;
+        // A level without a congratulation (the placeholder) has nothing to type: the button is usable at once,
+        // or the panel could never be left.
+        if (string.IsNullOrEmpty(_tipsKey))
+        {
+            if (NextBtn != null) NextBtn.Interactable = true;
+            return;
+        }
         if (_typing.IsActive) _typing.Kill();
         var text = Localization.Translate(_tipsKey, new TranslateOptions(FixRightToLeft: false));
         LogConsole.Info("[GameVictoryPanel] RefreshTips: key=" + _tipsKey + ", text=\"" + text + "\"");

@@ -30,7 +30,16 @@ public class StartPanel : BaseUIView, IDebuger, IEventSender
     public CustomButton? ChoiceLevelBtn;
     public Text? PlayTxt;
 
-    public static StartPanel? Create() => UIManager.Instance.OpenUI<StartPanel>(ClassName, UILayer.Normal, true, false);
+    // Counts the requests to show the panel, so a close planned by a play tap is dropped when the play flow
+    // comes back here before it (a level that could not be built) and never leaves an empty screen.
+    private int _showings;
+
+    public static StartPanel? Create()
+    {
+        var view = UIManager.Instance.OpenUI<StartPanel>(ClassName, UILayer.Normal, true, false);
+        if (view != null) view._showings++;
+        return view;
+    }
 
     public override void OnCreate()
     {
@@ -92,6 +101,7 @@ public class StartPanel : BaseUIView, IDebuger, IEventSender
 
     public async Task WaitToClose()
     {
+        var showing = _showings;
         try
         {
             await FrameTask.Delay(CloseDelaySeconds, false, DestroyToken);
@@ -100,6 +110,7 @@ public class StartPanel : BaseUIView, IDebuger, IEventSender
         {
             return;
         }
+        if (showing != _showings) return;
         UIManager.Instance.CloseUI(this);
     }
 

@@ -54,7 +54,7 @@ public class MainRoadWindowTests
         });
         try
         {
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720");
+            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
             var shots = new Dictionary<string, Screenshot?>();
             foreach (var name in new[] { "start", "level1", "victory", "level2" })
             {

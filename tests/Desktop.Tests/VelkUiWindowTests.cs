@@ -24,7 +24,7 @@ public class VelkUiWindowTests
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
         try
         {
-            var (code, output) = HostProcess.Run("--scene", "VelkUiCheck", "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data);
+            var (code, output) = HostProcess.Run("--scene", "VelkUiCheck", "--frames", frames.ToString(), "--screenshot", path, "--data-dir", data, "--verbose");
             Assert.True(code == 0, $"host exited with {code}:\n{output}");
             Assert.True(File.Exists(path), $"no screenshot written:\n{output}");
             var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);

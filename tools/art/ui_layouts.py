@@ -61,6 +61,11 @@ def text(content, size, color=INK, align="MiddleCenter", raycast=False):
     return comp("Text", _text=content, _font=FONT, _fontSize=size, _alignment=align, _color=color, _raycastTarget=raycast)
 
 
+def localized(term):
+    """Keeps the object's text showing the term in the player's language (the text above is the English one)."""
+    return comp("LocalizedText", Term=term)
+
+
 def button(name, sprite, anchor, pos, size, listen=False, sound=True, haptic=True, children=None, extra=None):
     comps = [image(sprite), comp("Game.UI.CustomButton", isListenEnter=listen, isListenExit=listen),
              comp("Game.UI.ClickScaleAnim")]
@@ -254,14 +259,14 @@ def victory_panel():
               NextlevelTxt=ref("Card/NextGroup/NextBtn/NextlevelTxt", "Text"))],
         [node("Card", rect((0.5, 0.5), (0, 0), (960, 760)), [image("panel", sliced=True)], [
             node("Ribbon", rect((0.5, 1), (0, -10), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
-                node("Title", rect((0.5, 0.5), (0, 12), (600, 100)), [text("Level complete!", 60, color="#FFFFFFFF")])]),
+                node("Title", rect((0.5, 0.5), (0, 12), (600, 100)), [text("Level complete!", 60, color="#FFFFFFFF"), localized("U_Victory_Title")])]),
             skeleton_view("Art", "ui_victory", (0.5, 0.5), (0, 90), (320, 320), extra=[comp("Game.UI.UISpineCtrl")]),
             node("Tips", rect((0.5, 0.5), (0, -130), (840, 90)), [text("", 56)]),
             node("NextGroup", rect((0.5, 0), (0, 110), (380, 130)), [comp("CanvasGroup")], [
                 node("NextBtn", rect(stretch=True),
                      [image("ui_pill", sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
                       comp("Game.UI.ClickAudio"), comp("Game.UI.ClickVibration", presetType="LightImpact")],
-                     [node("NextlevelTxt", rect(stretch=True), [text("Next", 58, color=CREAM)])])]),
+                     [node("NextlevelTxt", rect(stretch=True), [text("Next", 58, color=CREAM), localized("U_Victory_Next")])])]),
         ])]))
 
 
@@ -321,7 +326,7 @@ def waiting_popup():
             node("Cancel", rect((0.5, 0.5), (0, -200), (320, 120)),
                  [image("ui_pill", sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
                   comp("Game.UI.ClickAudio")],
-                 [node("Label", rect(stretch=True), [text("Cancel", 48, color=CREAM)])]),
+                 [node("Label", rect(stretch=True), [text("Cancel", 48, color=CREAM), localized("U_Waiting_Cancel")])]),
         ]))
 
 

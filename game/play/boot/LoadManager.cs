@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Localization;
 using Engine.Tweens;
@@ -30,6 +31,12 @@ public sealed class LoadManager : Behaviour, IDebuger
     public const float WaitLimitSeconds = 15f;
     public const float ProgressCreep = 0.01f;
     public const float ProgressCreepMax = 0.99f;
+    public const string UpdateFailedTerm = "U_Loading_Failed";
+    public const string DownloadProgressTerm = "U_Loading_Download_Progress";
+    public const string FoundFilesTerm = "U_Loading_Found_Files";
+    public const string TablesFailedTerm = "U_Loading_Tables_Failed";
+    public const string CannotStartTerm = "U_Loading_Cannot_Start";
+    public const string BootFailedTerm = "U_Loading_Boot_Failed";
 
     public Booster? booster;
     public Image? ProcessFill;
@@ -95,7 +102,8 @@ public sealed class LoadManager : Behaviour, IDebuger
         catch (Exception e)
         {
             LogConsole.Exception(e, "[LoadManager] Boot step failed");
-            SetLabel("[LoadManager] Boot failed: " + e.Message, Color.Red);
+            LogConsole.Error("[LoadManager] Boot failed: " + e.Message);
+            SetLabelTerm(BootFailedTerm, Color.Red);
             IsStopped = true;
             return;
         }
@@ -119,6 +127,8 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private IEnumerable<float> EnterGame()
     {
+        // Every text falls back to the shipped fonts for the characters its own font lacks (Chinese, Arabic, ...).
+        Font.LoadDefaults();
         var boot = booster.IsAlive() ? booster! : Booster.Instance ?? GameObject.AddComponent<Booster>();
         booster = boot;
         boot.Init();
@@ -139,7 +149,8 @@ public sealed class LoadManager : Behaviour, IDebuger
         var data = DB.GameData;
         var setting = DB.GameSetting;
         if (data == null || setting == null) return;
-        if (data.PlayCount == 0)
+        // "iv" is the invariant culture's code, never a language: a record that stored it chooses again.
+        if (data.PlayCount == 0 || setting.CurrentLanguageKeyCode == LocalizatioinUtils.InvariantCode)
         {
             var code = LocalizatioinUtils.GetCodeFromSystemCode();
             setting.CurrentLanguageKeyCode = code;
@@ -230,24 +241,30 @@ public sealed class LoadManager : Behaviour, IDebuger
     {
         _hotReloadQuietSeconds = 0f;
         if (e.TotalDownloadCount <= 0) return;
-        SetLabel(string.Format("[LoadManager] Download Progress: {0}/{1} ({2:F1}%)", e.CurrentDownloadCount, e.TotalDownloadCount,
-            (float)e.CurrentDownloadCount / e.TotalDownloadCount * 100f), null);
+        var percent = (float)e.CurrentDownloadCount / e.TotalDownloadCount * 100f;
+        LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "[LoadManager] Download Progress: {0}/{1} ({2:F1}%)", e.CurrentDownloadCount, e.TotalDownloadCount, percent));
+        SetLabelTerm(DownloadProgressTerm, null, e.CurrentDownloadCount, e.TotalDownloadCount, percent.ToString("F1", CultureInfo.InvariantCulture));
     }
 
     private void OnFoundUpdateFiles(HotReloadEvents.FoundUpdateFiles e)
     {
         _hotReloadQuietSeconds = 0f;
-        SetLabel(string.Format("[LoadManager] Found {0} files to download, total size: {1} MB", e.TotalCount, e.TotalSizeBytes / 1048576), null);
+        LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "[LoadManager] Found {0} files to download, total size: {1} MB", e.TotalCount, e.TotalSizeBytes / 1048576));
+        SetLabelTerm(FoundFilesTerm, null, e.TotalCount, e.TotalSizeBytes / 1048576);
     }
 
     private void OnHotReloadFailed()
     {
         _hotReloadFailed = true;
-        SetLabel("[LoadManager] HotReload Initialize Failed!", Color.Red);
+        OnWebFileDownloadFailed();
     }
 
     // A single file may still be retried; the download goes on and the wait limit bounds it.
-    private void OnWebFileDownloadFailed() => SetLabel("[LoadManager] HotReload Initialize Failed!", Color.Red);
+    private void OnWebFileDownloadFailed()
+    {
+        LogConsole.Info("[LoadManager] HotReload Initialize Failed!");
+        SetLabelTerm(UpdateFailedTerm, Color.Red);
+    }
 
     // ---- step 3 ----
 
@@ -278,7 +295,10 @@ public sealed class LoadManager : Behaviour, IDebuger
         if (loaded) LogConsole.Info("[LoadManager] Config tables loaded successfully.");
         else LogConsole.Error("[LoadManager] Failed to load config tables!");
         if (manager.FailedFiles.Count > 0)
-            SetLabel("[LoadManager] Config tables failed to load: " + string.Join(", ", manager.FailedFiles), Color.Red);
+        {
+            LogConsole.Warning("[LoadManager] Config tables failed to load: " + string.Join(", ", manager.FailedFiles));
+            SetLabelTerm(TablesFailedTerm, Color.Red);
+        }
         yield return 1f;
     }
 
@@ -292,7 +312,7 @@ public sealed class LoadManager : Behaviour, IDebuger
             // Play needs the level order and the level data; without them the boot ends on this screen.
             const string message = "[LoadManager] The level tables could not be loaded; the game cannot start.";
             LogConsole.Error(message);
-            SetLabel(message, Color.Red);
+            SetLabelTerm(CannotStartTerm, Color.Red);
             IsStopped = true;
             yield return 1f;
             yield break;
@@ -322,6 +342,13 @@ public sealed class LoadManager : Behaviour, IDebuger
             await FrameTask.NextFrame();
         }
         if (!op.Succeeded) LogConsole.Error("[LoadManager] Scene '" + sceneName + "' could not be loaded.");
+    }
+
+    // The player reads the label in their language; the bracketed developer line goes to the log.
+    private void SetLabelTerm(string term, Color? color, params object[] args)
+    {
+        var format = Localization.Translate(term);
+        SetLabel(args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args), color);
     }
 
     private void SetLabel(string text, Color? color)

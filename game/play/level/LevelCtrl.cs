@@ -13,7 +13,11 @@ namespace Game.Play;
 /// The level list in play order and the player's progress through it. Joins the level-sort table (the order,
 /// with the remote "level_sort" paths when enabled) and the level-data table, and keeps progress in
 /// <see cref="GameData"/>: current level, highest level, unlocked and passed levels, each change saved at once.
-/// After the last real level the list holds a placeholder entry with the path "10999". Main thread only.
+/// After the last real level the list holds a placeholder entry with the path "10999".
+/// The road is the list less its levels that cannot be played (no level-data row or no level file): they are
+/// skipped with one warning naming their paths, a win moves on to the next level that exists, and a current level
+/// that does not exist is moved back to the nearest existing level before it, so the player is never sent to a
+/// level that cannot be built. Main thread only.
 /// </summary>
 public sealed class LevelCtrl : IDebuger
 {
@@ -22,6 +26,7 @@ public sealed class LevelCtrl : IDebuger
     private bool isReady;
     private IReadOnlyList<LevelData> leveldatas = Array.Empty<LevelData>();
     private List<LevelSort> levelsort = new();
+    private readonly HashSet<int> _playable = new();
 
     public LevelRuntimeState CurrentLevelState { get; private set; } = new();
 
@@ -38,8 +43,71 @@ public sealed class LevelCtrl : IDebuger
         InitUnlockLevel();
         AddWaitingForNextLevel();
         SyncRemoteConfig();
+        FindPlayableLevels();
+        ResumeAtExistingLevel();
         RefreshLevel();
     }
+
+    /// <summary>Marks the entries whose level can be built; the others are named in one warning.</summary>
+    public void FindPlayableLevels()
+    {
+        _playable.Clear();
+        List<string>? missing = null;
+        foreach (var entry in levelsort)
+        {
+            var row = GetLevelDataById(entry.Path);
+            var resource = string.Format(PlayCtrl.LevelPathFormat, row?.Path ?? entry.Path);
+            if (row != null && Resources.Exists<GameObject>(resource)) _playable.Add(entry.Id);
+            else (missing ??= new()).Add(row == null ? entry.Path + " (no level data)" : resource);
+        }
+        if (missing != null)
+            LogConsole.Warning("[LevelCtrl] " + missing.Count + " of " + levelsort.Count + " levels are skipped, their files are missing: " + string.Join(", ", missing));
+    }
+
+    /// <summary>Whether the entry <paramref name="id"/> is on the road (its level data and file exist).</summary>
+    public bool IsPlayable(int id) => _playable.Contains(id);
+
+    /// <summary>The first playable entry after <paramref name="id"/>; null at the end of the road.</summary>
+    public LevelSort? NextOnRoad(int id)
+    {
+        foreach (var entry in levelsort)
+            if (entry.Id > id && _playable.Contains(entry.Id)) return entry;
+        return null;
+    }
+
+    /// <summary>
+    /// <paramref name="id"/> when it is playable, else the nearest playable entry before it, else the first one
+    /// after it; <paramref name="id"/> itself when nothing at all is playable.
+    /// </summary>
+    public int ResolvePlayable(int id)
+    {
+        if (_playable.Count == 0 || _playable.Contains(id)) return id;
+        var before = int.MinValue;
+        var after = int.MaxValue;
+        foreach (var entry in levelsort)
+        {
+            if (!_playable.Contains(entry.Id)) continue;
+            if (entry.Id < id && entry.Id > before) before = entry.Id;
+            if (entry.Id > id && entry.Id < after) after = entry.Id;
+        }
+        return before != int.MinValue ? before : after;
+    }
+
+    // A saved current level that cannot be built (an older build's progress, a level taken out) resumes at the
+    // nearest existing level before it.
+    private void ResumeAtExistingLevel()
+    {
+        var data = DB.GameData;
+        if (data == null || levelsort.Count == 0) return;
+        var saved = data.CurrentLevel;
+        var resumed = ResolvePlayable(Clamp(saved));
+        if (resumed == saved) return;
+        LogConsole.Warning("[LevelCtrl] The saved current level " + saved + " does not exist; resuming at level " + resumed + ".");
+        data.CurrentLevel = resumed;
+        data.Save();
+    }
+
+    private int Clamp(int id) => levelsort.Count == 0 ? id : Math.Clamp(id, levelsort[0].Id, Math.Max(levelsort[0].Id, levelsort[^1].Id));
 
     public void InitUnlockLevel()
     {
@@ -93,7 +161,9 @@ public sealed class LevelCtrl : IDebuger
         var data = DB.GameData;
         if (data == null) return;
         var current = data.CurrentLevel;
-        var next = current + 1;
+        // The next level that exists; past the end of the road the ids go on as before, and the player stays.
+        var road = NextOnRoad(current);
+        var next = road?.Id ?? current + 1;
         if (!data.PassedLevels.Contains(current))
         {
             data.PassedLevels.Add(current);
@@ -101,7 +171,7 @@ public sealed class LevelCtrl : IDebuger
             data.MaxLevel = Math.Max(data.MaxLevel, next);
             GameAttribute.SetLevelId(current, true);
         }
-        if (levelsort.Count > 0 && levelsort[^1].Id >= next) data.CurrentLevel = next;
+        if (road != null) data.CurrentLevel = road.Id;
         data.Save();
         RefreshLevel();
     }
@@ -117,8 +187,7 @@ public sealed class LevelCtrl : IDebuger
         get
         {
             if (levelsort.Count == 0) return null;
-            var id = Math.Clamp(CurrentLevel, levelsort[0].Id, Math.Max(levelsort[0].Id, levelsort[^1].Id));
-            return GetLevelSortById(id) ?? levelsort[^1];
+            return GetLevelSortById(ResolvePlayable(Clamp(CurrentLevel))) ?? levelsort[^1];
         }
     }
 
@@ -161,12 +230,12 @@ public sealed class LevelCtrl : IDebuger
         data.Save();
     }
 
+    /// <summary>Makes <paramref name="id"/> (clamped to the list; a level that does not exist resolves as on resume) the current level.</summary>
     public void SetCurrentLevel(int id)
     {
         var data = DB.GameData;
         if (data == null) return;
-        if (levelsort.Count > 0) id = Math.Clamp(id, levelsort[0].Id, Math.Max(levelsort[0].Id, levelsort[^1].Id));
-        data.CurrentLevel = id;
+        data.CurrentLevel = ResolvePlayable(Clamp(id));
         data.Save();
     }
 

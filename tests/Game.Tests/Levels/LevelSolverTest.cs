@@ -173,17 +173,21 @@ public abstract class LevelSolverTest : PlayTestBase
 
     // ---- outcomes ----
 
-    /// <summary>The level is won within <paramref name="seconds"/>: "SUCCESS", the pass saved, the next level unlocked.</summary>
+    /// <summary>
+    /// The level is won within <paramref name="seconds"/>: "SUCCESS", the pass saved, the next level on the road
+    /// (the next one that exists) unlocked and current.
+    /// </summary>
     protected void AssertWon(int number, float seconds = 5f)
     {
         StepUntil(() => Play.CheckState(GamePlayStateName.SUCCESS), (int)(seconds / Dt));
         Assert.Equal(0, FailedResets);
         Assert.Contains(number, Data.PassedLevels);
-        Assert.Contains(number + 1, Data.UnlockLevels);
-        Assert.True(Data.MaxLevel >= number + 1);
+        var road = Play.Level!.NextOnRoad(number);
+        var next = road?.Id ?? number + 1;
+        Assert.Contains(next, Data.UnlockLevels);
+        Assert.True(Data.MaxLevel >= next);
         Assert.Equal(1, Panels.Count("GameVictoryPanel"));
-        var last = Play.Level!.LevelSorts[^1].Id;
-        Assert.Equal(Math.Min(number + 1, last), Data.CurrentLevel);
+        Assert.Equal(road?.Id ?? number, Data.CurrentLevel);
     }
 
     /// <summary>The attempt fails within <paramref name="seconds"/> and the level is rebuilt, with nothing passed.</summary>

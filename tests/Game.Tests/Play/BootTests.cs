@@ -83,7 +83,9 @@ public sealed class BootTests : PlayTestBase
         Assert.Equal("Boot", SceneManager.ActiveScene.Name);
         Assert.True(Logged(LogLevel.Error, "[ConfigManager] No config files loaded!"));
         Assert.True(Logged(LogLevel.Error, "[LoadManager] Failed to load config tables!"));
-        Assert.Equal("[LoadManager] The level tables could not be loaded; the game cannot start.", label.Content);
+        Assert.True(Logged(LogLevel.Error, "[LoadManager] The level tables could not be loaded; the game cannot start."));
+        // The player reads it in their language.
+        Assert.Equal("The game data could not be loaded. Please reinstall the game.", label.Content);
         Assert.Equal(Color.Red, label.Color);
         Assert.False(PlayCtrl.IsInitialized);
     }
@@ -121,6 +123,7 @@ public sealed class BootTests : PlayTestBase
     [InlineData("zh", "zh-Hant-TW", "zh-CN")]
     [InlineData("zh", "zh-CN", "zh-CN")]
     [InlineData("", "", "en")]
+    [InlineData("iv", "", "en")]
     public void The_language_code_follows_the_device(string language, string culture, string expected)
     {
         Application.systemLanguage = language;
@@ -179,5 +182,35 @@ public sealed class BootTests : PlayTestBase
         Assert.Equal(1, Data.PlayCount);
         Assert.True(Play.CheckState(GamePlayStateName.START));
         Assert.Equal("", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void A_system_without_a_language_gives_english_and_a_stored_invariant_code_is_chosen_again()
+    {
+        var ui = System.Globalization.CultureInfo.CurrentUICulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+            Application.systemLanguage = null!;
+            Application.systemCultureName = null!;
+            Assert.Equal("", Application.systemLanguage);
+            Boot();
+            Assert.Equal("en", DB.GameSetting!.CurrentLanguageKeyCode);
+            Assert.Equal("en", Engine.Localization.Localization.CurrentLanguage);
+
+            // A record saved by an earlier build with the invariant code.
+            DB.GameSetting.CurrentLanguageKeyCode = "iv";
+            DB.GameSetting.Save();
+            EngineLoop.Reset();
+            Application.systemLanguage = "zh";
+            Application.systemCultureName = "zh-CN";
+            Boot();
+            Assert.Equal("zh-CN", DB.GameSetting!.CurrentLanguageKeyCode);
+            Assert.Equal(2, DB.GameData!.PlayCount);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = ui;
+        }
     }
 }

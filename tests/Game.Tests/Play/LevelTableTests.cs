@@ -22,7 +22,7 @@ public sealed class LevelTableTests : PlayTestBase
     [Theory]
     [InlineData(0, 1)]
     [InlineData(99, -1)]
-    [InlineData(5, 5)]
+    [InlineData(3, 3)]
     public void Set_current_level_clamps_to_the_list(int requested, int expected)
     {
         StartPlay();

@@ -104,16 +104,16 @@ public sealed class PlayStateTests : PlayTestBase
     }
 
     [Fact]
-    public void A_missing_level_resource_is_logged_and_the_start_panel_returns()
+    public void A_level_file_gone_after_the_start_is_logged_and_the_start_panel_returns()
     {
+        using var assets = new RoadAssets(new[] { "10001", "10999" });
         StartPlay();
-        // The first level of the order whose level file is not shipped yet.
-        var missing = Play.Level!.LevelSorts.First(s => !Resources.Exists<GameObject>("Level/" + s.Path));
-        Play.Level.SetCurrentLevel(missing.Id);
-        Send<EnterLevelEvent, global::Config.LevelSort>(Play.Level.CurrentLevelSort!);
+        // The file goes after the road was laid (levels that are missing at the start are skipped).
+        File.Delete(Path.Combine(assets.Root, "Level", "10001.json"));
+        Send<EnterLevelEvent, global::Config.LevelSort>(Play.Level!.CurrentLevelSort!);
         Panels.TurnPage();
         Panels.CloseLoading();
-        Assert.True(Logged(LogLevel.Error, "[PlayCtrl] Level resource not found: Level/" + missing.Path));
+        Assert.True(Logged(LogLevel.Error, "[PlayCtrl] Level resource not found: Level/10001"));
         Assert.True(Play.CheckState(GamePlayStateName.START));
         Assert.Equal(2, Panels.Count("StartPanel"));
         Assert.Equal(1f, Time.timeScale);

@@ -111,4 +111,31 @@ public sealed class MainRoadTests : EngineTest
         Assert.Equal("2", second.LevelTxt!.Content);
         Assert.DoesNotContain(LogMessages(LogLevel.Exception), m => true);
     }
+
+    [Fact]
+    public void A_level_that_cannot_be_built_leaves_the_player_on_the_start_panel()
+    {
+        using var assets = new Game.Tests.Play.RoadAssets(new[] { "10002", "10999" },
+            new Dictionary<string, string> { ["10001"] = """{"prefab": {"name": "Level_10001"}}""" });
+        GamePanels.Install();
+        var setting = GameSettingData.Setting;
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+        SceneManager.LoadScene("Boot");
+        StartPanel? start = null;
+        StepUntil(() => (start = Open<StartPanel>("StartPanel")) != null, 60);
+        var play = PlayCtrl.Instance;
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            StepUntil(() => start!.PlayBtn!.Transform.LocalScale.X >= 0.99f && start.PlayBtn.Interactable, 3);
+            Tap(start!.PlayBtn!);
+            // The page turns, the level cannot be built, the transition clears: the start panel is still there.
+            StepUntil(() => Open<EnterLevelLoading>("EnterLevelLoading") == null, 5);
+            Step(90);
+            Assert.Same(start, Open<StartPanel>("StartPanel"));
+            Assert.True(play.CheckState(GamePlayStateName.START));
+            Assert.Null(Open<Announce>("Announce"));
+        }
+        Assert.True(Logged(LogLevel.Error, "[PlayCtrl] Level resource has no level root: Level/10001"));
+    }
 }
