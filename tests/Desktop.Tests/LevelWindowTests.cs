@@ -34,7 +34,7 @@ public class LevelWindowTests
                 var png = Path.Combine(dir, "shot.png");
                 var script = Path.Combine(dir, "look.txt");
                 File.WriteAllLines(script, new[] { $"until view {Panel} 20", "wait 0.2", $"buttons {Panel}", "shot " + png });
-                var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"));
+                var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
                 Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
                 Assert.True(File.Exists(png), $"{level} at {size}: no screenshot:\n{log}");
                 var rgba = PngCodec.Decode(File.ReadAllBytes(png), out var w, out var h);

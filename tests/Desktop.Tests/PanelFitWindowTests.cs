@@ -52,7 +52,7 @@ public class PanelFitWindowTests
             });
             try
             {
-                var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", size);
+                var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", size, "--verbose");
                 var shots = new Dictionary<string, Screenshot?>();
                 foreach (var (view, _, _) in Panels)
                 {

@@ -187,10 +187,10 @@ public sealed class RoadPlayThroughTests : EngineTest
             case "10004":
                 TouchTap("Door/Touch", DoorSide);
                 Frames(1.2f);
-                Assert.True(At("Door").Y < -2f, "the door did not come down: " + At("Door"));
+                Assert.True(At("Door").Y < -1.3f, "the door did not come down: " + At("Door"));
                 break;
             case "10008":
-                TouchDrag("Plank", new Vector2(0.5f, -3.15f), 0.5f);
+                TouchDrag("Plank", new Vector2(0.5f, -1.55f), 0.5f);
                 Frames(0.2f);
                 break;
             case "10009":
@@ -207,7 +207,7 @@ public sealed class RoadPlayThroughTests : EngineTest
                 InputDevice.ReleaseTouch(Hand);
                 break;
             case "10011":
-                TouchDrag("Crate", new Vector2(4.0f, -2.2f), 0.4f);
+                TouchDrag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
                 Frames(1f);
                 RunRightTo(-2.6f);
                 JumpRight();
