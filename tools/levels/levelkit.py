@@ -193,3 +193,9 @@ def write_prefab(path, root):
     with open(path, "w") as f:
         json.dump({"prefab": root}, f, indent=1)
         f.write("\n")
+
+
+def level(number, scene, children, panel="GamePlayPanel_000"):
+    """A level's root: its backdrop first, then its play objects."""
+    backdrop, _ = scene
+    return str(number), level_root(f"Level_{number}", [backdrop] + children, panel)

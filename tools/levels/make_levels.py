@@ -11,13 +11,7 @@ import sys
 sys.path.insert(0, os.path.dirname(__file__))
 import backdrops  # noqa: E402
 from levelkit import (HALF_W, TOP, actor, assets_dir, comp, crate, door, fail_area, ground, ground_skirt,  # noqa: E402
-                      level_root, obj, ref, spikes, sprite, static_box, tap_box, walls, write_prefab)
-
-
-def level(number, scene, children, panel="GamePlayPanel_000"):
-    """A level's root: its backdrop first, then its play objects."""
-    backdrop, _ = scene
-    return str(number), level_root(f"Level_{number}", [backdrop] + children, panel)
+                      level, level_root, obj, ref, spikes, sprite, static_box, tap_box, walls, write_prefab)
 
 
 # ---- the levels ----
@@ -197,9 +191,19 @@ def level_10011():
 LEVELS = [level_10999, level_10001, level_10002, level_10003, level_10004, level_10008, level_10009, level_10010, level_10011]
 
 
+def all_levels():
+    """The levels of this file and of every road_*.py beside it (each lists its own LEVELS), in file-name order."""
+    import importlib
+    here = os.path.dirname(os.path.abspath(__file__))
+    makers = list(LEVELS)
+    for name in sorted(f[:-3] for f in os.listdir(here) if f.startswith("road_") and f.endswith(".py")):
+        makers += importlib.import_module(name).LEVELS
+    return makers
+
+
 def main():
     out = os.path.join(assets_dir(), "Level")
-    for make in LEVELS:
+    for make in all_levels():
         key, root = make()
         write_prefab(os.path.join(out, key + ".json"), root)
         print("wrote", key)
