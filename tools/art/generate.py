@@ -964,6 +964,14 @@ def main():
                  scenery):
         make()
     sounds()
+    # Art of the later levels lives in art_*.py modules beside this file; each has a main() that draws its own
+    # sprites and sounds with the helpers above.
+    import importlib
+    import sys
+    here = os.path.dirname(os.path.abspath(__file__))
+    sys.path.insert(0, here)
+    for name in sorted(f[:-3] for f in os.listdir(here) if f.startswith("art_") and f.endswith(".py")):
+        importlib.import_module(name).main()
     print("sprites in", SPRITES)
     print("sounds in", SOUNDS)
 
