@@ -19,6 +19,7 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// tap VIEW PATH                     press and lift the mouse on that element
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
+/// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
 /// </code>
 /// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
@@ -112,6 +113,13 @@ internal sealed class HostScript
                 }
                 if (cmd.Length > 2 && cmd[2] == "up") _held.Remove(key);
                 else _held.Add(key);
+                return true;
+            case "open":
+                if (cmd.Length < 2 || cmd[1] != PasswordPopup.ClassName || PasswordPopup.Create() == null)
+                {
+                    Fail("cannot open " + (cmd.Length > 1 ? cmd[1] : "nothing"));
+                    return false;
+                }
                 return true;
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Config.Game;
 using Engine;
+using Game.Common;
 using Game.Play;
 using GameCommon;
 using Orvo.SDK.Framework.Core;
@@ -28,7 +29,10 @@ public sealed class GameSDKService
 
     private GameSDKService()
     {
-        MainAppSpec = new GameAppSpec();
+        var spec = new GameAppSpec();
+        MainAppSpec = spec;
+        AppLinks.PolicyUrl = spec.PolicyUrl;
+        AppLinks.TermsUrl = spec.TermsUrl;
     }
 
     public static GameSDKService Instance => _instance.Value;

@@ -8,7 +8,9 @@ namespace Game.UI;
 /// five events carrying the button. Clicks are debounced for <see cref="DelayTime"/> seconds of unscaled time;
 /// <see cref="Interactable"/> switches the raycast graphic and collider, <see cref="IsBlockClick"/> drops clicks
 /// only. The press-scale, sound and haptic plug-ins on the object and its active descendants are wired once, when
-/// the button is created. Main thread only.
+/// the button is created. A button that listens to the pointer leaving ends each hold once: a finger that lifts
+/// is not also counted as leaving, and one that already left is not counted again when it lifts (the events
+/// a pointer sends after its hold ended are dropped). Main thread only.
 /// </summary>
 public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListener, IPointerUpListener,
     IPointerEnterListener, IPointerExitListener, ICancelListener
@@ -24,6 +26,8 @@ public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListen
     [NonSerialized] public float _waitingTime;
     private Graphic? _graphic;
     private Collider2D? _collider2D;
+    // Pointers holding the button (pressed on it or, when entering is listened to, slid onto it).
+    private readonly List<int> _holding = new(2);
 
     public WhenInteractableSwitch? InteractableHandle;
     public Action<bool>? OnButtonDownPerformer;
@@ -77,6 +81,7 @@ public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListen
 
     protected override void OnDisable()
     {
+        _holding.Clear();
         isTrigger = false;
         _waitingTime = 0f;
     }
@@ -97,12 +102,14 @@ public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListen
 
     public virtual void OnPointerDown(PointerInfo pointer)
     {
+        Hold(pointer);
         OnButtonDownPerformer?.Invoke(_hasAim);
         OnClickDown?.Invoke(this);
     }
 
     public virtual void OnPointerUp(PointerInfo pointer)
     {
+        if (!EndHold(pointer) && isListenExit) return;
         OnButtonUpPerformer?.Invoke(_hasAim);
         OnClickUp?.Invoke(this);
     }
@@ -110,6 +117,7 @@ public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListen
     public virtual void OnPointerEnter(PointerInfo pointer)
     {
         if (!_interactable || !isListenEnter) return;
+        Hold(pointer);
         OnButtonDownPerformer?.Invoke(_hasAim);
         OnClickEnter?.Invoke(this);
     }
@@ -117,9 +125,21 @@ public class CustomButton : Behaviour, IPointerClickListener, IPointerDownListen
     public virtual void OnPointerExit(PointerInfo pointer)
     {
         if (!_interactable || !isListenExit) return;
+        if (!EndHold(pointer)) return;
         OnButtonUpPerformer?.Invoke(_hasAim);
         OnClickExit?.Invoke(this);
     }
+
+    private static int IdOf(PointerInfo? pointer) => pointer?.PointerId ?? -1;
+
+    private void Hold(PointerInfo? pointer)
+    {
+        var id = IdOf(pointer);
+        if (!_holding.Contains(id)) _holding.Add(id);
+    }
+
+    /// <summary>Ends the pointer's hold; false when it held nothing (its hold already ended).</summary>
+    private bool EndHold(PointerInfo? pointer) => _holding.Remove(IdOf(pointer));
 
     /// <summary>A touch taken away by the system ends the press as a release would.</summary>
     public virtual void OnCancel(PointerInfo pointer) => OnPointerUp(pointer);

@@ -175,9 +175,12 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
         this.DispatchEvent(Witness<GameResetEvent>._, GameResetType.Manually);
     }
 
-    /// <summary>The pause (settings) button; it opens the in-level settings popup of the menus.</summary>
+    /// <summary>The pause (settings) button: input stops, play pauses, the in-level settings popup opens.</summary>
     public virtual void OnClickSetting(CustomButton btn)
     {
+        isPause = true;
+        this.DispatchEvent(Witness<SwitchGameStateEvent>._, GamePlayStateName.PAUSE);
+        GameSettingPopup.Create(true);
     }
 
     /// <summary>The shop button; it opens the shop of the menus.</summary>

@@ -14,7 +14,7 @@ namespace Game.UI;
 /// <summary>
 /// The title screen on the Normal layer. The play button enters the current level and closes the panel a second
 /// later; the level-select button opens the level chooser behind a circle wipe; the settings button opens the
-/// settings popup of the menus. The title art plays "loading" once, then loops "loading01"; each opening pops the
+/// settings popup out of a level. The title art plays "loading" once, then loops "loading01"; each opening pops the
 /// play button in (1 s) and slides the level-select button in (1.4 s), on game time. Main thread only.
 /// </summary>
 public class StartPanel : BaseUIView, IDebuger, IEventSender
@@ -106,10 +106,8 @@ public class StartPanel : BaseUIView, IDebuger, IEventSender
     /// <summary>The level-select button: a circle wipe, then the level chooser.</summary>
     public void OnShowChoiceLevel(CustomButton? button) => ClickTransformPanel.Create(() => PlayPanels.Host.OpenChoiceLevelPanel());
 
-    /// <summary>The settings button; it opens the settings popup of the menus (out-of-level form).</summary>
-    public virtual void ShowSetting(CustomButton? button)
-    {
-    }
+    /// <summary>The settings button: the settings popup in its out-of-level form.</summary>
+    public virtual void ShowSetting(CustomButton? button) => GameSettingPopup.Create(false);
 
     /// <summary>A developer check of the toasts; no button is bound to it.</summary>
     public void TestTips(CustomButton? button) => SystemTips.Show(Transform.Parent, "Test tips");

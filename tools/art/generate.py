@@ -502,6 +502,59 @@ def ui():
     save("ui_dot", c)
 
 
+# ---------------------------------------------------------------- menus: keypad, settings, language list
+
+def menu_sprites():
+    def cross(c, x, y, col):
+        bar = lambda a: (lambda px, py: max(abs((px - x) * math.cos(a) + (py - y) * math.sin(a)) - 34,
+                                            abs(-(px - x) * math.sin(a) + (py - y) * math.cos(a)) - 10))
+        c.fill(union(bar(math.pi / 4), bar(-math.pi / 4)), col, INK, 4)
+
+    def music_note(c, x, y, col):
+        c.fill(union(ellipse(x - 16, y + 26, 18, 14), rrect(x - 2, y - 40, x + 8, y + 26, 3),
+                     polygon([(x + 2, y - 40), (x + 34, y - 28), (x + 34, y - 14), (x + 2, y - 24)])), col, INK, 4)
+
+    def speaker(c, x, y, col):
+        c.fill(union(rrect(x - 40, y - 14, x - 16, y + 14, 4), polygon([(x - 22, y - 14), (x + 6, y - 36), (x + 6, y + 36), (x - 22, y + 14)])), col, INK, 4)
+        c.fill(lambda px, py: max(ring(x + 6, y, 30, 9)(px, py), -(px - x - 14)), col, INK, 3)
+
+    def phone(c, x, y, col):
+        c.fill(rrect(x - 22, y - 38, x + 22, y + 38, 8), col, INK, 4)
+        c.fill(rrect(x - 14, y - 28, x + 14, y + 22, 3), lighter(TEAL, 0.5))
+        for k in (-1, 1):
+            c.fill(lambda px, py, k=k: max(ring(x, y, 40, 6)(px, py), -(k * (px - x) - 30), abs(py - y) - 18), col, INK, 2)
+
+    icon_button("ui_btn_close", CORAL, cross)
+    icon_button("ui_icon_music", CREAM, music_note, TEAL)
+    icon_button("ui_icon_sound", CREAM, speaker, TEAL)
+    icon_button("ui_icon_vibration", CREAM, phone, TEAL)
+
+    # The "off" mark over a switched-off setting: a coral slash across the round icon.
+    c = Canvas(192, 192)
+    a = -math.pi / 4
+    c.fill(lambda px, py: max(abs((px - 96) * math.cos(a) + (py - 96) * math.sin(a)) - 80,
+                              abs(-(px - 96) * math.sin(a) + (py - 96) * math.cos(a)) - 11), CORAL, INK, 4)
+    save("ui_off", c)
+
+    # A keypad key and a code slot: sliced rounded squares.
+    c = Canvas(96, 96)
+    c.soft(rrect(6, 12, 90, 92, 22), INK, 4, 0.3)
+    c.fill(rrect(4, 10, 92, 90, 22), darker(SAND, 0.8), INK, 3)
+    c.fill(rrect(4, 4, 92, 84, 22), CREAM, INK, 3)
+    save("ui_key", c, border=[32, 32, 32, 32])
+    c = Canvas(96, 96)
+    c.fill(rrect(4, 4, 92, 92, 18), lighter(SAND, 0.3), INK, 3)
+    c.fill(rrect(12, 10, 84, 18, 4), darker(SAND, 0.85), alpha=0.5)
+    save("ui_slot", c, border=[30, 30, 30, 30])
+
+    # A light pill (a language not chosen): cream face on a sand base.
+    c = Canvas(128, 96)
+    c.soft(rrect(8, 16, 120, 90, 36), INK, 5, 0.3)
+    c.fill(rrect(6, 14, 122, 90, 36), darker(SAND, 0.8), INK, 3)
+    c.fill(rrect(6, 6, 122, 82, 36), CREAM, INK, 3)
+    save("ui_pill_light", c, border=[44, 40, 44, 40])
+
+
 # ---------------------------------------------------------------- sounds
 
 RATE = 22050
@@ -641,7 +694,7 @@ def main():
     os.makedirs(SPRITES, exist_ok=True)
     os.makedirs(SOUNDS, exist_ok=True)
     for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
-                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui):
+                 fx_dot, star_sprite, rope, white, sky, boot_bar, ui, menu_sprites):
         make()
     sounds()
     print("sprites in", SPRITES)

@@ -323,6 +323,149 @@ def waiting_popup():
         ]))
 
 
+# ---------------------------------------------------------------- menus: keypad, settings popup, language list
+
+TEAL_TXT = "#56968CFF"
+
+
+def menu_text(content, term, size, color=INK, align="MiddleCenter"):
+    """A label showing a localisation term in the player's language (the English text is its laid-out value)."""
+    return [text(content, size, color=color, align=align), comp("LocalizedText", Term=term)]
+
+
+def pill(name, sprite, anchor, pos, size, label_name, label, term, label_color=INK, label_size=46):
+    return node(name, rect(anchor, pos, size),
+                [image(sprite, sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+                 comp("Game.UI.ClickAudio"), comp("Game.UI.ClickVibration", presetType="LightImpact")],
+                [node(label_name, rect(stretch=True), menu_text(label, term, label_size, label_color))])
+
+
+def close_button():
+    return button("CloseBtn", "ui_btn_close", (1, 1), (-36, -36), 130)
+
+
+def popup_title(label, term):
+    return node("TitleTxt", rect((0.5, 1), (0, -80), (640, 100)), menu_text(label, term, 60))
+
+
+def password_popup():
+    slots = [node("Num%dTxt" % (i + 1), rect((0.5, 0.5), (-240 + 160 * i, 0), (140, 150)), [image("ui_slot", sliced=True, raycast=False)],
+                  [node("Digit", rect(stretch=True), [text("-", 84)])]) for i in range(4)]
+    keys = []
+    for k in range(9):
+        col, row = k % 3, k // 3
+        keys.append(node("Input%dBtn" % (k + 1), rect((0.5, 0.5), (-200 + 200 * col, 170 - 170 * row), (180, 150)),
+                         [image("ui_key", sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+                          comp("Game.UI.ClickVibration", presetType="LightImpact")],
+                         [node("Label", rect(stretch=True), [text(str(k + 1), 76)])]))
+    fields = {"Input%dBtn" % (k + 1): ref("Card/Keys/Input%dBtn" % (k + 1), "Game.UI.CustomButton") for k in range(9)}
+    fields.update({"Num%dTxt" % (i + 1): ref("Card/Slots/Num%dTxt/Digit" % (i + 1), "Text") for i in range(4)})
+    write("PasswordPopup", node("PasswordPopup", rect(stretch=True),
+        [comp("Game.UI.PasswordPopup", errorFeedback=ref("Card/Slots", "FeedbackPlayer"),
+              CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"), **fields)],
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 900)), [image("panel", sliced=True)], [
+            popup_title("Enter the code", "U_Password_Title"),
+            node("Slots", rect((0.5, 0.5), (0, 225), (640, 150)), [comp("FeedbackPlayer", UnscaledTime=True)], slots),
+            node("Keys", rect((0.5, 0.5), (0, -125), (600, 520)), None, keys),
+            close_button(),
+        ])]))
+
+
+def setting_toggle(name, icon, x, label, term):
+    return node(name, rect((0.5, 0.5), (x, 30), (180, 180)),
+                [image(icon), comp("Engine.UI.Toggle", _graphic=ref("Card/Toggles/%s/Off" % name, "Image"))],
+                [node("Off", rect(stretch=True), [image("ui_off", raycast=False)]),
+                 node("Label", rect((0.5, 0), (0, -50), (300, 64)), menu_text(label, term, 40))])
+
+
+def setting_popup(playing):
+    name = "GameSettingPopup" if playing else "GameSettingPopup2"
+    height = 900 if playing else 760
+    top = height / 2
+    toggles_y = top - 280
+    language_y = toggles_y - 230
+    links_y = -top + 130
+    children = [
+        popup_title("Settings", "U_Setting_Title"),
+        node("Toggles", rect((0.5, 0.5), (0, toggles_y), (900, 260)),
+             [comp("Game.UI.GameSettingContent",
+                   MusicToggle=ref("Card/Toggles/MusicToggle", "Engine.UI.Toggle"),
+                   SfxToggle=ref("Card/Toggles/SfxToggle", "Engine.UI.Toggle"),
+                   VibrationToggle=ref("Card/Toggles/VibrationToggle", "Engine.UI.Toggle"))],
+             [setting_toggle("MusicToggle", "ui_icon_music", -300, "Music", "U_Setting_Music"),
+              setting_toggle("SfxToggle", "ui_icon_sound", 0, "Sound", "U_Setting_Sound"),
+              setting_toggle("VibrationToggle", "ui_icon_vibration", 300, "Vibration", "U_Setting_Vibration")]),
+        pill("LanguageBtn", "ui_pill_light", (0.5, 0.5), (0, language_y), (480, 120), "LanguageTxt", "Language", "U_Setting_Language"),
+    ]
+    fields = dict(CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"),
+                  LanguageBtn=ref("Card/LanguageBtn", "Game.UI.CustomButton"),
+                  PrivacyPolicyBtn=ref("Card/PrivacyPolicyBtn", "Game.UI.CustomButton"),
+                  TermsOfBtn=ref("Card/TermsOfBtn", "Game.UI.CustomButton"),
+                  gmBtn=ref("Card/VersionTxt", "Game.UI.CustomButton"),
+                  TitleTxt=ref("Card/TitleTxt", "Text"),
+                  LanguageTxt=ref("Card/LanguageBtn/LanguageTxt", "Text"),
+                  VersionTxt=ref("Card/VersionTxt", "Text"))
+    if playing:
+        row_y = language_y - 150
+        children += [
+            pill("MenuBtn", "ui_pill_light", (0.5, 0.5), (-210, row_y), (380, 120), "MenuTxt", "Menu", "U_Setting_Menu"),
+            pill("ResumeBtn", "ui_pill", (0.5, 0.5), (210, row_y), (380, 120), "ResumeTxt", "Resume", "U_Setting_Resume", CREAM),
+        ]
+        fields.update(MenuBtn=ref("Card/MenuBtn", "Game.UI.CustomButton"), ResumeBtn=ref("Card/ResumeBtn", "Game.UI.CustomButton"),
+                      MenuTxt=ref("Card/MenuBtn/MenuTxt", "Text"), ResumeTxt=ref("Card/ResumeBtn/ResumeTxt", "Text"))
+    for link, x, label, term in (("PrivacyPolicyBtn", -230, "Privacy Policy", "U_Setting_Privacy"),
+                                 ("TermsOfBtn", 230, "Terms of Use", "U_Setting_Terms")):
+        children.append(node(link, rect((0.5, 0.5), (x, links_y), (400, 72)),
+                             [comp("Game.UI.EmptyRaycastTarget"), comp("Game.UI.CustomButton"), comp("Game.UI.ClickAudio")],
+                             [node("Label", rect(stretch=True), menu_text(label, term, 36, TEAL_TXT))]))
+    # The version line doubles as the hidden developer button: five quick taps (no debounce between them).
+    children.append(node("VersionTxt", rect((0.5, 0.5), (0, -top + 60), (420, 48)),
+                         [text("", 28, color="#462C28AA", raycast=True), comp("Game.UI.CustomButton", DelayTime=0.0)]))
+    children.append(close_button())
+    write(name, node(name, rect(stretch=True), [comp("Game.UI.GameSettingPopup", **fields)],
+                     [node("Card", rect((0.5, 0.5), (0, 0), (1100, height)), [image("panel", sliced=True)], children)]))
+
+
+def language_entry(name, sprite, color):
+    path = "Card/ItemTemplate/" + name
+    return node(name, rect(stretch=True),
+                [image(sprite, sliced=True), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"), comp("Game.UI.ClickAudio"),
+                 comp("Game.UI.CommonBtn", btn=ref(path, "Game.UI.CustomButton"), ContentTxt=ref(path + "/ContentTxt", "Text"))],
+                [node("ContentTxt", rect(stretch=True), [text("", 50, color=color)])])
+
+
+def localization_popup():
+    content = {"type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1],
+               "AnchoredPosition": [0, 0], "SizeDelta": [0, 0]}
+    write("LocalizationPopup", node("LocalizationPopup", rect(stretch=True),
+        [comp("Game.UI.LocalizationPopup", item=ref("Card/ItemTemplate", "Game.UI.LanguageItem"),
+              content=ref("Card/Scroll/Viewport/Content", "RectTransform"), CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"))],
+        [node("Card", rect((0.5, 0.5), (0, 0), (800, 700)), [image("panel", sliced=True)], [
+            popup_title("Language", "U_Setting_Language"),
+            node("Scroll", rect((0.5, 0.5), (0, -50), (640, 480)),
+                 [comp("ScrollView", _content=ref("Card/Scroll/Viewport/Content", "RectTransform"),
+                       _viewport=ref("Card/Scroll/Viewport", "RectTransform"),
+                       **{"<Horizontal>k__BackingField": False, "<MovementType>k__BackingField": "Clamped"})],
+                 [node("Viewport", rect(stretch=True), [image(None, "#FFFFFF00"), comp("RectMask")], [
+                     node("Content", content,
+                          [comp("VerticalLayoutGroup", _spacing=24.0, _childAlignment="UpperCenter", _childControlWidth=False,
+                                _childControlHeight=False, _childForceExpandWidth=False, _childForceExpandHeight=False),
+                           comp("ContentSizeFitter", _verticalFit="PreferredSize")])])]),
+            node("ItemTemplate", rect((0.5, 0.5), (0, 0), (560, 120)),
+                 [comp("Game.UI.LanguageItem", normalBtn=ref("Card/ItemTemplate/Normal", "Game.UI.CommonBtn"),
+                       selectedBtn=ref("Card/ItemTemplate/Selected", "Game.UI.CommonBtn"))],
+                 [language_entry("Normal", "ui_pill_light", INK), language_entry("Selected", "ui_pill", CREAM)], active=False),
+            close_button(),
+        ])]))
+
+
+def menus():
+    password_popup()
+    setting_popup(True)
+    setting_popup(False)
+    localization_popup()
+
+
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
@@ -333,6 +476,7 @@ def main():
     announce()
     system_tips()
     waiting_popup()
+    menus()
     print("layouts in", OUT)
 
 

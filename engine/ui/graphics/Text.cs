@@ -13,9 +13,9 @@ public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 /// <see cref="MaxSize"/> that fits), line spacing, rich-text colour tags (<c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>)
 /// and right-to-left lines (laid out from the right edge). The layout runs when the text, its settings or the
 /// rectangle change; it is drawn as one run per line and colour. As a layout element it prefers its unwrapped
-/// width and the height of its wrapped lines.
+/// width and the height of its wrapped lines. As a text label it is what translated texts and typing tweens write.
 /// </summary>
-public class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement, Engine.Tweens.ITextTarget
 {
     /// <summary>A piece of one line in one colour, in local space.</summary>
     public readonly record struct TextRun(string Text, Rect Box, Color Color);
@@ -52,6 +52,12 @@ public class Text : Graphic, ILayoutElement
     {
         get => _text;
         set { value ??= ""; if (_text != value) { _text = value; Changed(); } }
+    }
+
+    string Engine.Tweens.ITextTarget.Text
+    {
+        get => Content;
+        set => Content = value;
     }
 
     public Font? Font { get => _font; set { if (_font != value) { _font = value; Changed(); } } }

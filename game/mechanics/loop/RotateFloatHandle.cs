@@ -9,7 +9,8 @@ namespace Game;
 /// back and forth by default, on unscaled time unless <see cref="isIgnoreScaleTime"/> is off (so it goes on while the
 /// game is paused). The angle is a plain number and may pass 360. A world of flat objects turns only about z: a
 /// rocking about x or y shows as the object's height or width shrinking with the cosine of the angle.
-/// Disabling stops the motion.
+/// Disabling stops the motion. <see cref="StartRotate"/> may come before the handle's own creation step (an owner
+/// that starts it when it is enabled itself): it then takes its target and start orientation there.
 /// </summary>
 public class RotateFloatHandle : Behaviour
 {
@@ -27,6 +28,7 @@ public class RotateFloatHandle : Behaviour
 
     private Vector3 _euler;
     private Vector2 _flatScale;
+    private bool _startTaken;
 
     protected override void Awake()
     {
@@ -35,12 +37,16 @@ public class RotateFloatHandle : Behaviour
 
     protected override void Start()
     {
-        if (target.IsAlive())
-        {
-            startEuler = new Vector3(0f, 0f, target!.LocalRotation);
-            _flatScale = target.LocalScale;
-        }
+        TakeStart();
         if (autoStart) StartRotate();
+    }
+
+    private void TakeStart()
+    {
+        if (_startTaken || !target.IsAlive()) return;
+        startEuler = new Vector3(0f, 0f, target!.LocalRotation);
+        _flatScale = target.LocalScale;
+        _startTaken = true;
     }
 
     /// <summary>The orientation the handle last gave its target (x and y are seen only through the scale).</summary>
@@ -49,7 +55,8 @@ public class RotateFloatHandle : Behaviour
     public void StartRotate()
     {
         if (rotateTweener.IsActive) rotateTweener.Kill();
-        if (!target.IsAlive()) return;
+        if (!target.IsAlive()) target = Transform;
+        TakeStart();
         Apply(startEuler);
         var t = target!;
         var from = startEuler;

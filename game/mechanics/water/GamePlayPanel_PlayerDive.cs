@@ -1,6 +1,6 @@
 using Engine;
-using Engine.UI;
 using Game.Events;
+using Game.UI;
 using Velk.EventSystem;
 
 namespace Game;
@@ -11,9 +11,7 @@ namespace Game;
 /// </summary>
 public class GamePlayPanel_PlayerDive : Behaviour, IEventSender
 {
-    public PointerEventTrigger? btn;
-
-    private Action<PointerInfo>? _down, _up;
+    public CustomButton? btn;
 
     protected override void Start()
     {
@@ -23,20 +21,17 @@ public class GamePlayPanel_PlayerDive : Behaviour, IEventSender
             Enabled = false;
             return;
         }
-        _down ??= _ => DiveButton();
-        _up ??= _ => CancelDiveButton();
-        var entries = btn!.Entries;
-        entries.RemoveAll(e => ReferenceEquals(e.Callback, _down) || ReferenceEquals(e.Callback, _up));
-        btn.Add(PointerEventKind.Down, _down);
-        btn.Add(PointerEventKind.Up, _up);
-        btn.Add(PointerEventKind.Cancel, _up);
+        btn!.OnClickDown -= DiveButton;
+        btn.OnClickUp -= CancelDiveButton;
+        btn.OnClickDown += DiveButton;
+        btn.OnClickUp += CancelDiveButton;
     }
 
-    public void DiveButton()
+    public void DiveButton(CustomButton? button = null)
     {
         LogConsole.Info("--------------");
         this.DispatchEvent(Witness<PlayerDiveEvent>._, true);
     }
 
-    public void CancelDiveButton() => this.DispatchEvent(Witness<PlayerDiveEvent>._, false);
+    public void CancelDiveButton(CustomButton? button = null) => this.DispatchEvent(Witness<PlayerDiveEvent>._, false);
 }

@@ -125,7 +125,8 @@ public sealed class WaterTests : Mech3Test
         using var sub = new EventSubscriber();
         sub.Subscribe<PlayerDiveEvent>(e => got.Add(e.isDown));
         var panel = Make<GamePlayPanel_PlayerDive>("Panel");
-        var button = new GameObject("down_btn").AddComponent<PointerEventTrigger>();
+        // The dive control takes the layout's own button type.
+        var button = new GameObject("down_btn").AddComponent<Game.UI.CustomButton>();
         panel.btn = button;
         Step();
         panel.Enabled = false;
@@ -154,7 +155,7 @@ public sealed class WaterTests : Mech3Test
         var btnGo = new GameObject("down_btn");
         btnGo.Transform.SetParent(root.Transform, false);
         var dive = panel.AddComponent<GamePlayPanel_PlayerDive>();
-        dive.btn = btnGo.AddComponent<PointerEventTrigger>();
+        dive.btn = btnGo.AddComponent<Game.UI.CustomButton>();
 
         Wait(1f);
         Assert.True(actor.IsInWater);
@@ -186,7 +187,7 @@ public sealed class WaterTests : Mech3Test
         root.Transform.SetParent(panel.Transform, false);
         var btn = new GameObject("down_btn");
         btn.Transform.SetParent(root.Transform, false);
-        panel.AddComponent<GamePlayPanel_PlayerDive>().btn = btn.AddComponent<PointerEventTrigger>();
+        panel.AddComponent<GamePlayPanel_PlayerDive>().btn = btn.AddComponent<Game.UI.CustomButton>();
         Make<Level16Dive>("Level16");
         Step();
         Assert.False(btn.ActiveSelf);

@@ -51,8 +51,32 @@ public sealed class GamePlayPanelTests : GameUITest
         Release(0, Right);
         Step(5);
         Assert.Equal(10, Count("right"));
-        // The release and the pointer leaving each end the move.
-        Assert.Equal(["cancel", "cancel"], Events.Where(e => e != "right").ToArray());
+        // A lifted finger ends the hold once; it does not also count as leaving the button.
+        Assert.Equal(["cancel"], Events.Where(e => e != "right").ToArray());
+    }
+
+    [Fact]
+    public void Each_hold_of_a_move_button_ends_with_one_cancel_however_the_finger_leaves()
+    {
+        // Pressed on the button, slid off, lifted elsewhere: the leaving ends the hold, the late lift adds nothing.
+        Press(0, Right);
+        Step(2);
+        MoveTo(0, Empty);
+        Step();
+        Release(0, Empty);
+        Step();
+        Assert.Equal(1, Count("cancel"));
+        // Pressed, slid off, slid back on and lifted there: two holds, two cancels.
+        Press(0, Left);
+        Step();
+        MoveTo(0, Empty);
+        Step();
+        MoveTo(0, Left);
+        Step();
+        Release(0, Left);
+        Step();
+        Assert.Equal(3, Count("cancel"));
+        Assert.False(_panel.isRightDown || _panel.isLeftDown);
     }
 
     [Fact]

@@ -141,6 +141,22 @@ public sealed class PanelTests : GameUITest
     }
 
     [Fact]
+    public void The_waiting_spinner_turns_on_every_opening_the_first_one_included()
+    {
+        var popup = WaitingPopup.Create(false)!;
+        var spinner = popup.rotateHandle!.Transform;
+        for (var opening = 0; opening < 2; opening++)
+        {
+            var before = spinner.LocalRotation;
+            Seconds(0.25f);
+            Assert.True(MathF.Abs(spinner.LocalRotation - before) > 30f, $"opening {opening}: the spinner stands still");
+            WaitingPopup.CloseStraightly();
+            Step();
+            WaitingPopup.Create(false);
+        }
+    }
+
+    [Fact]
     public void The_waiting_popup_without_a_limit_stays_until_cancelled()
     {
         var cancels = 0;

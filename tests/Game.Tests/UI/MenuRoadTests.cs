@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Engine.Localization;
+using Engine.Packages;
+using Engine.UI;
+using Game.Play;
+using Game.UI;
+using Kestrolan.Fixtures;
+using Tiller;
+using Velk.UI;
+
+namespace Game.Tests.GameUI;
+
+/// <summary>
+/// The settings popup on the real boot and play flow, headless: a language picked from the start panel's settings
+/// is still the language after a restart, and the menu button of the in-level settings leaves the level paused by
+/// the pause button at normal speed for the level chooser.
+/// </summary>
+public sealed class MenuRoadTests : EngineTest
+{
+    public MenuRoadTests()
+    {
+        AudioSystem.Output = new SilentAudioOutput();
+        Application.systemLanguage = "en";
+        Application.systemCultureName = "en-US";
+        RenderSurface.SetSize(1920, 1080);
+        Screen.SetSize(1920, 1080);
+        Resources.AssetsRoot = Resources.FindAssetsFolder() ?? Resources.AssetsRoot;
+        Resources.UnloadAll();
+    }
+
+    public override void Dispose()
+    {
+        Application.systemLanguage = null!;
+        Application.systemCultureName = null!;
+        Localization.SetLanguage("en");
+        base.Dispose();
+    }
+
+    private void StepUntil(Func<bool> done, float maxSeconds)
+    {
+        for (var i = 0; i < maxSeconds * 60 && !done(); i++) Step();
+        Assert.True(done(), "not reached in " + maxSeconds + " s: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
+    }
+
+    private static void Tap(Component c)
+    {
+        UISystem.Prepare();
+        var r = (RectTransform)c.Transform;
+        var at = r.LocalPointToScreenPoint(r.Rect.Center);
+        EventSystem.Current.Press(0, at);
+        Step();
+        EventSystem.Current.Release(0, at);
+        Step();
+    }
+
+    private static T? Open<T>(string key) where T : BaseUIView
+    {
+        var view = UIManager.Instance.GetUI<T>(key);
+        return view != null && view.IsOpen && view.IsVisible ? view : null;
+    }
+
+    private StartPanel BootToStart()
+    {
+        GamePanels.Install();
+        var setting = GameSettingData.Setting;
+        setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
+        SceneManager.LoadScene("Boot");
+        StartPanel? start = null;
+        StepUntil(() => (start = Open<StartPanel>("StartPanel")) != null, 60);
+        StepUntil(() => start!.SettingBtn!.Transform.LocalScale.X >= 0.99f && start.PlayBtn!.Transform.LocalScale.X >= 0.99f, 3);
+        return start!;
+    }
+
+    [Fact]
+    public void A_language_picked_from_the_start_panel_settings_survives_a_restart()
+    {
+        var start = BootToStart();
+        Tap(start.SettingBtn!);
+        var settings = Open<GameSettingPopup>(GameSettingPopup.OutOfLevelPath)!;
+        Assert.NotNull(settings);
+        Tap(settings.LanguageBtn!);
+        var list = Open<LocalizationPopup>(LocalizationPopup.ClassName)!;
+        Step();
+        var chinese = list.content!.GetComponentsInChildren<LanguageItem>().Single(i => i.languageKeyCode == "zh-CN");
+        Tap(chinese.normalBtn!.btn!);
+        Assert.Equal("zh-CN", Localization.CurrentLanguage);
+
+        // A second start on the same data folder, on a device still set to English.
+        EngineLoop.Reset();
+        Localization.SetLanguage("en");
+        Application.systemLanguage = "en";
+        Application.systemCultureName = "en-US";
+        BootToStart();
+        Assert.Equal("zh-CN", Localization.CurrentLanguage);
+    }
+
+    [Fact]
+    public void The_menu_button_of_the_paused_level_returns_to_the_chooser_at_normal_speed()
+    {
+        var start = BootToStart();
+        Tap(start.PlayBtn!);
+        var play = PlayCtrl.Instance;
+        StepUntil(() => play.CheckState(GamePlayStateName.PLAYING), 10);
+        GamePlayPanel? panel = null;
+        StepUntil(() => (panel = Open<GamePlayPanel>("GamePlayPanel_000")) != null
+                        && panel.PauseBtn!.Transform.LocalScale.X >= 0.99f && panel.PauseBtn.Interactable, 6);
+        // Past the level banner, so the tap reaches the pause button.
+        for (var i = 0; i < 150; i++) Step();
+        Tap(panel!.PauseBtn!);
+        Assert.True(play.CheckState(GamePlayStateName.PAUSE));
+        Assert.Equal(0f, Time.timeScale);
+        var settings = Open<GameSettingPopup>(GameSettingPopup.ClassName)!;
+        Assert.NotNull(settings);
+        Tap(settings.MenuBtn!);
+        Assert.True(play.CheckState(GamePlayStateName.FAILED));
+        Assert.Equal(1f, Time.timeScale);
+        // Leaving the pause restored the speed; the popup's own safeguard had nothing to do.
+        Assert.DoesNotContain(LogMessages(LogLevel.Warning), m => m.StartsWith("[GameSettingPopup]", StringComparison.Ordinal));
+        Assert.False(settings.IsOpen);
+        Assert.Contains("[GameSDKService] LogEvent: level_end", string.Join("\n", LogMessages(LogLevel.Info)));
+        // The wipe covers the screen and then asks for the chooser.
+        StepUntil(() => LogMessages(LogLevel.Warning).Any(m => m.Contains("level chooser")), 5);
+    }
+}
