@@ -3,7 +3,7 @@ using System.Text;
 namespace Orvo.SDK.Framework.Utils.Http;
 
 /// <summary>
-/// Keeps the whole response body of a <see cref="WebRequest"/> in memory. Without one, a request reads and
+/// Keeps the whole response body of a <see cref="TransportRequest"/> in memory. Without one, a request reads and
 /// drops the body. <see cref="Data"/> and <see cref="Text"/> stay null until a body has been received whole.
 /// </summary>
 public sealed class DownloadHandler : IDisposable

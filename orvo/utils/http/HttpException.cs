@@ -21,7 +21,7 @@ public class HttpException : Exception
     public HttpException(HttpRequest request, string message, Exception? innerException) : base(message, innerException)
     {
         Request = request ?? throw new ArgumentNullException(nameof(request));
-        var transport = request.WebRequest;
+        var transport = request.Transport;
         StatusCode = (int)transport.ResponseCode;
         ResponseBody = transport.DownloadHandler?.Text;
         ResponseResult = transport.Result;

@@ -13,7 +13,7 @@ internal static partial class HttpMasking
 
     public static bool IsCredentialHeader(string name)
     {
-        foreach (var h in WebRequest.CredentialHeaders)
+        foreach (var h in TransportRequest.CredentialHeaders)
             if (string.Equals(h, name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }

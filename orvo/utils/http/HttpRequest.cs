@@ -12,7 +12,7 @@ public class HttpRequest : IDisposable
     public const string GET = "GET";
     public const string POST = "POST";
 
-    private readonly WebRequest _webRequest;
+    private readonly TransportRequest _webRequest;
     private readonly Dictionary<string, string> _headers = new();
     private readonly Dictionary<string, string> _queryParams = new();
     private readonly HttpResponse? _mockResponse;
@@ -21,7 +21,7 @@ public class HttpRequest : IDisposable
     public HttpRequest(string url, string method, HttpResponse? mockResponse = null)
     {
         _url = url ?? throw new ArgumentNullException(nameof(url));
-        _webRequest = new WebRequest(url, method);
+        _webRequest = new TransportRequest(url, method);
         _mockResponse = mockResponse;
     }
 
@@ -39,7 +39,7 @@ public class HttpRequest : IDisposable
     public WebRequestResult Result => _webRequest.Result;
 
     /// <summary>The transport of this request (status, error text, handlers).</summary>
-    public WebRequest WebRequest => _webRequest;
+    public TransportRequest Transport => _webRequest;
 
     public HttpRequest WithQueryParam(string key, string value)
     {

@@ -19,7 +19,7 @@ public sealed class LogInterceptor : IHttpInterceptor
         sb.Append("URL: ").Append(request.URL).Append('\n');
         sb.Append("Method: ").Append(request.Method);
         AppendHeaders(sb, request);
-        var upload = request.WebRequest.UploadHandler?.Data;
+        var upload = request.Transport.UploadHandler?.Data;
         if (upload is { Length: > 0 })
             sb.Append("\nBody:\n  ").Append(HttpMasking.Body(Encoding.UTF8.GetString(upload)));
         SdkLog.D(sb.ToString(), TAG);
@@ -41,7 +41,7 @@ public sealed class LogInterceptor : IHttpInterceptor
 
     public void OnError(HttpRequest request, Exception exception)
     {
-        var transport = request.WebRequest;
+        var transport = request.Transport;
         SdkLog.D(string.Join("\n",
             "HttpClient << Response:",
             "URL: " + request.URL,

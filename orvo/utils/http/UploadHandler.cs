@@ -1,6 +1,6 @@
 namespace Orvo.SDK.Framework.Utils.Http;
 
-/// <summary>The bytes a <see cref="WebRequest"/> uploads as its body, with an optional content type.</summary>
+/// <summary>The bytes a <see cref="TransportRequest"/> uploads as its body, with an optional content type.</summary>
 public sealed class UploadHandler : IDisposable
 {
     public UploadHandler(byte[] data, string? contentType = null)

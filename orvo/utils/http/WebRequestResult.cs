@@ -1,6 +1,6 @@
 namespace Orvo.SDK.Framework.Utils.Http;
 
-/// <summary>Where one <see cref="WebRequest"/> stands: still running, or how it ended.</summary>
+/// <summary>Where one <see cref="TransportRequest"/> stands: still running, or how it ended.</summary>
 public enum WebRequestResult
 {
     InProgress,

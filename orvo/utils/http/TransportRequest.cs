@@ -12,7 +12,7 @@ namespace Orvo.SDK.Framework.Utils.Http;
 /// measured on the SDK's clock; past it the request ends as a connection error with response code 0.
 /// A request is sent once. Its continuations run on the caller's context; the network work runs on pool threads.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class TransportRequest : IDisposable
 {
     public const int DefaultTimeoutSeconds = 30;
     public const int DefaultRedirectLimit = 32;
@@ -34,7 +34,7 @@ public sealed class WebRequest : IDisposable
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
 
-    public WebRequest(string url, string method)
+    public TransportRequest(string url, string method)
     {
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = string.IsNullOrEmpty(method) ? "GET" : method;
@@ -78,7 +78,7 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public async Task<WebRequestResult> SendAsync(CancellationToken ct = default)
     {
-        if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("[WebRequest] a request is sent only once");
+        if (Interlocked.Exchange(ref _sent, 1) != 0) throw new InvalidOperationException("[TransportRequest] a request is sent only once");
         var limit = TimeSpan.FromSeconds(Timeout > 0 ? Timeout : DefaultTimeoutSeconds);
         using var timeout = new CancellationTokenSource(limit, DateTimeUtils.Clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token);
