@@ -99,6 +99,11 @@ public sealed class TransportRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, e.Message, keepCode: false);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A request the runtime cannot even send (a malformed method or header) ends like any failed one.
+            Finish(WebRequestResult.ConnectionError, e.Message, keepCode: false);
+        }
         return Result;
     }
 
@@ -153,7 +158,7 @@ public sealed class TransportRequest : IDisposable
             {
                 data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
             {
                 Finish(WebRequestResult.DataProcessingError, "Failed to receive data: " + e.Message, keepCode: true);
                 return;

@@ -91,6 +91,20 @@ public sealed class HttpClientTests : ServiceTest
         Assert.Equal(WebRequestResult.ConnectionError, e.ResponseResult);
     }
 
+    [Fact]
+    public void A_body_that_cannot_be_decoded_is_a_data_processing_error()
+    {
+        var server = Serve(async (ctx, self) =>
+        {
+            ctx.Response.Headers.ContentEncoding = "gzip";
+            await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("this is not gzip at all"));
+        });
+        var e = Fails<HttpException>(new SdkHttpClient().SendRequest(HttpRequest.Get(server.Address).WithDownloadHandler()));
+        Assert.Equal(WebRequestResult.DataProcessingError, e.ResponseResult);
+        Assert.Equal(200, e.StatusCode);
+        Assert.StartsWith("HTTP错误 - Request failed: Failed to receive data: ", e.Message);
+    }
+
     private sealed class Failing : IHttpInterceptor
     {
         public Task<HttpRequest> OnRequest(HttpRequest request) => throw new InvalidOperationException("boom");

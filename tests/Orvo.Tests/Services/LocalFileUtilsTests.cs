@@ -117,8 +117,9 @@ public sealed class LocalFileUtilsTests : ServiceTest
         Directory.CreateDirectory(target.DirectoryName!);
         File.WriteAllText(target.FullName, "old");
 
+        // Mid-body when the headers got through, else before them: a failure either way.
         var cut = Fails<HttpException>(_files.DownloadFile(server.Address + "/cut", target));
-        Assert.Equal(WebRequestResult.DataProcessingError, cut.ResponseResult);
+        Assert.Contains(cut.ResponseResult, new[] { WebRequestResult.DataProcessingError, WebRequestResult.ConnectionError });
         Assert.Equal("old", File.ReadAllText(target.FullName));
         Fails<InvalidOperationException>(_files.DownloadFile(server.Address + "/fail", target));
         Assert.Equal("old", File.ReadAllText(target.FullName));
