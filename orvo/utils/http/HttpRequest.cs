@@ -13,7 +13,7 @@ public class HttpRequest : IDisposable
     public const string POST = "POST";
 
     private readonly TransportRequest _webRequest;
-    private readonly Dictionary<string, string> _headers = new();
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _queryParams = new();
     private readonly HttpResponse? _mockResponse;
     private readonly string _url;
@@ -39,7 +39,7 @@ public class HttpRequest : IDisposable
     public WebRequestResult Result => _webRequest.Result;
 
     /// <summary>The transport of this request (status, error text, handlers).</summary>
-    public TransportRequest Transport => _webRequest;
+    internal TransportRequest Transport => _webRequest;
 
     public HttpRequest WithQueryParam(string key, string value)
     {
@@ -107,7 +107,7 @@ public class HttpRequest : IDisposable
         return this;
     }
 
-    public Dictionary<string, string> GetRequestHeaders() => new(_headers);
+    public Dictionary<string, string> GetRequestHeaders() => new(_headers, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Sends the request (or returns the mock). Any failure, transport or HTTP status of 400 and above, is an
