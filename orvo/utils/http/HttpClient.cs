@@ -61,6 +61,4 @@ public class HttpClient : IDisposable
         _interceptorChain.Dispose();
         GC.SuppressFinalize(this);
     }
-
-    internal int InterceptorCount => _interceptorChain.Count;
 }

@@ -10,8 +10,6 @@ public sealed class RequestInterceptorChain : IDisposable
 {
     private readonly List<IHttpInterceptor> _interceptors = new();
 
-    public int Count => _interceptors.Count;
-
     public void AddInterceptor(IHttpInterceptor interceptor)
     {
         ArgumentNullException.ThrowIfNull(interceptor);

@@ -70,8 +70,6 @@ public sealed class TransportRequest : IDisposable
         _headers[name] = value ?? "";
     }
 
-    public string? GetRequestHeader(string name) => _headers.TryGetValue(name, out var v) ? v : null;
-
     /// <summary>
     /// Runs the exchange and returns how it ended; transport failures and error statuses are results, not
     /// exceptions. A cancelled <paramref name="ct"/> ends it as a connection error and throws the cancellation.
