@@ -21,8 +21,9 @@ public class HttpClient : IDisposable
     {
         if (string.IsNullOrEmpty(_baseUrl)) return url;
         if (!Uri.TryCreate(_baseUrl, UriKind.Absolute, out var baseUri))
-            throw new ArgumentException("[HttpClient] the base address '" + _baseUrl + "' is not an absolute address", nameof(url));
-        return new Uri(baseUri, url).ToString();
+            throw new InvalidOperationException("[HttpClient] the base address '" + _baseUrl + "' is not an absolute address");
+        // The escaped form: an escaped "&" or blank in the path or query must stay escaped.
+        return new Uri(baseUri, url).AbsoluteUri;
     }
 
     public HttpRequest Get(string url) => new(GetFullUrl(url), HttpRequest.GET);

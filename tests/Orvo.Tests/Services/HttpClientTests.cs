@@ -41,6 +41,7 @@ public sealed class HttpClientTests : ServiceTest
     [InlineData("https://h/p/q", "/x", "https://h/x")]
     [InlineData("https://h/p/q", "x", "https://h/p/x")]
     [InlineData("https://h/p/q", "https://o/z", "https://o/z")]
+    [InlineData("https://h/p/q", "/a%20b?x=%26y", "https://h/a%20b?x=%26y")]
     [InlineData("", "/x", "/x")]
     [InlineData(null, "relative", "relative")]
     public void Full_addresses_resolve_against_the_base(string? baseUrl, string url, string expected)
