@@ -140,6 +140,25 @@ public sealed class HttpClientTests : ServiceTest
         Assert.True(Logged(Engine.LogLevel.Error, "Error in response interceptor Failing: bang"));
     }
 
+    private sealed class ThreadProbe : IHttpInterceptor
+    {
+        public readonly List<bool> OnMain = new();
+        public Task<HttpRequest> OnRequest(HttpRequest request) { OnMain.Add(Engine.FrameTask.IsMainThread); return Task.FromResult(request); }
+        public Task<HttpResponse> OnResponse(HttpResponse response) { OnMain.Add(Engine.FrameTask.IsMainThread); return Task.FromResult(response); }
+        public void OnError(HttpRequest request, Exception exception) => OnMain.Add(Engine.FrameTask.IsMainThread);
+    }
+
+    [Fact]
+    public void An_exchange_started_off_the_main_thread_runs_its_interceptors_and_answer_there()
+    {
+        var server = Serve(200, "ok");
+        var probe = new ThreadProbe();
+        var client = new SdkHttpClient(server.Address);
+        client.AddInterceptor(probe);
+        Wait(Task.Run(() => client.SendRequest(client.Get("/"))));
+        Assert.Equal(new[] { true, true }, probe.OnMain);
+    }
+
     [Fact]
     public void Error_interceptors_hear_of_a_failure_and_the_caller_gets_the_same_exception()
     {
