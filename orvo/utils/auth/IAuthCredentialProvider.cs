@@ -1,0 +1,10 @@
+namespace Orvo.SDK.Framework.Utils.Auth;
+
+public interface IAuthCredentialProvider
+{
+    bool Initialize();
+
+    Task SignIn();
+
+    Task<Credential> GetCredential();
+}
