@@ -1,0 +1,55 @@
+using Engine;
+using Orvo.SDK.Framework.Utils.Ads.Data;
+using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
+
+namespace Orvo.SDK.Framework.Utils.Controller.Ads;
+
+/// <summary>
+/// The pending result of one fullscreen show, completed by the ad's hidden or display-failed callback. Each
+/// completion is made on the main thread (from another thread it is posted there); only the first one counts.
+/// </summary>
+public sealed class AdsCompleter
+{
+    private const string Tag = "Ads";
+
+    private readonly TaskCompletionSource<AdsResult> _completer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public AdsCompleter(AdType adType)
+    {
+        AdType = adType;
+        At = System.DateTime.Now;
+    }
+
+    public AdType AdType { get; }
+
+    /// <summary>When the show began (local time).</summary>
+    public System.DateTime At { get; }
+
+    public bool IsCompleted => _completer.Task.IsCompleted;
+
+    public Task<AdsResult> Waiting() => _completer.Task;
+
+    public void SetSuccess()
+    {
+        SdkLog.D("AdsCompleter success!", Tag);
+        Complete(AdsResult.Success(AdType));
+    }
+
+    public void SetError(AdCause cause)
+    {
+        SdkLog.D(string.Format("AdsCompleter error! {0}", cause), Tag);
+        Complete(AdsResult.Build(AdType, cause));
+    }
+
+    public void Close()
+    {
+        SdkLog.D("AdsCompleter close with ignore!", Tag);
+        Complete(AdsResult.Build(AdType, AdCause.Ignore));
+    }
+
+    private void Complete(AdsResult result)
+    {
+        if (FrameTask.IsMainThread) _completer.TrySetResult(result);
+        else FrameTask.Post(() => _completer.TrySetResult(result));
+    }
+}
