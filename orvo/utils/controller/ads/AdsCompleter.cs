@@ -5,14 +5,16 @@ using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 namespace Orvo.SDK.Framework.Utils.Controller.Ads;
 
 /// <summary>
-/// The pending result of one fullscreen show, completed by the ad's hidden or display-failed callback. Each
-/// completion is made on the main thread (from another thread it is posted there); only the first one counts.
+/// The pending result of one fullscreen show, completed by the ad's hidden or display-failed callback. Only the
+/// first completion counts; it marks the completer completed at once and hands the result to the waiting show
+/// on the main thread, in the next frame's task phase, so the show's caller never runs inside an ad callback.
 /// </summary>
 public sealed class AdsCompleter
 {
     private const string Tag = "Ads";
 
-    private readonly TaskCompletionSource<AdsResult> _completer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<AdsResult> _completer = new();
+    private int _completed;
 
     public AdsCompleter(AdType adType)
     {
@@ -25,7 +27,7 @@ public sealed class AdsCompleter
     /// <summary>When the show began (local time).</summary>
     public System.DateTime At { get; }
 
-    public bool IsCompleted => _completer.Task.IsCompleted;
+    public bool IsCompleted => Volatile.Read(ref _completed) == 1;
 
     public Task<AdsResult> Waiting() => _completer.Task;
 
@@ -49,7 +51,7 @@ public sealed class AdsCompleter
 
     private void Complete(AdsResult result)
     {
-        if (FrameTask.IsMainThread) _completer.TrySetResult(result);
-        else FrameTask.Post(() => _completer.TrySetResult(result));
+        if (Interlocked.Exchange(ref _completed, 1) == 1) return;
+        FrameTask.Post(() => _completer.TrySetResult(result));
     }
 }

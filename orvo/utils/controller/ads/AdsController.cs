@@ -817,7 +817,7 @@ public abstract class AdsController : LifecycleController
     private TaskCompletionSource<AdCause> CreateWaitAdsLoadedCompleter(LoadInterrupter interrupter, string scene, TimeSpan waitTime)
     {
         SdkLog.D("createWaitAdsLoadedCompleter!", Tag);
-        var source = new TaskCompletionSource<AdCause>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var source = new TaskCompletionSource<AdCause>();
         PollAdsLoaded(source, interrupter, scene, -1, waitTime).Forget();
         return source;
     }
