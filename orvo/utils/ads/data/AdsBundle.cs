@@ -5,7 +5,8 @@ namespace Orvo.SDK.Framework.Utils.Ads.Data;
 /// <summary>
 /// The payload of every lifecycle notification: the ad object concerned and extra values by key. The typed
 /// getters convert any numeric, boolean or text value; a missing key gives the default, a value that cannot be
-/// converted raises the conversion's error.
+/// converted raises the conversion's error. It names the ad object by its lifecycle type from the room above
+/// (ads/), so this room and that one know each other by design: the bundle travels through their callbacks.
 /// </summary>
 public sealed class AdsBundle
 {
