@@ -23,6 +23,7 @@ public sealed class BenchDatabase(string dir) : AppDatabase
 /// deployment runs it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PropertyStoreBench
 {
     private const int BulkPairs = 10_000;

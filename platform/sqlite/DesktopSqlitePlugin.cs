@@ -10,10 +10,11 @@ namespace Platform.Sqlite;
 /// The desktop stand-in of the native SQLite plugin. Calls are queued and run one at a time on the plugin's own
 /// thread "SqlitePlugin", which also delivers every answer, as the device plugin does. One connection per open
 /// database (no pooling), journal mode WAL, synchronous NORMAL.
-/// Transactions: a BEGIN gets a transaction id; a BEGIN that arrives while a transaction of that database is open
+/// Transactions: a BEGIN gets a transaction id. A BEGIN that names the innermost open transaction of that database
 /// runs as a savepoint of it with its own id (its COMMIT releases the savepoint, its ROLLBACK rolls back to it).
-/// A statement without a transaction id that arrives while a transaction is open waits until that transaction
-/// ends, at most <see cref="BusyTimeoutMs"/>, and then fails with "database busy".
+/// Work that cannot run yet waits, in arrival order, until a transaction ends: a statement or BEGIN without a
+/// transaction id while one is open, and work of a transaction while a transaction nested in it is open. It
+/// waits at most <see cref="BusyTimeoutMs"/> and then fails with "database busy".
 /// Errors are "bad_param", "open_failed" and "sqlite_error" (its message ends with "(sqlite code N)").
 /// </summary>
 public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
@@ -269,8 +270,10 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
         if (txnId is { } t && db.Transactions.IndexOf(t) < 0)
             throw new PluginError(ErrorSqlite, $"transaction {t} is not open (transaction_closed) (sqlite code 1)", null);
 
-        // Outside any transaction while one is open: wait for it to end rather than run inside it.
-        if (txnId == null && !force && change != true && db.Transactions.Count > 0)
+        // Outside any transaction while one is open, or under a nested one that is still open: wait for the
+        // innermost transaction to end rather than run inside it.
+        var runnable = force || (txnId == null ? db.Transactions.Count == 0 : db.Transactions[^1] == txnId);
+        if (!runnable)
         {
             if (work.Database == null)
             {
@@ -322,8 +325,6 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
             return null;
         }
         var index = db.Transactions.IndexOf(txnId.Value);
-        if (!rollback && index != db.Transactions.Count - 1)
-            throw new PluginError(ErrorSqlite, $"transaction {txnId} still has a nested transaction open (sqlite code 1)", null);
         if (index == 0)
         {
             try { Run(db, sql, null, collect: false); }
@@ -342,6 +343,7 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
         if (rollback) Run(db, "ROLLBACK TO " + name, null, collect: false);
         Run(db, "RELEASE " + name, null, collect: false);
         db.Transactions.RemoveRange(index, db.Transactions.Count - index);
+        ReleaseParked(db);
         return null;
     }
 

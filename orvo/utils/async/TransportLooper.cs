@@ -47,11 +47,6 @@ public sealed class TransportLooper : IDisposable
     public string ThreadName { get; }
     public int PollTimeoutMs { get; }
 
-    /// <summary>Called on the worker thread when it starts and when it ends (the device attaches it to its VM here).</summary>
-    public Action? ThreadStarted { get; init; }
-
-    public Action? ThreadEnding { get; init; }
-
     /// <summary>The debug line written for each action taken from the queue; none when null.</summary>
     public string? TaskReceivedMessage { get; init; }
 
@@ -204,7 +199,6 @@ public sealed class TransportLooper : IDisposable
     {
         try
         {
-            ThreadStarted?.Invoke();
             SdkLog.D(string.Format("{0} Thread STARTED. [{1}] {2}", Name, Environment.CurrentManagedThreadId, Thread.CurrentThread.Name), _tag);
             while (!token.IsCancellationRequested && !_disposed)
             {
@@ -241,8 +235,6 @@ public sealed class TransportLooper : IDisposable
         finally
         {
             SdkLog.D(Name + " thread ending", _tag);
-            try { ThreadEnding?.Invoke(); }
-            catch (Exception e) { SdkLog.W(Name + " thread exception: " + e, _tag); }
             // No lock here: Stop holds it while it joins this thread.
             if (Volatile.Read(ref _looperThread) == Thread.CurrentThread) _running = false;
         }

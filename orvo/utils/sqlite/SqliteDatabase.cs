@@ -23,6 +23,10 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
 
     public static Action? LockWarningCallback { get; set; }
 
+    // The transaction whose work is running in this flow: a transaction begun inside it is nested in it (a
+    // savepoint in the plugin); one begun elsewhere waits until the open one ends.
+    private static readonly AsyncLocal<SqliteTransaction?> CurrentTransaction = new();
+
     private readonly SqliteDatabaseFactory _factory;
     private readonly SqliteDatabaseOpenHelper _helper;
     private readonly string _path;
@@ -160,10 +164,16 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
 
     // ---- transactions -----------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Begins a transaction. Begun inside the work of an open transaction of this database (see
+    /// <see cref="Transaction{T}"/>), it is nested in that one; otherwise it starts when no other is open.
+    /// </summary>
     public async Task<SqliteTransaction> BeginTransaction(bool? exclusive = null)
     {
         var txn = new SqliteTransaction(this);
-        var result = await TxnExecute<object?>(null, exclusive == true ? "BEGIN EXCLUSIVE" : "BEGIN IMMEDIATE", null, true).ConfigureAwait(false);
+        var parent = CurrentTransaction.Value;
+        if (parent != null && (parent.Db != this || parent.Closed == true || parent.TransactionId == null)) parent = null;
+        var result = await TxnExecute<object?>(parent, exclusive == true ? "BEGIN EXCLUSIVE" : "BEGIN IMMEDIATE", null, true).ConfigureAwait(false);
         if (result is IDictionary map && map[OrvoSqliteConstants.ParamTransactionId] is int id) txn.TransactionId = id;
         InTransaction = true;
         return txn;
@@ -188,6 +198,8 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
     {
         ArgumentNullException.ThrowIfNull(action);
         var txn = await BeginTransaction(exclusive).ConfigureAwait(false);
+        var outer = CurrentTransaction.Value;
+        CurrentTransaction.Value = txn;
         T result;
         try
         {
@@ -196,10 +208,12 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
         }
         catch
         {
+            CurrentTransaction.Value = outer;
             try { await EndTransaction(txn).ConfigureAwait(false); }
             catch (Exception e) { SdkLog.W("ROLLBACK after a failed transaction failed too: " + e.Message, Tag); }
             throw;
         }
+        CurrentTransaction.Value = outer;
         await EndTransaction(txn).ConfigureAwait(false);
         return result;
     }
@@ -255,6 +269,8 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
     {
         var options = Options;
         var txn = await BeginTransaction(true).ConfigureAwait(false);
+        // The callbacks get the database, but transactions they open nest in this one.
+        CurrentTransaction.Value = txn;
         try
         {
             if (stored == 0)
@@ -272,6 +288,7 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
             else
             {
                 txn = await DeleteForDowngrade(txn).ConfigureAwait(false);
+                CurrentTransaction.Value = txn;
                 // The new file is empty: build it as a first open would, so the version never marks missing tables.
                 await Create(version).ConfigureAwait(false);
             }
@@ -280,10 +297,12 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
         }
         catch
         {
+            CurrentTransaction.Value = null;
             try { await EndTransaction(txn).ConfigureAwait(false); }
             catch (Exception e) { SdkLog.W("ROLLBACK of the version change failed: " + e.Message, Tag); }
             throw;
         }
+        CurrentTransaction.Value = null;
         await EndTransaction(txn).ConfigureAwait(false);
     }
 
@@ -298,6 +317,7 @@ public sealed class SqliteDatabase : SqliteExecutor, IDatabase
     {
         SdkLog.I("Deleting database for downgrade", Tag);
         running.Closed = true;
+        CurrentTransaction.Value = null;
         await CloseConnection().ConfigureAwait(false);
         SqliteDatabaseFactory.DeleteDatabaseFiles(_path);
         await OpenConnection().ConfigureAwait(false);

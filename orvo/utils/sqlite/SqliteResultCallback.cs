@@ -15,6 +15,7 @@ public sealed class SqliteResultCallback<T> : IResultCallback
     private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _method;
     private ITimer? _timer;
+    private int _timeoutMs;
 
     public SqliteResultCallback(string method)
     {
@@ -39,7 +40,6 @@ public sealed class SqliteResultCallback<T> : IResultCallback
         if (IsCompleted) timer.Dispose();
     }
 
-    private int _timeoutMs;
     private string TimeoutText => _timeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnResult(object? result)

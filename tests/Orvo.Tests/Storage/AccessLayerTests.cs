@@ -202,6 +202,32 @@ public sealed class AccessLayerTests : SqliteFixture
         Assert.Equal((":memory:", false, null), (open["path"], open["singleInstance"], open["readOnly"]));
     }
 
+    [Fact]
+    public void A_database_reopened_while_a_transaction_was_left_open_is_rolled_back()
+    {
+        var db = Open("r.db", new OpenDatabaseOptions { Version = 1, OnCreate = CreateTable() });
+        var txn = Wait(db.BeginTransaction());
+        Wait(txn.Insert("t", new Dictionary<string, object?> { ["k"] = "lost", ["v"] = "1" }));
+
+        // A fresh managed side, as after the managed code restarted, opens the file on the same plugin.
+        var again = Wait(new SqliteDatabaseFactory(_api).OpenDatabase(DbPath("r.db")));
+
+        Assert.Equal(db.Id, again.Id);
+        Assert.Empty(Wait(again.Query("t")));
+        Assert.Contains(_api.Raw, c => c.Method == "execute" && c.Arguments is Dictionary<string, object?> a && a["transactionId"] is "force");
+    }
+
+    [Fact]
+    public void Database_bytes_are_written_and_read_by_path()
+    {
+        Wait(_factory.WriteDatabaseBytes(DbPath("sub/bytes.db"), [1, 2, 3]));
+        Assert.Equal(new byte[] { 1, 2, 3 }, Wait(_factory.ReadDatabaseBytes(DbPath("sub/bytes.db"))));
+        Assert.True(_factory.DatabaseExists(DbPath("sub/bytes.db")));
+        var missing = Assert.IsType<FileNotFoundException>(Failure(_factory.ReadDatabaseBytes(DbPath("none.db"))));
+        Assert.Equal("Database file not found: " + DbPath("none.db"), missing.Message);
+        Assert.Equal(Path.Combine(DataDir, "databases", "rel.db"), _factory.AbsolutePath("rel.db"));
+    }
+
     public static TheoryData<Func<SqlBuilder>, string, object?[]?> Builds => new()
     {
         { () => SqlBuilder.Insert("t", new Dictionary<string, object?> { ["a"] = 1, ["b"] = null }), "INSERT INTO t (a, b) VALUES (?, NULL)", [1] },

@@ -179,4 +179,24 @@ public sealed class PropertyStoreTests : SqliteFixture
         Store.InvalidateCached(Name);
         Assert.Equal("inside", Wait(Store.GetString(Name, "")));
     }
+
+    [Fact]
+    public void Concurrent_transactions_from_separate_callers_each_commit_whole()
+    {
+        var ids = Enumerable.Range(0, 8).Select(_ => Task.Run(() => Store.GetOrCreateString(PropertyKey.General("race_id", "Race"), Guid.NewGuid().ToString()))).ToArray();
+        var bundles = Enumerable.Range(0, 8).Select(n => Task.Run(() =>
+        {
+            var b = new PropertyBundle();
+            for (var i = 0; i < 5; i++) b.SetInt(PropertyKey.General($"race_{n}_{i}", "Race"), n);
+            return Store.SetProperties(b);
+        })).ToArray();
+
+        var gotIds = Wait(Task.WhenAll(ids));
+        Assert.All(Wait(Task.WhenAll(bundles)), Assert.True);
+        Assert.Single(gotIds.Distinct());
+        FreshCache();
+        Assert.Equal(41, Wait(Store.LoadValuesByTag("Race")).Count);
+        Assert.Equal(gotIds[0], Row(PropertyKey.General("race_id", "Race")));
+        Assert.Empty(Wait(_db.GetDatabase().RawQuery("SELECT 1 WHERE 0")));
+    }
 }
