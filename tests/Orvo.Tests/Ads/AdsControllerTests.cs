@@ -175,6 +175,19 @@ public sealed class AdsControllerTests : OrvoTest
         Assert.Equal(AdCause.ShowTimeout, Done.Result(show).Cause);
     }
 
+    [Fact]
+    public void Cancelling_the_caller_ends_an_open_show_with_Canceled()
+    {
+        UseEngineContext();
+        var ads = new GameAds(Fullscreen);
+        using var cts = new CancellationTokenSource();
+        var show = ads.ShowInterstitialAd("level", cancellationToken: cts.Token);
+        Step(2);
+        cts.Cancel();
+        Step(2);
+        Assert.Equal(AdCause.Canceled, Done.Result(show).Cause);
+    }
+
     // ---- rewarded ----
 
     [Theory]
@@ -285,11 +298,12 @@ public sealed class AdsControllerTests : OrvoTest
 
     // ---- banner ----
 
-    private (GameAds Ads, Page Page, RecordingObserver GameObserver) PushBannerPage()
+    private (GameAds Ads, Page Page, RecordingObserver GameObserver) PushBannerPage(bool wanted = true)
     {
         LifecycleManager.Instance.Init();
         var observer = new RecordingObserver("game");
         var ads = new GameAds(new[] { AdType.Banner, AdType.Interstitial }, observer);
+        ads.Wanted.OnNext(wanted);
         var page = new Page("level", ads);
         Navigator.Instance.NavigateTo(page).Forget();
         Seconds(1);
@@ -349,6 +363,29 @@ public sealed class AdsControllerTests : OrvoTest
         Assert.True(AdsController.BannerIsShown);
     }
 
+    [Theory]
+    [InlineData("initialised")]
+    [InlineData("wanted")]
+    [InlineData("online")]
+    public void The_banner_waits_for_all_three_inputs(string missing)
+    {
+        UseEngineContext();
+        _manager.Initialized.OnNext(missing != "initialised");
+        Online(missing != "online");
+        var (ads, _, _) = PushBannerPage(wanted: missing != "wanted");
+        Seconds(2);
+        Assert.Empty(_manager.Banners);
+
+        switch (missing)
+        {
+            case "initialised": _manager.Initialized.OnNext(true); break;
+            case "wanted": ads.Wanted.OnNext(true); break;
+            case "online": Online(true); break;
+        }
+        Seconds(1);
+        Assert.Equal(new[] { "load" }, Assert.Single(_manager.Banners).Calls);
+    }
+
     [Fact]
     public void A_failed_banner_show_is_no_impression()
     {
@@ -395,6 +432,31 @@ public sealed class AdsControllerTests : OrvoTest
         Step(2);
         Assert.Equal(new[] { "loaded", "loaded" }, gameObserver.Heard);
         Assert.Contains("show level False", second.Calls);
+    }
+
+    [Fact]
+    public void Buying_no_ads_hides_the_shown_banner_with_its_counters_and_disposes_it_on_its_next_load()
+    {
+        UseEngineContext();
+        Online(true);
+        PushBannerPage();
+        var banner = Assert.Single(_manager.Banners);
+        banner.Raise(AdEvent.AdLoaded);
+        Step(2);
+        Assert.True(AdsController.BannerIsShown);
+
+        _manager.NoAds.OnNext(true);
+        Step(2);
+        Assert.False(AdsController.BannerIsShown);
+        var hide = Assert.Single(_events.Named("bads_hide"));
+        Assert.Equal((1, 0), ((int)hide.Parameters!["loaded_times"]!, (int)hide.Parameters["failed_times"]!));
+        Assert.Equal(0, banner.Disposed);
+
+        banner.Raise(AdEvent.AdLoaded);
+        Step(2);
+        Assert.Equal(1, banner.Disposed);
+        Assert.Single(_events.Named("bads_hide"));
+        Assert.DoesNotContain(banner.Calls.Skip(banner.Calls.IndexOf("hide")), c => c.StartsWith("show", StringComparison.Ordinal));
     }
 
     [Fact]
