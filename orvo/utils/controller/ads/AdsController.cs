@@ -67,7 +67,6 @@ public abstract class AdsController : LifecycleController
 
     // Per controller.
     private bool _hiddenInController;
-    private readonly AdsLifecycleObserver? _externalBannerObserver;
     private AdsCompleter? _adsCompleter;
     private bool _showPending;
     private AdsDelegate? _interstitialAds;
@@ -87,7 +86,6 @@ public abstract class AdsController : LifecycleController
     protected AdsController(AdsLifecycleObserver? bannerObserver = null, AdsLifecycleObserver? interstitialObserver = null,
         AdsLifecycleObserver? rewardedObserver = null)
     {
-        _externalBannerObserver = bannerObserver;
         _externalInterstitialObserver = interstitialObserver;
         _externalRewardedObserver = rewardedObserver;
         if (bannerObserver != null) BannerObserver.AddObserver(bannerObserver);
@@ -176,7 +174,6 @@ public abstract class AdsController : LifecycleController
         _afterPauseSubscription?.Dispose();
         _afterPauseSubscription = null;
         if (ReferenceEquals(_bannerVisibilityOwner, this)) ClearVisibilitySubscription();
-        if (_externalBannerObserver != null) BannerObserver.RemoveObserver(_externalBannerObserver);
         UnbindInterstitialAd();
         UnbindRewardedAd();
         base.Dispose();
