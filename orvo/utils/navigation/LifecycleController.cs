@@ -9,7 +9,8 @@ namespace Orvo.SDK.Framework.Utils.Navigation;
 /// its page is on the stack and disposes it when the page leaves. From then on it turns snapshots into four
 /// hooks: the application came to the foreground, the page resumed (foreground, engine resumed and top route),
 /// the page paused, the application went to the background. Subclasses override the On... hooks and keep the
-/// page's subscriptions in <see cref="Subscriptions"/>. Main thread only.
+/// page's subscriptions in <see cref="Subscriptions"/>; <see cref="Dispose"/> disposes them after
+/// <see cref="OnDispose"/>. Main thread only.
 /// </summary>
 public class LifecycleController : ILifecycleObserver
 {
@@ -67,6 +68,8 @@ public class LifecycleController : ILifecycleObserver
         OnDispose();
         // Disposing during teardown must not create the manager's object again.
         LifecycleManager.Existing?.RemoveLifecycleObserver(this);
+        // The page's subscriptions live until the controller is disposed, and no longer.
+        DisposeSubscriptions();
     }
 
     public virtual void DispatchResumed()
@@ -102,7 +105,7 @@ public class LifecycleController : ILifecycleObserver
     /// <summary>Whether the navigator's current route is the very route path this controller was bound with.</summary>
     public bool CheckIsTopRoute() => _routePath != null && ReferenceEquals(Navigator.Instance.CurrentRoutePath, _routePath);
 
-    /// <summary>Keeps a subscription until <see cref="DisposeSubscriptions"/>; null, or anything after that, is ignored (disposed at once).</summary>
+    /// <summary>Keeps a subscription until the controller is disposed (or <see cref="DisposeSubscriptions"/>); null is ignored, anything added after that is disposed at once.</summary>
     public void AddSubscription(IDisposable? disposable)
     {
         if (disposable == null) return;

@@ -49,6 +49,12 @@ public abstract class OrvoPackage
         foreach (var child in _children) child.DispatchAsyncInitialize();
     }
 
-    // Highest priority first; the list itself is reordered.
-    private void SortChildren() => _children.Sort(static (a, b) => b._priority.CompareTo(a._priority));
+    // Highest priority first, equal priorities in their order (a stable sort); the list itself is reordered.
+    private void SortChildren()
+    {
+        if (_children.Count < 2) return;
+        var sorted = _children.OrderByDescending(static c => c._priority).ToList();
+        _children.Clear();
+        _children.AddRange(sorted);
+    }
 }
