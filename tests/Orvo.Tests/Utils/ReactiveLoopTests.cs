@@ -74,7 +74,8 @@ public sealed class ReactiveLoopTests : OrvoTest
         var worker = Task.Run(() => subscription = Observable.Timer(TimeSpan.FromMilliseconds(100)).Subscribe(_ => firedOn = Environment.CurrentManagedThreadId));
         StepUntil(() => firedOn != null, "the timer");
         Assert.Equal(EngineLoop.MainThreadId, firedOn);
-        Assert.True(worker.IsCompletedSuccessfully);
+        // The timer may fire before the worker has returned from Subscribe; wait for it to finish, not to be quick.
+        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
         subscription?.Dispose();
     }
 
