@@ -14,54 +14,8 @@ namespace Game.Tests.GameUI;
 /// The main road headless with the game's real views: boot, the start panel's play button, the page turn into
 /// level 1, the on-screen right button held until the door, the victory panel's next button and level 2.
 /// </summary>
-public sealed class MainRoadTests : EngineTest
+public sealed class MainRoadTests : RoadTest
 {
-    public MainRoadTests()
-    {
-        AudioSystem.Output = new SilentAudioOutput();
-        Application.systemLanguage = "en";
-        Application.systemCultureName = "en-US";
-        RenderSurface.SetSize(1920, 1080);
-        Screen.SetSize(1920, 1080);
-        Resources.AssetsRoot = Resources.FindAssetsFolder() ?? Resources.AssetsRoot;
-        Resources.UnloadAll();
-    }
-
-    public override void Dispose()
-    {
-        Application.systemLanguage = null!;
-        Application.systemCultureName = null!;
-        base.Dispose();
-    }
-
-    private void StepUntil(Func<bool> done, float maxSeconds)
-    {
-        for (var i = 0; i < maxSeconds * 60 && !done(); i++) Step();
-        Assert.True(done(), "not reached in " + maxSeconds + " s: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
-    }
-
-    private static Vector2 ScreenOf(Component c)
-    {
-        UISystem.Prepare();
-        var r = (RectTransform)c.Transform;
-        return r.LocalPointToScreenPoint(r.Rect.Center);
-    }
-
-    private static void Tap(Component c)
-    {
-        var at = ScreenOf(c);
-        EventSystem.Current.Press(0, at);
-        Step();
-        EventSystem.Current.Release(0, at);
-        Step();
-    }
-
-    private static T? Open<T>(string key) where T : BaseUIView
-    {
-        var view = UIManager.Instance.GetUI<T>(key);
-        return view != null && view.IsOpen && view.IsVisible ? view : null;
-    }
-
     [Fact]
     public void Boot_start_panel_play_level_one_to_the_door_victory_next_and_level_two()
     {

@@ -16,50 +16,8 @@ namespace Game.Tests.GameUI;
 /// is still the language after a restart, and the menu button of the in-level settings leaves the level paused by
 /// the pause button at normal speed for the level chooser.
 /// </summary>
-public sealed class MenuRoadTests : EngineTest
+public sealed class MenuRoadTests : RoadTest
 {
-    public MenuRoadTests()
-    {
-        AudioSystem.Output = new SilentAudioOutput();
-        Application.systemLanguage = "en";
-        Application.systemCultureName = "en-US";
-        RenderSurface.SetSize(1920, 1080);
-        Screen.SetSize(1920, 1080);
-        Resources.AssetsRoot = Resources.FindAssetsFolder() ?? Resources.AssetsRoot;
-        Resources.UnloadAll();
-    }
-
-    public override void Dispose()
-    {
-        Application.systemLanguage = null!;
-        Application.systemCultureName = null!;
-        Localization.SetLanguage("en");
-        base.Dispose();
-    }
-
-    private void StepUntil(Func<bool> done, float maxSeconds)
-    {
-        for (var i = 0; i < maxSeconds * 60 && !done(); i++) Step();
-        Assert.True(done(), "not reached in " + maxSeconds + " s: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
-    }
-
-    private static void Tap(Component c)
-    {
-        UISystem.Prepare();
-        var r = (RectTransform)c.Transform;
-        var at = r.LocalPointToScreenPoint(r.Rect.Center);
-        EventSystem.Current.Press(0, at);
-        Step();
-        EventSystem.Current.Release(0, at);
-        Step();
-    }
-
-    private static T? Open<T>(string key) where T : BaseUIView
-    {
-        var view = UIManager.Instance.GetUI<T>(key);
-        return view != null && view.IsOpen && view.IsVisible ? view : null;
-    }
-
     private StartPanel BootToStart()
     {
         GamePanels.Install();
