@@ -75,6 +75,8 @@ public static class Program
     /// <summary>A registered scene named by --scene, the demo scene with --demo, a prefab with --prefab, else the game's boot scene.</summary>
     private static void StartScene(HostOptions options)
     {
+        // The SDK's work that must run before any scene is loaded.
+        Orvo.SDK.Framework.Core.OrvoSdk.InitializeOnLoad();
         if (options.Scene != null)
         {
             SceneManager.LoadScene(options.Scene);
