@@ -72,7 +72,7 @@ public class MigrationDelegate
 
     public MigrationDelegate(IEnumerable<IMigrator>? migrators) => _migrators = migrators == null ? new List<IMigrator>() : new List<IMigrator>(migrators);
 
-    public async Task Migrate()
+    public virtual async Task Migrate()
     {
         foreach (var migrator in _migrators)
         {
