@@ -185,6 +185,21 @@ public sealed class StartupTests : SdkTest
         Assert.Equal(2, _calls.Count(c => c == "root.async") + _calls.Count(c => c == "network"));
     }
 
+    [Fact]
+    public void A_consent_request_that_fails_unwatched_becomes_a_consent_crash_record()
+    {
+        FakeManagers();
+        OrvoSdk.Steps.RequestConsents = () => Task.FromException<string>(new InvalidOperationException("consent form broke"));
+        var protocol = new Protocol();
+        Run(OrvoSdk.Initialize(Env(protocol: protocol)));
+        StepUntil(() => { lock (protocol.Crashes) return protocol.Crashes.Count > 0; }, "the crash record");
+
+        Assert.True(OrvoSdk.Instance!.IsInitialized);
+        var crash = Assert.Single(protocol.Crashes);
+        Assert.Same(CrashType.Consent, crash.Type);
+        Assert.Equal("consent form broke", crash.Cause!.Message);
+    }
+
     private static void Run(Task task)
     {
         StepUntil(() => task.IsCompleted, "the task");
