@@ -24,6 +24,13 @@ public abstract class SdkTest : OrvoTest
     /// <summary>Replaces the back end (same data folder), as a restart of the app would.</summary>
     protected DesktopCloud Restart(CloudOptions? options = null) => Cloud = DesktopCloud.Install(new DesktopCloud(options ?? Options));
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds. By default the clocks stand still (dt 0), so the
+    /// time limits on the cloud's answers, which come from worker threads, cannot run out on a slow machine;
+    /// tests that need time to pass say how much per frame.
+    /// </summary>
+    protected static new void StepUntil(Func<bool> condition, string what = "the condition", float dt = 0f) => OrvoTest.StepUntil(condition, what, dt);
+
     internal sealed class Spec(IDeployment? deployment = null, IRemoteConfigSpec? remote = null, string name = "Test")
         : AppSpec(name, "qa", new AppDetails(), deployment ?? new Deployment(), null, null, remote);
 

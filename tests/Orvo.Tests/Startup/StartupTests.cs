@@ -248,9 +248,9 @@ public sealed class StartupTests : SdkTest
         Options.Fail(operation, hang: true);
         var env = Env();
         var prepare = OrvoSdk.PrepareEnv();
-        StepUntil(() => prepare.IsCompleted, "the dependency check", dt: limit / 20);
+        StepUntil(() => prepare.IsCompleted, "the dependency check", dt: operation == "checkDependencies" ? limit / 20 : 0);
         var init = OrvoSdk.Initialize(env);
-        StepUntil(() => init.IsCompleted, "the start-up", dt: limit / 20);
+        StepUntil(() => init.IsCompleted, "the start-up", dt: operation == "activate" ? limit / 20 : 0);
         Run(init);
         if (operation == "getToken") StepUntil(() => Messages().Contains(reported), "the token failure", dt: limit / 20);
         else StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
