@@ -86,6 +86,8 @@ public sealed class FirebaseMessagingManager
     private async Task RetryAfter(long seconds)
     {
         await FrameTask.Delay(seconds, ignoreTimeScale: true);
+        // A manager replaced by an engine reset ends its chain.
+        if (!ReferenceEquals(this, LazyInstance.IsValueCreated ? LazyInstance.Value : null)) return;
         await RefreshToken();
     }
 
