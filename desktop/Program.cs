@@ -75,6 +75,8 @@ public static class Program
     /// <summary>A registered scene named by --scene, the demo scene with --demo, a prefab with --prefab, else the game's boot scene.</summary>
     private static void StartScene(HostOptions options)
     {
+        // The SDK's work that must run before any scene is loaded.
+        Orvo.SDK.Framework.Core.OrvoSdk.InitializeOnLoad();
         if (options.Scene != null)
         {
             SceneManager.LoadScene(options.Scene);
@@ -109,7 +111,20 @@ public static class Program
         Screen.SetSize(options.Width, options.Height);
         StartScene(options);
         var frames = options.Frames ?? 60;
-        for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            EngineLoop.Step(1f / 60f);
+            // Headless frames run far faster than a screen's. While the boot waits for the SDK, whose database and
+            // cloud answers come from other threads, frames keep pace with the clock, so the wait the boot counts
+            // in frames is the real time it promises.
+            if (Game.Booster.Instance is { IsReady: false } booster && booster.IsAlive())
+            {
+                var left = 1000.0 / 60.0 - (clock.Elapsed.TotalMilliseconds - start);
+                if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+            }
+        }
         EngineLoop.SendApplicationQuit();
         return 0;
     }

@@ -9,7 +9,8 @@ namespace Kestrolan.Bench.GameBoot;
 
 /// <summary>
 /// The game's boot, headless, from loading the boot scene to the start panel open and "Main" active: a first run
-/// on an empty data folder, built-in assets only (the asset update runs offline) and no network.
+/// on an empty data folder, built-in assets only (the asset update runs offline) and no network; the SDK starts
+/// against the desktop stand-ins, and frames keep pace with the clock while the boot waits for it.
 /// </summary>
 [MemoryDiagnoser]
 public class BootBench
@@ -47,9 +48,17 @@ public class BootBench
     {
         SceneManager.LoadScene(SceneManager.BootSceneName);
         var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (SceneManager.ActiveScene.Name != LoadManager.MainSceneName || !(PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START)))
         {
+            var start = clock.Elapsed.TotalMilliseconds;
             EngineLoop.Step(1f / 60f);
+            // As the headless host: while the boot waits for the SDK, frames keep pace with the clock.
+            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive())
+            {
+                var left = 1000.0 / 60.0 - (clock.Elapsed.TotalMilliseconds - start);
+                if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+            }
             if (++frames > 5000) throw new InvalidOperationException("the boot did not reach the start panel");
         }
         return frames;

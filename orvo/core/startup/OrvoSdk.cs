@@ -1,56 +1,57 @@
 using Engine;
+using Orvo.SDK.Framework.Core.Analytics;
+using Orvo.SDK.Framework.Core.Firebase;
+using Orvo.SDK.Framework.Utils.Extensions;
+using Orvo.SDK.Framework.Utils.Lifecycle;
+using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Reactive;
+using Orvo.SDK.Framework.Utils.Timer;
+using R3;
+using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>
 /// The SDK's entry. The host calls <see cref="PrepareEnv"/>, then <see cref="Initialize"/> with its
-/// <see cref="AppEnv"/>: the process-wide instance is created under a lock, the database preparation runs, then
-/// the synchronous phase awaits each manager's preparation and the root package in order, and the asynchronous
-/// phase starts each manager's initialisation without waiting. Every step is guarded: a failing step is logged
-/// with its name and start-up carries on. A step whose manager is not part of this build is skipped with a line
-/// in the log. Main thread only; only the creation of the instance is locked.
+/// <see cref="AppEnv"/>: the process-wide instance is created under a lock, the log starts, the database, the
+/// property store and the settings are prepared, the synchronous phase awaits each manager's preparation and the
+/// root package in order, the lifecycle manager starts, the asynchronous phase starts each manager without
+/// waiting, then the consent request and the notification check; only then does
+/// <see cref="ObservableInitialized"/> turn true. The log, database, migration, messaging, analytics and
+/// notification steps are guarded and start-up goes on; a failing preparation in the synchronous phase ends
+/// <see cref="Initialize"/> with its exception and the SDK never reports itself initialised. A step whose manager
+/// is not part of this build is logged as skipped. Main thread; only the creation of the instance is locked.
 /// </summary>
 public sealed class OrvoSdk
 {
+    public const string Tag = "OrvoSdk";
+    public const float DebounceSeconds = 10.0f;
+    public const double DependencyCheckTimeoutSeconds = 10;
+
     private static OrvoSdk? _instance;
     private static readonly object Lock = new();
 
     private readonly AppSpec _appSpec;
     private readonly IOrvoSdkProtocol _protocol;
     private readonly OrvoRoot _orvoRoot;
-    private bool _sdkInitialized;
+    private readonly BehaviorSubject<bool> _sdkInitialized = new(false);
+    private IDisposable? _subscription;
+    private UniTimer? _debounceTimer;
 
-    // The managers' steps in their fixed order; a null step belongs to a manager this build does not have yet.
-    private static readonly SdkStep[] DatabaseSteps =
+    static OrvoSdk()
     {
-        new("OrvoDatabase.InitDatabase", null),
-        new("AppProperty.Initialize", null),
-        new("OrvoSettings.Refresh", null),
-    };
-
-    private static readonly SdkStep[] SyncSteps =
-    {
-        new("RemoteConfigManager.Prepare", null),
-        new("OrvoAnalytics.Prepare", null),
-        new("AdsManager.Prepare", null),
-        new("AccountManager.Prepare", null),
-        new("_orvoRoot.DispatchSyncInitialize", static sdk => sdk._orvoRoot.DispatchSyncInitialize()),
-    };
-
-    private static readonly SdkStep[] AsyncSteps =
-    {
-        new("InitializeCommon", null),
-        new("InitializeRemoteConfig", null),
-        new("InitializeFirebaseMessaging", null),
-        new("InitializeAnalytics", null),
-        new("InitializeFinancial", null),
-        new("InitializeAccount", null),
-        new("InitializeAds", null),
-        new("ConsentManager.Prepare", null),
-        new("InitializeNotification", null),
-        new("_orvoRoot.DispatchAsyncInitialize", static sdk => { sdk._orvoRoot.DispatchAsyncInitialize(); return Task.CompletedTask; }),
-    };
+        EngineLoop.AfterReset += () =>
+        {
+            lock (Lock)
+            {
+                _instance?._subscription?.Dispose();
+                _instance?._debounceTimer?.Dispose();
+                _instance = null;
+            }
+            Steps = new SdkSteps();
+        };
+    }
 
     private OrvoSdk(AppSpec appSpec, IOrvoSdkProtocol protocol, OrvoRoot root)
     {
@@ -59,50 +60,79 @@ public sealed class OrvoSdk
         _orvoRoot = root;
     }
 
-    static OrvoSdk()
-    {
-        EngineLoop.AfterReset += () =>
-        {
-            lock (Lock) _instance = null;
-        };
-    }
+    /// <summary>The managers' calls; replaced by tests.</summary>
+    internal static SdkSteps Steps { get; set; } = new();
 
     /// <summary>The instance, or null before <see cref="Initialize"/>.</summary>
     public static OrvoSdk? Instance => _instance;
 
-    /// <summary>False until a start-up has run to its end.</summary>
-    public bool IsSdkInitialized => _sdkInitialized;
+    /// <summary>False until a start-up has run to its end, then true (published on the main thread).</summary>
+    public Observable<bool> ObservableInitialized => _sdkInitialized;
 
-    /// <summary>Raised once, on the main thread, when start-up has ended.</summary>
-    public event Action? Initialized;
+    /// <summary>Whether the start-up has run to its end.</summary>
+    public bool IsInitialized => _sdkInitialized.Value;
 
     public string AppName => _appSpec.AppName;
-
     public string Flavor => _appSpec.Flavor;
-
+    public IAppDetails Details => _appSpec.AppDetails;
+    public IDeployment Deployment => _appSpec.Deployment;
+    public IAdsProfile? AdsProfile => _appSpec.AdsProfile;
+    public IProductProfile? ProductProfile => _appSpec.ProductProfile;
+    public IRemoteConfigSpec RemoteConfigSpec => _appSpec.RemoteConfigSpec;
     public AppSpec AppSpec => _appSpec;
 
-    public IOrvoSdkProtocol Protocol => _protocol;
+    public IGameAttributeDelegate? GameAttributeDelegate => _protocol.GameAttributeDelegate;
+    public IAccountAuthDelegate? AccountAuthDelegate => _protocol.AccountAuthDelegate;
+    public IAdsSpecDelegate? AdsSpecDelegate => _protocol.AdsSpecDelegate;
+    public IAnalyticsDelegate? AnalyticsDelegate => _protocol.AnalyticsDelegate;
+    public ICrashMonitor? CrashMonitor => _protocol.CrashMonitor;
+
+    /// <summary>The notification manager's permission request, passed through (none until notifications join).</summary>
+    public object? RequestNotificationPermission()
+    {
+        if (Steps.RequestNotificationPermission is { } request) return request();
+        Skipped("NotificationManager.RequestNotificationPermission");
+        return null;
+    }
+
+    public void ApplyRemoteConfig() { }
 
     public static OrvoSdk EnsureCreated(AppSpec appSpec, IOrvoSdkProtocol protocol, OrvoRoot root)
     {
         if (_instance != null) return _instance;
         lock (Lock)
         {
-            return _instance ??= new OrvoSdk(appSpec, protocol, root);
+            if (_instance != null) return _instance;
+            var sdk = new OrvoSdk(appSpec, protocol, root);
+            _instance = sdk;
+            return sdk;
         }
     }
 
-    /// <summary>Checks the cloud back end's native dependencies; never fails towards the caller.</summary>
-    public static Task PrepareEnv()
+    /// <summary>Called by the host once, before its first scene.</summary>
+    public static void InitializeOnLoad()
     {
-        LogConsole.Info("PrepareEnv..");
-        // No cloud back end with native dependencies is part of this build, so there is nothing to resolve.
-        LogConsole.Info("OrvoSdk: PrepareEnv: no cloud back-end dependencies to check");
-        return Task.CompletedTask;
+        if (Steps.InitListenerResumedStatus is { } init) init();
+        else Skipped("NotificationManager.InitListenerResumedStatus");
     }
 
-    /// <summary>Runs the whole start-up. Fails only when <paramref name="appEnv"/> is incomplete.</summary>
+    /// <summary>Checks the cloud back end's native dependencies (at most 10 s); never fails towards the caller.</summary>
+    public static async Task PrepareEnv()
+    {
+        SdkLog.D("PrepareEnv..");
+        try
+        {
+            var status = await CloudWait.Within(FirebaseDelegate.CheckDependencies(), DependencyCheckTimeoutSeconds, "checkDependencies");
+            if (status == "available") SdkLog.D("Firebase dependencies resolved");
+            else SdkLog.E(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("Firebase dependencies check failed", null, e);
+        }
+    }
+
+    /// <summary>Runs the whole start-up; fails only when the synchronous phase fails (or the environment is incomplete).</summary>
     public static async Task Initialize(AppEnv appEnv)
     {
         ArgumentNullException.ThrowIfNull(appEnv);
@@ -111,77 +141,322 @@ public sealed class OrvoSdk
         // Every debounce and throttle of the SDK runs on the frame loop from here on.
         ReactiveLoop.Install();
 
-        LogConsole.Info(string.Format("OrvoSdk: Initialize {0}", Environment.CurrentManagedThreadId));
-        LogConsole.Info("OrvoSdk AppSpec - AppName: " + appEnv.AppSpec.AppName + ", Flavor: " + appEnv.AppSpec.Flavor + " Creating OrvoSdk instance");
+        SdkLog.D(string.Format("OrvoSdk: Initialize {0}", Environment.CurrentManagedThreadId));
+        SdkLog.D("OrvoSdk AppSpec - AppName: " + appEnv.AppSpec.AppName + ", Flavor: " + appEnv.AppSpec.Flavor + " Creating OrvoSdk instance");
         var sdk = EnsureCreated(appEnv.AppSpec, appEnv.Protocol, appEnv.Root);
 
-        LogConsole.Info("OrvoSdk: Initializing database");
-        foreach (var step in DatabaseSteps) await sdk.RunStep(step, "OrvoSdk.PrepareDatabase");
-        await MainThread.Switch();
+        try
+        {
+            var d = sdk.Deployment;
+            SdkLog.Init(sdk.AppName, d.LogFileSizeLimit, d.LogFileCount, d.PersistentLogLevel, d.RuntimeLogLevel);
+            SdkLog.D("OrvoSdk: Initializing database");
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("OrvoSdk: Initializing database", null, e);
+            OrvoAnalytics.Instance.LogException(e, null);
+        }
 
-        LogConsole.Info("OrvoSdk: OrvoSdk instance created");
-        LogConsole.Info("OrvoSdk: Calling DispatchInitializeSync");
+        try
+        {
+            await sdk.PrepareDatabase(appEnv);
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("PrepareDatabase failed!!! " + e.Message, null, e);
+            OrvoAnalytics.Instance.LogException(e, null);
+        }
+
+        SdkLog.D("OrvoSdk: OrvoSdk instance created");
+        SdkLog.D("OrvoSdk: Calling DispatchInitializeSync");
         await sdk.DispatchInitializeSync();
-        LogConsole.Info("OrvoSdk: DispatchInitializeSync completed");
-        Skipped("LifecycleManager.Init");
+        SdkLog.D("OrvoSdk: DispatchInitializeSync completed");
+        LifecycleManager.Instance.Init();
         await MainThread.Switch();
 
-        LogConsole.Info("OrvoSdk: Calling DispatchInitializeAsync");
+        SdkLog.D("OrvoSdk: Calling DispatchInitializeAsync");
         sdk.DispatchInitializeAsync();
-        LogConsole.Info("OrvoSdk: DispatchInitializeAsync called");
-        Skipped("DispatchRequestConsents");
-        LogConsole.Info("OrvoSdk: DispatchRequestConsents called");
-        Skipped("DispatchRequestCheckNotificationStatus");
-        LogConsole.Info("OrvoSdk: DispatchRequestCheckNotificationStatus called");
+        SdkLog.D("OrvoSdk: DispatchInitializeAsync called");
 
-        sdk._sdkInitialized = true;
-        sdk.Initialized?.Invoke();
+        StartConsentRequest(sdk.DispatchRequestConsents);
+        SdkLog.D("OrvoSdk: DispatchRequestConsents called");
+
+        try
+        {
+            sdk.DispatchRequestCheckNotificationStatus().Forget();
+            SdkLog.D("OrvoSdk: DispatchRequestCheckNotificationStatus called");
+        }
+        catch (Exception e)
+        {
+            SdkLog.E("OrvoSdk: DispatchRequestCheckNotificationStatus failed", null, e);
+            OrvoAnalytics.Instance.LogException(e, null);
+        }
+
+        await MainThread.Switch();
+        sdk._sdkInitialized.AddEx(true);
+    }
+
+    private async Task PrepareDatabase(AppEnv appEnv)
+    {
+        await OrvoDatabase.Instance.InitDatabase();
+        SdkLog.D("OrvoSdk: Database initialized");
+        await MainThread.Switch();
+        SdkLog.D("OrvoSdk: Initializing AppProperty");
+        await AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), Deployment.PropertyCacheSize);
+        var migration = _protocol.MigrationDelegate;
+        if (migration != null)
+        {
+            try
+            {
+                await migration.Migrate();
+            }
+            catch (Exception e)
+            {
+                SdkLog.E("OrvoSdk: Migration failed", Tag, e);
+            }
+        }
+        await MainThread.Switch();
+        SdkLog.D("OrvoSdk: AppProperty initialized");
+        SdkLog.D("OrvoSdk: Refreshing OrvoSettings");
+        if (Steps.SettingsRefresh is { } refresh)
+        {
+            await refresh();
+            SdkLog.D("OrvoSdk: OrvoSettings refreshed");
+        }
+        else Skipped("OrvoSettings.Refresh");
     }
 
     private async Task DispatchInitializeSync()
     {
-        LogConsole.Info(string.Format("OrvoSdk.DispatchInitializeSync: Starting {0}", Environment.CurrentManagedThreadId));
-        foreach (var step in SyncSteps)
+        const string p = "OrvoSdk.DispatchInitializeSync: ";
+        SdkLog.D(string.Format(p + "Starting {0}", Environment.CurrentManagedThreadId));
+        SdkLog.D(string.Format(p + "Calling RemoteConfigManager.Prepare {0}", Environment.CurrentManagedThreadId));
+        await SyncStep("RemoteConfigManager.Prepare", Steps.RemoteConfigPrepare);
+        SdkLog.D(p + "Calling OrvoAnalytics.Prepare");
+        await SyncStep("OrvoAnalytics.Prepare", Steps.AnalyticsPrepare);
+        SdkLog.D(p + "Calling AdsManager.Prepare");
+        await SyncStep("AdsManager.Prepare", Steps.AdsPrepare);
+        SdkLog.D(p + "Calling AccountManager.Prepare");
+        await SyncStep("AccountManager.Prepare", Steps.AccountPrepare);
+        SdkLog.D(p + "Calling _orvoRoot.DispatchSyncInitialize");
+        await SyncStep("_orvoRoot.DispatchSyncInitialize", _orvoRoot.DispatchSyncInitialize);
+        SdkLog.D(p + "Completed successfully");
+    }
+
+    /// <summary>Awaits one preparation; a failure is logged by name and then ends the start-up.</summary>
+    private static async Task SyncStep(string name, Func<Task>? step)
+    {
+        if (step == null)
         {
-            LogConsole.Info("OrvoSdk.DispatchInitializeSync: Calling " + step.Name);
-            if (await RunStep(step, "OrvoSdk.DispatchInitializeSync"))
-                LogConsole.Info("OrvoSdk.DispatchInitializeSync: " + step.Name + " completed");
+            Skipped(name);
+            return;
         }
-        LogConsole.Info("OrvoSdk.DispatchInitializeSync: Completed successfully");
+        try
+        {
+            await step();
+        }
+        catch (Exception e)
+        {
+            SdkLog.E("OrvoSdk.DispatchInitializeSync: " + name + " failed, start-up ends: " + e.Message, Tag, e);
+            throw;
+        }
+        SdkLog.D("OrvoSdk.DispatchInitializeSync: " + name + " completed");
     }
 
     private void DispatchInitializeAsync()
     {
-        LogConsole.Info("OrvoSdk.DispatchInitializeAsync: Starting");
-        foreach (var step in AsyncSteps)
-        {
-            LogConsole.Info("OrvoSdk.DispatchInitializeAsync: Calling " + step.Name);
-            // Started, not awaited: each step reports its own failure.
-            RunStep(step, "OrvoSdk.DispatchInitializeAsync").Forget();
-        }
-    }
+        const string p = "OrvoSdk.DispatchInitializeAsync: ";
+        SdkLog.D(p + "Starting");
 
-    /// <summary>Runs one step; true when it ran to its end, false when it was skipped or failed (logged).</summary>
-    private async Task<bool> RunStep(SdkStep step, string phase)
-    {
-        if (step.Run == null)
-        {
-            Skipped(step.Name);
-            return false;
-        }
+        SdkLog.D(p + "Calling InitializeCommon");
+        Start("NetworkUtils.Initialize", Steps.NetworkInitialize);
+
+        SdkLog.D(p + "Calling InitializeRemoteConfig");
+        Start("RemoteConfigManager.Initialize", Steps.RemoteConfigInitialize);
+
+        SdkLog.D(p + "Calling InitializeFirebaseMessaging");
         try
         {
-            await (step.Run(this) ?? Task.CompletedTask);
-            return true;
+            if (Steps.MessagingInitialize is { } messaging) messaging();
+            else Skipped("FirebaseMessagingManager.Initialize");
         }
         catch (Exception e)
         {
-            LogConsole.Exception(e, phase + ": " + step.Name + " failed, start-up goes on: " + e.Message);
-            return false;
+            SdkLog.W("OrvoSDK Initialize error " + e.Message, null, e);
+            OrvoAnalytics.Instance.LogException(e, null);
+        }
+
+        SdkLog.D(p + "Calling InitializeAnalytics");
+        if (Steps.AnalyticsInitialize is { } analytics)
+            analytics.StartGuarded(e => SdkLog.W("OrvoAnalytics Initialize error " + e.Message, null, e));
+        else Skipped("OrvoAnalytics.Initialize");
+
+        SdkLog.D(p + "Calling InitializeFinancial");
+        if (Steps.FinancialInitialize is { } financial) financial();
+        else Skipped("FinancialManager.Initialize");
+
+        SdkLog.D(p + "Calling InitializeAccount");
+        Start("AccountManager.Initialize", Steps.AccountInitialize);
+
+        SdkLog.D(p + "Calling InitializeAds");
+        Start("AdsManager.Initialize", Steps.AdsInitialize);
+
+        SdkLog.D("OrvoSdk.DispatchInitializeSync: Calling ConsentManager.Prepare");
+        Start("ConsentManager.Initialize", Steps.ConsentInitialize);
+
+        SdkLog.D("OrvoSdk.DispatchInitializeSync: Calling InitializeNotification");
+        InitNotification();
+
+        SdkLog.D(p + "Calling _orvoRoot.DispatchAsyncInitialize");
+        _orvoRoot.DispatchAsyncInitialize();
+    }
+
+    private static void Start(string name, Func<Task>? step)
+    {
+        if (step == null) Skipped(name);
+        else step.StartGuarded(e => SdkLog.W("OrvoSdk: " + name + " failed: " + e.Message, Tag, e));
+    }
+
+    private void InitNotification()
+    {
+        try
+        {
+            SdkLog.D("InitNotification");
+            if (Steps.NotificationInit is { } init) init();
+            else Skipped("NotificationManager.InitNotification");
+            SdkLog.D("InitNotification completed");
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("OrvoSDK InitNotification error " + e.Message, null, e);
+            OrvoAnalytics.Instance.LogException(e, null);
         }
     }
 
-    private static void Skipped(string name) => LogConsole.Info("OrvoSdk: " + name + " skipped (not part of this build)");
+    // ---- consent ----
 
-    private sealed record SdkStep(string Name, Func<OrvoSdk, Task>? Run);
+    /// <summary>Starts a consent request nobody waits for; its failure becomes a consent crash record.</summary>
+    private static void StartConsentRequest(Func<Task> request)
+        => request.StartGuarded(e =>
+        {
+            SdkLog.W("OrvoSdk: the consent request failed: " + e.Message, Tag, e);
+            CrashCaptured(CrashRecord.Consent(e, "OrvoSdk: the consent request failed: " + e.Message));
+        });
+
+    private async Task DispatchRequestConsents()
+    {
+        if (Deployment.EnabledCustomConsents)
+        {
+            SdkLog.I("[SDK] --- custom consents enabled, skipping consent request ---");
+            return;
+        }
+        if (!NetworkUtils.IsNetworkConnected())
+        {
+            _subscription?.Dispose();
+            _subscription = NetworkUtils.ObservableConnectivityTrack.Subscribe(ProcessConnectivityTrackChanged);
+            DebounceVerifyOrReportAtt();
+            return;
+        }
+        await RequestConsentsAsync();
+    }
+
+    public static async Task RequestConsentsAsync()
+    {
+        SdkLog.I("[SDK] --- start consent ---");
+        if (Steps.RequestConsents is not { } request)
+        {
+            Skipped("ConsentManager.RequestConsents");
+            return;
+        }
+        var status = await request();
+        SdkLog.I(string.Format("[SDK] --- consent status: {0}", status));
+    }
+
+    /// <summary>Waiting for a network: the first connection requests consent and ends the watch.</summary>
+    internal void ProcessConnectivityTrackChanged(ConnectivityTrack track)
+    {
+        SdkLog.I(string.Format("ProcessConnectivityTrackChanged {0} => {1}", track.LastPrimaryNetwork, track.PrimaryNetwork), Tag);
+        if (track.PrimaryNetwork == NetworkConnection.None) return;
+        StartConsentRequest(RequestConsentsAsync);
+        _subscription?.Dispose();
+        _subscription = null;
+        _debounceTimer?.Dispose();
+        _debounceTimer = null;
+    }
+
+    /// <summary>After 10 s without a network the watch ends: consent when online by then, else only the tracking request.</summary>
+    private void DebounceVerifyOrReportAtt()
+    {
+        _debounceTimer?.Dispose();
+        _debounceTimer = UniTimer.Delayed(TimeSpan.FromSeconds(DebounceSeconds), () =>
+        {
+            _subscription?.Dispose();
+            _subscription = null;
+            if (NetworkUtils.IsNetworkConnected()) StartConsentRequest(RequestConsentsAsync);
+            else if (Steps.RequestAtt is { } att) StartConsentRequest(att);
+            else Skipped("ConsentManager.RequestAtt");
+        });
+        _debounceTimer.Start();
+    }
+
+    internal bool IsWaitingForNetwork => _subscription != null;
+
+    // ---- notifications ----
+
+    private async Task DispatchRequestCheckNotificationStatus()
+    {
+        if (Steps.CheckNotificationStatus is not { } check)
+        {
+            Skipped("NotificationManager.CheckNotificationStatus");
+            return;
+        }
+        var status = await check(Deployment.AutoRequestNotificationPermission);
+        SdkLog.I("[SDK] --- check notification status: " + status);
+    }
+
+    // ---- crash records ----
+
+    /// <summary>Hands the record to the host's crash monitor and logs it at its level (unknown levels as warnings); never throws.</summary>
+    public static void CrashCaptured(CrashRecord record)
+    {
+        try
+        {
+            _instance?.CrashMonitor?.OnCrashCaptured(record);
+            var tag = record.Type.Name;
+            switch (record.LogLevel)
+            {
+                case 0: SdkLog.V(record.Message, tag, record.Cause); break;
+                case 1: SdkLog.D(record.Message, tag, record.Cause); break;
+                case 2: SdkLog.I(record.Message, tag, record.Cause); break;
+                case 4: SdkLog.E(record.Message, tag, record.Cause); break;
+                default: SdkLog.W(record.Message, tag, record.Cause); break;
+            }
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("OrvoSdk.RecordCrash failed", Tag, e);
+        }
+    }
+
+    private static void Skipped(string name) => SdkLog.D("OrvoSdk: " + name + " skipped (not part of this build)");
+}
+
+internal static class StepExtensions
+{
+    /// <summary>Starts <paramref name="step"/> without waiting; a throw, early or late, goes to <paramref name="onError"/>.</summary>
+    public static void StartGuarded(this Func<Task> step, Action<Exception> onError)
+    {
+        Task task;
+        try
+        {
+            task = step() ?? Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            onError(e);
+            return;
+        }
+        task.ContinueWith(t => onError(t.Exception!.GetBaseException()), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
 }

@@ -27,14 +27,15 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
-    public void A_failing_sdk_step_is_logged_and_the_boot_completes()
+    public void A_failing_root_package_ends_the_sdk_start_up_and_the_boot_goes_on_without_it()
     {
         GameSDKService.Instance.CreateRoot = static () => new ThrowingRoot();
         var loader = Boot();
         Assert.True(loader.IsDone);
-        Assert.True(Logged(LogLevel.Exception, "OrvoSdk.DispatchInitializeSync: _orvoRoot.DispatchSyncInitialize failed, start-up goes on: root broke"));
-        Assert.True(Booster.Instance!.IsReady);
-        Assert.True(GameSDKService.Instance.IsInitialized);
+        Assert.True(Logged(LogLevel.Error, "OrvoSdk.DispatchInitializeSync: _orvoRoot.DispatchSyncInitialize failed, start-up ends: root broke"));
+        Assert.True(Logged(LogLevel.Error, "[Booster] SDK start-up failed, the game goes on without the SDK: root broke"));
+        Assert.True(Booster.Instance!.SdkFailed);
+        Assert.False(OrvoSdk.Instance!.IsInitialized);
         Assert.True(Play.CheckState(GamePlayStateName.START));
     }
 

@@ -107,6 +107,7 @@ public abstract class PlayTestBase : EngineTest, IEventSender
     {
         PlayPanels.Host = Panels;
         UseBuiltinAssets();
+        Orvo.SDK.Framework.Core.OrvoSdk.InitializeOnLoad();
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>();
         Assert.True(loader != null, "no loader: " + string.Join("\n", LogMessages(LogLevel.Error)));
@@ -145,6 +146,20 @@ public abstract class PlayTestBase : EngineTest, IEventSender
     {
         for (var i = 0; i < maxFrames && !done(); i++) Step();
         Assert.True(done(), "condition not reached within " + maxFrames + " frames: " + string.Join("\n", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Exception))));
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames of <paramref name="dt"/>. While the boot waits for the SDK, whose
+    /// database and cloud answers come from other threads, each frame also gives those threads a millisecond of
+    /// real time, so the boot's wait in frame time sees them answer as on a device.
+    /// </summary>
+    protected static new void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            EngineTest.Step(1, dt);
+            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive()) Thread.Sleep(1);
+        }
     }
 
     protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));

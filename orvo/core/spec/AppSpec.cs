@@ -1,0 +1,51 @@
+namespace Orvo.SDK.Framework.Core;
+
+/// <summary>One host application as the SDK knows it.</summary>
+public interface IAppSpec
+{
+    string AppName { get; }
+    string Flavor { get; }
+    IAppDetails AppDetails { get; }
+    IDeployment Deployment { get; }
+    IAdsProfile? AdsProfile { get; }
+    IProductProfile? ProductProfile { get; }
+    IRemoteConfigSpec RemoteConfigSpec { get; }
+}
+
+/// <summary>
+/// The host's specification: name and flavor, store and web details, deployment tuning, ads and product profiles
+/// and the remote-configuration defaults, stored as given (missing details, deployment or defaults read as empty
+/// records, so readers never meet a null).
+/// </summary>
+public abstract class AppSpec : IAppSpec
+{
+    protected AppSpec(string appName, string flavor, IAppDetails? appDetails, IDeployment? deployment,
+        IAdsProfile? adsProfile, IProductProfile? productProfile, IRemoteConfigSpec? remoteConfigSpec)
+    {
+        AppName = appName ?? "";
+        Flavor = flavor ?? "";
+        AppDetails = appDetails ?? new AppDetails();
+        Deployment = deployment ?? new Deployment();
+        AdsProfile = adsProfile;
+        ProductProfile = productProfile;
+        RemoteConfigSpec = remoteConfigSpec ?? new RemoteConfigSpec(null, null);
+    }
+
+    public virtual string AppName { get; }
+    public virtual string Flavor { get; }
+    public virtual IAppDetails AppDetails { get; }
+    public virtual IDeployment Deployment { get; }
+    public virtual IAdsProfile? AdsProfile { get; }
+    public virtual IProductProfile? ProductProfile { get; }
+    public virtual IRemoteConfigSpec RemoteConfigSpec { get; }
+}
+
+/// <summary>The ads profile of the host; its members come with the ads manager.</summary>
+public interface IAdsProfile
+{
+}
+
+/// <summary>The product profile of the host; its members come with the purchases.</summary>
+public interface IProductProfile
+{
+}
