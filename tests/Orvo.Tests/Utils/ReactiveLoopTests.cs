@@ -74,8 +74,9 @@ public sealed class ReactiveLoopTests : OrvoTest
         var worker = Task.Run(() => subscription = Observable.Timer(TimeSpan.FromMilliseconds(100)).Subscribe(_ => firedOn = Environment.CurrentManagedThreadId));
         StepUntil(() => firedOn != null, "the timer");
         Assert.Equal(EngineLoop.MainThreadId, firedOn);
-        // The timer may fire before the worker has returned from Subscribe; wait for it to finish, not to be quick.
-        Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+        // The timer may fire before the worker has returned from Subscribe: wait for it to finish, not to be quick.
+        StepUntil(() => worker.IsCompleted, "the worker");
+        Assert.True(worker.IsCompletedSuccessfully);
         subscription?.Dispose();
     }
 
