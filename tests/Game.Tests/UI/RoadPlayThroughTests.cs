@@ -212,6 +212,11 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10029":
+                TouchDrag("Door", new Vector2(-2.0f, -1.4f), 0.4f);
+                Frames(3.5f);
+                Assert.True(At("Ceiling").Y > -2.3f, "the door did not hold the ceiling: " + At("Ceiling"));
+                break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
