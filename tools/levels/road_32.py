@@ -1,7 +1,7 @@
 """Levels 28, 29, 30, 31, 32, 34, 35 and 42: the levels with scripts of their own (see game/levels/LevelNNCtrl.cs).
 Each level's root carries BaseLevelCtrl and the level's script; the content every script reads is wired here.
 """
-from levelkit import (HALF_W, TOP, actor, comp, door, fail_area, ground, ground_skirt, level, obj, ref,  # noqa: F401
+from levelkit import (HALF_W, PIT_LEFT, PIT_RIGHT, TOP, actor, comp, door, fail_area, ground, ground_skirt, level, obj, ref,  # noqa: F401
                       spikes, sprite, static_box, walls)
 import backdrops
 
@@ -19,6 +19,61 @@ def _burst(name, pos, color="#FFF4D8", count=14, speed=4.0):
                                 startLifetime=0.6, startSize=0.18, spreadAngle=160, gravity=6.0,
                                 startColor=color, endColor=color[:7] + "00", sprite={"asset": "Sprites/fx_dot"},
                                 sortingLayerName="Default", sortingOrder=12)])
+
+
+# ---- level 28: the jumps that the tools take away ----
+
+def _level28_actor(x):
+    """The level's character: it starts with endless jumps, and walks a little slower than elsewhere."""
+    a = actor(x)
+    c = a["components"][2]
+    c["type"] = "Level28ActorCtrl"
+    c["fields"].update(moveSpeed=3.5, infiniteJump=True)
+    return a
+
+
+def _tool(name, x, state, label):
+    """A spring on the ground with its promise written on it; touching it runs the pick-up and takes it away."""
+    return obj(name, (x, TOP), [
+        comp("Rigidbody2D", bodyType="Static"),
+        comp("BoxCollider2D", size=[0.8, 0.7], offset=[0, 0.35], isTrigger=True),
+        comp("OnTrigger2DHandle", targetTag="Player",
+             onEnter={"calls": [{"target": {"ref": name, "component": "TriggerExecutor"}, "method": "OnTriggerExecute"}]}),
+        comp("TriggerExecutor", items=[{"ref": name, "component": "Level28ToolListener"},
+                                       {"ref": name, "component": "PlaySfxListener"},
+                                       {"ref": name, "component": "SwitchGameObjectListener"}]),
+        comp("Level28ToolListener", state=state, actorCtrl=ref("Actor")),
+        comp("PlaySfxListener", sfxTag="spring"),
+        comp("SwitchGameObjectListener", target=ref(name), isActive=False),
+        sprite("Sprites/spring", (0.8, 0.53), order=3),
+    ], children=[
+        obj("Badge", (0, 1.0), [sprite("Sprites/ui_badge", (0.8, 0.56), order=4)]),
+        obj("Label", (0, 1.0), [comp("WorldText", text=label, fontSize=0.36, color="#7A4254",
+                                     sortingLayerName="Default", sortingOrder=5)]),
+    ], layer="TriggerItem")
+
+
+def level_10028():
+    """A spike pit too wide to jump: the character can jump again and again in the air, until it picks up one of
+    the springs before the pit, which promise more jumps and leave it only two or three. Jump over them and keep
+    tapping jump all the way across."""
+    scene = backdrops.dusk(28, mountains=(130, 110, 150), near=(170, 140, 120), birds=4)
+    look = scene[1]
+    pit = TOP - 1.6
+    return level(10028, scene, [
+        ground("GroundA", -HALF_W, PIT_LEFT, look=look),
+        ground("GroundB", PIT_RIGHT, HALF_W, look=look),
+        ground("PitFloor", PIT_LEFT, PIT_RIGHT, top=pit, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        # Endless jumps would carry the character off the top of the screen: a lid above it, out of sight.
+        obj("WallTop", (0, 5.35), static_box(2 * HALF_W, 0.3), layer="Wall"),
+        spikes("PitTrap", (PIT_LEFT + PIT_RIGHT) / 2, y=pit, count=13),
+        _tool("ToolDouble", -5.0, 1, "x2"),
+        _tool("ToolTriple", -3.6, 2, "x3"),
+        door(6.9),
+        _level28_actor(-7.2),
+    ])
 
 
 # ---- level 29: the falling ceiling ----
@@ -71,4 +126,4 @@ def level_10029():
                                    shake=ref("Ceiling")))
 
 
-LEVELS = [level_10029]
+LEVELS = [level_10028, level_10029]

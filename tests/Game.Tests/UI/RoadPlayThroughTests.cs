@@ -212,6 +212,17 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10028":
+                // Jump over the springs and on through the air, never landing until past the pit.
+                PressRight();
+                for (var i = 0; i < 20 && ActorX < 5.6f; i++)
+                {
+                    Jump();
+                    Frames(0.55f);
+                }
+                ReleaseRight();
+                RunRightTo(6.9f);
+                break;
             case "10029":
                 TouchDrag("Door", new Vector2(-2.0f, -1.4f), 0.4f);
                 Frames(3.5f);
