@@ -45,10 +45,10 @@ def _tool(name, x, state, label):
         comp("Level28ToolListener", state=state, actorCtrl=ref("Actor")),
         comp("PlaySfxListener", sfxTag="spring"),
         comp("SwitchGameObjectListener", target=ref(name), isActive=False),
-        sprite("Sprites/spring", (0.8, 0.53), order=3),
+        sprite("Sprites/spring", (1.0, 0.67), order=3),
     ], children=[
-        obj("Badge", (0, 1.0), [sprite("Sprites/ui_badge", (0.8, 0.56), order=4)]),
-        obj("Label", (0, 1.0), [comp("WorldText", text=label, fontSize=0.36, color="#7A4254",
+        obj("Badge", (0, 1.05), [sprite("Sprites/ui_pill", (0.9, 0.5), order=4)]),
+        obj("Label", (0, 1.05), [comp("WorldText", text=label, fontSize=0.4, color="#FFF8EC",
                                      sortingLayerName="Default", sortingOrder=5)]),
     ], layer="TriggerItem")
 
