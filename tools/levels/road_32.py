@@ -126,4 +126,46 @@ def level_10029():
                                    shake=ref("Ceiling")))
 
 
-LEVELS = [level_10028, level_10029]
+# ---- level 42: the balloons that the pause button holds ----
+
+FLOAT = dict(bodyType="Dynamic", gravityScale=-0.6, linearDamping=1.0, freeze="Rotation", canSleep=False)
+BALLOONS = ((-0.55, 1.95, "#F08A7A"), (0.0, 2.25, "#8CC7BA"), (0.55, 1.95, "#F2C26B"))
+
+
+def level_10042():
+    """The door is tied to balloons; a second after the start they carry it up and away, long before the
+    character gets there. The pause button really stops the world: press it while the door is still down, and
+    the door stays put for good."""
+    scene = backdrops.meadow(42, hills=(200, 226, 190), trees=3, flowers=(240, 170, 190), clouds=5)
+    look = scene[1]
+    door_x = 6.0
+    strings = [obj(f"String{i}", (x, 1.3), [sprite("Sprites/rope", (0.05, y - 1.3), order=3)])
+               for i, (x, y, _) in enumerate(BALLOONS)]
+    balloons = [obj(f"Balloon{i}", (door_x + x, TOP + y), [
+        comp("Rigidbody2D", **FLOAT),
+        comp("CircleCollider2D", radius=0.32, offset=[0, 0.72], isTrigger=True),
+        sprite("Sprites/balloon", color=c, order=4),
+        comp("ClickItemEventHandle", OnClickEvent={"calls": [{"target": {"ref": "", "component": "Level42Ctrl"},
+                                                               "method": "PlayKnock"}]}),
+    ], layer="Item") for i, (x, y, c) in enumerate(BALLOONS)]
+    made = level(10042, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        spikes("Trap", 0.0, count=2),
+        *balloons,
+        door(door_x, extra=[comp("Rigidbody2D", **FLOAT),
+                            comp("BoxCollider2D", size=[1.0, 1.4], offset=[0, 0.7], isTrigger=True)],
+             children=strings),
+        obj("Knock", (0, 0), [comp("ParticleSystem", playOnAwake=True, duration=0.25, burst=10, startSpeed=3.0,
+                                   startLifetime=0.45, startSize=0.16, spreadAngle=360, gravity=0.0,
+                                   startColor="#FFF4D8", endColor="#FFF4D800", sprite={"asset": "Sprites/fx_dot"},
+                                   sortingLayerName="Default", sortingOrder=12)], active=False),
+        actor(-6.8),
+    ], panel="GamePlayPanel_042")
+    return _with_script(made, comp("Level42Ctrl", door=ref("Door"),
+                                   ballons=[ref(f"Balloon{i}") for i in range(len(BALLOONS))],
+                                   knock=ref("Knock")))
+
+
+LEVELS = [level_10028, level_10029, level_10042]

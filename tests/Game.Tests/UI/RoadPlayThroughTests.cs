@@ -228,6 +228,22 @@ public sealed class RoadPlayThroughTests : EngineTest
                 Frames(3.5f);
                 Assert.True(At("Ceiling").Y > -2.3f, "the door did not hold the ceiling: " + At("Ceiling"));
                 break;
+            case "10042":
+            {
+                // The level's own panel: its pause button freezes the balloons before they lift the door.
+                Assert.NotNull(_panel!.GetComponent<Level42UICtrl>());
+                Tap(_panel.PauseBtn!);
+                GameSettingPopup? settings = null;
+                FramesUntil(() => (settings = Open<GameSettingPopup>("GameSettingPopup")) != null, 3, "the settings popup");
+                Frames(1.2f);
+                Tap(settings!.CloseBtn!);
+                FramesUntil(() => Play.CheckState(GamePlayStateName.PLAYING), 3, "play again");
+                Frames(1.2f);
+                Assert.True(At("Door").Y < -1.3f, "the balloons carried the door off: " + At("Door"));
+                RunRightTo(-1.4f);
+                JumpRight();
+                break;
+            }
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
