@@ -126,6 +126,71 @@ def level_10029():
                                    shake=ref("Ceiling")))
 
 
+# ---- level 30: the wings, the falling keys and the flying lock ----
+
+ALL_BUT_ACTOR = ["Default", "TransparentFX", "Ignore Raycast", "Ground", "Water", "UI", "TriggerItem", "Stuff",
+                 "Enemy", "Item", "Wall", "Platform"]
+KEY_HANG = 0.75      # how far below its wing a key hangs
+KEY_LIFT = 0.24      # the key's picture stands this far above its own position (it lies on the ground at y -1.8)
+
+
+def _calls(method, target=""):
+    return {"calls": [{"target": {"ref": target, "component": "Level30Ctrl"}, "method": method}]}
+
+
+def _wing(n, a, b, duration):
+    name = f"Wing{n}"
+    return [
+        obj(f"Path{n}A", a), obj(f"Path{n}B", b),
+        obj(name, a, [
+            sprite("Sprites/wing", (1.6, 0.96), order=6),
+            comp("BoxCollider2D", size=[1.4, 0.7], isTrigger=True, excludeLayers=ALL_BUT_ACTOR),
+            comp("DragableItem", fallbackPickRadius=0.8, onDragStartEvent=_calls("OnWingStartDrag"),
+                 onDragEndEvent=_calls("OnWingEndDrag")),
+            comp("PingPongMoveHandle", target=ref(name), points=[ref(f"Path{n}A"), ref(f"Path{n}B")], duration=duration),
+        ], layer="Item"),
+        obj(f"Key{n}", (a[0], a[1] - KEY_HANG - KEY_LIFT), [
+            comp("FollowTarget", target=ref(name), smoothSpeed=0.0, offset=[0, -KEY_HANG - KEY_LIFT]),
+            comp("BoxCollider2D", size=[0.9, 0.44], offset=[0, KEY_LIFT], isTrigger=True),
+        ], children=[obj("Picture", (0, KEY_LIFT), [sprite("Sprites/key", (0.96, 0.48), order=5)])], layer="Item"),
+        # Touching a wing in passing is a grab and a let-go too.
+        obj(f"WingTrigger{n}", a, [
+            comp("BoxCollider2D", size=[1.2, 0.6], isTrigger=True, excludeLayers=ALL_BUT_ACTOR),
+            comp("FollowTarget", target=ref(name), smoothSpeed=0.0),
+            comp("Level30WingTrigger", levelCtrl={"ref": "", "component": "Level30Ctrl"}),
+        ], layer="TriggerItem"),
+    ]
+
+
+def level_10030():
+    """A padlock keeps the door shut and two wings glide by, each carrying a key. The keys are a lure: grab a
+    wing and its key only drops to the ground. Drag a wing down onto the padlock and let go: the wing flies off
+    with the lock, and the door opens."""
+    scene = backdrops.meadow(30, hills=(226, 214, 236), trees=2, flowers=(246, 190, 120), clouds=4)
+    look = scene[1]
+    door_x = 6.4
+    made = level(10030, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        spikes("Trap", 1.2, count=2),
+        *_wing(1, (-4.5, 2.3), (0.5, 2.3), 2.6),
+        *_wing(2, (0.0, 1.5), (4.6, 1.5), 2.0),
+        door(door_x, open_=False),
+        obj("Lock", (door_x, TOP + 0.25), [
+            comp("BoxCollider2D", size=[0.8, 0.9], offset=[0, 0.45], isTrigger=True, excludeLayers=ALL_BUT_ACTOR),
+            comp("FollowTarget", enabled=False, smoothSpeed=0.0, offset=[0, -1.1]),
+            sprite("Sprites/padlock", (0.8, 0.93), order=8),
+        ], layer="Item"),
+        actor(-6.8),
+    ])
+    return _with_script(made, comp("Level30Ctrl", key1=ref("Key1"), key2=ref("Key2"),
+                                   move1={"ref": "Wing1", "component": "PingPongMoveHandle"},
+                                   move2={"ref": "Wing2", "component": "PingPongMoveHandle"},
+                                   doorCollider={"ref": "Door/Trigger", "component": "BoxCollider2D"},
+                                   lockCollider={"ref": "Lock", "component": "BoxCollider2D"}))
+
+
 # ---- level 42: the balloons that the pause button holds ----
 
 FLOAT = dict(bodyType="Dynamic", gravityScale=-0.6, linearDamping=1.0, freeze="Rotation", canSleep=False)
@@ -168,4 +233,4 @@ def level_10042():
                                    knock=ref("Knock")))
 
 
-LEVELS = [level_10028, level_10029, level_10042]
+LEVELS = [level_10028, level_10029, level_10030, level_10042]
