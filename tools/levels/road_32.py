@@ -177,10 +177,11 @@ def level_10030():
         *_wing(1, (-4.5, 2.3), (0.5, 2.3), 2.6),
         *_wing(2, (0.0, 1.5), (4.6, 1.5), 2.0),
         door(door_x, open_=False),
-        obj("Lock", (door_x, TOP + 0.25), [
-            comp("BoxCollider2D", size=[0.8, 0.9], offset=[0, 0.45], isTrigger=True, excludeLayers=ALL_BUT_ACTOR),
-            comp("FollowTarget", enabled=False, smoothSpeed=0.0, offset=[0, -1.1]),
-            sprite("Sprites/padlock", (0.8, 0.93), order=8),
+        # Hung on the door's right half, so that the door's leaf shows beside it.
+        obj("Lock", (door_x + 0.2, TOP + 0.25), [
+            comp("BoxCollider2D", size=[0.7, 0.8], offset=[0, 0.4], isTrigger=True, excludeLayers=ALL_BUT_ACTOR),
+            comp("FollowTarget", enabled=False, smoothSpeed=0.0, offset=[0, -1.0]),
+            sprite("Sprites/padlock", (0.62, 0.72), order=8),
         ], layer="Item"),
         actor(-6.8),
     ])

@@ -10,7 +10,7 @@ public sealed class Level30WingsTests : LevelSolverTest
 {
     private Level30Ctrl Script => Level.GetComponent<Level30Ctrl>()!;
 
-    private static Vector2 LockTop => new(6.4f, -0.6f);
+    private static Vector2 LockTop => new(6.6f, -0.6f);
 
     [Fact]
     public void Level_30_is_won_by_letting_a_wing_go_over_the_padlock()
@@ -64,7 +64,7 @@ public sealed class Level30WingsTests : LevelSolverTest
         Find("Key1").GetComponent<FollowTarget>()!.Enabled = false;
         script.move1!.StopMove();
         // Just reaching down over the padlock's top.
-        wing1.Position = new Vector2(6.4f, 0.05f);
+        wing1.Position = new Vector2(6.6f, -0.05f);
         Step(1, Dt);
         script.OnWingStartDrag(wing1);
         Assert.Same(wing2, script.currentWing);

@@ -229,7 +229,7 @@ public sealed class RoadPlayThroughTests : EngineTest
                 Assert.True(At("Ceiling").Y > -2.3f, "the door did not hold the ceiling: " + At("Ceiling"));
                 break;
             case "10030":
-                TouchDrag("Wing2", new Vector2(6.4f, -0.6f), 0.4f);
+                TouchDrag("Wing2", new Vector2(6.6f, -0.6f), 0.4f);
                 Frames(1.3f);
                 Assert.True(Level.GetComponent<Level30Ctrl>()!.hasWingBindLock, "the wing did not take the lock");
                 RunRightTo(0.2f);
