@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Game.Tests.Levels;
 
@@ -44,5 +45,22 @@ public sealed class Level29CeilingTests : LevelSolverTest
         Assert.True(CeilingY > -3.4f + 0.1f);
         Wait(0.55f);
         Assert.Equal(-3.4f, CeilingY, 3);
+    }
+
+    [Fact]
+    public void A_level_rebuilt_while_the_slam_waits_gets_no_step_of_the_old_one()
+    {
+        Enter(29);
+        var old = Level;
+        var slam = Find("Door/Slam").GetComponent<ParticleSystem>()!;
+        old.GetComponent<Level29Ctrl>()!.KillMove(null);
+        Send<Game.Events.GameResetEvent, Game.Events.GameResetType>(Game.Events.GameResetType.Manually);
+        Wait(1f);
+        Assert.False(old.IsAlive());
+        Assert.False(((EngineObject)slam).IsAlive());
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Level >= LogLevel.Error);
+        // The new level's ceiling sinks on its own schedule.
+        Wait(1.5f);
+        Assert.True(Find("Ceiling").Position.Y < 1.2f);
     }
 }
