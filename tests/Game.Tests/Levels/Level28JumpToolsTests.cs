@@ -36,8 +36,11 @@ public sealed class Level28JumpToolsTests : LevelSolverTest
         Assert.True(Find("ToolTriple").GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Level_28_is_lost_after_picking_up_the_springs_three_jumps_do_not_cross_the_pit()
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.34f)]
+    [InlineData(0.5f)]
+    public void Level_28_is_lost_after_picking_up_the_springs_three_jumps_do_not_cross_the_pit(float every)
     {
         Enter(28);
         RunRightTo(-3.0f);
@@ -46,8 +49,8 @@ public sealed class Level28JumpToolsTests : LevelSolverTest
         Assert.False(Hero.infiniteJump);
         Assert.True(Hero.doubleJump && Hero.tripleJump);
         RunRightTo(-2.7f);
-        // Three jumps, each at the top of the last: the longest flight three jumps give.
-        HopRight(3f, 0.34f);
+        // Three jumps in any rhythm (at 0.34 s each starts at the top of the last: the longest flight).
+        HopRight(3f, every);
         AssertLost(28);
     }
 
