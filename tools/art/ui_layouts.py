@@ -93,7 +93,8 @@ def write(name, root):
 
 # ---------------------------------------------------------------- gameplay panel
 
-def gameplay_panel(name, dive=False):
+def gameplay_panel(name, dive=False, scripts=()):
+    """The gameplay panel; a level's variant may carry that level's own panel scripts (scripts)."""
     root_children = [
         button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
         button("rightMove_btn", "ui_btn_right", (0, 0), (460, 190), 230, listen=True, sound=False),
@@ -123,7 +124,7 @@ def gameplay_panel(name, dive=False):
                  PauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"),
                  TipsBtn=ref("Root/tips_btn", "Game.UI.CustomButton"),
                  LevelTxt=ref("Root/levelBlock/level_txt", "Text"))
-    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim")], [
+    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim"), *scripts], [
         node("Root", rect(stretch=True), None, root_children),
         node("clickBlock", rect(stretch=True), [comp("Game.UI.EmptyRaycastTarget")], active=False),
         node("blackMask", rect(stretch=True), [image(None, "#00000000", raycast=False)], active=False),
@@ -476,6 +477,8 @@ def menus():
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
+    # Level 42: the pause button also freezes the level's balloons.
+    gameplay_panel("GamePlayPanel_042", scripts=[comp("Game.Level42UICtrl", pauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"))])
     start_panel()
     victory_panel()
     enter_level_loading()

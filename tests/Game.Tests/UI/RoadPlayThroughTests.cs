@@ -212,6 +212,46 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10028":
+                // Jump over the springs and on through the air, never landing until past the pit.
+                PressRight();
+                for (var i = 0; i < 20 && ActorX < 5.6f; i++)
+                {
+                    Jump();
+                    Frames(0.55f);
+                }
+                ReleaseRight();
+                RunRightTo(6.9f);
+                break;
+            case "10029":
+                TouchDrag("Door", new Vector2(-2.0f, -1.4f), 0.4f);
+                Frames(3.5f);
+                Assert.True(At("Ceiling").Y > -2.3f, "the door did not hold the ceiling: " + At("Ceiling"));
+                break;
+            case "10030":
+                TouchDrag("Wing2", new Vector2(6.6f, -0.6f), 0.4f);
+                Frames(1.3f);
+                Assert.True(Level.GetComponent<Level30Ctrl>()!.hasWingBindLock, "the wing did not take the lock");
+                RunRightTo(0.2f);
+                JumpRight();
+                RunRightTo(6.4f);
+                break;
+            case "10042":
+            {
+                // The level's own panel: its pause button freezes the balloons before they lift the door.
+                Assert.NotNull(_panel!.GetComponent<Level42UICtrl>());
+                Tap(_panel.PauseBtn!);
+                GameSettingPopup? settings = null;
+                FramesUntil(() => (settings = Open<GameSettingPopup>("GameSettingPopup")) != null, 3, "the settings popup");
+                Frames(1.2f);
+                Tap(settings!.CloseBtn!);
+                FramesUntil(() => Play.CheckState(GamePlayStateName.PLAYING), 3, "play again");
+                Frames(1.2f);
+                Assert.True(At("Door").Y < -1.3f, "the balloons carried the door off: " + At("Door"));
+                RunRightTo(-1.4f);
+                JumpRight();
+                break;
+            }
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }

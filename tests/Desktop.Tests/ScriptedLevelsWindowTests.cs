@@ -1,0 +1,85 @@
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The key moment of the levels whose trick the host can play by its buttons alone, in the real host at 16:9 and
+/// 4:3: level 29's ceiling comes down into the play, and level 42's door stays on the ground after the pause
+/// button while without it the balloons carry it off. Colours are probed where the level file puts things.
+/// </summary>
+public class ScriptedLevelsWindowTests
+{
+    private static readonly Color DoorLeaf = Color.FromBytes(224, 138, 74);
+
+    public static TheoryData<string> Sizes() => new() { ScreenFit.Sizes[0], ScreenFit.Sizes[1] };
+
+    /// <summary>Runs the host on <paramref name="level"/> with the script lines; one screenshot per "shot" line, in order.</summary>
+    private static List<Screenshot> Play(string level, string size, params string[] lines)
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-keymoment-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = new List<string>();
+            var pngs = new List<string>();
+            foreach (var line in lines)
+            {
+                if (line != "shot") { script.Add(line); continue; }
+                pngs.Add(Path.Combine(dir, $"shot{pngs.Count}.png"));
+                script.Add("shot " + pngs[^1]);
+            }
+            File.WriteAllLines(Path.Combine(dir, "play.txt"), script);
+            var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", Path.Combine(dir, "play.txt"),
+                "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
+            return pngs.Select(p =>
+            {
+                Assert.True(File.Exists(p), $"{level} at {size}: no screenshot:\n{log}");
+                var rgba = PngCodec.Decode(File.ReadAllBytes(p), out var w, out var h);
+                return new Screenshot(rgba, w, h, log);
+            }).ToList();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static (int R, int G, int B) At(Screenshot s, float x, float y)
+    {
+        var (px, py) = ScreenFit.World(s.Width, s.Height, x, y);
+        return s.At((int)MathF.Round(px), (int)MathF.Round(py));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Level_29s_ceiling_comes_down_into_the_play(string size)
+    {
+        var shots = Play("10029", size, "until view GamePlayPanel_000 20", "wait 0.2", "shot", "wait 2.1", "shot");
+        var iron = ScreenFit.SpriteColour("crusher", 0.34f, 0.5f);
+        // How much of the column at x -4 (world units) shows the ceiling's iron inside the play.
+        float Seen(Screenshot s)
+        {
+            var n = 0;
+            for (var y = -0.6f; y <= 2.6f; y += 0.02f)
+                if (Screenshot.Near(At(s, -4f, y), iron, 20)) n++;
+            return n * 0.02f;
+        }
+        Assert.True(Seen(shots[0]) < 0.1f, $"at {size} the ceiling is down already at the start: {Seen(shots[0])}");
+        Assert.True(Seen(shots[1]) > 0.2f, $"at {size} the ceiling did not come down: {Seen(shots[1])}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Level_42s_door_stays_on_the_ground_after_the_pause_button_and_flies_off_without_it(string size)
+    {
+        var paused = Play("10042", size, "until view GamePlayPanel_042 20", "wait 0.1", "tap GamePlayPanel_042 Root/pause_btn",
+            "until ready GameSettingPopup Card/CloseBtn 5", "tap GameSettingPopup Card/CloseBtn", "wait 2", "shot")[0];
+        var leaf = At(paused, 6.0f - 0.2f, -1.4f + 0.4f);
+        Assert.True(Screenshot.Near(leaf, DoorLeaf, 30), $"at {size} the paused door is not on the ground: {ScreenFit.Show(leaf)}");
+        var flown = Play("10042", size, "until view GamePlayPanel_042 20", "wait 2.5", "shot")[0];
+        var empty = At(flown, 6.0f - 0.2f, -1.4f + 0.4f);
+        Assert.False(Screenshot.Near(empty, DoorLeaf, 30), $"at {size} the balloons left the door on the ground");
+    }
+}
