@@ -70,4 +70,50 @@ def level_10014():
         flashTime=0.4, maxGreenTime=2.0, maxRedTime=2.0))
 
 
-LEVELS = [level_10014]
+def jet(name, x, long_y):
+    """A fountain jet set in the ground at x: nozzle, touch area, and the water column that its splashes raise."""
+    h = 4.0
+    return obj(name, (x, TOP), [
+        comp("StateAnimator", graph={"asset": "Animations/jet"}),
+        comp("BoxCollider2D", size=[1.1, 1.4], offset=[0, 0.6], isTrigger=True),
+        comp("FountainJetLift", animator={"ref": name, "component": "StateAnimator"},
+             column={"ref": name + "/Column", "component": "Rigidbody2D"}, restY=-h / 2 - 0.02, shortY=0.4 - h / 2,
+             longY=long_y - h / 2, speed=4.0),
+        sprite("Sprites/jet_nozzle", (0.96, 0.36), order=2),
+    ], children=[
+        obj("Column", (0, -h / 2 - 0.02), [
+            comp("Rigidbody2D", bodyType="Kinematic"),
+            comp("BoxCollider2D", size=[0.8, h], friction=0.6),
+            sprite("Sprites/jet_water", (0.8, h), order=-1),
+        ], layer="Platform"),
+    ], layer="Default")
+
+
+def level_10022():
+    """The fountain: the door waits on a ledge too high to jump. The jets spurt a little all together; cover one jet
+    with a finger and the others spurt high, so stand on the jet by the ledge and hold another one."""
+    scene = backdrops.meadow(22, hills=(196, 222, 206), trees=2, flowers=(150, 200, 236), clouds=3)
+    look = scene[1]
+    ledge = TOP + 3.2
+    made = level(10022, scene, [
+        ground("Ground", -HALF_W, 4.5, look=look),
+        ground("Ledge", 4.5, HALF_W, top=ledge, look=look),
+        *ground_skirt(look, top=TOP),
+        *walls(look=look),
+        spikes("Trap", 1.8, count=2),
+        jet("Jet0", -3.0, 3.6),
+        jet("Jet1", -0.2, 3.6),
+        jet("Jet2", 3.9, 3.6),
+        obj("LedgeArea", (6.7, ledge + 0.5), [comp("TriggerAreaHandle", boundarySize=[4.2, 1.0], targetObject=ref("Actor"),
+                                                   OnEnterEvent=calls(("", "WaterSplashCtrl", "GameFinished")))]),
+        door(6.8, y=ledge),
+        actor(-6.5),
+    ])
+    jets = ("Jet0", "Jet1", "Jet2")
+    return with_root_component(made, comp(
+        "WaterSplashCtrl", IdleInterval=3.0, SplashDuring=3.0,
+        anims=[{"ref": j, "component": "StateAnimator"} for j in jets],
+        colliders=[{"ref": j, "component": "BoxCollider2D"} for j in jets]))
+
+
+LEVELS = [level_10014, level_10022]

@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014", "10022", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -216,6 +216,19 @@ public sealed class RoadPlayThroughTests : EngineTest
                 for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
                 FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
                 break;
+            case "10022":
+                RunRightTo(0.4f);
+                JumpRight(0.7f);
+                ReleaseRight();
+                RunRightTo(3.8f);
+                Frames(0.3f);
+                var fountain = Level.GetComponent<WaterSplashCtrl>()!;
+                FramesUntil(() => !fountain.isShortSplashing, 7, "the fountain at rest");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Jet0") + new Vector2(0, 0.5f)));
+                FramesUntil(() => fountain.isLongSplashing, 7, "the long splash");
+                InputDevice.ReleaseTouch(Hand);
+                Frames(1.2f);
+                break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
@@ -269,7 +282,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014", "10022" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
