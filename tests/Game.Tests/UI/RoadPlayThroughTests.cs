@@ -6,6 +6,7 @@ using Game.Level;
 using Game.Play;
 using Game.Tests.Play;
 using Game.UI;
+
 using Kestrolan.Fixtures;
 using Tiller;
 using Velk.UI;
@@ -14,9 +15,10 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4 and 8–11, the missing 5–7 skipped) solved through the on-screen buttons and touches on
-/// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
-/// again, and it resumes where the player left. On every frame something is on screen.
+/// every level the table names that ships (the missing ones skipped, until the road must be complete) solved
+/// through the on-screen buttons and touches on the level's objects, each victory panel's next button, the
+/// placeholder; the saved progress has every level passed; then the game is quit and started again, and it resumes
+/// at the placeholder with everything unlocked. On every frame something is on screen.
 /// </summary>
 public sealed class RoadPlayThroughTests : EngineTest
 {
@@ -24,8 +26,13 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014", "10022", "10999"]);
+    private readonly RoadAssets _assets = new(Road.ShippedPaths(ShippedAssets));
     private GamePlayPanel? _panel;
+
+    private static string ShippedAssets => Resources.FindAssetsFolder() ?? throw new DirectoryNotFoundException("no shipped assets folder");
+
+    /// <summary>The levels on the road before the placeholder: every one the table names that ships.</summary>
+    private static readonly IReadOnlyList<string> Levels = Road.ShippedPaths(ShippedAssets).Where(p => p != Road.Placeholder).ToList();
 
     public RoadPlayThroughTests()
     {
@@ -273,7 +280,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     }
 
     [Fact]
-    public void The_road_runs_from_level_one_past_the_missing_levels_to_the_placeholder_and_resumes_after_a_restart()
+    public void The_road_runs_through_every_shipped_level_to_the_placeholder_and_resumes_there_after_a_restart()
     {
         BootAndPlay();
         var played = new List<string>();
@@ -282,7 +289,8 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10014", "10022" }, played);
+        Assert.Equal(Levels, played);
+        if (Road.MustBeComplete) Assert.Equal(42, played.Count);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
@@ -290,11 +298,20 @@ public sealed class RoadPlayThroughTests : EngineTest
         Assert.Empty(LogMessages(LogLevel.Exception));
         Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("[PlayCtrl]", StringComparison.Ordinal));
 
+        // Progress is kept by the level order's ids.
+        var ids = Levels.Select(p => Play.Level!.LevelSorts.First(s => s.Path == p).Id).ToList();
+        var data = DB.GameData!;
+        Assert.Empty(ids.Except(data.PassedLevels));
+
         // Quit as the window does, start again on the same data folder: the placeholder comes back.
         EngineLoop.SendApplicationQuit();
         EngineLoop.Reset();
         Resources.UnloadAll();
         BootAndPlay();
         Assert.Equal("10999", Playing);
+        data = DB.GameData!;
+        Assert.Empty(ids.Except(data.PassedLevels));
+        Assert.Empty(ids.Except(data.UnlockLevels));
+        Assert.True(data.MaxLevel > ids.Max(), "the placeholder after the last level is not unlocked: " + data.MaxLevel);
     }
 }
