@@ -131,7 +131,7 @@ public sealed class RoadPlayThroughTests : EngineTest
         for (var i = 0; i < maxSeconds * 60 && ActorX < x && !Level.IsFinished; i++) Frame();
         ReleaseRight();
         Frame();
-        Assert.True(ActorX >= x || Level.IsFinished, $"the character stopped at {ActorX:0.00}, short of {x}");
+        Assert.True(ActorX >= x || Level.IsFinished, $"level {Playing}: the character stopped at {ActorX:0.00}, short of {x}");
     }
 
     private void JumpRight(float seconds = 0.8f)
@@ -235,6 +235,70 @@ public sealed class RoadPlayThroughTests : EngineTest
                 FramesUntil(() => fountain.isLongSplashing, 7, "the long splash");
                 InputDevice.ReleaseTouch(Hand);
                 Frames(1.2f);
+                break;
+            case "10033":
+                TouchDrag("Plank", new Vector2(-1.8f, -1.55f), 0.5f);
+                Frames(0.2f);
+                RunRightTo(1.0f);
+                FramesUntil(() => At("Stamper").Y > 2.1f, 3, "the stamper at its top");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Stamper")));
+                Frames(0.1f);
+                RunRightTo(6.4f);
+                InputDevice.ReleaseTouch(Hand);
+                break;
+            case "10036":
+                TouchDrag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
+                Frames(1f);
+                for (var i = 0; i < 3; i++) TouchTap("Door/Touch", DoorSide);
+                RunRightTo(-0.1f);
+                JumpRight();
+                break;
+            case "10037":
+                TouchTap("Door/Touch", DoorSide);
+                Frames(1.4f);
+                RunRightTo(-1.6f);
+                break;
+            case "10038":
+                TouchDrag("Crate", new Vector2(4.0f, -0.9f), 0.5f);
+                Frames(1.3f);
+                Assert.InRange(At("Crate").X, 3.6f, 4.4f);
+                RunRightTo(-0.6f);
+                JumpRight();
+                ReleaseRight();
+                RunRightTo(3.0f);
+                JumpRight(0.9f);
+                ReleaseRight();
+                Frames(0.2f);
+                Jump();
+                Frames(0.2f);
+                PressRight();
+                Frames(0.8f);
+                break;
+            case "10039":
+                TouchDrag("Plank", new Vector2(-0.8f, -1.55f), 0.5f);
+                Frames(0.2f);
+                TouchDrag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
+                Frames(1f);
+                break;
+            case "10040":
+                for (var i = 0; i < 3; i++) TouchTap("Door/Touch", DoorSide);
+                RunRightTo(-3.2f);
+                JumpRight();
+                ReleaseRight();
+                RunRightTo(0.4f);
+                FramesUntil(() => At("Stamper").Y > 2.1f, 3, "the stamper at its top");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Stamper")));
+                Frames(0.1f);
+                RunRightTo(6.2f);
+                InputDevice.ReleaseTouch(Hand);
+                break;
+            case "10041":
+                TouchTap("Door/Touch", DoorSide);
+                Frames(1.4f);
+                TouchDrag("Crate", new Vector2(1.0f, -0.6f), 0.4f);
+                Frames(1f);
+                RunRightTo(-2.4f);
+                JumpRight();
                 break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
