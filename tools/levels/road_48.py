@@ -71,21 +71,23 @@ def level_10014():
 
 
 def jet(name, x, long_y):
-    """A fountain jet set in the ground at x: nozzle, touch area, and the water column that its splashes raise."""
-    h = 4.0
+    """A fountain jet set in the ground at x: nozzle, touch area, and the water column that its splashes raise. The
+    water is drawn a little above the column's top, as spray; at rest all of it sinks behind the ground."""
+    h, spray = 4.0, 0.6
+    rest = -h / 2 - spray - 0.04
     return obj(name, (x, TOP), [
         comp("StateAnimator", graph={"asset": "Animations/jet"}),
         comp("BoxCollider2D", size=[1.1, 1.4], offset=[0, 0.6], isTrigger=True),
         comp("FountainJetLift", animator={"ref": name, "component": "StateAnimator"},
-             column={"ref": name + "/Column", "component": "Rigidbody2D"}, restY=-h / 2 - 0.02, shortY=0.4 - h / 2,
+             column={"ref": name + "/Column", "component": "Rigidbody2D"}, restY=rest, shortY=0.4 - h / 2,
              longY=long_y - h / 2, speed=4.0),
         sprite("Sprites/jet_nozzle", (0.96, 0.36), order=2),
     ], children=[
-        obj("Column", (0, -h / 2 - 0.02), [
+        obj("Column", (0, rest), [
             comp("Rigidbody2D", bodyType="Kinematic"),
             comp("BoxCollider2D", size=[0.8, h], friction=0.6),
-            sprite("Sprites/jet_water", (0.8, h), order=-1),
-        ], layer="Platform"),
+        ], children=[obj("Water", (0, spray / 2), [sprite("Sprites/jet_water", (0.8, h + spray), order=-1)])],
+            layer="Platform"),
     ], layer="Default")
 
 
