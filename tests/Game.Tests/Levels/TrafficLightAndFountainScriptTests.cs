@@ -88,4 +88,65 @@ public sealed class TrafficLightAndFountainScriptTests : EngineTest
         Assert.False(fountain.isShortSplashing);
         Assert.Empty(LogMessages(LogLevel.Exception));
     }
+
+    /// <summary>Three jets on a line whose neighbouring touch areas overlap, resting and splashing 0.5 s each.</summary>
+    private static (WaterSplashCtrl Ctrl, StateAnimator[] Jets, Camera Camera) Fountain()
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        var graph = new StateGraph();
+        graph.AddState("idle");
+        graph.AddState("short");
+        graph.AddState("long");
+        graph.AddTransition("idle", "short").Trigger = "short";
+        graph.AddTransition("idle", "long").Trigger = "long";
+        var endShort = graph.AddTransition("short", "idle");
+        endShort.Bool = "stay_short";
+        endShort.BoolValue = false;
+        var endLong = graph.AddTransition("long", "idle");
+        endLong.Bool = "stay_long";
+        endLong.BoolValue = false;
+        var jets = new StateAnimator[3];
+        var colliders = new List<Collider2D?>();
+        for (var i = 0; i < 3; i++)
+        {
+            var jet = new GameObject("Jet" + i);
+            jet.Transform.Position = new Vector2(i * 1.2f, 0f);
+            jets[i] = jet.AddComponent<StateAnimator>();
+            jets[i].Graph = graph;
+            var box = jet.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(1.6f, 1f);
+            box.IsTrigger = true;
+            colliders.Add(box);
+        }
+        var ctrl = new GameObject("Level").AddComponent<WaterSplashCtrl>();
+        ctrl.IdleInterval = 0.5f;
+        ctrl.SplashDuring = 0.5f;
+        ctrl.targetCamera = cam;
+        ctrl.anims = jets.Cast<StateAnimator?>().ToList();
+        ctrl.colliders = colliders;
+        return (ctrl, jets, cam);
+    }
+
+    [Fact]
+    public void A_finger_on_one_jet_silences_it_and_sends_the_others_long_and_one_over_two_jets_holds_the_rest()
+    {
+        var (ctrl, jets, cam) = Fountain();
+        Step(1, Dt);
+        InputDevice.SetTouch(0, cam.WorldToScreenPoint(new Vector2(-0.5f, 0f)));  // jet 0 only
+        for (var i = 0; i < 40 && !ctrl.isLongSplashing; i++) Step(1, Dt);
+        Step(1, Dt);
+        Assert.True(ctrl.isLongSplashing);
+        Assert.Equal(new[] { "idle", "long", "long" }, jets.Select(j => j.CurrentStateName));
+
+        InputDevice.SetTouch(0, cam.WorldToScreenPoint(new Vector2(1.8f, 0f)));   // jets 1 and 2 at once
+        Step(90, Dt);
+        Assert.Equal(2, ctrl.GetPressCount());
+        Assert.False(ctrl.isShortSplashing || ctrl.isLongSplashing);
+        Assert.All(jets, j => Assert.Equal("idle", j.CurrentStateName));
+
+        InputDevice.ReleaseTouch(0);                                                // the held rest ends at once
+        Step(2, Dt);
+        Assert.True(ctrl.isShortSplashing);
+        Assert.All(jets, j => Assert.Equal("short", j.CurrentStateName));
+    }
 }
