@@ -38,6 +38,9 @@ public sealed record HostOptions
     /// <summary>A play-through to run in the window (see <see cref="HostScript"/>); the host quits when it ends.</summary>
     public string? Script { get; init; }
 
+    /// <summary>A folder that gets a picture of every level of the level table at its start and one contact sheet.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
     public bool Verbose { get; init; }
 
@@ -105,11 +108,17 @@ public sealed record HostOptions
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = r => r.Tokens.Count == 0 ? DefaultBenchSprites : PositiveInt(r, "--bench needs a positive sprite count"),
         };
+        var gallery = new Option<string?>("--gallery")
+        {
+            Description = "Save a picture of every level of the level table at its start, and a contact sheet of them all, into DIR; then quit.",
+            HelpName = "DIR",
+            CustomParser = r => FullPath(r, "--gallery needs a folder"),
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
 
         var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
         {
-            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, bench, verbose,
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, verbose,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -139,11 +148,13 @@ public sealed record HostOptions
             Prefab = result.GetValue(prefab),
             Level = result.GetValue(level),
             Script = result.GetValue(script),
+            Gallery = result.GetValue(gallery),
             Bench = result.GetValue(bench),
             Verbose = result.GetValue(verbose),
         };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
+        if (o.Headless && o.Gallery != null) return o with { Error = "--gallery needs a window; leave out --headless" };
         return o;
     }
 

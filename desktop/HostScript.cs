@@ -18,6 +18,7 @@ namespace Kestrolan.Desktop;
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// tap VIEW PATH                     press and lift the mouse on that element
+/// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -94,6 +95,23 @@ internal sealed class HostScript
                 _since += Time.unscaledDeltaTime;
                 if (_since >= Num(cmd, cmd[1] == "ready" ? 4 : 3, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
+            case "tap" when cmd.Length > 3 && cmd[1] == "at":
+                if (Camera.main is not { } camera)
+                {
+                    Fail("no camera to tap the world through");
+                    return false;
+                }
+                if (!float.TryParse(cmd[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var wx)
+                    || !float.TryParse(cmd[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var wy))
+                {
+                    Fail("tap at needs a world point X Y, not '" + cmd[2] + " " + cmd[3] + "'");
+                    return false;
+                }
+                _tapAt = camera.WorldToScreenPoint(new Vector2(wx, wy));
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)

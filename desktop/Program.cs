@@ -147,7 +147,8 @@ public static class Program
         var fps = -1;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartScene(options);
+        using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
+        if (gallery == null) StartScene(options);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
         var exit = 0;
         try
@@ -162,6 +163,8 @@ public static class Program
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
                 script?.Tick();
+                gallery?.BeforeStep();
+                if (gallery?.Finished == true) break;
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
                 // The first frames of a window can be long; the loop clips long frames itself.
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
@@ -171,6 +174,7 @@ public static class Program
                 var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 if (script?.ShotPath is { } shot) SaveScreenshot(shot);
+                gallery?.AfterDraw();
                 Raylib.EndDrawing();
                 if (script?.Failure != null)
                 {

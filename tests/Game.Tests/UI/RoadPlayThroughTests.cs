@@ -6,6 +6,7 @@ using Game.Level;
 using Game.Play;
 using Game.Tests.Play;
 using Game.UI;
+
 using Kestrolan.Fixtures;
 using Tiller;
 using Velk.UI;
@@ -14,9 +15,10 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4 and 8–11, the missing 5–7 skipped) solved through the on-screen buttons and touches on
-/// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
-/// again, and it resumes where the player left. On every frame something is on screen.
+/// every level the table names that ships (the missing ones skipped, until the road must be complete) solved
+/// through the on-screen buttons and touches on the level's objects, each victory panel's next button, the
+/// placeholder; the saved progress has every level passed; then the game is quit and started again, and it resumes
+/// at the placeholder with everything unlocked. On every frame something is on screen.
 /// </summary>
 public sealed class RoadPlayThroughTests : EngineTest
 {
@@ -24,8 +26,13 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10999"]);
+    private readonly RoadAssets _assets = new(Road.ShippedPaths(ShippedAssets));
     private GamePlayPanel? _panel;
+
+    private static string ShippedAssets => Resources.FindAssetsFolder() ?? throw new DirectoryNotFoundException("no shipped assets folder");
+
+    /// <summary>The levels on the road before the placeholder: every one the table names that ships.</summary>
+    private static readonly IReadOnlyList<string> Levels = Road.ShippedPaths(ShippedAssets).Where(p => p != Road.Placeholder).ToList();
 
     public RoadPlayThroughTests()
     {
@@ -124,7 +131,7 @@ public sealed class RoadPlayThroughTests : EngineTest
         for (var i = 0; i < maxSeconds * 60 && ActorX < x && !Level.IsFinished; i++) Frame();
         ReleaseRight();
         Frame();
-        Assert.True(ActorX >= x || Level.IsFinished, $"the character stopped at {ActorX:0.00}, short of {x}");
+        Assert.True(ActorX >= x || Level.IsFinished, $"level {Playing}: the character stopped at {ActorX:0.00}, short of {x}");
     }
 
     private void JumpRight(float seconds = 0.8f)
@@ -232,7 +239,7 @@ public sealed class RoadPlayThroughTests : EngineTest
                 TouchDrag("Wing2", new Vector2(6.6f, -0.6f), 0.4f);
                 Frames(1.3f);
                 Assert.True(Level.GetComponent<Level30Ctrl>()!.hasWingBindLock, "the wing did not take the lock");
-                RunRightTo(0.2f);
+                RunRightTo(-0.4f);
                 JumpRight();
                 RunRightTo(6.4f);
                 break;
@@ -252,6 +259,87 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 break;
             }
+            case "10014":
+                for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
+                FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
+                break;
+            case "10022":
+                RunRightTo(0.4f);
+                JumpRight(0.7f);
+                ReleaseRight();
+                RunRightTo(3.8f);
+                Frames(0.3f);
+                var fountain = Level.GetComponent<WaterSplashCtrl>()!;
+                FramesUntil(() => !fountain.isShortSplashing, 7, "the fountain at rest");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Jet0") + new Vector2(0, 0.5f)));
+                FramesUntil(() => fountain.isLongSplashing, 7, "the long splash");
+                InputDevice.ReleaseTouch(Hand);
+                Frames(1.2f);
+                break;
+            case "10033":
+                TouchDrag("Plank", new Vector2(-1.8f, -1.55f), 0.5f);
+                Frames(0.2f);
+                RunRightTo(1.0f);
+                FramesUntil(() => At("Stamper").Y > 2.1f, 3, "the stamper at its top");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Stamper")));
+                Frames(0.1f);
+                RunRightTo(6.4f);
+                InputDevice.ReleaseTouch(Hand);
+                break;
+            case "10036":
+                TouchDrag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
+                Frames(1f);
+                for (var i = 0; i < 3; i++) TouchTap("Door/Touch", DoorSide);
+                RunRightTo(-0.1f);
+                JumpRight();
+                break;
+            case "10037":
+                TouchTap("Door/Touch", DoorSide);
+                Frames(1.4f);
+                RunRightTo(-1.6f);
+                break;
+            case "10038":
+                TouchDrag("Crate", new Vector2(4.0f, -0.9f), 0.5f);
+                Frames(1.3f);
+                Assert.InRange(At("Crate").X, 3.6f, 4.4f);
+                RunRightTo(-0.6f);
+                JumpRight();
+                ReleaseRight();
+                RunRightTo(3.0f);
+                JumpRight(0.9f);
+                ReleaseRight();
+                Frames(0.2f);
+                Jump();
+                Frames(0.2f);
+                PressRight();
+                Frames(0.8f);
+                break;
+            case "10039":
+                TouchDrag("Plank", new Vector2(-0.8f, -1.55f), 0.5f);
+                Frames(0.2f);
+                TouchDrag("Crate", new Vector2(4.0f, -0.6f), 0.4f);
+                Frames(1f);
+                break;
+            case "10040":
+                for (var i = 0; i < 3; i++) TouchTap("Door/Touch", DoorSide);
+                RunRightTo(-3.2f);
+                JumpRight();
+                ReleaseRight();
+                RunRightTo(0.4f);
+                FramesUntil(() => At("Stamper").Y > 2.1f, 3, "the stamper at its top");
+                InputDevice.SetTouch(Hand, ScreenOf(At("Stamper")));
+                Frames(0.1f);
+                RunRightTo(6.2f);
+                InputDevice.ReleaseTouch(Hand);
+                break;
+            case "10041":
+                TouchTap("Door/Touch", DoorSide);
+                Frames(1.4f);
+                TouchDrag("Crate", new Vector2(1.0f, -0.6f), 0.4f);
+                Frames(1f);
+                RunRightTo(-2.4f);
+                JumpRight();
+                break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
@@ -280,7 +368,8 @@ public sealed class RoadPlayThroughTests : EngineTest
         FramesUntil(() => Play.CheckState(GamePlayStateName.PLAYING) && Play.LevelCtrl.IsAlive(), 5, "a level in play");
         _panel = Assert.IsType<GamePlayPanel>(Play.CurrentGamePlayPanel);
         FramesUntil(() => !_panel.clickBlock!.ActiveSelf, 3, "the gameplay panel's controls");
-        Frames(0.5f);
+        // Level 42's balloons lift the door a second after the start: its player reaches for the pause at once.
+        if (Playing != "10042") Frames(0.5f);
     }
 
     /// <summary>Solves the level being played, waits for its victory panel and taps its next button.</summary>
@@ -296,7 +385,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     }
 
     [Fact]
-    public void The_road_runs_from_level_one_past_the_missing_levels_to_the_placeholder_and_resumes_after_a_restart()
+    public void The_road_runs_through_every_shipped_level_to_the_placeholder_and_resumes_there_after_a_restart()
     {
         BootAndPlay();
         var played = new List<string>();
@@ -305,7 +394,8 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011" }, played);
+        Assert.Equal(Levels, played);
+        if (Road.MustBeComplete) Assert.Equal(42, played.Count);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
@@ -313,11 +403,20 @@ public sealed class RoadPlayThroughTests : EngineTest
         Assert.Empty(LogMessages(LogLevel.Exception));
         Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("[PlayCtrl]", StringComparison.Ordinal));
 
+        // Progress is kept by the level order's ids.
+        var ids = Levels.Select(p => Play.Level!.LevelSorts.First(s => s.Path == p).Id).ToList();
+        var data = DB.GameData!;
+        Assert.Empty(ids.Except(data.PassedLevels));
+
         // Quit as the window does, start again on the same data folder: the placeholder comes back.
         EngineLoop.SendApplicationQuit();
         EngineLoop.Reset();
         Resources.UnloadAll();
         BootAndPlay();
         Assert.Equal("10999", Playing);
+        data = DB.GameData!;
+        Assert.Empty(ids.Except(data.PassedLevels));
+        Assert.Empty(ids.Except(data.UnlockLevels));
+        Assert.True(data.MaxLevel > ids.Max(), "the placeholder after the last level is not unlocked: " + data.MaxLevel);
     }
 }
