@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4 and 8–11, the missing 5–7 skipped) solved through the on-screen buttons and touches on
+/// every built level (the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10023", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -127,6 +127,16 @@ public sealed class RoadPlayThroughTests : EngineTest
         Assert.True(ActorX >= x || Level.IsFinished, $"the character stopped at {ActorX:0.00}, short of {x}");
     }
 
+    private void RunLeftTo(float x, float maxSeconds = 8f)
+    {
+        var at = ScreenOf(_panel!.LeftMoveBtn!);
+        EventSystem.Current.Press(MoveFinger, at);
+        for (var i = 0; i < maxSeconds * 60 && ActorX > x && !Level.IsFinished; i++) Frame();
+        EventSystem.Current.Release(MoveFinger, at);
+        Frame();
+        Assert.True(ActorX <= x || Level.IsFinished, $"the character stopped at {ActorX:0.00}, short of {x}");
+    }
+
     private void JumpRight(float seconds = 0.8f)
     {
         PressRight();
@@ -212,6 +222,36 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10006":
+                RunRightTo(1.6f);
+                var use = Assert.IsType<GamePlayPanel>(Play.CurrentGamePlayPanel).GetComponent<Level6GamePanelFeature>()!.Use_btn!;
+                FramesUntil(() => use.GameObject.ActiveSelf && use.Transform.LocalScale.X >= 0.99f, 2, "the use button");
+                Tap(use);
+                var keypad = Open<PasswordPopup>(PasswordPopup.ClassName);
+                Assert.NotNull(keypad);
+                foreach (var key in new[] { keypad!.Input1Btn!, keypad.Input2Btn!, keypad.Input3Btn!, keypad.Input4Btn! }) Tap(key);
+                FramesUntil(() => Open<PasswordPopup>(PasswordPopup.ClassName) == null, 3, "the keypad closed by the right code");
+                Frames(0.5f);
+                break;
+            case "10007":
+                TouchDrag("Box", new Vector2(3.7f, 1.2f), 0.6f);
+                Frames(1f);
+                RunRightTo(2.4f);
+                JumpRight(0.3f);
+                FramesUntil(() => Level.Actor!.IsGround, 2, "the character on the box");
+                Jump();
+                Frames(0.8f);
+                break;
+            case "10013":
+                RunLeftTo(-7.4f);
+                break;
+            case "10015":
+                for (var i = 0; i < 4; i++) TouchTap($"Spikes{i}/Touch");
+                Frames(0.2f);
+                break;
+            case "10023":
+                TouchTap("WinButton");
+                break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
@@ -265,7 +305,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10023" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();

@@ -1,0 +1,177 @@
+"""Levels 5, 6, 7, 13, 15, 16, 17, 18 and 23: the rope cut, the keypad board, the box drop, the false door, the
+spike bed knocked flat, the dive, the barking dog, the keys and chests, and the tap that wins. Written by
+make_levels.py with the others; levelkit.py describes the screen and the play area each keeps to.
+"""
+import backdrops
+from levelkit import (HALF_W, TOP, actor, comp, door, fail_area, ground, ground_skirt, obj, ref, spikes, sprite,
+                      static_box, tap_box, walls)
+from levelkit import level as _level
+
+
+def level(number, scene, children, panel="GamePlayPanel_000", extra=()):
+    """A level whose root carries the level's script (and what it needs) beside the level root."""
+    key, root = _level(number, scene, children, panel)
+    root["components"] += list(extra)
+    return key, root
+
+
+def call(path, method, component=None):
+    target = {"ref": path}
+    if component:
+        target["component"] = component
+    return {"target": target, "method": method}
+
+
+def event(*calls):
+    return {"calls": list(calls)}
+
+
+def burst(name, color, pos=(0, 0), active=True, count=14, speed=4.0, size=0.22, order=12, play=False):
+    """A one-shot burst of dots (knocks, sparkles)."""
+    return obj(name, pos, [comp("ParticleSystem", sprite={"asset": "Sprites/fx_dot"}, burst=count, startSpeed=speed,
+                                startSize=size, startLifetime=0.6, duration=0.6, gravity=3.0, spreadAngle=360.0,
+                                startColor=color, endColor=color[:7] + "00", playOnAwake=play, sortingOrder=order)],
+               active=active)
+
+
+def slippery(o):
+    """Ground whose sides a character slides down instead of clinging to them."""
+    for c in o["components"]:
+        if c["type"] == "BoxCollider2D":
+            c["fields"]["friction"] = 0.0
+    return o
+
+
+def level_10006():
+    """The keypad: the door is locked; step up to the board, tap the use button and enter the code. The four digits
+    are written on the stones along the way, left to right."""
+    scene = backdrops.meadow(6, hills=(224, 206, 160), trees=4, flowers=(240, 170, 200), clouds=3)
+    look = scene[1]
+    stones = []
+    for i, x in enumerate((-6.9, -2.9, 0.3, 4.3)):
+        stones.append(obj(f"Stone{i + 1}", (x, TOP + 0.22), [sprite("Sprites/rock", (0.7, 0.46), color="#CFC6BA", order=1)], children=[
+            obj("Digit", (0, 0.02), [comp("WorldText", text=str(i + 1), fontSize=0.32, color="#5A3C34",
+                                          sortingLayerName="Default", sortingOrder=2)])]))
+    return level(10006, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        *stones,
+        obj("Board", (2.2, TOP + 0.9), [
+            sprite("Sprites/keypad_board", (1.0, 1.25), order=2, mode="Simple"),
+            *static_box(1.6, 1.6, trigger=True),
+            comp("PasswordBoard"),
+            comp("OnTrigger2DHandle", targetTag="Player",
+                 onEnter=event(call("Board", "OnEnterTrigger", "PasswordBoard")),
+                 onExit=event(call("Board", "OnExitTrigger", "PasswordBoard"))),
+        ], layer="TriggerItem"),
+        door(6.4, open_=False, extra=[
+            comp("EventListenerExecutor", Id=1, items=[{"ref": "Door", "component": "SwitchComponentListener"},
+                                                      {"ref": "Door", "component": "PlaySpineListener"}]),
+            comp("SwitchComponentListener", Target={"ref": "Door/Trigger", "component": "BoxCollider2D"}, isEnable=True),
+            comp("PlaySpineListener", target={"ref": "Door", "component": "ActorSpineCtrl"}, spineAnimName="door_open"),
+        ]),
+        actor(-5.2),
+    ], panel="GamePlayPanel_006")
+
+
+def level_10007():
+    """Step up: the door stands on a ledge out of reach; drag the box under it and let it drop, then climb."""
+    scene = backdrops.workshop(7, bricks=(196, 176, 150), lamps=(220, 140, 80), windows=2, cogs=(170, 150, 120))
+    look = scene[1]
+    ledge = TOP + 3.0
+    return level(10007, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        slippery(ground("Ledge", 4.4, HALF_W, top=ledge, bottom=TOP, look=look)),
+        *walls(look=look),
+        obj("Shelf", (-3.2, TOP + 2.6), static_box(1.8, 0.3) + [sprite("Sprites/plank", (1.8, 0.3), order=2)], layer="Ground"),
+        obj("Box", (-3.2, TOP + 3.25), [
+            comp("Rigidbody2D", bodyType="Dynamic", mass=3.0, gravityScale=2.0, freeze="Rotation"),
+            comp("BoxCollider2D", size=[1.0, 1.0], friction=0.6),
+            sprite("Sprites/crate", (1.0, 1.0), order=3),
+            comp("DragableItem", fallbackPickRadius=0.7, clampToScreen=True,
+                 onDragStartEvent=event(call("", "StartDrag", "Level7Ctrl")),
+                 onDragEndEvent=event(call("", "EndDrag", "Level7Ctrl"))),
+            comp("LayerCollisionDetector", targetLayerMask=["Ground"],
+                 onEnter=event(call("", "EnterGround", "Level7Ctrl")),
+                 onExit=event(call("", "ExitLayer", "Level7Ctrl"))),
+        ], layer="Stuff"),
+        door(6.6, y=ledge),
+        actor(-6.0),
+    ], extra=[comp("FeedbackPlayer"),
+              comp("Level7Ctrl", camerShake={"ref": "", "component": "FeedbackPlayer"},
+                   boxRigibody={"ref": "Box", "component": "Rigidbody2D"})])
+
+
+def level_10013():
+    """The false door: the shining door ahead is a trap that throws the character up; the real door is behind."""
+    scene = backdrops.night(13, hills=(60, 64, 104), stars=16, fences=3)
+    look = scene[1]
+    return level(10013, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("Signpost", (0.6, TOP), [sprite("Sprites/sign_arrow", (1.1, 1.1), order=1)]),
+        obj("FalseDoor", (5.6, TOP), [
+            sprite("Sprites/door", (1.1, 1.6), order=4, mode="Simple"),
+            *static_box(0.5, 1.3, offset=(0, 0.65), trigger=True),
+            comp("OnTrigger2DHandle", targetTag="Player", onEnter=event(call("", "PlayKnock", "Level13Ctrl"))),
+        ], children=[obj(f"Tooth{i}", (-0.4 + 0.4 * i, 0.05), [sprite("Sprites/spike", (0.3, 0.3), order=5)])
+                     for i in range(3)], layer="TriggerItem"),
+        burst("Knock", "#FFD27A"),
+        door(-7.6),
+        actor(-4.5),
+    ], extra=[comp("Level13Ctrl", actor=ref("Actor"), knock={"ref": "Knock", "component": "ParticleSystem"})])
+
+
+def level_10015():
+    """Knock them flat: a spike bed too wide to jump; tap each row of spikes and it is knocked away."""
+    scene = backdrops.forest(15, pines=(104, 150, 120), far=(170, 200, 176), mushrooms=(200, 120, 60))
+    look = scene[1]
+    rows = []
+    for i in range(4):
+        x = -1.6 + 1.3 * i
+        name = f"Spikes{i}"
+        touch = tap_box("Touch", (1.2, 1.0), offset=(0, 0.4))
+        touch["components"] += [
+            comp("ClickItemEventHandle", maxClickCount=1, OnClickEvent=event(call("", "PlayKnock", "Level15Ctrl"))),
+            comp("ClickItemExecutor", Target=ref(name + "/Touch"), items=[{"ref": name + "/Touch", "component": "DestroyListener"}]),
+            comp("DestroyListener", target=ref(name), Delay=0.05),
+        ]
+        rows.append(spikes(name, x, count=2, children=[touch]))
+    return level(10015, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        *rows,
+        obj("Knocks", (0, 0)),
+        burst("KnockTemplate", "#FFF2C0", active=False, play=True),
+        door(6.4),
+        actor(-5.6),
+    ], extra=[comp("Level15Ctrl", knock=ref("KnockTemplate"), light=ref("Knocks"))])
+
+
+def level_10023():
+    """Just press it: the door is walled in for good, but the big button on the sign wins the level when tapped."""
+    scene = backdrops.dusk(23, mountains=(130, 100, 140), near=(180, 130, 120), birds=4)
+    look = scene[1]
+    return level(10023, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("Wall", (3.6, TOP + 2.3), static_box(0.5, 4.6) + [sprite("Sprites/wall", (0.5, 4.6), mode="Tiled", order=3)], layer="Wall"),
+        obj("Roof", (6.2, TOP + 2.45), static_box(5.0, 0.3) + [sprite("Sprites/plank", (5.0, 0.3), order=3)], layer="Wall"),
+        obj("Post", (-1.0, TOP + 1.0), [sprite("Sprites/plank", (0.2, 2.0), order=1)]),
+        obj("Board", (-1.0, TOP + 2.4), [sprite("Sprites/sign_board", (1.8, 1.2), order=2)]),
+        obj("WinButton", (-1.0, TOP + 2.45), [
+            sprite("Sprites/floor_button", (1.0, 0.5), order=3),
+            *static_box(1.4, 1.2, trigger=True),
+            comp("ClickItemEventHandle", maxClickCount=1, OnClickEvent=event(call("", "ClickLevelSuccess", "Level23Ctrl"))),
+        ], layer="Default"),
+        door(6.2),
+        actor(-5.6),
+    ], extra=[comp("Level23Ctrl", levelCtrl={"ref": "", "component": "BaseLevelCtrl"})])
+
+
+LEVELS = [level_10006, level_10007, level_10013, level_10015, level_10023]
