@@ -1,4 +1,4 @@
-"""Sprites of levels 5, 6 and 16: the rope cutter, the rope's hook, the keypad board and the panel's use button.
+"""Sprites of levels 5, 6 and 17: the rope cutter, the rope's hook, the keypad board, the panel's use button and the dog's kennel.
 Drawn with the shapes and palette of generate.py."""
 from generate import (APRICOT, BROWN, CREAM, INK, OLIVE, PLUM, TEAL, Canvas, circle, darker, icon_button, lighter,
                       polygon, rrect, save, union)
@@ -45,6 +45,19 @@ def keypad_board():
     save("keypad_board", c)
 
 
+def kennel():
+    # The dog's house: a plank hut with a red roof and a dark round doorway.
+    c = Canvas(192, 176)
+    wood = (214, 170, 118)
+    c.fill(rrect(20, 70, 172, 172, 8), wood, INK, 4)
+    for x in (58, 96, 134):
+        c.fill(rrect(x - 1, 78, x + 1, 166, 1), darker(wood, 0.8), alpha=0.7)
+    c.fill(polygon([(4, 82), (96, 8), (188, 82), (172, 92), (96, 30), (20, 92)]), (198, 84, 70), INK, 4)
+    c.fill(union(circle(96, 126, 34), rrect(62, 126, 130, 172, 2)), (70, 48, 44), INK, 3)
+    c.fill(rrect(70, 50, 122, 66, 5), CREAM, INK, 2)
+    save("kennel", c, pivot=[0.5, 0.0])
+
+
 def use_button():
     def hand(c, x, y, col):
         # A pointing finger on a key: "use this".
@@ -58,3 +71,4 @@ def main():
     hook()
     keypad_board()
     use_button()
+    kennel()

@@ -42,6 +42,49 @@ def slippery(o):
     return o
 
 
+def level_10005():
+    """The rope cut: the door hangs out of reach from two ropes; drag the cutter across both and it drops to the
+    floor, where its way in opens. A spike lies on the way."""
+    scene = backdrops.workshop(5, bricks=(206, 160, 140), lamps=(110, 160, 150), windows=3, cogs=(160, 150, 170))
+    look = scene[1]
+    door_x, door_y, hook_y = 5.9, 0.4, 2.7
+    anchors = []
+    for side, dx in (("L", -0.4), ("R", 0.4)):
+        name = "Anchor" + side
+        hx = door_x + dx * 2.6
+        anchors.append(obj(name, (hx, hook_y), [
+            comp("Rigidbody2D", bodyType="Static"),
+            comp("SpringJoint2D", _connectedBody={"ref": "Door", "component": "Rigidbody2D"}, _connectedAnchor=[dx, 1.3],
+                 _autoConfigureDistance=False, _distance=1.0, _frequency=2.5, _dampingRatio=0.6),
+            comp("Level5Anchor", trackLine={"ref": name + "/Rope", "component": "Level5TrackLine"}),
+            sprite("Sprites/hook", (0.5, 0.5), order=4, mode="Simple"),
+        ], children=[obj("Rope", (0, 0), [
+            comp("LineRenderer", startWidth=0.07, endWidth=0.07, startColor="#8A5A3C", endColor="#8A5A3C",
+                 useWorldSpace=False, sortingOrder=3),
+            comp("Level5TrackLine", StartPoint=ref(name), EndPoint=ref("Door/Tie" + side)),
+        ])]))
+    return level(10005, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("Beam", (door_x, hook_y + 0.2), [sprite("Sprites/plank", (3.4, 0.3), order=3)]),
+        spikes("Trap", 1.2),
+        *anchors,
+        door(door_x, y=door_y, open_=False, extra=[
+            comp("Rigidbody2D", bodyType="Dynamic", mass=1.0, gravityScale=1.5, freeze="Rotation"),
+            comp("BoxCollider2D", size=[0.9, 1.3], offset=[0, 0.65], friction=0.6, _excludeLayers=["Actor"]),
+            comp("LayerCollisionDetector", targetLayerMask=["Ground"],
+                 onEnter=event(call("Door", "Execute", "BaseItemExecutor"))),
+            comp("BaseItemExecutor", items=[{"ref": "Door", "component": "SwitchComponentListener"}]),
+            comp("SwitchComponentListener", Target={"ref": "Door/Trigger", "component": "BoxCollider2D"}, isEnable=True),
+        ], children=[obj("TieL", (-0.4, 1.3)), obj("TieR", (0.4, 1.3))]),
+        obj("Cutter", (-1.5, 1.6), [sprite("Sprites/cutter", (0.8, 0.8), order=14, mode="Simple")]),
+        actor(-5.5),
+    ], extra=[comp("CutManager", anchors=[{"ref": "AnchorL", "component": "Level5Anchor"},
+                                          {"ref": "AnchorR", "component": "Level5Anchor"}],
+                   dragObject=ref("Cutter"), doorObject=ref("Door"), radius=0.5)])
+
+
 def level_10006():
     """The keypad: the door is locked; step up to the board, tap the use button and enter the code. The four digits
     are written on the stones along the way, left to right."""
@@ -49,8 +92,8 @@ def level_10006():
     look = scene[1]
     stones = []
     for i, x in enumerate((-6.9, -2.9, 0.3, 4.3)):
-        stones.append(obj(f"Stone{i + 1}", (x, TOP + 0.22), [sprite("Sprites/rock", (0.7, 0.46), color="#CFC6BA", order=1)], children=[
-            obj("Digit", (0, 0.02), [comp("WorldText", text=str(i + 1), fontSize=0.32, color="#5A3C34",
+        stones.append(obj(f"Stone{i + 1}", (x, TOP - 0.03), [sprite("Sprites/rock", (0.7, 0.46), color="#CFC6BA", order=1)], children=[
+            obj("Digit", (0, 0.24), [comp("WorldText", text=str(i + 1), fontSize=0.32, color="#5A3C34",
                                           sortingLayerName="Default", sortingOrder=2)])]))
     return level(10006, scene, [
         ground("Ground", -HALF_W, HALF_W, look=look),
@@ -152,6 +195,60 @@ def level_10015():
     ], extra=[comp("Level15Ctrl", knock=ref("KnockTemplate"), light=ref("Knocks"))])
 
 
+def level_10017():
+    """The barking dog: past the zone a dog comes out of its kennel and guards the door; walk on and it chases you.
+    Tap the door you came in through: the dog runs into it and is gone."""
+    scene = backdrops.meadow(17, hills=(200, 220, 170), trees=3, flowers=(250, 200, 110), clouds=5)
+    look = scene[1]
+    lvl = "Level17Ctrl"
+    dog = obj("Dog", (7.7, TOP + 0.36), tag="enemy", layer="Enemy", comps=[
+        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False),
+        comp("BoxCollider2D", size=[0.9, 0.7], friction=0.0, _excludeLayers=["Actor"]),
+        comp("DogEnemyCtrl", moveSpeed=3.6, jumpForce=14.0, groundCheckSize=[0.6, 0.1], GroundCheckDistance=0.4,
+             WallCheckDistance=0.5, whatIsGround=["Ground"], whatIsWall=["Wall"], spineCtrl=ref("Dog"),
+             barkPartical=ref("Dog/BarkFx")),
+        comp("ActorSpineCtrl", skeletonAnimation=ref("Dog/body"), defaultAnimName="idle"),
+    ], children=[
+        obj("body", (0, -0.36), [comp("WorldSkeleton", DataPath="Animations/dog", SortingOrder=5)]),
+        obj("Bite", (0, 0), [comp("BoxCollider2D", size=[1.0, 0.8], isTrigger=True),
+                             comp("OnTriggerTrapHandle", actor=ref("Actor"))], layer="TriggerItem"),
+        obj("BarkFx", (0.6, 0.55), [comp("ParticleSystem", sprite={"asset": "Sprites/fx_dot"}, loop=True, ratePerSecond=6.0,
+                                         burst=0, startSpeed=1.6, startSize=0.12, startLifetime=0.5, gravity=0.0,
+                                         spreadAngle=50.0, startColor="#FFFFFF", endColor="#FFFFFF00", sortingOrder=12)],
+            active=False),
+    ])
+    start_door = obj("StartDoor", (-7.0, TOP), [
+        comp("WorldSkeleton", DataPath="Animations/door", InitialAnimation="idle", SortingOrder=2),
+        comp("ActorSpineCtrl"),
+    ], children=[
+        tap_box("Touch", (1.2, 1.8), offset=(0, 0.9)),
+        obj("Entry", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
+                              comp("BoxCollider2D", size=[0.5, 1.3], offset=[0, 0.65], isTrigger=True),
+                              comp("OnTrigger2DHandle", targetTag="enemy",
+                                   onEnter=event(call("", "OnTriggerEnemyEnterDoor", lvl)))], layer="TriggerItem"),
+    ])
+    start_door["children"][0]["components"].append(
+        comp("ClickItemEventHandle", OnClickEvent=event(call("", "OnStartDoorClick", lvl))))
+    return level(10017, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        start_door,
+        obj("Zone", (-2.5, TOP + 1.0), static_box(0.4, 2.0, trigger=True) + [
+            comp("OnTrigger2DHandle", targetTag="Player", onEnter=event(call("", "ShowEnemy", lvl)))], layer="TriggerItem"),
+        obj("BarkMarker", (0.0, TOP + 0.5)),
+        obj("TrackMarker", (2.0, TOP + 0.5)),
+        door(6.2),
+        dog,
+        obj("Kennel", (7.7, TOP), [sprite("Sprites/kennel", (1.6, 1.45), order=7, mode="Simple")]),
+        actor(-5.8),
+    ], extra=[comp("ActorDestroyAnimHandle", target=ref("Dog"), endTarget=ref("StartDoor"), duration=1.0, hasSpine=True),
+              comp(lvl, actor=ref("Actor"), enemy={"ref": "Dog", "component": "DogEnemyCtrl"},
+                   startDoor={"ref": "StartDoor", "component": "ActorSpineCtrl"}, BarkDistance=ref("BarkMarker"),
+                   TrackDistance=ref("TrackMarker"), barkSfxTag="bark", barkInterval=2.0,
+                   animHandle={"ref": "", "component": "ActorDestroyAnimHandle"})])
+
+
 def level_10023():
     """Just press it: the door is walled in for good, but the big button on the sign wins the level when tapped."""
     scene = backdrops.dusk(23, mountains=(130, 100, 140), near=(180, 130, 120), birds=4)
@@ -174,4 +271,4 @@ def level_10023():
     ], extra=[comp("Level23Ctrl", levelCtrl={"ref": "", "component": "BaseLevelCtrl"})])
 
 
-LEVELS = [level_10006, level_10007, level_10013, level_10015, level_10023]
+LEVELS = [level_10005, level_10006, level_10007, level_10013, level_10015, level_10017, level_10023]

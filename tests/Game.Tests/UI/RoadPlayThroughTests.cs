@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10023", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10017", "10023", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -222,6 +222,28 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10005":
+                foreach (var side in new[] { "L", "R" })
+                {
+                    var line = Level.Transform.Find("Anchor" + side)!.GetComponent<Level5TrackLine>() ?? Level.Transform.Find("Anchor" + side + "/Rope")!.GetComponent<Level5TrackLine>()!;
+                    var middle = (line.GetStartPoint()!.Position + line.GetEndPoint()!.Position) / 2f;
+                    var from = middle + new Vector2(side == "L" ? -1.2f : 1.2f, 0f);
+                    InputDevice.SetTouch(Hand, ScreenOf(from));
+                    Frame();
+                    for (var i = 1; i <= 20; i++)
+                    {
+                        InputDevice.SetTouch(Hand, ScreenOf(Vector2.Lerp(from, middle, i / 20f)));
+                        Frame();
+                    }
+                    InputDevice.ReleaseTouch(Hand);
+                    Frame();
+                }
+                Frames(1.5f);
+                Assert.True(At("Door").Y < -1.3f, "the door did not fall: " + At("Door"));
+                RunRightTo(0.2f);
+                JumpRight();
+                RunRightTo(At("Door").X);
+                break;
             case "10006":
                 RunRightTo(1.6f);
                 var use = Assert.IsType<GamePlayPanel>(Play.CurrentGamePlayPanel).GetComponent<Level6GamePanelFeature>()!.Use_btn!;
@@ -248,6 +270,14 @@ public sealed class RoadPlayThroughTests : EngineTest
             case "10015":
                 for (var i = 0; i < 4; i++) TouchTap($"Spikes{i}/Touch");
                 Frames(0.2f);
+                break;
+            case "10017":
+                TouchTap("StartDoor/Touch", new Vector2(0f, 0.6f));
+                RunRightTo(-2f);
+                Frames(1f);
+                RunRightTo(2.2f);
+                RunLeftTo(-8.2f);
+                FramesUntil(() => Level.Transform.Find("Dog") == null, 5, "the dog gone into the start door");
                 break;
             case "10023":
                 TouchTap("WinButton");
@@ -305,7 +335,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10023" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10017", "10023" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
