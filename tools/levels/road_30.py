@@ -195,6 +195,37 @@ def level_10015():
     ], extra=[comp("Level15Ctrl", knock=ref("KnockTemplate"), light=ref("Knocks"))])
 
 
+def level_10016():
+    """The dive: the door stands on the floor of a pool; a swimmer floats over it. Swim out over the door and hold
+    the dive button to sink down to it. The floor under the bank is spiked, so a dive at once ends the try."""
+    scene = backdrops.forest(16, pines=(96, 160, 140), far=(160, 206, 196), mushrooms=(230, 150, 90))
+    look = scene[1]
+    left, right, surface, floor = -2.6, 5.3, TOP - 0.3, TOP - 3.0
+    width, height = right - left, surface - floor
+    cx, cy = (left + right) / 2, (surface + floor) / 2
+    water = obj("Water", (cx, cy), [
+        comp("Rigidbody2D", bodyType="Static"),
+        comp("MeshRenderer", color="#5FB4D2C0", sortingOrder=3),
+        comp("EdgeCollider2D", isTrigger=True),
+        comp("InteractableWater", NumOfVertices=60, Width=width, Height=height, _wavePropogationIterations=4,
+             _collider={"ref": "Water", "component": "EdgeCollider2D"}),
+        comp("WaterTriggerHandler", _waterMask=["Actor"], _edgeCollider={"ref": "Water", "component": "EdgeCollider2D"},
+             _water={"ref": "Water", "component": "InteractableWater"}),
+    ], children=[obj("Area", (0, -0.15), static_box(width, height - 0.3, trigger=True) + [comp("WaterAreaTrigger")],
+                     layer="Water")], layer="Water")
+    return level(10016, scene, [
+        ground("GroundA", -HALF_W, left, look=look),
+        ground("PoolFloor", left, right, top=floor, look=look),
+        ground("GroundB", right, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        spikes("FloorTrap", -1.5, y=floor, count=3),
+        water,
+        door(1.4, y=floor),
+        actor(-5.6),
+    ], panel="GamePlayPanel_016", extra=[comp("Level16Dive", actor=ref("Actor"))])
+
+
 def level_10017():
     """The barking dog: past the zone a dog comes out of its kennel and guards the door; walk on and it chases you.
     Tap the door you came in through: the dog runs into it and is gone."""
@@ -271,4 +302,4 @@ def level_10023():
     ], extra=[comp("Level23Ctrl", levelCtrl={"ref": "", "component": "BaseLevelCtrl"})])
 
 
-LEVELS = [level_10005, level_10006, level_10007, level_10013, level_10015, level_10017, level_10023]
+LEVELS = [level_10005, level_10006, level_10007, level_10013, level_10015, level_10016, level_10017, level_10023]

@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10017", "10023", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10023", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -271,6 +271,15 @@ public sealed class RoadPlayThroughTests : EngineTest
                 for (var i = 0; i < 4; i++) TouchTap($"Spikes{i}/Touch");
                 Frames(0.2f);
                 break;
+            case "10016":
+                var dive = _panel!.GetComponent<GamePlayPanel_PlayerDive>()!.btn!;
+                FramesUntil(() => dive.GameObject.ActiveInHierarchy && dive.Transform.LocalScale.X >= 0.99f, 3, "the dive button");
+                RunRightTo(1.0f);
+                Frames(0.5f);
+                EventSystem.Current.Press(JumpFinger, ScreenOf(dive));
+                FramesUntil(() => Level.IsFinished, 3, "the dive down to the door");
+                EventSystem.Current.Release(JumpFinger, ScreenOf(dive));
+                break;
             case "10017":
                 TouchTap("StartDoor/Touch", new Vector2(0f, 0.6f));
                 RunRightTo(-2f);
@@ -335,7 +344,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10017", "10023" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10023" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
