@@ -280,6 +280,76 @@ def level_10017():
                    animHandle={"ref": "", "component": "ActorDestroyAnimHandle"})])
 
 
+def level_10018():
+    """The key in the tree: the door is locked and its key hangs out of reach; tap the key and it flies down to
+    you and follows you; carry it to the chest, which opens the door. A spike lies on the way."""
+    scene = backdrops.night(18, hills=(84, 70, 112), stars=12, fences=2)
+    look = scene[1]
+    lvl = "Level18Ctrl"
+
+    key_spot = (-3.4, 2.5)
+    key = obj("Key", key_spot, [
+        sprite("Sprites/key", (0.7, 0.7), order=8, mode="Simple"),
+        *static_box(1.0, 1.0, trigger=True),
+        comp("PickupAnimListener", target=ref("Key"), endTarget=ref("Actor"), moveSpeed=9.0, rotationSpeed=360.0,
+             completionDistance=0.6, OnReachEndTarget=event(call("Carry", "Execute", "BaseItemExecutor"))),
+        comp("ClickItemExecutor", Target=ref("Key"), items=[{"ref": "Key", "component": "EventHandleListener"}]),
+        comp("EventHandleListener", Handle=event(call("", "PlayFly", lvl))),
+    ])
+    carry = obj("Carry", (0, 0), [
+        comp("BaseItemExecutor", items=[{"ref": "Carry", "component": "SwitchGameObjectListener"},
+                                        {"ref": "CarriedKey", "component": "SwitchGameObjectListener"},
+                                        {"ref": "Carry", "component": "SwitchComponentListener"}]),
+        comp("SwitchGameObjectListener", target=ref("Key"), isActive=False),
+        comp("SwitchComponentListener", Target={"ref": "Chest", "component": "BoxCollider2D"}, isEnable=True),
+    ])
+    carried = obj("CarriedKey", (-5.6, -0.4), [
+        sprite("Sprites/key", (0.45, 0.45), order=11, mode="Simple"),
+        comp("FollowTarget", offset=[-0.45, 0.8], smoothSpeed=10.0),
+        comp("SwitchGameObjectListener", target=ref("CarriedKey"), isActive=True),
+    ], active=False)
+    chest_items = [("Chest", "SwitchComponentListener"), ("Chest/Steps", "EventHandleListener"),
+                   ("Chest/Steps", "SwitchGameObjectListener"), ("Chest/Steps", "PlaySfxListener"),
+                   ("Chest/Steps", "SwitchComponentListener"), ("Chest/Steps", "PlaySpineListener"),
+                   ("Chest/Next", "EventHandleListener")]
+    chest = obj("Chest", (2.2, TOP), [
+        sprite("Sprites/chest", (1.1, 0.9), order=4, mode="Simple"),
+        comp("BoxCollider2D", enabled=False, size=[1.2, 1.2], offset=[0, 0.6], isTrigger=True),
+        comp("Rigidbody2D", bodyType="Static"),
+        comp("StateTriggerDisplayHandle", state=0, items=[{"ref": n, "component": t} for n, t in chest_items]),
+        comp("SwitchComponentListener", Target={"ref": "Chest", "component": "BoxCollider2D"}, isEnable=False),
+    ], children=[
+        obj("Steps", (0, 0), [
+            comp("EventHandleListener", Handle=event(call("", "PlayShiny", lvl))),
+            comp("SwitchGameObjectListener", target=ref("CarriedKey"), isActive=False),
+            comp("PlaySfxListener", sfxTag="openChest"),
+            comp("SwitchComponentListener", Target={"ref": "Door/Trigger", "component": "BoxCollider2D"}, isEnable=True),
+            comp("PlaySpineListener", target={"ref": "Door", "component": "ActorSpineCtrl"}, spineAnimName="door_open"),
+        ]),
+        obj("Next", (0, 0), [comp("EventHandleListener", Handle=event(call("", "NextKey", lvl)))]),
+    ], layer="TriggerItem")
+    hero = actor(-5.6)
+    hero["components"].append(comp("StateTriggerOwner"))
+    return level(10018, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("Branch", (key_spot[0], key_spot[1] - 0.45), [sprite("Sprites/plank", (1.6, 0.22), order=6)]),
+        obj("KeySpot", key_spot),
+        key,
+        carry,
+        carried,
+        spikes("Trap", -0.4),
+        chest,
+        burst("ShinyTemplate", "#FFF0A0", pos=(2.2, 0), active=False, play=True, count=18),
+        door(6.2, open_=False),
+        hero,
+    ], extra=[comp(lvl, Keys=[ref("KeySpot")], Chests=[{"ref": "Chest", "component": "StateTriggerDisplayHandle"}],
+                   pickup={"ref": "Key", "component": "PickupAnimListener"},
+                   actor={"ref": "Actor", "component": "StateTriggerOwner"}, shiny=ref("ShinyTemplate"),
+                   follower={"ref": "CarriedKey", "component": "FollowTarget"})])
+
+
 def level_10023():
     """Just press it: the door is walled in for good, but the big button on the sign wins the level when tapped."""
     scene = backdrops.dusk(23, mountains=(130, 100, 140), near=(180, 130, 120), birds=4)
@@ -302,4 +372,4 @@ def level_10023():
     ], extra=[comp("Level23Ctrl", levelCtrl={"ref": "", "component": "BaseLevelCtrl"})])
 
 
-LEVELS = [level_10005, level_10006, level_10007, level_10013, level_10015, level_10016, level_10017, level_10023]
+LEVELS = [level_10005, level_10006, level_10007, level_10013, level_10015, level_10016, level_10017, level_10018, level_10023]

@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10023", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10018", "10023", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -288,6 +288,12 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunLeftTo(-8.2f);
                 FramesUntil(() => Level.Transform.Find("Dog") == null, 5, "the dog gone into the start door");
                 break;
+            case "10018":
+                TouchTap("Key");
+                FramesUntil(() => Level.Transform.Find("CarriedKey")!.GameObject.ActiveSelf, 4, "the key carried");
+                RunRightTo(-1.6f);
+                JumpRight();
+                break;
             case "10023":
                 TouchTap("WinButton");
                 break;
@@ -344,7 +350,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10023" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10005", "10006", "10007", "10008", "10009", "10010", "10011", "10013", "10015", "10016", "10017", "10018", "10023" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
