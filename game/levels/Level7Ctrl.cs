@@ -20,6 +20,9 @@ public class Level7Ctrl : Behaviour
     public bool isInGround = true;
 
     private bool _warned;
+    private Transform? _shaken;
+    private System.Numerics.Vector2 _rest;
+    private float _shakeEnds = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -47,7 +50,16 @@ public class Level7Ctrl : Behaviour
     {
         if (isInGround || (camerShake.IsAlive() && camerShake!.IsPlaying)) return;
         isInGround = true;
-        if (camerShake.IsAlive()) camerShake!.Play();
+        if (camerShake.IsAlive())
+        {
+            if (Camera.main is { } cam)
+            {
+                _shaken = cam.Transform;
+                _rest = cam.Transform.Position;
+            }
+            camerShake!.Play();
+            _shakeEnds = Time.time + camerShake.TotalDuration;
+        }
         if (!canPlaySound) return;
         canPlaySound = false;
         AudioManager.PlaySound("crash");
@@ -55,6 +67,14 @@ public class Level7Ctrl : Behaviour
 
     /// <summary>Scene wiring: the box leaves the ground.</summary>
     public void ExitLayer() => isInGround = false;
+
+    // The game camera outlives the level: a level torn down mid-shake puts it back where the shake found it.
+    protected override void OnDestroy()
+    {
+        if (Time.time >= _shakeEnds || !_shaken.IsAlive()) return;
+        if (camerShake.IsAlive()) camerShake!.Stop();
+        _shaken!.Position = _rest;
+    }
 
     private Rigidbody2D? Box()
     {

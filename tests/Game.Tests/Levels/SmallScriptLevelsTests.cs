@@ -76,6 +76,21 @@ public sealed class SmallScriptLevelsTests : LevelSolverTest
     }
 
     [Fact]
+    public void Level_7_torn_down_mid_shake_leaves_the_game_camera_where_it_was()
+    {
+        Enter(7);
+        var camera = Camera.main!.Transform;
+        var rest = camera.Position;
+        Drag("Box", new Vector2(-3.2f, -0.6f), 0.4f);
+        StepUntil(() => Level.GetComponent<Engine.Feedback.FeedbackPlayer>()!.IsPlaying, 120);
+        Step(3, Dt);
+        Assert.NotEqual(rest, camera.Position);
+        EngineObject.Destroy(Level.GameObject);
+        Step(30, Dt);
+        Assert.Equal(rest, camera.Position);
+    }
+
+    [Fact]
     public void Level_7_ledge_cannot_be_reached_without_the_box()
     {
         Enter(7);
