@@ -87,7 +87,7 @@ def level_10005():
 
 def level_10006():
     """The keypad: the door is locked; step up to the board, tap the use button and enter the code. The four digits
-    are written on the stones along the way, left to right."""
+    are written on the stones along the way, left to right. Behind the start the ground ends in a drop."""
     scene = backdrops.meadow(6, hills=(224, 206, 160), trees=4, flowers=(240, 170, 200), clouds=3)
     look = scene[1]
     stones = []
@@ -96,9 +96,10 @@ def level_10006():
             obj("Digit", (0, 0.24), [comp("WorldText", text=str(i + 1), fontSize=0.32, color="#5A3C34",
                                           sortingLayerName="Default", sortingOrder=2)])]))
     return level(10006, scene, [
-        ground("Ground", -HALF_W, HALF_W, look=look),
-        *ground_skirt(look),
-        *walls(look=look),
+        ground("Ground", -7.7, HALF_W, look=look),
+        *ground_skirt(look, left=False),
+        *walls(left=False, look=look),
+        fail_area("FailArea", -HALF_W - 2.5, -7.7),
         *stones,
         obj("Board", (2.2, TOP + 0.9), [
             sprite("Sprites/keypad_board", (1.0, 1.25), order=2, mode="Simple"),
@@ -351,13 +352,15 @@ def level_10018():
 
 
 def level_10023():
-    """Just press it: the door is walled in for good, but the big button on the sign wins the level when tapped."""
+    """Just press it: the door is walled in for good, but the big button on the sign wins the level when tapped.
+    Behind the start the ground ends in a drop."""
     scene = backdrops.dusk(23, mountains=(130, 100, 140), near=(180, 130, 120), birds=4)
     look = scene[1]
     return level(10023, scene, [
-        ground("Ground", -HALF_W, HALF_W, look=look),
-        *ground_skirt(look),
-        *walls(look=look),
+        ground("Ground", -7.7, HALF_W, look=look),
+        *ground_skirt(look, left=False),
+        *walls(left=False, look=look),
+        fail_area("FailArea", -HALF_W - 2.5, -7.7),
         obj("Wall", (3.6, TOP + 2.3), static_box(0.5, 4.6) + [sprite("Sprites/wall", (0.5, 4.6), mode="Tiled", order=3)], layer="Wall"),
         obj("Roof", (6.2, TOP + 2.45), static_box(5.0, 0.3) + [sprite("Sprites/plank", (5.0, 0.3), order=3)], layer="Wall"),
         obj("Post", (-1.0, TOP + 1.0), [sprite("Sprites/plank", (0.2, 2.0), order=1)]),

@@ -97,4 +97,12 @@ public sealed class KeypadLevelTests : LevelSolverTest
         Assert.True(ActorPosition.X > 6.4f, "the character did not walk past the locked door");
         Assert.False(Play.CheckState(GamePlayStateName.SUCCESS));
     }
+
+    [Fact]
+    public void Level_6_is_lost_by_walking_off_the_drop_behind_the_start()
+    {
+        EnterWithPanel();
+        HoldLeft(2f);
+        AssertLost(6);
+    }
 }

@@ -168,12 +168,14 @@ public sealed class SmallScriptLevelsTests : LevelSolverTest
     }
 
     [Fact]
-    public void Level_23_door_cannot_be_reached_and_the_spike_free_level_is_lost_by_waiting_never()
+    public void Level_23_door_cannot_be_reached_and_the_drop_behind_the_start_ends_the_try()
     {
         Enter(23);
         HoldRight(3f);
         Wait(1f);
         Assert.True(ActorPosition.X < 3.4f, "the character got through the wall");
         Assert.False(Play.CheckState(GamePlayStateName.SUCCESS));
+        HoldLeft(3f);
+        AssertLost(23);
     }
 }
