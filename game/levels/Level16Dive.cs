@@ -54,7 +54,11 @@ public class Level16Dive : Behaviour
         }
         downBtn!.GameObject.SetActive(false);
         await FrameTask.Delay(ShowDelay, true, ct);
-        if (downBtn.IsAlive()) downBtn.GameObject.SetActive(true);
+        if (!downBtn.IsAlive()) return;
+        // The panel's entrance hides its buttons by scale and grows back only those shown at the time: the dive
+        // button, hidden then, comes back at full size.
+        downBtn.LocalScale = System.Numerics.Vector2.One;
+        downBtn.GameObject.SetActive(true);
     }
 
     /// <summary>Scene wiring: the first call stops the character and dips it to local y −6 and back, then frees it.</summary>

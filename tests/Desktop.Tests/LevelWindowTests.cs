@@ -11,14 +11,17 @@ namespace Kestrolan.Desktop.Tests;
 /// </summary>
 public class LevelWindowTests
 {
-    /// <summary>The gameplay panel a level opens: its root's panel name (a level may have a variant of its own).</summary>
+    private const string DefaultPanel = "GamePlayPanel_000";
+
+    /// <summary>The gameplay panel a level opens (its root's panel name; the default one when it names none).</summary>
     private static string PanelOf(string level)
     {
-        foreach (var c in ScreenFit.Prefab("Level/" + level).GetProperty("components").EnumerateArray())
-            if (c.GetProperty("type").GetString() == "BaseLevelCtrl"
-                && c.GetProperty("fields").TryGetProperty("gamePlayPanelName", out var name))
-                return name.GetString()!;
-        return "GamePlayPanel_000";
+        var root = ScreenFit.Prefab("Level/" + level);
+        if (root.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray())
+                if (c.GetProperty("type").GetString() == "BaseLevelCtrl" && c.GetProperty("fields").TryGetProperty("gamePlayPanelName", out var name))
+                    return name.GetString() ?? DefaultPanel;
+        return DefaultPanel;
     }
 
     private static readonly Color CharacterBody = Color.FromBytes(244, 162, 89);

@@ -93,7 +93,7 @@ def write(name, root):
 
 # ---------------------------------------------------------------- gameplay panel
 
-def gameplay_panel(name, dive=False, scripts=()):
+def gameplay_panel(name, dive=False, use=False, scripts=()):
     """The gameplay panel; a level's variant may carry that level's own panel scripts (scripts)."""
     root_children = [
         button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
@@ -110,8 +110,16 @@ def gameplay_panel(name, dive=False, scripts=()):
                                comp("Game.RotateFloatHandle", rotationRange=24.0, duration=0.5, axis="Z")])],
                extra=[comp("Game.UI.GamePlayPanelTipsSwitcher", target=ref("Root/tips_btn/tips_marker"))]),
     ]
+    features = []
     if dive:
         root_children.append(button("down_btn", "ui_btn_dive", (1, 0), (-470, 170), 210, sound=False))
+        features.append(comp("Game.GamePlayPanel_PlayerDive", btn=ref("Root/down_btn", "Game.UI.CustomButton")))
+    if use:
+        # Level 6's use button: hidden until the character stands at the keypad board.
+        use_btn = button("use_btn", "ui_btn_use", (1, 0), (-470, 170), 210)
+        use_btn["active"] = False
+        root_children.append(use_btn)
+        features.append(comp("Game.UI.Level6GamePanelFeature", Use_btn=ref("Root/use_btn", "Game.UI.CustomButton")))
     panel = comp("Game.UI.GamePlayPanel",
                  blackMask=ref("blackMask", "Image"),
                  clickBlock=ref("clickBlock"),
@@ -124,7 +132,7 @@ def gameplay_panel(name, dive=False, scripts=()):
                  PauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"),
                  TipsBtn=ref("Root/tips_btn", "Game.UI.CustomButton"),
                  LevelTxt=ref("Root/levelBlock/level_txt", "Text"))
-    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim"), *scripts], [
+    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim")] + features + list(scripts), [
         node("Root", rect(stretch=True), None, root_children),
         node("clickBlock", rect(stretch=True), [comp("Game.UI.EmptyRaycastTarget")], active=False),
         node("blackMask", rect(stretch=True), [image(None, "#00000000", raycast=False)], active=False),
@@ -477,6 +485,8 @@ def menus():
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
+    gameplay_panel("GamePlayPanel_006", use=True)
+    gameplay_panel("GamePlayPanel_016", dive=True)
     # Level 42: the pause button also freezes the level's balloons.
     gameplay_panel("GamePlayPanel_042", scripts=[comp("Game.Level42UICtrl", pauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"))])
     start_panel()

@@ -134,6 +134,16 @@ public sealed class RoadPlayThroughTests : EngineTest
         Assert.True(ActorX >= x || Level.IsFinished, $"level {Playing}: the character stopped at {ActorX:0.00}, short of {x}");
     }
 
+    private void RunLeftTo(float x, float maxSeconds = 8f)
+    {
+        var at = ScreenOf(_panel!.LeftMoveBtn!);
+        EventSystem.Current.Press(MoveFinger, at);
+        for (var i = 0; i < maxSeconds * 60 && ActorX > x && !Level.IsFinished; i++) Frame();
+        EventSystem.Current.Release(MoveFinger, at);
+        Frame();
+        Assert.True(ActorX <= x || Level.IsFinished, $"the character stopped at {ActorX:0.00}, short of {x}");
+    }
+
     private void JumpRight(float seconds = 0.8f)
     {
         PressRight();
@@ -339,6 +349,81 @@ public sealed class RoadPlayThroughTests : EngineTest
                 Frames(1f);
                 RunRightTo(-2.4f);
                 JumpRight();
+                break;
+            case "10005":
+                foreach (var side in new[] { "L", "R" })
+                {
+                    var line = Level.Transform.Find("Anchor" + side)!.GetComponent<Level5TrackLine>() ?? Level.Transform.Find("Anchor" + side + "/Rope")!.GetComponent<Level5TrackLine>()!;
+                    var middle = (line.GetStartPoint()!.Position + line.GetEndPoint()!.Position) / 2f;
+                    var from = middle + new Vector2(side == "L" ? -1.2f : 1.2f, 0f);
+                    InputDevice.SetTouch(Hand, ScreenOf(from));
+                    Frame();
+                    for (var i = 1; i <= 20; i++)
+                    {
+                        InputDevice.SetTouch(Hand, ScreenOf(Vector2.Lerp(from, middle, i / 20f)));
+                        Frame();
+                    }
+                    InputDevice.ReleaseTouch(Hand);
+                    Frame();
+                }
+                Frames(1.5f);
+                Assert.True(At("Door").Y < -1.3f, "the door did not fall: " + At("Door"));
+                RunRightTo(0.2f);
+                JumpRight();
+                RunRightTo(At("Door").X);
+                break;
+            case "10006":
+                RunRightTo(1.6f);
+                var use = Assert.IsType<GamePlayPanel>(Play.CurrentGamePlayPanel).GetComponent<Level6GamePanelFeature>()!.Use_btn!;
+                FramesUntil(() => use.GameObject.ActiveSelf && use.Transform.LocalScale.X >= 0.99f, 2, "the use button");
+                Tap(use);
+                var keypad = Open<PasswordPopup>(PasswordPopup.ClassName);
+                Assert.NotNull(keypad);
+                foreach (var key in new[] { keypad!.Input1Btn!, keypad.Input2Btn!, keypad.Input3Btn!, keypad.Input4Btn! }) Tap(key);
+                FramesUntil(() => Open<PasswordPopup>(PasswordPopup.ClassName) == null, 3, "the keypad closed by the right code");
+                Frames(0.5f);
+                break;
+            case "10007":
+                TouchDrag("Box", new Vector2(3.7f, 1.2f), 0.6f);
+                Frames(1f);
+                RunRightTo(2.4f);
+                JumpRight(0.3f);
+                FramesUntil(() => Level.Actor!.IsGround, 2, "the character on the box");
+                Jump();
+                Frames(0.8f);
+                break;
+            case "10013":
+                RunLeftTo(-7.4f);
+                break;
+            case "10015":
+                for (var i = 0; i < 4; i++) TouchTap($"Spikes{i}/Touch");
+                Frames(0.2f);
+                break;
+            case "10016":
+                var dive = _panel!.GetComponent<GamePlayPanel_PlayerDive>()!.btn!;
+                FramesUntil(() => dive.GameObject.ActiveInHierarchy && dive.Transform.LocalScale.X >= 0.99f, 3, "the dive button");
+                RunRightTo(1.0f);
+                Frames(0.5f);
+                EventSystem.Current.Press(JumpFinger, ScreenOf(dive));
+                FramesUntil(() => Level.IsFinished, 3, "the dive down to the door");
+                EventSystem.Current.Release(JumpFinger, ScreenOf(dive));
+                break;
+            case "10017":
+                TouchTap("StartDoor/Touch", new Vector2(0f, 0.6f));
+                RunRightTo(-2f);
+                Frames(1f);
+                RunRightTo(2.2f);
+                RunLeftTo(-8.2f);
+                FramesUntil(() => Level.Transform.Find("Dog") == null, 5, "the dog gone into the start door");
+                break;
+            case "10018":
+                TouchTap("Key");
+                FramesUntil(() => Level.Transform.Find("CarriedKey")!.GameObject.ActiveSelf, 4, "the key carried");
+                RunRightTo(-1.6f);
+                JumpRight();
+                break;
+            case "10023":
+                TouchTap("WinButton");
                 break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
