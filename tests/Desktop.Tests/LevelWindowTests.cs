@@ -11,7 +11,7 @@ namespace Kestrolan.Desktop.Tests;
 /// </summary>
 public class LevelWindowTests
 {
-    private const string Panel = "GamePlayPanel_000";
+    private const string DefaultPanel = "GamePlayPanel_000";
 
     private static readonly Color CharacterBody = Color.FromBytes(244, 162, 89);
     private static readonly Color DoorLeaf = Color.FromBytes(224, 138, 74);
@@ -33,7 +33,8 @@ public class LevelWindowTests
             {
                 var png = Path.Combine(dir, "shot.png");
                 var script = Path.Combine(dir, "look.txt");
-                File.WriteAllLines(script, new[] { $"until view {Panel} 20", "wait 0.2", $"buttons {Panel}", "shot " + png });
+                var panel = PanelOf(level);
+                File.WriteAllLines(script, new[] { $"until view {panel} 20", "wait 0.2", $"buttons {panel}", "shot " + png });
                 var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
                 Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
                 Assert.True(File.Exists(png), $"{level} at {size}: no screenshot:\n{log}");
@@ -45,6 +46,15 @@ public class LevelWindowTests
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>The gameplay panel the level asks for in its root's level component.</summary>
+    private static string PanelOf(string level)
+    {
+        foreach (var c in ScreenFit.Prefab("Level/" + level).GetProperty("components").EnumerateArray())
+            if (c.GetProperty("type").GetString() == "BaseLevelCtrl" && c.GetProperty("fields").TryGetProperty("gamePlayPanelName", out var name))
+                return name.GetString() ?? DefaultPanel;
+        return DefaultPanel;
     }
 
     /// <summary>Every level file the game ships (the actor tests' level aside).</summary>
@@ -79,7 +89,7 @@ public class LevelWindowTests
         Assert.DoesNotContain("[PrefabReader]", s.Log);
         Assert.DoesNotContain("[LevelScene]", s.Log);
         Assert.DoesNotContain("[HostScript]", s.Log.Replace("[HostScript] button", ""));
-        var buttons = ScreenFit.Buttons(s.Log, Panel);
+        var buttons = ScreenFit.Buttons(s.Log, PanelOf(level));
         Assert.True(buttons.Count >= 7, $"{level} at {size}: {buttons.Count} buttons listed");
         var view = ScreenFit.Viewport(s.Width, s.Height);
         var prefab = ScreenFit.Prefab("Level/" + level);

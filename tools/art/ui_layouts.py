@@ -93,7 +93,8 @@ def write(name, root):
 
 # ---------------------------------------------------------------- gameplay panel
 
-def gameplay_panel(name, dive=False):
+def gameplay_panel(name, dive=False, drag=False):
+    """The in-level controls; `dive` adds the dive button, `drag` lets the player drag the move and jump buttons."""
     root_children = [
         button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
         button("rightMove_btn", "ui_btn_right", (0, 0), (460, 190), 230, listen=True, sound=False),
@@ -123,7 +124,11 @@ def gameplay_panel(name, dive=False):
                  PauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"),
                  TipsBtn=ref("Root/tips_btn", "Game.UI.CustomButton"),
                  LevelTxt=ref("Root/levelBlock/level_txt", "Text"))
-    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim")], [
+    comps = [panel, comp("Game.UI.SequentialScaleAnim")]
+    if drag:
+        comps.append(comp("Game.UI.GamePlayPanel_DragButtons",
+                          Btns=[ref("Root/" + b, "Game.UI.CustomButton") for b in ("leftMove_btn", "rightMove_btn", "jump_btn")]))
+    write(name, node(name, rect(stretch=True), comps, [
         node("Root", rect(stretch=True), None, root_children),
         node("clickBlock", rect(stretch=True), [comp("Game.UI.EmptyRaycastTarget")], active=False),
         node("blackMask", rect(stretch=True), [image(None, "#00000000", raycast=False)], active=False),
@@ -476,6 +481,8 @@ def menus():
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
+    gameplay_panel("GamePlayPanel_drag", drag=True)
+    gameplay_panel("GamePlayPanel_drain", dive=True, drag=True)
     start_panel()
     victory_panel()
     enter_level_loading()

@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4 and 8–11, the missing 5–7 skipped) solved through the on-screen buttons and touches on
+/// every built level (1–4, 8–12 and 19, the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -115,6 +115,22 @@ public sealed class RoadPlayThroughTests : EngineTest
         EventSystem.Current.Press(JumpFinger, at);
         Frame();
         EventSystem.Current.Release(JumpFinger, at);
+        Frame();
+    }
+
+    /// <summary>A hand on an on-screen button, slid to the screen point over <paramref name="world"/>, then lifted.</summary>
+    private static void DragButton(Component button, Vector2 world, float seconds = 0.5f)
+    {
+        var from = ScreenOf(button);
+        var to = ScreenOf(world);
+        EventSystem.Current.Press(Hand, from);
+        Frame();
+        for (var i = 1; i <= seconds * 60; i++)
+        {
+            EventSystem.Current.Move(Hand, Vector2.Lerp(from, to, i / (seconds * 60)));
+            Frame();
+        }
+        EventSystem.Current.Release(Hand, to);
         Frame();
     }
 
@@ -212,6 +228,22 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(-2.6f);
                 JumpRight();
                 break;
+            case "10012":
+                DragButton(_panel!.JumpBtn!, new Vector2(3.4f, -0.6f));
+                RunRightTo(1.8f);
+                JumpRight(0.5f);
+                ReleaseRight();
+                Frames(0.6f);
+                JumpRight(1.2f);
+                break;
+            case "10019":
+                RunRightTo(2.9f);
+                PressRight();
+                Jump();
+                FramesUntil(() => Level.Actor!.IsGround && ActorX > 5.6f, 2, "the character on the jump button");
+                Jump();
+                Frames(1.2f);
+                break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
         }
@@ -265,7 +297,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
