@@ -5,8 +5,32 @@ import sys
 
 sys.path.insert(0, os.path.dirname(__file__))
 import backdrops  # noqa: E402
-from levelkit import (HALF_W, TOP, actor, comp, door, fail_area, ground, ground_skirt, level, obj,  # noqa: E402
-                      sprite, walls)
+from levelkit import (HALF_W, TOP, actor, comp, door, fail_area, ground, ground_skirt, level, obj, ref,  # noqa: E402
+                      sprite, static_box, walls)
+
+
+def on_root(made, *comps):
+    """Adds the level script's components to the level root made by level()."""
+    key, root = made
+    root["components"].extend(comps)
+    return key, root
+
+
+def mask(name, x, picture, size, color="#FFFFFF", y=TOP, centred=False):
+    """A mask the character can wear: tapped, it goes on (the level script does the switching); thrown off, it
+    hops back behind the character. While worn it follows the character's position, rotation and scale. A
+    `centred` picture has its pivot in the middle, the others at the bottom."""
+    lift = size[1] / 2 if centred else 0.0
+    return obj(name, (x, y + lift), [
+        comp("Rigidbody2D", bodyType="Kinematic"),
+        comp("BoxCollider2D", size=[size[0], size[1]], offset=[0, size[1] / 2 - lift], isTrigger=True),
+        sprite(picture, size, color=color, order=5, mode="Simple"),
+        comp("ClickItemEventHandle", OnClickEvent={"calls": [{"target": {"ref": "", "component": "Level27Ctrl"}, "method": "SwitchMask"}]}),
+        comp("FollowTarget", enabled=False, target=ref("Actor"), smoothSpeed=0.0, offset=[0, round(lift - 0.45, 3)]),
+        comp("FollowTargetRotate", enabled=False, Target=ref("Actor")),
+        comp("FollowTargetScale", enabled=False, Target=ref("Actor")),
+        comp("ItemJumpOutExecutor", horizontalOffsetRange=[-2.2, -1.4], heightRange=[1.0, 1.6]),
+    ], layer="Default")
 
 
 def level_10012():
@@ -43,4 +67,26 @@ def level_10019():
     ])
 
 
-LEVELS = [level_10012, level_10019]
+def level_10027():
+    """A guard in the gate catches anything that looks like a character. Dressed as a door, the character walks by:
+    tap the door it came in through to wear it (the bush and the box do not fool the guard)."""
+    scene = backdrops.forest(27, pines=(100, 150, 120), far=(168, 196, 170), mushrooms=(200, 120, 80))
+    look = scene[1]
+    gate_x0, gate_x1 = 1.0, 3.4
+    return on_root(level(10027, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        ground("Gate", gate_x0, gate_x1, top=TOP + 4.5, bottom=TOP + 1.25, look=look),
+        *walls(look=look),
+        obj("Guard", ((gate_x0 + gate_x1) / 2, TOP), static_box(1.0, 1.2, offset=(0, 0.6), trigger=True) + [
+            sprite("Sprites/enemy", (1.1, 1.1), order=6, mode="Simple"),
+            comp("OnTriggerTrapHandle")], layer="TriggerItem", tag="enemy"),
+        mask("StartDoor", -7.3, "Sprites/door", (0.85, 1.35), color="#E8D8C8"),
+        mask("MaskBush", -3.4, "Sprites/bush", (1.3, 0.75), color="#7CC45A"),
+        mask("MaskBox", -1.6, "Sprites/crate", (0.85, 0.85), centred=True),
+        door(6.2),
+        actor(-5.8),
+    ]), comp("Level27Ctrl", enemyCollider={"ref": "Guard", "component": "BoxCollider2D"}, startDoor=ref("StartDoor")))
+
+
+LEVELS = [level_10012, level_10019, level_10027]
