@@ -306,6 +306,10 @@ enemy = {
     },
 }
 enemy["animations"]["walk01"] = enemy["animations"]["walk"]
+# Struck by something it caught: a lean back and a squash.
+enemy["animations"]["knockback"] = {"duration": 0.4, "bones": {"body": {
+    "rotate": [k(0, angle=0, curve="OutQuad"), k(0.12, angle=14), k(0.4, angle=0)],
+    "scale": [k(0, x=1, y=1), k(0.12, x=1.12, y=0.9), k(0.4, x=1, y=1)]}}}
 write("enemy", enemy)
 
 # ---------------------------------------------------------------- the level door
@@ -335,4 +339,6 @@ door = {
         "dose_close": {"duration": 0.25, "bones": {"leaf": {"scale": [k(0, x=0.12, y=1, curve="InQuad"), k(0.25, x=1, y=1)]}}},
     },
 }
+# A start door rests in its own idle between openings.
+door["animations"]["door_idle"] = door["animations"]["idle"]
 write("door", door)

@@ -89,4 +89,48 @@ def level_10027():
     ]), comp("Level27Ctrl", enemyCollider={"ref": "Guard", "component": "BoxCollider2D"}, startDoor=ref("StartDoor")))
 
 
-LEVELS = [level_10012, level_10019, level_10027]
+def level_10026():
+    """A guard blocks the way and catches whoever meets it. Under the ledge a low passage leads to the spring
+    switch under the guard: too low for the character, but a tap on the start door lets out a small copy of it
+    that runs in and springs the guard away."""
+    scene = backdrops.meadow(26, hills=(200, 214, 170), trees=2, flowers=(236, 170, 200), clouds=3)
+    look = scene[1]
+    ledge_x0, ledge_x1 = -3.4, 0.2
+    call = lambda method: {"calls": [{"target": {"ref": "", "component": "Level26Ctrl"}, "method": method}]}  # noqa: E731
+    return on_root(level(10026, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        # The passage under the ledge is 0.75 high: the character (0.9) does not fit, a copy at 0.7 (0.63) does.
+        ground("Ledge", ledge_x0, ledge_x1, top=TOP + 1.6, bottom=TOP + 0.75, look=look),
+        *walls(look=look),
+        obj("StartDoor", (-6.9, TOP), [
+            comp("WorldSkeleton", DataPath="Animations/door", InitialAnimation="door_idle", SortingOrder=2),
+            comp("ActorSpineCtrl", skeletonAnimation=ref("StartDoor"), defaultAnimName="door_idle", defaultLoop=True),
+            comp("Rigidbody2D", bodyType="Static"),
+            comp("BoxCollider2D", size=[1.0, 1.4], offset=[0, 0.7], isTrigger=True),
+            comp("ClickItemEventHandle", OnClickEvent=call("ClickStartDoor")),
+        ], layer="Default"),
+        obj("Switch", (-0.5, TOP), [
+            comp("Rigidbody2D", bodyType="Static"),
+            comp("BoxCollider2D", size=[0.5, 0.5], offset=[0, 0.25], isTrigger=True),
+            sprite("Sprites/floor_button", (0.6, 0.22), order=2, mode="Simple"),
+            comp("OnTrigger2DHandle", targetTag="tools", onEnter=call("TryToDestroyEnemy")),
+        ], layer="TriggerItem"),
+        obj("Spring", (3.0, TOP), [sprite("Sprites/spring", (0.9, 0.35), order=2, mode="Simple")]),
+        obj("Enemy", (3.0, TOP + 0.3), [
+            comp("WorldSkeleton", DataPath="Animations/enemy", InitialAnimation="idle", SortingOrder=6),
+            comp("ActorSpineCtrl", skeletonAnimation=ref("Enemy"), defaultAnimName="idle", defaultLoop=True),
+            comp("Rigidbody2D", bodyType="Kinematic"),
+            comp("BoxCollider2D", size=[0.8, 0.9], offset=[0, 0.45], isTrigger=True),
+            comp("Level26EnemyCtrl", LifeBar=ref("Enemy/LifeFrame/Fill"), spineCtrl=ref("Enemy")),
+        ], children=[
+            obj("LifeFrame", (0, 1.3), [sprite("Sprites/bar_frame", (1.2, 0.3), order=7)], children=[
+                obj("Fill", (0, 0), [sprite("Sprites/bar_fill", (1.08, 0.2), color="#E8705A", order=8)]),
+            ], active=False),
+        ], layer="TriggerItem", tag="enemy"),
+        door(6.2),
+        actor(-5.6),
+    ]), comp("Level26Ctrl", startDoor=ref("StartDoor"), actor=ref("Actor"), enemy=ref("Enemy")))
+
+
+LEVELS = [level_10012, level_10019, level_10026, level_10027]

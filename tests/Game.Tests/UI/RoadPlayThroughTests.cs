@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4, 8–12, 19 and 27, the missing ones skipped) solved through the on-screen buttons and touches on
+/// every built level (1–4, 8–12, 19, 26 and 27, the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10027", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10026", "10027", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -244,6 +244,14 @@ public sealed class RoadPlayThroughTests : EngineTest
                 Jump();
                 Frames(1.2f);
                 break;
+            case "10026":
+                RunRightTo(-4.4f);
+                JumpRight(0.4f);
+                ReleaseRight();
+                Frames(0.6f);
+                TouchTap("StartDoor", new Vector2(0f, 0.7f));
+                FramesUntil(() => Level.Transform.Find("Enemy") == null, 6, "the guard sprung away");
+                break;
             case "10027":
                 TouchTap("StartDoor", new Vector2(0f, 0.3f));
                 break;
@@ -300,7 +308,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10027" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10026", "10027" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
