@@ -133,4 +133,46 @@ def level_10026():
     ]), comp("Level26Ctrl", startDoor=ref("StartDoor"), actor=ref("Actor"), enemy=ref("Enemy")))
 
 
-LEVELS = [level_10012, level_10019, level_10026, level_10027]
+def level_10020():
+    """The door is a creature: once the character comes near it stands up and walks whenever the character walks,
+    towards the cliff. Hold a finger on it to pin it down, then walk in."""
+    scene = backdrops.meadow(20, hills=(226, 200, 160), trees=4, flowers=(250, 190, 110), clouds=2)
+    look = scene[1]
+    edge = 7.2
+    calls = lambda method: {"calls": [{"target": {"ref": "Door", "component": "DoorCtrl"}, "method": method}]}  # noqa: E731
+    creature = obj("Door", (4.0, TOP), [
+        comp("WorldSkeleton", DataPath="Animations/door_enemy", InitialAnimation="idle", SortingOrder=4),
+        comp("ActorSpineCtrl", skeletonAnimation=ref("Door"), defaultAnimName="idle"),
+        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False),
+        comp("BoxCollider2D", size=[0.5, 1.2], offset=[0, 0.62], friction=0.0),
+        comp("DoorEnemyCtrl", moveSpeed=4.5, jumpForce=15.0, doubleJumpForce=12.0, groundCheckSize=[0.4, 0.1],
+             GroundCheckDistance=0.1, whatIsGround=["Ground", "Stuff", "Platform"], whatIsWall=["Wall"],
+             whatIsStuff=["Stuff"], spineCtrl=ref("Door")),
+        comp("DoorCtrl", enabled=False, enemy=ref("Door"), actorSpine=ref("Door"), door=ref("Door"),
+             pressHandle={"ref": "Door", "component": "PressItemEventHandle"}),
+        comp("PressItemEventHandle", targetTag="enemy", OnPressEvent=calls("OnDoorPress"),
+             OnCancelPressEvent=calls("OnDoorCancelPress")),
+        comp("SuccessAnimCtrl", doorCtrl=ref("Door"), destroyActor=ref("Door")),
+        comp("ActorDestroyAnimHandle", target=ref("Actor"), endTarget=ref("Door"), duration=1.2, hasSpine=True),
+    ], children=[
+        # The way in is wider than the body, so the character reaches it before it bumps into the creature; a
+        # finger on it counts as a finger on the creature.
+        obj("Trigger", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
+                                comp("BoxCollider2D", size=[1.3, 1.3], offset=[0, 0.65], isTrigger=True, friction=0.4),
+                                comp("LevelDoorTrigger", level=ref(""))], layer="TriggerItem", tag="enemy"),
+    ], tag="enemy")
+    return on_root(level(10020, scene, [
+        ground("Ground", -HALF_W, edge, look=look),
+        *ground_skirt(look, right=False),
+        *walls(right=False, look=look),
+        fail_area("FailArea", edge, HALF_W + 2.5),
+        obj("StandupPoint", (-3.0, TOP), []),
+        obj("TriggerPoint", (-1.0, TOP), []),
+        obj("Signpost", (edge - 0.6, TOP), [sprite("Sprites/sign_arrow", (1.0, 1.0), order=1, flip_x=True)]),
+        creature,
+        actor(-6.5),
+    ]), comp("Level20Ctrl", actor=ref("Actor"), door={"ref": "Door", "component": "DoorCtrl"},
+             standupPoint=ref("StandupPoint"), triggerPoint=ref("TriggerPoint")))
+
+
+LEVELS = [level_10012, level_10019, level_10020, level_10026, level_10027]
