@@ -6,7 +6,7 @@ import sys
 sys.path.insert(0, os.path.dirname(__file__))
 import backdrops  # noqa: E402
 from levelkit import (HALF_W, TOP, actor, comp, door, fail_area, ground, ground_skirt, level, obj, ref,  # noqa: E402
-                      sprite, static_box, walls)
+                      spikes, sprite, static_box, walls)
 
 
 def on_root(made, *comps):
@@ -175,4 +175,44 @@ def level_10020():
              standupPoint=ref("StandupPoint"), triggerPoint=ref("TriggerPoint")))
 
 
-LEVELS = [level_10012, level_10019, level_10020, level_10026, level_10027]
+def level_10021():
+    """A deafening noise comes from the door: near it the character covers its ears and cannot go on, and the
+    door stays shut. Switch music and sound off in the settings and it is quiet. A spike lies on the way."""
+    scene = backdrops.night(21, hills=(80, 70, 120), stars=16, fences=2)
+    look = scene[1]
+    door_x = 6.2
+    zone_x0 = 2.4
+    calls = lambda method: {"calls": [{"target": {"ref": "", "component": "Level21Ctrl"}, "method": method}]}  # noqa: E731
+    hero = actor(-6.0)
+    for c in hero["components"]:
+        if c["type"] == "ActorCtrl":
+            c["type"] = "Level21ActorCtrl"
+    waves = [obj(f"Wave{i}", (door_x - 0.9 - 0.55 * i, 0.2 + 0.35 * ((-1) ** i) + 0.1 * i),
+                 [sprite("Sprites/fx_dot", (0.34 - 0.05 * i, 0.34 - 0.05 * i), color="#E8705A", order=5, mode="Simple")])
+             for i in range(4)]
+    return on_root(level(10021, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("NoiseArea", ((zone_x0 + HALF_W) / 2, TOP), [
+            comp("Rigidbody2D", bodyType="Static"),
+            comp("BoxCollider2D", size=[HALF_W - zone_x0, 3.0], offset=[0, 1.5], isTrigger=True),
+            comp("OnTrigger2DHandle", targetTag="Player", onEnter=calls("PlayCoverEarTrigger"), onExit=calls("ExitNoiseArea")),
+        ], children=[dict(w, transform={"position": [round(w["transform"]["position"][0] - (zone_x0 + HALF_W) / 2, 3),
+                                                      round(w["transform"]["position"][1] - TOP, 3)]}) for w in waves],
+            layer="TriggerItem"),
+        spikes("Trap", -1.5),
+        obj("NoiseQuiet", (-3.8, TOP), []),
+        obj("Noise", (door_x, 0.0), [comp("AudioSource", clip={"asset": "Sounds/noise"}, loop=True, playOnAwake=True, volume=0.1)]),
+        obj("Passed", (door_x - 1.2, TOP), [
+            comp("Rigidbody2D", bodyType="Static"),
+            comp("BoxCollider2D", size=[0.3, 2.0], offset=[0, 1.0], isTrigger=True),
+            comp("OnTrigger2DHandle", targetTag="Player", onEnter=calls("PassedOpenSfx")),
+        ], layer="TriggerItem"),
+        door(door_x, open_=False),
+        hero,
+    ]), comp("Level21Ctrl", NoiseArea=ref("NoiseArea"), actorCtrl=ref("Actor"), door={"ref": "Door/Trigger", "component": "BoxCollider2D"},
+             noiseDistancePoint=ref("NoiseQuiet"), noise={"ref": "Noise", "component": "AudioSource"}))
+
+
+LEVELS = [level_10012, level_10019, level_10020, level_10021, level_10026, level_10027]

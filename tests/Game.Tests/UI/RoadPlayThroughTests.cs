@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4, 8–12, 19, 20, 26 and 27, the missing ones skipped) solved through the on-screen buttons and touches on
+/// every built level (1–4, 8–12, 19–21, 26 and 27, the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10026", "10027", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10026", "10027", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -251,6 +251,19 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(6.2f);
                 InputDevice.ReleaseTouch(Hand);
                 break;
+            case "10021":
+                Tap(_panel!.PauseBtn!);
+                FramesUntil(() => Open<GameSettingPopup>(GameSettingPopup.ClassName) != null, 2, "the settings");
+                Frames(0.5f);
+                var settings = Open<GameSettingPopup>(GameSettingPopup.ClassName)!;
+                Tap(settings.Transform.Find("Card/Toggles/MusicToggle")!);
+                Tap(settings.Transform.Find("Card/Toggles/SfxToggle")!);
+                Tap(settings.CloseBtn!);
+                Frames(0.8f);
+                RunRightTo(-2.6f);
+                JumpRight();
+                ReleaseRight();
+                break;
             case "10026":
                 RunRightTo(-4.4f);
                 JumpRight(0.4f);
@@ -315,7 +328,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10026", "10027" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10026", "10027" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
