@@ -309,6 +309,10 @@ enemy = {
     },
 }
 enemy["animations"]["walk01"] = enemy["animations"]["walk"]
+# A kick: a lunge forward and back.
+enemy["animations"]["kick"] = {"duration": 0.35, "bones": {"body": {
+    "rotate": [k(0, angle=0, curve="OutQuad"), k(0.1, angle=-18), k(0.35, angle=0)],
+    "translate": [k(0, x=0), k(0.1, x=0.12), k(0.35, x=0)]}}}
 # Struck by something it caught: a lean back and a squash.
 enemy["animations"]["knockback"] = {"duration": 0.4, "bones": {"body": {
     "rotate": [k(0, angle=0, curve="OutQuad"), k(0.12, angle=14), k(0.4, angle=0)],

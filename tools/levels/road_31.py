@@ -215,4 +215,64 @@ def level_10021():
              noiseDistancePoint=ref("NoiseQuiet"), noise={"ref": "Noise", "component": "AudioSource"}))
 
 
-LEVELS = [level_10012, level_10019, level_10020, level_10021, level_10026, level_10027]
+def level_10025():
+    """Tap the key and it flies to the door, but the enemy wakes and kicks the door to the other end, again and
+    again. The enemy is harmless to the touch: run into it first, then send the key."""
+    scene = backdrops.dusk(25, mountains=(140, 110, 130), near=(190, 140, 120), birds=2)
+    look = scene[1]
+    end = 6.6
+    calls = lambda method, target="": {"calls": [{"target": {"ref": target, "component": "Level25Ctrl"}, "method": method}]}  # noqa: E731
+    key = obj("Key", (-end, TOP), [
+        # Moved by its flight, not by forces; a dynamic body so that the lock's trigger notices it.
+        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=0.0, freeze="Rotation"),
+        comp("BoxCollider2D", size=[0.9, 0.9], offset=[0, 0.45], isTrigger=True),
+        comp("ClickItemEventHandle", OnClickEvent=calls("TriggerKey")),
+        comp("BaseItemExecutor", items=[{"ref": "Key", "component": "ItemFlyPathListener"},
+                                        {"ref": "Key", "component": "EventHandleListener"}]),
+        comp("ItemFlyPathListener", target=ref("Key"), waypoints=[ref("PathCenter")], duration=1.0, showGizmos=False),
+        comp("EventHandleListener", Handle=calls("KeyLand")),
+    ], children=[obj("Picture", (0, 0.45), [sprite("Sprites/key", (0.8, 0.8), order=7, mode="Simple")])],
+        layer="TriggerItem", tag="key")
+    the_door = door(end, open_=False, extra=[
+        comp("BaseItemExecutor", items=[{"ref": "Door", "component": "ItemFlyPathListener"},
+                                        {"ref": "Door", "component": "EventHandleListener"}]),
+        comp("ItemFlyPathListener", target=ref("Door"), waypoints=[ref("DoorArc")], duration=0.9, showGizmos=False),
+        comp("EventHandleListener", Handle=calls("PlayDoorSoftLand")),
+    ], children=[
+        obj("Lock", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
+                             comp("BoxCollider2D", size=[1.0, 1.4], offset=[0, 0.7], isTrigger=True),
+                             comp("OnTrigger2DHandle", targetTag="key", onEnter=calls("UnlockDoor")),
+                             comp("PlaySfxListener", sfxTag="unlock"),
+                             comp("BaseItemExecutor", items=[{"ref": "Door/Lock", "component": "PlaySfxListener"}])],
+            layer="TriggerItem"),
+    ])
+    enemy = obj("Enemy", (-3.4, TOP), [
+        comp("WorldSkeleton", DataPath="Animations/enemy", InitialAnimation="idle", SortingOrder=6),
+        comp("ActorSpineCtrl", skeletonAnimation=ref("Enemy"), defaultAnimName="idle"),
+        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False, simulated=False),
+        comp("BoxCollider2D", size=[0.7, 0.7], offset=[0, 0.36], friction=0.0),
+        comp("Level25EnemyCtrl", moveSpeed=2.5, jumpForce=10.0, groundCheckSize=[0.4, 0.1], GroundCheckDistance=0.1,
+             whatIsGround=["Ground"], whatIsWall=["Wall"], spineCtrl=ref("Enemy")),
+    ], layer="Default", tag="enemy")
+    return on_root(level(10025, scene, [
+        ground("Ground", -HALF_W, HALF_W, look=look),
+        *ground_skirt(look),
+        *walls(look=look),
+        obj("LeftEnd", (-end, TOP), []),
+        obj("RightEnd", (end, TOP), []),
+        obj("PathCenter", (0, 2.6), []),
+        obj("DoorArc", (0, 2.2), []),
+        spikes("Trap", 3.4),
+        key,
+        enemy,
+        the_door,
+        actor(0.0),
+    ]), comp("Level25Ctrl", pathCenterPoint=ref("PathCenter"), leftEndPoint=ref("LeftEnd"), rightEndPoint=ref("RightEnd"),
+             enemyCtrl=ref("Enemy"), actor=ref("Actor"),
+             doorExecutor={"ref": "Door", "component": "BaseItemExecutor"}, doorFlyItem={"ref": "Door", "component": "ItemFlyPathListener"},
+             keyFlyItem={"ref": "Key", "component": "ItemFlyPathListener"}, keyExecutor={"ref": "Key", "component": "BaseItemExecutor"},
+             lockExecutor={"ref": "Door/Lock", "component": "BaseItemExecutor"},
+             doorCollider={"ref": "Door/Trigger", "component": "BoxCollider2D"}))
+
+
+LEVELS = [level_10012, level_10019, level_10020, level_10021, level_10025, level_10026, level_10027]

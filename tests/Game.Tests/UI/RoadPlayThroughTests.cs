@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4, 8–12, 19–21, 26 and 27, the missing ones skipped) solved through the on-screen buttons and touches on
+/// every built level (1–4, 8–12, 19–21 and 25–27, the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10026", "10027", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10025", "10026", "10027", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -264,6 +264,20 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 ReleaseRight();
                 break;
+            case "10025":
+                TouchTap("Key", new Vector2(0f, 0.45f));
+                FramesUntil(() => At("Door").X < -6f, 6, "the door kicked to the left");
+                Frames(0.5f);
+                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                FramesUntil(() => Level.Transform.Find("Enemy")?.GetComponent<Level25EnemyCtrl>() is not { IsDie: false }, 6, "the enemy beaten");
+                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                Frames(1.8f);
+                TouchTap("Key", new Vector2(0f, 0.45f));
+                Frames(2.5f);
+                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                FramesUntil(() => Level.IsFinished, 4, "the door reached");
+                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                break;
             case "10026":
                 RunRightTo(-4.4f);
                 JumpRight(0.4f);
@@ -328,7 +342,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10026", "10027" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10025", "10026", "10027" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
