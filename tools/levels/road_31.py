@@ -275,4 +275,53 @@ def level_10025():
              doorCollider={"ref": "Door/Trigger", "component": "BoxCollider2D"}))
 
 
-LEVELS = [level_10012, level_10019, level_10020, level_10021, level_10025, level_10026, level_10027]
+def level_10024():
+    """The door lies at the bottom of a pool; the character only floats on top. The pool's drain is hidden under
+    the right-move button: drag the button aside, pull the cork and the water runs out."""
+    scene = backdrops.forest(24, pines=(110, 160, 130), far=(170, 200, 190), mushrooms=(210, 110, 90))
+    look = scene[1]
+    shore = 0.6
+    pool_x0, pool_x1 = -2.6, 5.3
+    surface = 0.4
+    depth = surface - TOP
+    call = lambda method: {"calls": [{"target": {"ref": "", "component": "Level24Ctrl"}, "method": method}]}  # noqa: E731
+    return on_root(level(10024, scene, [
+        ground("ShoreL", -HALF_W, pool_x0, top=shore, look=look),
+        ground("ShoreR", pool_x1, HALF_W, top=shore, look=look),
+        ground("PoolFloor", pool_x0, pool_x1, top=TOP, look=look),
+        *ground_skirt(look, top=shore),
+        *walls(look=look),
+        spikes("Trap", 6.6, y=shore, count=2),
+        door(3.8),
+        # The water: its first child is the surface the character floats on, gone when the pool has drained.
+        obj("Water", ((pool_x0 + pool_x1) / 2, TOP + depth / 2), [
+            sprite("Sprites/white", (pool_x1 - pool_x0, depth), color="#5AA8D8B0", order=2),
+        ], children=[
+            obj("Surface", (0, depth / 2 - 0.3), static_box(pool_x1 - pool_x0, 0.6), layer="Ground"),
+            obj("Ripple", (0, depth / 2 - 0.05), [sprite("Sprites/white", (pool_x1 - pool_x0, 0.1), color="#D8F0FFC0", order=9)]),
+        ]),
+        obj("Drain", (0, 0), [], children=[
+            obj("Outlet", (0, 0), [
+                sprite("Sprites/fx_dot", (1.0, 1.0), color="#3A2A30", order=20, mode="Simple"),
+                comp("TriggerAreaHandle", targetObject=ref("Drain/Outlet/Cork"), boundarySize=[0.8, 0.8],
+                     OnExitEvent=call("OnCorkExit")),
+            ], children=[
+                obj("Cork", (0, 0), [
+                    sprite("Sprites/ball", (0.7, 0.7), color="#B07848", order=21, mode="Simple"),
+                    comp("Rigidbody2D", bodyType="Kinematic"),
+                    comp("CircleCollider2D", radius=0.35, isTrigger=True),
+                    comp("DragableItem", enableDrag=False, fallbackPickRadius=0.6),
+                ], layer="Default"),
+            ], active=False),
+        ]),
+        obj("WaterOut", (pool_x0 + 0.4, TOP + 0.2), [
+            sprite("Sprites/white", (0.5, 0.4), color="#5AA8D8C0", order=9),
+            comp("StateAnimator"),
+        ], active=False),
+        actor(-6.0, y=shore),
+    ], panel="GamePlayPanel_drain"), comp("Level24Ctrl", actor=ref("Actor"), outlet=ref("Drain/Outlet"), water=ref("Water"),
+                                          dragable={"ref": "Drain/Outlet/Cork", "component": "DragableItem"},
+                                          outletOffsetX=0.0, waterOut={"ref": "WaterOut", "component": "StateAnimator"}))
+
+
+LEVELS = [level_10012, level_10019, level_10020, level_10021, level_10024, level_10025, level_10026, level_10027]

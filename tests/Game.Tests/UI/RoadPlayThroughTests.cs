@@ -14,7 +14,7 @@ namespace Game.Tests.GameUI;
 
 /// <summary>
 /// The whole road played as a player meets it, headless with the game's real views: the boot, the start panel,
-/// every built level (1–4, 8–12, 19–21 and 25–27, the missing ones skipped) solved through the on-screen buttons and touches on
+/// every built level (1–4, 8–12, 19–21 and 24–27, the missing ones skipped) solved through the on-screen buttons and touches on
 /// the level's objects, each victory panel's next button, the placeholder; then the game is quit and started
 /// again, and it resumes where the player left. On every frame something is on screen.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class RoadPlayThroughTests : EngineTest
     private const int MoveFinger = 1;
     private const int JumpFinger = 2;
 
-    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10025", "10026", "10027", "10999"]);
+    private readonly RoadAssets _assets = new(["10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10024", "10025", "10026", "10027", "10999"]);
     private GamePlayPanel? _panel;
 
     public RoadPlayThroughTests()
@@ -264,6 +264,15 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 ReleaseRight();
                 break;
+            case "10024":
+                Frames(2.2f);
+                var under = Camera.main!.ScreenToWorldPoint(new Vector3(ScreenOf(_panel!.RightMoveBtn!), 0f));
+                DragButton(_panel!.RightMoveBtn!, new Vector2(under.X + 3.2f, under.Y + 0.5f));
+                Frames(0.1f);
+                TouchDrag("Drain/Outlet/Cork", At("Drain/Outlet/Cork") + new Vector2(0.5f, 1.8f), 0.5f);
+                FramesUntil(() => Level.Transform.Find("Water/Surface") == null, 6, "the pool drained");
+                RunRightTo(3.8f);
+                break;
             case "10025":
                 TouchTap("Key", new Vector2(0f, 0.45f));
                 FramesUntil(() => At("Door").X < -6f, 6, "the door kicked to the left");
@@ -342,7 +351,7 @@ public sealed class RoadPlayThroughTests : EngineTest
             played.Add(Playing);
             WinAndGoOn();
         }
-        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10025", "10026", "10027" }, played);
+        Assert.Equal(new[] { "10001", "10002", "10003", "10004", "10008", "10009", "10010", "10011", "10012", "10019", "10020", "10021", "10024", "10025", "10026", "10027" }, played);
 
         // The placeholder is won too, and its next button leads back to it.
         WinAndGoOn();
