@@ -295,10 +295,9 @@ def level_10024():
         door(3.8),
         # The water: its first child is the surface the character floats on, gone when the pool has drained.
         obj("Water", ((pool_x0 + pool_x1) / 2, TOP + depth / 2), [
-            sprite("Sprites/white", (pool_x1 - pool_x0, depth), color="#5AA8D8B0", order=2),
+            sprite("Sprites/water", (pool_x1 - pool_x0, depth), order=2),
         ], children=[
             obj("Surface", (0, depth / 2 - 0.3), static_box(pool_x1 - pool_x0, 0.6), layer="Ground"),
-            obj("Ripple", (0, depth / 2 - 0.05), [sprite("Sprites/white", (pool_x1 - pool_x0, 0.1), color="#D8F0FFC0", order=9)]),
         ]),
         obj("Drain", (0, 0), [], children=[
             obj("Outlet", (0, 0), [
@@ -315,7 +314,7 @@ def level_10024():
             ], active=False),
         ]),
         obj("WaterOut", (pool_x0 + 0.4, TOP + 0.2), [
-            sprite("Sprites/white", (0.5, 0.4), color="#5AA8D8C0", order=9),
+            sprite("Sprites/water_out", (0.6, 0.5), order=9, mode="Simple"),
             comp("StateAnimator"),
         ], active=False),
         actor(-6.0, y=shore),
