@@ -93,8 +93,9 @@ def write(name, root):
 
 # ---------------------------------------------------------------- gameplay panel
 
-def gameplay_panel(name, dive=False, use=False, scripts=()):
-    """The gameplay panel; a level's variant may carry that level's own panel scripts (scripts)."""
+def gameplay_panel(name, dive=False, use=False, drag=False, scripts=()):
+    """The in-level controls; `dive` adds the dive button, `use` the use button, `drag` lets the player drag the
+    move and jump buttons, and a level's variant may carry that level's own panel scripts (`scripts`)."""
     root_children = [
         button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
         button("rightMove_btn", "ui_btn_right", (0, 0), (460, 190), 230, listen=True, sound=False),
@@ -132,7 +133,11 @@ def gameplay_panel(name, dive=False, use=False, scripts=()):
                  PauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"),
                  TipsBtn=ref("Root/tips_btn", "Game.UI.CustomButton"),
                  LevelTxt=ref("Root/levelBlock/level_txt", "Text"))
-    write(name, node(name, rect(stretch=True), [panel, comp("Game.UI.SequentialScaleAnim")] + features + list(scripts), [
+    comps = [panel, comp("Game.UI.SequentialScaleAnim")]
+    if drag:
+        comps.append(comp("Game.UI.GamePlayPanel_DragButtons",
+                          Btns=[ref("Root/" + b, "Game.UI.CustomButton") for b in ("leftMove_btn", "rightMove_btn", "jump_btn")]))
+    write(name, node(name, rect(stretch=True), comps + features + list(scripts), [
         node("Root", rect(stretch=True), None, root_children),
         node("clickBlock", rect(stretch=True), [comp("Game.UI.EmptyRaycastTarget")], active=False),
         node("blackMask", rect(stretch=True), [image(None, "#00000000", raycast=False)], active=False),
@@ -487,6 +492,8 @@ def main():
     gameplay_panel("GamePlayPanel_000")
     gameplay_panel("GamePlayPanel_006", use=True)
     gameplay_panel("GamePlayPanel_016", dive=True)
+    gameplay_panel("GamePlayPanel_drag", drag=True)
+    gameplay_panel("GamePlayPanel_drain", dive=True, drag=True)
     # Level 42: the pause button also freezes the level's balloons.
     gameplay_panel("GamePlayPanel_042", scripts=[comp("Game.Level42UICtrl", pauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"))])
     start_panel()

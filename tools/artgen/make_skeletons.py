@@ -245,7 +245,7 @@ door_enemy = {
     "skins": {"default": {
         "foot_b": {"foot": circle(0.24, 0.14, WOOD_O)}, "foot_f": {"foot": circle(0.24, 0.14, WOOD_O)},
         "o": {"o": rect(0.78, 1.3, WOOD_O)}, "body": {"body": rect(0.7, 1.22, WOOD)},
-        "panel": {"panel": rect(0.5, 0.4, "#E0A172", y=-0.25)}, "knob": {"knob": circle(0.08, 0.08, "#F2D06B", x=0.24, y=-0.05)},
+        "panel": {"panel": rect(0.5, 0.4, "#E08A4A", y=-0.25)}, "knob": {"knob": circle(0.08, 0.08, "#F2D06B", x=0.24, y=-0.05)},
         "eyes": {"open": rect(0.34, 0.08, EYE), "closed": rect(0.34, 0.025, EYE)},
     }},
     "animations": {
@@ -259,6 +259,9 @@ door_enemy = {
         "jump_down": {"duration": 0.2, "bones": {"body": {"scale": [k(0, x=1.05, y=0.96)]}}},
     },
 }
+# Letting the character in: the creature opens like a door (it turns edge-on) and closes again.
+door_enemy["animations"]["door_open"] = {"duration": 0.4, "bones": {"body": {"scale": [k(0, x=1, y=1, curve="OutQuad"), k(0.4, x=0.15, y=1)]}}}
+door_enemy["animations"]["dose_close"] = {"duration": 0.25, "bones": {"body": {"scale": [k(0, x=0.15, y=1, curve="InQuad"), k(0.25, x=1, y=1)]}}}
 write("door_enemy", door_enemy)
 
 # ---------------------------------------------------------------- the round enemy of levels 25 and 31 (a box when rich)
@@ -306,6 +309,14 @@ enemy = {
     },
 }
 enemy["animations"]["walk01"] = enemy["animations"]["walk"]
+# A kick: a lunge forward and back.
+enemy["animations"]["kick"] = {"duration": 0.35, "bones": {"body": {
+    "rotate": [k(0, angle=0, curve="OutQuad"), k(0.1, angle=-18), k(0.35, angle=0)],
+    "translate": [k(0, x=0), k(0.1, x=0.12), k(0.35, x=0)]}}}
+# Struck by something it caught: a lean back and a squash.
+enemy["animations"]["knockback"] = {"duration": 0.4, "bones": {"body": {
+    "rotate": [k(0, angle=0, curve="OutQuad"), k(0.12, angle=14), k(0.4, angle=0)],
+    "scale": [k(0, x=1, y=1), k(0.12, x=1.12, y=0.9), k(0.4, x=1, y=1)]}}}
 write("enemy", enemy)
 
 # ---------------------------------------------------------------- the level door
@@ -335,4 +346,6 @@ door = {
         "dose_close": {"duration": 0.25, "bones": {"leaf": {"scale": [k(0, x=0.12, y=1, curve="InQuad"), k(0.25, x=1, y=1)]}}},
     },
 }
+# A start door rests in its own idle between openings.
+door["animations"]["door_idle"] = door["animations"]["idle"]
 write("door", door)

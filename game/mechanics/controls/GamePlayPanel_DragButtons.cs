@@ -26,6 +26,9 @@ public class GamePlayPanel_DragButtons : Behaviour
         }
         if (Btns != null)
         {
+            // A panel starts before its canvas has been fitted to the screen that frame: bring the layout up to
+            // date first, or the positions kept are those of the unfitted canvas.
+            Engine.UI.UISystem.Prepare();
             foreach (var btn in Btns)
             {
                 if (!btn.IsAlive()) continue;

@@ -125,6 +125,22 @@ public sealed class RoadPlayThroughTests : EngineTest
         Frame();
     }
 
+    /// <summary>A hand on an on-screen button, slid to the screen point over <paramref name="world"/>, then lifted.</summary>
+    private static void DragButton(Component button, Vector2 world, float seconds = 0.5f)
+    {
+        var from = ScreenOf(button);
+        var to = ScreenOf(world);
+        EventSystem.Current.Press(Hand, from);
+        Frame();
+        for (var i = 1; i <= seconds * 60; i++)
+        {
+            EventSystem.Current.Move(Hand, Vector2.Lerp(from, to, i / (seconds * 60)));
+            Frame();
+        }
+        EventSystem.Current.Release(Hand, to);
+        Frame();
+    }
+
     private void RunRightTo(float x, float maxSeconds = 8f)
     {
         PressRight();
@@ -342,6 +358,29 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(6.2f);
                 InputDevice.ReleaseTouch(Hand);
                 break;
+            case "10012":
+                DragButton(_panel!.JumpBtn!, new Vector2(3.4f, -0.6f));
+                RunRightTo(1.8f);
+                JumpRight(0.5f);
+                ReleaseRight();
+                Frames(0.6f);
+                JumpRight(1.2f);
+                break;
+            case "10019":
+                RunRightTo(2.9f);
+                PressRight();
+                Jump();
+                FramesUntil(() => Level.Actor!.IsGround && ActorX > 5.6f, 2, "the character on the jump button");
+                Jump();
+                Frames(1.2f);
+                break;
+            case "10020":
+                RunRightTo(-0.5f);
+                InputDevice.SetTouch(Hand, ScreenOf(At("Door") + new Vector2(0f, 0.7f)));
+                Frames(0.1f);
+                RunRightTo(6.2f);
+                InputDevice.ReleaseTouch(Hand);
+                break;
             case "10041":
                 TouchTap("Door/Touch", DoorSide);
                 Frames(1.4f);
@@ -424,6 +463,53 @@ public sealed class RoadPlayThroughTests : EngineTest
                 break;
             case "10023":
                 TouchTap("WinButton");
+                break;
+            case "10021":
+                Tap(_panel!.PauseBtn!);
+                FramesUntil(() => Open<GameSettingPopup>(GameSettingPopup.ClassName) != null, 2, "the settings");
+                Frames(0.5f);
+                var popup = Open<GameSettingPopup>(GameSettingPopup.ClassName)!;
+                Tap(popup.Transform.Find("Card/Toggles/MusicToggle")!);
+                Tap(popup.Transform.Find("Card/Toggles/SfxToggle")!);
+                Tap(popup.CloseBtn!);
+                Frames(0.8f);
+                RunRightTo(-2.6f);
+                JumpRight();
+                ReleaseRight();
+                break;
+            case "10024":
+                Frames(2.2f);
+                var under = Camera.main!.ScreenToWorldPoint(new Vector3(ScreenOf(_panel!.RightMoveBtn!), 0f));
+                DragButton(_panel!.RightMoveBtn!, new Vector2(under.X + 3.2f, under.Y + 0.5f));
+                Frames(0.1f);
+                TouchDrag("Drain/Outlet/Cork", At("Drain/Outlet/Cork") + new Vector2(0.5f, 1.8f), 0.5f);
+                FramesUntil(() => Level.Transform.Find("Water/Surface") == null, 6, "the pool drained");
+                RunRightTo(3.8f);
+                break;
+            case "10025":
+                TouchTap("Key", new Vector2(0f, 0.45f));
+                FramesUntil(() => At("Door").X < -6f, 6, "the door kicked to the left");
+                Frames(0.5f);
+                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                FramesUntil(() => Level.Transform.Find("Enemy")?.GetComponent<Level25EnemyCtrl>() is not { IsDie: false }, 6, "the enemy beaten");
+                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                Frames(1.8f);
+                TouchTap("Key", new Vector2(0f, 0.45f));
+                Frames(2.5f);
+                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                FramesUntil(() => Level.IsFinished, 4, "the door reached");
+                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                break;
+            case "10026":
+                RunRightTo(-4.4f);
+                JumpRight(0.4f);
+                ReleaseRight();
+                Frames(0.6f);
+                TouchTap("StartDoor", new Vector2(0f, 0.7f));
+                FramesUntil(() => Level.Transform.Find("Enemy") == null, 6, "the guard sprung away");
+                break;
+            case "10027":
+                TouchTap("StartDoor", new Vector2(0f, 0.3f));
                 break;
             default:
                 throw new Xunit.Sdk.XunitException("no play-through for level " + path);
