@@ -38,6 +38,9 @@ public sealed record HostOptions
     /// <summary>A play-through to run in the window (see <see cref="HostScript"/>); the host quits when it ends.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Print the time from process start to the usable start panel, and a frame-time report at the end.</summary>
+    public bool Timings { get; init; }
+
     /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
     public bool Verbose { get; init; }
 
@@ -105,11 +108,15 @@ public sealed record HostOptions
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = r => r.Tokens.Count == 0 ? DefaultBenchSprites : PositiveInt(r, "--bench needs a positive sprite count"),
         };
+        var timings = new Option<bool>("--timings")
+        {
+            Description = "Print the time from process start to the usable start panel, and a report of the frame times after it when the window closes.",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
 
         var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
         {
-            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, bench, verbose,
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, bench, timings, verbose,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -140,9 +147,11 @@ public sealed record HostOptions
             Level = result.GetValue(level),
             Script = result.GetValue(script),
             Bench = result.GetValue(bench),
+            Timings = result.GetValue(timings),
             Verbose = result.GetValue(verbose),
         };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
+        if (o.Headless && o.Timings) return o with { Error = "--timings needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         return o;
     }

@@ -134,6 +134,7 @@ public static class Program
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         StartScene(options);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
+        var timings = options.Timings ? new HostTimings() : null;
         var exit = 0;
         try
         {
@@ -144,18 +145,21 @@ public static class Program
                     fps = Time.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
+                timings?.BeginFrame();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
                 script?.Tick();
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
                 // The first frames of a window can be long; the loop clips long frames itself.
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                timings?.EndStep();
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
                 frame++;
                 var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 if (script?.ShotPath is { } shot) SaveScreenshot(shot);
+                timings?.EndWork();
                 Raylib.EndDrawing();
                 if (script?.Failure != null)
                 {
@@ -167,6 +171,7 @@ public static class Program
         }
         finally
         {
+            timings?.Report();
             EngineLoop.SendApplicationQuit();
             audio?.Dispose();
             renderer.Dispose(); // GPU objects go before the window's context

@@ -9,7 +9,8 @@ namespace Kestrolan.Bench.GameBoot;
 
 /// <summary>
 /// The game's boot, headless, from loading the boot scene to the start panel open and "Main" active: a first run
-/// on an empty data folder, built-in assets only (the asset update runs offline) and no network.
+/// on an empty data folder, built-in assets only (the asset update runs offline) and no network. With the game's
+/// real views, as the host boots it, against the bare flow with no views installed (the baseline).
 /// </summary>
 [MemoryDiagnoser]
 public class BootBench
@@ -42,8 +43,17 @@ public class BootBench
         setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
     }
 
+    [Benchmark(Baseline = true)]
+    public int BootWithoutViews() => Boot();
+
     [Benchmark]
     public int BootToStartPanel()
+    {
+        Game.UI.GamePanels.Install();
+        return Boot();
+    }
+
+    private static int Boot()
     {
         SceneManager.LoadScene(SceneManager.BootSceneName);
         var frames = 0;

@@ -91,11 +91,26 @@ public class PackageDownloadBench
             throw new InvalidOperationException("bench set-up failed: " + init.Error + update.Error);
     }
 
+    // Every side gets an iteration set-up, so that all run one invocation an iteration in one job and the
+    // report shows their ratios; the emptying of folders is left out of the times.
     [IterationSetup(Target = nameof(PackageDownloader))]
     public void EmptyCache()
     {
         var bundles = Path.Combine(_package!.CacheFolder, "bundles");
         if (Directory.Exists(bundles)) Directory.Delete(bundles, true);
+    }
+
+    [IterationSetup(Target = nameof(PlainHttpClientToFiles))]
+    public void EmptyPlainFolder()
+    {
+        var folder = Path.Combine(_root, "plain");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+    }
+
+    [IterationSetup(Target = nameof(PlainHttpClient))]
+    public void NothingToEmpty()
+    {
     }
 
     /// <summary>Plain downloads that only read each file into memory: the floor under any downloader.</summary>
@@ -122,8 +137,6 @@ public class PackageDownloadBench
     public async Task<long> PlainHttpClientToFiles()
     {
         var folder = Path.Combine(_root, "plain");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
         var next = -1;
         long total = 0;
         var workers = Enumerable.Range(0, Parallel).Select(async _ =>
