@@ -9,7 +9,8 @@ namespace Kestrolan.Desktop;
 /// button shown and ready), then times every frame from there on and prints a report when the window closes:
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
-/// and over twice the budget. Main thread only;
+/// and over twice the budget; the bytes the main thread allocated a frame (median and mean), and the process's
+/// peak resident memory. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
 internal sealed class HostTimings
@@ -19,6 +20,8 @@ internal sealed class HostTimings
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double[] _frames = new double[4096];
     private double[] _work = new double[4096];
+    private double[] _bytes = new double[4096];
+    private long _allocStart;
     private int _count;
     private double _frameStart = -1;
     private double _workStart;
@@ -45,11 +48,14 @@ internal sealed class HostTimings
             {
                 Array.Resize(ref _frames, _count * 2);
                 Array.Resize(ref _work, _count * 2);
+                Array.Resize(ref _bytes, _count * 2);
             }
+            _bytes[_count] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
             _frames[_count++] = now - _frameStart;
         }
         _frameStart = _ready ? now : -1;
         _workStart = now;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
@@ -86,6 +92,13 @@ internal sealed class HostTimings
         var frames = Summary.Of(_frames.AsSpan(0, _count));
         var work = Summary.Of(_work.AsSpan(0, _count));
         Console.WriteLine("[HostTimings] " + _count + " frames after the start panel; " + frames.Line("frame") + "; " + work.Line("work"));
+        var bytes = _bytes.AsSpan(0, _count).ToArray();
+        Array.Sort(bytes);
+        double total = 0;
+        foreach (var b in bytes) total += b;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, mean {total / bytes.Length:F0} B; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>
