@@ -41,6 +41,9 @@ public sealed record HostOptions
     /// <summary>A folder that gets a picture of every level of the level table at its start and one contact sheet.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>Print the time from process start to the usable start panel, and a frame-time report at the end.</summary>
+    public bool Timings { get; init; }
+
     /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
     public bool Verbose { get; init; }
 
@@ -114,11 +117,15 @@ public sealed record HostOptions
             HelpName = "DIR",
             CustomParser = r => FullPath(r, "--gallery needs a folder"),
         };
+        var timings = new Option<bool>("--timings")
+        {
+            Description = "Print the time from process start to the usable start panel, and a report of the frame times after it when the window closes.",
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
 
         var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
         {
-            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, verbose,
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, timings, verbose,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -150,9 +157,11 @@ public sealed record HostOptions
             Script = result.GetValue(script),
             Gallery = result.GetValue(gallery),
             Bench = result.GetValue(bench),
+            Timings = result.GetValue(timings),
             Verbose = result.GetValue(verbose),
         };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
+        if (o.Headless && o.Timings) return o with { Error = "--timings needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         if (o.Headless && o.Gallery != null) return o with { Error = "--gallery needs a window; leave out --headless" };
         return o;

@@ -165,6 +165,9 @@ internal sealed class HostScript
         _ => false,
     };
 
+    /// <summary>Whether the button at PATH under that view is shown, full size and usable.</summary>
+    public static bool IsReady(string view, string path) => Ready(view, path);
+
     private static bool Ready(string view, string path)
     {
         var e = Element(view, path);

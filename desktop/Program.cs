@@ -150,6 +150,7 @@ public static class Program
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
         if (gallery == null) StartScene(options);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
+        var timings = options.Timings ? new HostTimings() : null;
         var exit = 0;
         try
         {
@@ -160,6 +161,7 @@ public static class Program
                     fps = Time.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
+                timings?.BeginFrame();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
                 script?.Tick();
@@ -168,6 +170,7 @@ public static class Program
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
                 // The first frames of a window can be long; the loop clips long frames itself.
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                timings?.EndStep();
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
                 frame++;
@@ -175,6 +178,7 @@ public static class Program
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 if (script?.ShotPath is { } shot) SaveScreenshot(shot);
                 gallery?.AfterDraw();
+                timings?.EndWork();
                 Raylib.EndDrawing();
                 if (script?.Failure != null)
                 {
@@ -186,6 +190,7 @@ public static class Program
         }
         finally
         {
+            timings?.Report();
             EngineLoop.SendApplicationQuit();
             audio?.Dispose();
             renderer.Dispose(); // GPU objects go before the window's context

@@ -12,7 +12,10 @@ namespace Kestrolan.Desktop;
 /// Draws the engine's <see cref="RenderList"/> into the raylib window: each camera's viewport (cleared to its
 /// background) with the world items it sees, then the canvas items in window pixels. Textures are uploaded on
 /// first use and again when their version changes; material effects run as our own shaders, and an effect
-/// with no working shader is logged once and drawn plainly. Main thread, between BeginDrawing and EndDrawing.
+/// with no working shader is logged once and drawn plainly. Quads that follow each other on one texture (plain,
+/// sliced, tiled and filled images, sprites) go to raylib's batch as one run: one texture switch and one begin
+/// for the run, four vertices a quad, in draw order. Anything else that draws ends the run first.
+/// Main thread, between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -47,8 +50,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly TextLayout _layout = new();
     private uint _whiteId;
     private int _width, _height;
+    private bool _runOpen;
+    private uint _runTexture;
 
+    /// <summary>A quad as sent to raylib's batch: texture, corners in window pixels, texture coordinates, colour.</summary>
+    public readonly record struct SentQuad(RTexture Texture, Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, float U0, float V0, float U1, float V1, RColor Color);
+
+    /// <summary>A glyph as sent to raylib: atlas, codepoint, top-left in window pixels, size, colour.</summary>
+    public readonly record struct SentGlyph(Raylib_cs.Font Atlas, int Codepoint, Vector2 At, float Size, RColor Color);
+
+    /// <summary>
+    /// When set, the quads and glyphs of each frame are added to these lists as they are sent (the host's bench
+    /// replays them through a bare raylib loop), and <see cref="OtherDraws"/> counts the draws that are neither.
+    /// </summary>
+    public List<SentQuad>? SentQuads { get; set; }
+    public List<SentGlyph>? SentGlyphs { get; set; }
+    public int OtherDraws { get; private set; }
+
+    /// <summary>Texture runs and other draws sent this frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Compiles the effect shaders up front, while the boot screen shows, not in the frame that first uses one.</summary>
+    public RaylibRenderer()
+    {
+        foreach (var name in (ReadOnlySpan<string>)[MaterialEffect.PageCurl, MaterialEffect.MaskByTexture, MaterialEffect.CircleWipe, MaterialEffect.VerticalGradient])
+            ShaderFor(name);
+    }
 
     public void Draw(RenderList list)
     {
@@ -57,6 +84,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _whiteId = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
+        OtherDraws = 0;
 
         // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black.
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -69,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var sw = (int)px.Width;
             var sh = (int)px.Height;
             if (sw <= 0 || sh <= 0) continue;
+            EndRun();
             Raylib.BeginScissorMode(sx, sy, sw, sh);
             if (cam.ClearMode == CameraClear.SolidColor)
                 Raylib.DrawRectangle(sx, sy, sw, sh, ToRaylib(cam.BackgroundColor));
@@ -80,6 +109,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (!mask.Contains(item.Layer)) continue;
                 DrawItem(list, in item, item.Matrix * view, view, cam);
             }
+            EndRun();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
         }
@@ -96,12 +126,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var b = Vector2.Transform(r.Max, item.Space == DrawSpace.Screen ? toWindow : m);
                 var min = Vector2.Min(a, b);
                 var max = Vector2.Max(a, b);
+                EndRun();
                 Raylib.BeginScissorMode((int)min.X, (int)min.Y, (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
                 DrawItem(list, in item, m, toWindow, null);
+                EndRun();
                 Raylib.EndScissorMode();
             }
             else DrawItem(list, in item, m, toWindow, null);
         }
+        EndRun();
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -121,6 +154,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var tex = item.Texture;
         if (tex is RenderTarget { IsCreated: false }) return;
+        if (item.Effect != null || item.Kind is not (DrawKind.Quad or DrawKind.Sliced or DrawKind.Tiled or DrawKind.Filled))
+        {
+            EndRun();
+            if (item.Effect != null || item.Kind is DrawKind.Line or DrawKind.Mesh) OtherDraws++;
+        }
         var shader = item.Effect != null ? BeginEffect(in item, view) : null;
         try
         {
@@ -139,6 +177,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (shader != null)
             {
+                EndRun();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndShaderMode();
             }
@@ -200,17 +239,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var (r, g, b, a) = color.ToBytes();
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
+        if (SentQuads != null) SentQuads.Add(new SentQuad(TextureOf(texture), tl, bl, br, tr, u0, v0, u1, v1, new RColor(r, g, b, a)));
+        BeginRun(texture);
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(br.X, br.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    private RTexture TextureOf(uint id)
+    {
+        foreach (var t in _textures)
+            if (t.Texture.Id == id) return t.Texture;
+        return new RTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Continues the open run of quads when it is on this texture, else ends it and opens one.</summary>
+    private void BeginRun(uint texture)
+    {
+        if (_runOpen && _runTexture == texture) return;
+        EndRun();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        _runOpen = true;
+        _runTexture = texture;
+        DrawCalls++;
+    }
+
+    /// <summary>Closes the open run of quads, if any: before scissors, shaders, text, lines, meshes and flushes.</summary>
+    private void EndRun()
+    {
+        if (!_runOpen) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
-        DrawCalls++;
+        _runOpen = false;
     }
 
     private void DrawSliced(in DrawItem item, in Matrix3x2 m)
@@ -221,12 +285,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Borders shrink evenly when the rectangle is smaller than they are.
         var sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         var sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
-        float[] xs = [r.X, r.X + b.X * sx, r.XMax - b.Z * sx, r.XMax];
-        float[] ys = [r.Y, r.Y + b.Y * sy, r.YMax - b.W * sy, r.YMax];
+        // On the stack: a frame draws many sliced items, and the host allocates nothing per frame.
+        Span<float> xs = [r.X, r.X + b.X * sx, r.XMax - b.Z * sx, r.XMax];
+        Span<float> ys = [r.Y, r.Y + b.Y * sy, r.YMax - b.W * sy, r.YMax];
         var uv = item.Uv;
         var bu = item.BorderUv;
-        float[] us = [uv.X, uv.X + bu.X, uv.XMax - bu.Z, uv.XMax];
-        float[] vs = [uv.Y, uv.Y + bu.Y, uv.YMax - bu.W, uv.YMax];
+        Span<float> us = [uv.X, uv.X + bu.X, uv.XMax - bu.Z, uv.XMax];
+        Span<float> vs = [uv.Y, uv.Y + bu.Y, uv.YMax - bu.W, uv.YMax];
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {
@@ -301,6 +366,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var steps = Math.Max(2, (int)(48 * amount * span / (MathF.PI * 2)));
         var radius = MathF.Max(r.Width, r.Height) * 1.5f;
         var (cr, cg, cb, ca) = item.Color.ToBytes();
+        EndRun();
+        OtherDraws++;
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(cr, cg, cb, ca);
@@ -433,6 +500,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var pen = Vector2.Transform(g.Position, m);
             var top = new Vector2(pen.X, pen.Y - font.Ascent * em);
             Raylib.DrawTextCodepoint(atlas, g.Codepoint, top, em * lineEm, color);
+            SentGlyphs?.Add(new SentGlyph(atlas, g.Codepoint, top, em * lineEm, color));
         }
         DrawCalls++;
     }

@@ -10,7 +10,8 @@ namespace Kestrolan.Bench.GameBoot;
 /// <summary>
 /// The game's boot, headless, from loading the boot scene to the start panel open and "Main" active: a first run
 /// on an empty data folder, built-in assets only (the asset update runs offline) and no network; the SDK starts
-/// against the desktop stand-ins, and frames keep pace with the clock while the boot waits for it.
+/// against the desktop stand-ins, and frames keep pace with the clock while the boot waits for it. With the game's
+/// real views, as the host boots it, against the bare flow with no views installed (the baseline).
 /// </summary>
 [MemoryDiagnoser]
 public class BootBench
@@ -43,8 +44,17 @@ public class BootBench
         setting.SetDefaultPackagePlayMode(setting.defaultPackageName, PackagePlayMode.Offline, "0", "");
     }
 
+    [Benchmark(Baseline = true)]
+    public int BootWithoutViews() => Boot();
+
     [Benchmark]
     public int BootToStartPanel()
+    {
+        Game.UI.GamePanels.Install();
+        return Boot();
+    }
+
+    private static int Boot()
     {
         SceneManager.LoadScene(SceneManager.BootSceneName);
         var frames = 0;

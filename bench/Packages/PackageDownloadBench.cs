@@ -16,7 +16,7 @@ namespace Kestrolan.Bench.Packages;
 /// <summary>
 /// 200 bundles of 64 KiB from a loopback content server, 10 at a time: the package downloader (size and CRC
 /// check, temp file, move into the cache, completion on the frame loop) against plain parallel HttpClient
-/// downloads of the same files.
+/// downloads of the same files that write and check them as well (the baseline), and that only read them into memory.
 /// </summary>
 [MemoryDiagnoser]
 public class PackageDownloadBench
@@ -29,6 +29,7 @@ public class PackageDownloadBench
     private WebApplication? _app;
     private string _host = "";
     private string[] _urls = Array.Empty<string>();
+    private (long Size, uint Crc)[] _expected = Array.Empty<(long, uint)>();
     private AssetPackage? _package;
     private readonly HttpClient _plain = new(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
 
@@ -77,6 +78,7 @@ public class PackageDownloadBench
         _app.StartAsync().GetAwaiter().GetResult();
         _host = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         _urls = manifest.Bundles.Select(b => new Urls(_host).GetRemoteMainURL(b.FileName)).ToArray();
+        _expected = manifest.Bundles.Select(b => (b.Size, b.Crc)).ToArray();
 
         Environment.SetEnvironmentVariable(Application.DataDirVariable, Path.Combine(_root, "data"));
         LogConsole.EchoToStdErr = false;
@@ -89,6 +91,8 @@ public class PackageDownloadBench
             throw new InvalidOperationException("bench set-up failed: " + init.Error + update.Error);
     }
 
+    // Every side gets an iteration set-up, so that all run one invocation an iteration in one job and the
+    // report shows their ratios; the emptying of folders is left out of the times.
     [IterationSetup(Target = nameof(PackageDownloader))]
     public void EmptyCache()
     {
@@ -96,7 +100,21 @@ public class PackageDownloadBench
         if (Directory.Exists(bundles)) Directory.Delete(bundles, true);
     }
 
-    [Benchmark(Baseline = true)]
+    [IterationSetup(Target = nameof(PlainHttpClientToFiles))]
+    public void EmptyPlainFolder()
+    {
+        var folder = Path.Combine(_root, "plain");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+    }
+
+    [IterationSetup(Target = nameof(PlainHttpClient))]
+    public void NothingToEmpty()
+    {
+    }
+
+    /// <summary>Plain downloads that only read each file into memory: the floor under any downloader.</summary>
+    [Benchmark]
     public async Task<long> PlainHttpClient()
     {
         var next = -1;
@@ -114,12 +132,11 @@ public class PackageDownloadBench
         return total;
     }
 
-    /// <summary>Plain downloads that also store each file, as any downloader must.</summary>
-    [Benchmark]
+    /// <summary>Plain downloads that check each file's size and CRC, write it to a temp file and move it into place, as any downloader must.</summary>
+    [Benchmark(Baseline = true)]
     public async Task<long> PlainHttpClientToFiles()
     {
         var folder = Path.Combine(_root, "plain");
-        Directory.CreateDirectory(folder);
         var next = -1;
         long total = 0;
         var workers = Enumerable.Range(0, Parallel).Select(async _ =>
@@ -128,7 +145,11 @@ public class PackageDownloadBench
             while ((i = Interlocked.Increment(ref next)) < _urls.Length)
             {
                 var bytes = await _plain.GetByteArrayAsync(_urls[i]).ConfigureAwait(false);
-                File.WriteAllBytes(Path.Combine(folder, i + ".bundle"), bytes);
+                var (size, crc) = _expected[i];
+                if (bytes.Length != size || Crc32.Compute(bytes) != crc) throw new InvalidOperationException("bad download " + _urls[i]);
+                var temp = Path.Combine(folder, i + ".tmp");
+                await File.WriteAllBytesAsync(temp, bytes).ConfigureAwait(false);
+                File.Move(temp, Path.Combine(folder, i + ".bundle"), overwrite: true);
                 Interlocked.Add(ref total, bytes.Length);
             }
         }).ToArray();
@@ -151,7 +172,10 @@ public class PackageDownloadBench
     public void Cleanup()
     {
         PackageRegistry.Shutdown();
-        _app?.StopAsync().GetAwaiter().GetResult();
+        _plain.Dispose();
+        // Off the frame loop's context: the server's shutdown would otherwise post its continuations to this
+        // blocked thread and never finish.
+        if (_app != null) Task.Run(() => _app.StopAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

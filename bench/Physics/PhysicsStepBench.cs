@@ -5,26 +5,29 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Kestrolan.Bench.Physics;
 
 /// <summary>
-/// One fixed step of 200 boxes resting in a pile that is kept awake (the solver works every step), through the
-/// engine (fixed updates, world step, contact callbacks, transform sync) against the bare world step of the same
-/// bodies. The engine side must stay within 1.5 times the bare step and allocate nothing of its own per step.
+/// One fixed step of 200, 1,000 and 5,000 boxes resting in a pile that is kept awake (the solver works every step),
+/// through the engine (fixed updates, world step, contact callbacks, transform sync) against the bare world step of
+/// the same bodies. The engine side must stay within 1.25 times the bare step and allocate nothing of its own per step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBench
 {
     private World _bare = null!;
 
+    [Params(200, 1000, 5000)]
+    public int Bodies;
+
     [GlobalSetup(Target = nameof(EngineFixedStep))]
     public void SetupEngine()
     {
-        BoxPile.BuildEngineScene(canSleep: false);
+        BoxPile.BuildEngineScene(Bodies, canSleep: false);
         for (var i = 0; i < 300; i++) EngineLoop.Step(BoxPile.Step);
     }
 
     [GlobalSetup(Target = nameof(BareWorldStep))]
     public void SetupBare()
     {
-        _bare = BoxPile.BuildBareWorld(canSleep: false);
+        _bare = BoxPile.BuildBareWorld(Bodies, canSleep: false);
         for (var i = 0; i < 300; i++) _bare.Step(BoxPile.Step);
     }
 
@@ -35,14 +38,14 @@ public class PhysicsStepBench
     [GlobalCleanup(Target = nameof(BareWorldStep))]
     public void ReportBareBytes() => Report("bare world step", () => _bare.Step(BoxPile.Step));
 
-    private static void Report(string what, Action step)
+    private void Report(string what, Action step)
     {
         const int steps = 200;
         step();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < steps; i++) step();
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
-        Console.WriteLine($"// [PhysicsStepBench] {what}: {bytes:F1} bytes allocated per step");
+        Console.WriteLine($"// [PhysicsStepBench] {Bodies} bodies, {what}: {bytes:F1} bytes allocated per step");
     }
 
     [Benchmark(Baseline = true)]
@@ -62,11 +65,14 @@ public class PhysicsSettleBench
     private const int Steps = 150;
     private World _bare = null!;
 
+    [Params(200, 1000)]
+    public int Bodies;
+
     [IterationSetup(Target = nameof(EngineSettle))]
-    public void SetupEngine() => BoxPile.BuildEngineScene(canSleep: true);
+    public void SetupEngine() => BoxPile.BuildEngineScene(Bodies, canSleep: true);
 
     [IterationSetup(Target = nameof(BareSettle))]
-    public void SetupBare() => _bare = BoxPile.BuildBareWorld(canSleep: true);
+    public void SetupBare() => _bare = BoxPile.BuildBareWorld(Bodies, canSleep: true);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
     public void BareSettle()

@@ -4,12 +4,18 @@ using Engine;
 
 namespace Kestrolan.Bench.Rendering;
 
-/// <summary>Building the frame's render list for 2,000 sprites in four sorting layers (target ≤ 0.5 ms, 0 B).</summary>
+/// <summary>
+/// Building the frame's render list for 2,000 sprites in four sorting layers (target ≤ 0.5 ms, 0 B): all standing
+/// still (the baseline), and with every sprite moved and turned each frame, as a level in play has them.
+/// </summary>
 [MemoryDiagnoser]
 public class RenderListBench
 {
     [Params(2000)]
     public int Sprites;
+
+    private Transform[] _moved = Array.Empty<Transform>();
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +27,7 @@ public class RenderListBench
         new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         string[] layers = ["Background", "Default", "Foreground", "BaseLayer"];
         var rnd = new Random(1);
+        var moved = new List<Transform>();
         Transform? parent = null;
         for (var i = 0; i < Sprites; i++)
         {
@@ -35,12 +42,28 @@ public class RenderListBench
             r.SortingLayerName = layers[i % layers.Length];
             r.SortingOrder = rnd.Next(-5, 5);
             r.Color = new global::Engine.Color(1, 1, 1, 0.9f);
+            moved.Add(go.Transform);
         }
+        _moved = moved.ToArray();
         RenderSystem.Build();
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int BuildRenderList() => RenderSystem.Build().Count;
+
+    [Benchmark]
+    public int BuildRenderListMoving()
+    {
+        var step = (++_frame & 1) == 0 ? 0.01f : -0.01f;
+        var moved = _moved;
+        for (var i = 0; i < moved.Length; i++)
+        {
+            var t = moved[i];
+            t.LocalPosition += new Vector2(step, step);
+            t.LocalRotation += step * 10f;
+        }
+        return RenderSystem.Build().Count;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => EngineLoop.Reset();

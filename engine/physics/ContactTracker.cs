@@ -59,6 +59,7 @@ internal sealed class ContactTracker
     public void AfterStep(World world)
     {
         var stamp = ++_stamp;
+        var stamped = 0;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -86,6 +87,7 @@ internal sealed class ContactTracker
             if (pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
+                stamped++;
                 pair.PointCount = 0;
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
@@ -93,14 +95,18 @@ internal sealed class ContactTracker
             if (!trigger) AddPoints(pair, c, fa.Collider != pair.A);
         }
 
-        // .NET allows removal while enumerating a dictionary.
-        foreach (var kv in _pairs)
+        // Every pair touched this step: none ended, and the walk over all pairs is skipped (a settled pile's
+        // case). .NET allows removal while enumerating a dictionary.
+        if (stamped != _pairs.Count)
         {
-            var pair = kv.Value;
-            if (pair.Stamp == stamp) continue;
-            _pairs.Remove(kv.Key);
-            if (pair.Entered) _exits.Add(pair);
-            else Return(pair);
+            foreach (var kv in _pairs)
+            {
+                var pair = kv.Value;
+                if (pair.Stamp == stamp) continue;
+                _pairs.Remove(kv.Key);
+                if (pair.Entered) _exits.Add(pair);
+                else Return(pair);
+            }
         }
 
         for (var i = 0; i < _enters.Count; i++)

@@ -34,6 +34,14 @@ public sealed class GamePanels : IPlayPanels
         return ui;
     }
 
+    /// <summary>The loading page, the first gameplay panel and the victory panel: read once here, they open without a stall.</summary>
+    public void WarmLevelEntry()
+    {
+        foreach (var name in WarmLayouts) Resources.Load<GameObject>(LayoutFolder + name);
+    }
+
+    private static readonly string[] WarmLayouts = ["EnterLevelLoading", "GamePlayPanel_000", "GameVictoryPanel"];
+
     public void InitUIManager()
     {
         PrepareUIManager();

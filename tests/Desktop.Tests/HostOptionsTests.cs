@@ -10,9 +10,9 @@ public class HostOptionsTests
         try
         {
             var o = HostOptions.Parse(["--demo", "--frames", "12", "--screenshot", "shot.png", "--data-dir", "data", "--size", "800x600",
-                "--scene", "VelkUiCheck", "--prefab", "Level/TestLevel", "--level", "10001", "--script", script, "--bench", "300", "--verbose"]);
+                "--scene", "VelkUiCheck", "--prefab", "Level/TestLevel", "--level", "10001", "--script", script, "--bench", "300", "--timings", "--verbose"]);
             Assert.Null(o.Error);
-            Assert.True(o.Demo && o.Verbose && !o.Headless);
+            Assert.True(o.Demo && o.Verbose && o.Timings && !o.Headless);
             Assert.Equal(12, o.Frames);
             Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
             Assert.Equal(Path.GetFullPath("data"), o.DataDir);
@@ -45,6 +45,7 @@ public class HostOptionsTests
     [InlineData(new[] { "--level", "../secrets" }, "--level needs a level path")]
     [InlineData(new[] { "--script", "/nowhere/at/all.txt" }, "--script needs an existing file")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'")]
+    [InlineData(new[] { "--headless", "--timings" }, "--timings needs a window")]
     public void Bad_values_are_errors_naming_the_option(string[] args, string message)
     {
         var o = HostOptions.Parse(args);
@@ -58,7 +59,7 @@ public class HostOptionsTests
     {
         var (code, output) = HostProcess.Run("-h");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--demo", "--frames", "--screenshot", "--data-dir", "--size", "--scene", "--prefab", "--level", "--script", "--bench", "--verbose", "--help" })
+        foreach (var option in new[] { "--headless", "--demo", "--frames", "--screenshot", "--data-dir", "--size", "--scene", "--prefab", "--level", "--script", "--bench", "--timings", "--verbose", "--help" })
             Assert.Matches(@"(?m)^\s+(-\S+, )*" + System.Text.RegularExpressions.Regex.Escape(option) + @"\b.*\S\s{2,}\S", output);
     }
 

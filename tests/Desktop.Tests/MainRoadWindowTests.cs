@@ -54,7 +54,7 @@ public class MainRoadWindowTests
         });
         try
         {
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
+            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose", "--timings");
             var shots = new Dictionary<string, Screenshot?>();
             foreach (var name in new[] { "start", "level1", "victory", "level2" })
             {
@@ -106,6 +106,18 @@ public class MainRoadWindowTests
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.Contains("[GameSDKService] LogEvent: level_end_success_1", run.Log);
+    }
+
+    [Fact]
+    public void The_host_times_the_road_from_the_start_panel_on()
+    {
+        var run = Road.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.Matches(@"\[HostTimings\] start panel ready \d+ ms after the process started", run.Log);
+        // Level 1 is played to its door after the start panel: hundreds of frames, each with its frame time and its work.
+        var report = System.Text.RegularExpressions.Regex.Match(run.Log, @"\[HostTimings\] (\d+) frames after the start panel; frame: mean [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms .*; work: mean [\d.]+ ms");
+        Assert.True(report.Success, "no frame-time report:\n" + Tail(run.Log));
+        Assert.True(int.Parse(report.Groups[1].Value) > 100, report.Value);
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public sealed class LoadManager : Behaviour, IDebuger
         EnqueueFunction(HotReload);
         EnqueueFunction(LoadConfigAsync);
         EnqueueFunction(OnPostProcess);
+        EnqueueFunction(WarmFirstLevel);
     }
 
     public void EnqueueFunction(Func<IEnumerable<float>> step)
@@ -323,6 +324,32 @@ public sealed class LoadManager : Behaviour, IDebuger
         GameSDKService.Instance.UpdateBPlay();
         GameSDKService.Instance.UpdateBLevel();
         GameManager.Instance?.ReadyToPlay();
+        yield return 1f;
+    }
+
+    // ---- step 5 ----
+
+    /// <summary>
+    /// While the boot screen is up, reads what entering the first level needs (its prefab with its textures and
+    /// skeletons, the panels on the way in), so that the code and the data are ready when the player taps play.
+    /// </summary>
+    private IEnumerable<float> WarmFirstLevel()
+    {
+        PlayPanels.Host.WarmLevelEntry();
+        yield return 0.5f;
+        var tables = ConfigManager.Instance?.Tables;
+        var sorts = tables?.TbLevelSort.DataList;
+        if (tables != null && sorts is { Count: > 0 })
+        {
+            var first = sorts[0].Path;
+            foreach (var row in tables.TbLevelData.DataList)
+            {
+                if (!string.Equals(row.Path, first, StringComparison.Ordinal) && !string.Equals(row.Id, first, StringComparison.Ordinal)) continue;
+                var resource = string.Format(PlayCtrl.LevelPathFormat, row.Path);
+                if (Resources.Exists<GameObject>(resource)) Resources.Load<GameObject>(resource);
+                break;
+            }
+        }
         yield return 1f;
     }
 

@@ -12,6 +12,11 @@ public interface IPlayPanels
     /// <summary>Prepares the view manager (five layers, the resources loader at priority 5) and the toast pool.</summary>
     void InitUIManager();
 
+    /// <summary>Loads the layouts on the way into a level ahead of time (the boot screen calls it); nothing by default.</summary>
+    void WarmLevelEntry()
+    {
+    }
+
     /// <summary>Opens "StartPanel" on the Normal layer; its play button dispatches <c>EnterLevelEvent</c>.</summary>
     object? OpenStartPanel();
 

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game.Play;
+
+namespace Kestrolan.Desktop;
+
+/// <summary>
+/// <c>--timings</c>: the host prints how long after the process started the start panel became usable (its play
+/// button shown and ready), then times every frame from there on and prints a report when the window closes:
+/// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
+/// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
+/// and over twice the budget; the bytes the main thread allocated a frame (median and mean), and the process's
+/// peak resident memory. Main thread only;
+/// one slot a frame is kept from the start, so timing allocates nothing per frame.
+/// </summary>
+internal sealed class HostTimings
+{
+    public const double BudgetMs = 1000.0 / 60.0;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double[] _frames = new double[4096];
+    private double[] _work = new double[4096];
+    private double[] _bytes = new double[4096];
+    private long _allocStart;
+    private int _count;
+    private double _frameStart = -1;
+    private double _workStart;
+    private double _stepEnd;
+    private bool _ready;
+
+    /// <summary>Whether the start panel has been usable; frames are timed from then on.</summary>
+    public bool Ready => _ready;
+
+    /// <summary>Called at the top of each frame, before input and the engine step.</summary>
+    public void BeginFrame()
+    {
+        var now = _clock.Elapsed.TotalMilliseconds;
+        if (!_ready && StartPanelReady())
+        {
+            _ready = true;
+            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] start panel ready {sinceStart:F0} ms after the process started"));
+        }
+        else if (_ready && _frameStart >= 0)
+        {
+            if (_count == _frames.Length)
+            {
+                Array.Resize(ref _frames, _count * 2);
+                Array.Resize(ref _work, _count * 2);
+                Array.Resize(ref _bytes, _count * 2);
+            }
+            _bytes[_count] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+            _frames[_count++] = now - _frameStart;
+        }
+        _frameStart = _ready ? now : -1;
+        _workStart = now;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
+    private static bool StartPanelReady()
+        => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsReady("StartPanel", "PlayBtn");
+
+    /// <summary>Called between the engine step and drawing.</summary>
+    public void EndStep() => _stepEnd = _clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>Called after drawing, before the frame is shown and the host waits for the next one. A frame whose work exceeds the budget is logged with its parts.</summary>
+    public void EndWork()
+    {
+        if (!_ready) return;
+        var now = _clock.Elapsed.TotalMilliseconds;
+        var work = now - _workStart;
+        _work[_count] = work;
+        if (work > BudgetMs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] frame {_count + 1}: work {work:F1} ms (step {_stepEnd - _workStart:F1} ms, drawing {now - _stepEnd:F1} ms)"));
+    }
+
+    public void Report()
+    {
+        if (!_ready)
+        {
+            Console.WriteLine("[HostTimings] the start panel never became ready; no frames timed");
+            return;
+        }
+        if (_count == 0)
+        {
+            Console.WriteLine("[HostTimings] no frames after the start panel");
+            return;
+        }
+        var frames = Summary.Of(_frames.AsSpan(0, _count));
+        var work = Summary.Of(_work.AsSpan(0, _count));
+        Console.WriteLine("[HostTimings] " + _count + " frames after the start panel; " + frames.Line("frame") + "; " + work.Line("work"));
+        var bytes = _bytes.AsSpan(0, _count).ToArray();
+        Array.Sort(bytes);
+        double total = 0;
+        foreach (var b in bytes) total += b;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, mean {total / bytes.Length:F0} B; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+    }
+
+    /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>
+    private readonly record struct Summary(double Mean, double P99, double Max, int MaxFrame, int Over, int OverTwice)
+    {
+        public static Summary Of(ReadOnlySpan<double> ms)
+        {
+            var sorted = ms.ToArray();
+            Array.Sort(sorted);
+            double sum = 0;
+            int over = 0, overTwice = 0, longest = 0;
+            for (var i = 0; i < ms.Length; i++)
+            {
+                sum += ms[i];
+                if (ms[i] > BudgetMs) over++;
+                if (ms[i] > 2 * BudgetMs) overTwice++;
+                if (ms[i] > ms[longest]) longest = i;
+            }
+            var p99 = sorted[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+            return new Summary(sum / ms.Length, p99, sorted[^1], longest + 1, over, overTwice);
+        }
+
+        public string Line(string what) => string.Create(CultureInfo.InvariantCulture,
+            $"{what}: mean {Mean:F2} ms, p99 {P99:F2} ms, max {Max:F2} ms (frame {MaxFrame}), over {BudgetMs:F1} ms: {Over}, over {2 * BudgetMs:F1} ms: {OverTwice}");
+    }
+}
