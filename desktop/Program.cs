@@ -129,6 +129,7 @@ public static class Program
         var audio = RaylibAudioOutput.TryOpen();
         if (audio != null) AudioSystem.Output = audio;
         var renderer = new RaylibRenderer();
+        FrameCaptureServer.Install();
         var fps = -1;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -152,6 +153,7 @@ public static class Program
                 EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
+                FrameCaptureServer.Serve(renderer);
                 frame++;
                 var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
