@@ -56,7 +56,7 @@ public sealed class OrvoUIRoot : Behaviour
     /// <summary>A root made by code: an overlay canvas with a scaler and the five layers stretched over it; the mask starts hidden.</summary>
     private static OrvoUIRoot Create()
     {
-        var go = new GameObject("OrvoUIRoot");
+        var go = new GameObject("OrvoUIRoot", typeof(RectTransform));
         go.Layer = 5;
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 1000;

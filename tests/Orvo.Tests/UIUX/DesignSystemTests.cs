@@ -366,4 +366,51 @@ public sealed class DesignSystemTests : OrvoTest
         Assert.True(Logged(LogLevel.Warning, "the parent spec 'parent' has not measured yet; nothing applied"));
         Assert.Equal("固定: 1080×2340", inner.GetNestedSpecDescription());
     }
+
+    [Fact]
+    public void A_root_made_by_code_has_its_layers_and_shows_the_mask_while_popups_are_open()
+    {
+        var root = OrvoUIRoot.Instance;
+        Assert.NotNull(root.PopUpNode);
+        Assert.NotNull(root.ContentNode);
+        Assert.False(root.Mask!.GameObject.ActiveSelf);
+        var first = Rect("popup1", root.PopUpNode, Vector2.One);
+        root.AddToPopUp();
+        Assert.True(root.Mask.GameObject.ActiveSelf);
+        var second = Rect("popup2", root.PopUpNode, Vector2.One);
+        root.RemoveFromPopUp();
+        Assert.True(root.Mask.GameObject.ActiveSelf);
+        EngineObject.DestroyImmediate(second.GameObject);
+        root.RemoveFromPopUp();
+        Assert.False(root.Mask.GameObject.ActiveSelf);
+        Assert.NotNull(first);
+
+        root.Dispose();
+        Step();
+        Assert.NotSame(root, OrvoUIRoot.Instance);
+        Assert.Empty(LogMessages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 50, 100, 1080f, 2240f, -50f)]
+    [InlineData(1536, 2048, 0, 0, 1536f, 2048f, 0f)]
+    public void A_frame_reaches_from_the_bottom_to_the_top_of_the_safe_area(int w, int h, int bottom, int top, float fw, float fh, float y)
+    {
+        Screen.SetSize(w, h);
+        Screen.SetSafeArea(new ScreenRect(0, bottom, w, h - bottom - top));
+        var frame = Rect("frame", null, Vector2.One).GameObject.AddComponent<Orvo.SDK.UIUX.Widget.Frame>();
+        frame.Init();
+        var rt = (RectTransform)frame.Transform;
+        Assert.Equal(new Vector2(fw, fh), rt.SizeDelta);
+        Assert.Equal(y, rt.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Safe_area_anchors_with_an_open_bottom_start_at_the_screen_edge()
+    {
+        UIUtils.BuildSafeArea(new Rect(0, 50, 1080, 2190), new Rect(0, 0, 1080, 2340), new Rect(0, 0, 0, 0), true, out var min, out var max);
+        Assert.Equal(0f, min.Y);
+        Assert.Equal(2240f / 2340f, max.Y, 4);
+        Assert.True(Logged(LogLevel.Info, "Applied SafeArea:"));
+    }
 }
