@@ -44,6 +44,7 @@ public static class Program
         }
         DemoScene.Register();
         VelkUiCheckScene.Register();
+        OrvoUiCheckScene.Register();
         TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {

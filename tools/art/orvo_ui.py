@@ -101,8 +101,12 @@ def image(color="#FFFFFFFF", sprite=WHITE_SPRITE, raycast=False):
     return comp("Image", **f)
 
 
-def label(content, size, color=TEXT_DARK, font=FONT, align="MiddleCenter"):
-    return comp("Text", _text=content, _font=font, _fontSize=size, _alignment=align, _color=color, _raycastTarget=False)
+def label(content, size, color=TEXT_DARK, font=FONT, align="MiddleCenter", overflow=False):
+    f = dict(_text=content, _font=font, _fontSize=size, _alignment=align, _color=color, _raycastTarget=False)
+    if overflow:
+        f["_horizontalOverflow"] = "Overflow"
+        f["_verticalOverflow"] = "Overflow"
+    return comp("Text", **f)
 
 
 def row_group(spacing=0, align="MiddleCenter"):
@@ -138,11 +142,11 @@ def orvo_button(name, path, size, style, text_color="#FFFFFFFF"):
     group = node("Group", rect(size=(size[0] - 56, 120)), [row_group()], [
         node("Leading", rect(size=(60, 60)), [image()], active=False),
         gap("GapAction", 10, 24),
-        node("Action", rect(size=(10, 80)), None, [node("Label", rect(size=(10, 80)), [label("", 62, text_color, FONT_BOLD)])]),
+        node("Action", rect(size=(10, 90)), None, [node("Label", rect(stretch=True), [label("", 62, text_color, FONT_BOLD, overflow=True)])]),
         gap("GapTrailing", 10, 8),
         node("Trailing", rect(size=(60, 60)), [image()], active=False),
         gap("GapInfo", 10, 8),
-        node("Info", rect(size=(10, 80)), None, [node("Label", rect(size=(10, 80)), [label("", 52, text_color)])]),
+        node("Info", rect(size=(10, 90)), None, [node("Label", rect(stretch=True), [label("", 52, text_color, overflow=True)])]),
     ])
     fields = dict(
         styleCode=style, buttonRectTransform=ref(path), backgroundImage=ref(path, "Image"), button=ref(path, "Button"),
@@ -171,15 +175,16 @@ def navigation_bar():
         comp("FlexChild", _weight=1.0),
         comp("Button"),
         image("#FFFFFF00", raycast=True),
-        comp("FlexibleColumn", _spacing=4.0, _mainAxisAlignment="Center"),
-        comp("NavigationBarItemView", _background=ref("Templates/Item/Highlight"), _icon=ref("Templates/Item/Icon"),
-             _titleNode=ref("Templates/Item/Title"), _txtTitle=ref("Templates/Item/Title"),
+        comp("NavigationBarItemView", _background=ref("Templates/Item/Highlight"), _icon=ref("Templates/Item/Column/Icon"),
+             _titleNode=ref("Templates/Item/Column/Title"), _txtTitle=ref("Templates/Item/Column/Title"),
              _button=ref("Templates/Item", "Button"), _flexChild=ref("Templates/Item", "FlexChild"),
-             _flexColumn=ref("Templates/Item", "FlexibleColumn")),
+             _flexColumn=ref("Templates/Item/Column", "FlexibleColumn")),
     ], [
         node("Highlight", rect(stretch=True), [image("#287AE522")]),
-        node("Icon", rect(size=(64, 64)), [image("#287AE5FF")]),
-        node("Title", rect(size=(160, 40)), [label("", 30, "#287AE5FF")]),
+        node("Column", rect(stretch=True), [comp("FlexibleColumn", _spacing=4.0, _mainAxisAlignment="Center")], [
+            node("Icon", rect(size=(64, 64)), [image("#287AE5FF")]),
+            node("Title", rect(size=(200, 40)), [label("", 30, "#287AE5FF", overflow=True)]),
+        ]),
     ])
     divider = node("Divider", rect(size=(2, 100)), [image("#E5E5EAFF"), comp("NavigationBarItemDivider", _image=ref("Templates/Divider"))])
     root = node("NavigationBar", rect(anchor=(0.5, 0), pos=(0, 80), size=(1080, 160)), [

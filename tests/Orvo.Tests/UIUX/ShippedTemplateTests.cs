@@ -74,6 +74,10 @@ public sealed class ShippedTemplateTests : OrvoTest
         var view = builder.View!;
         var show = builder.ShowAsync();
         Step(3);
+        Assert.Equal(OrvoButton.FindStyle("Default:Primary")!.activeDecorator!.backgroundColor, view.primaryButton!.backgroundImage!.Color);
+        var label = view.primaryButton.actionText!;
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.RectTransform.Size.X >= label.PreferredWidth - 0.5f, "the action label is as wide as its text");
         Assert.False(view.secondaryButton!.GameObject.ActiveSelf);
         Assert.Equal(128f, view.endGap!.Size.Y, 2);
         Assert.False(view.subTitle!.GameObject.ActiveSelf);
