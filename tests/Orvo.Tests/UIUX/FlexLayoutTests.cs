@@ -107,4 +107,26 @@ public sealed class FlexLayoutTests : OrvoTest
         Assert.InRange(world.X, -100.01f, 100f);
         Assert.InRange(world.X + world.Width, -100f, 100.01f);
     }
+
+    [Fact]
+    public void The_fitter_caps_its_width_and_reports_each_real_change_once()
+    {
+        var canvas = new GameObject("canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var rt = Box(canvas.Transform, 10, 10);
+        var element = rt.GameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = 300;
+        var fitter = rt.GameObject.AddComponent<UIContentSizeFitter>();
+        fitter.maxWidth = 200;
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var sizes = new List<float>();
+        fitter.OnSizeChanged.AddListener(s => sizes.Add(s.X));
+        Step();
+        element.PreferredWidth = 250;
+        Step();
+        element.PreferredWidth = 150;
+        Step();
+        Step();
+        Assert.Equal(new[] { 200f, 150f }, sizes);
+        Assert.Equal(150f, rt.Size.X);
+    }
 }

@@ -266,4 +266,37 @@ public sealed class WidgetTests : OrvoTest
         bar.OnTapItem(3);
         Assert.Equal(1f, views[1].GetComponent<FlexChild>()!.Weight);
     }
+
+    [Fact]
+    public void The_old_navigation_bar_wires_the_buttons_it_has_actions_for_and_publishes_the_selection()
+    {
+        UseEngineContext();
+        var own = Rect("old", null, new Vector2(1080, 160));
+        var bar = own.GameObject.AddComponent<NavigationBarOld>();
+        for (var i = 0; i < 4; i++)
+        {
+            var b = Rect("b" + i, own, new Vector2(100, 100));
+            bar._actionButtons.Add(b.GameObject.AddComponent<Button>());
+            bar._actionImages.Add(Rect("img", b, new Vector2(100, 100)).GameObject.AddComponent<Image>());
+        }
+        var props = new NavigationProps { Actions = [new(), new(), new()], ActiveColor = Color.Red, InactiveColor = Color.Gray };
+        var init = bar.Init(props, null);
+        Step();
+        Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
+        Assert.All(bar._actionButtons, b => Assert.True(b.GameObject.ActiveSelf));
+        Assert.Equal(new[] { 1, 1, 1, 0 }, bar._actionButtons.Select(b => b.OnClick.ListenerCount).ToArray());
+
+        var selected = new List<int>();
+        using var subscription = R3.ObservableSubscribeExtensions.Subscribe(bar.SelectedButtonObservable, selected.Add);
+        bar.SetSelectedButton(5);
+        bar._actionButtons[1].Press();
+        Step();
+        Assert.Equal(new[] { 1 }, selected);
+        Assert.Equal(Color.Red, bar._actionImages[1]!.Color);
+        Assert.Equal(Color.Gray, bar._actionImages[0]!.Color);
+
+        var failing = Rect("none", null, Vector2.One).GameObject.AddComponent<NavigationBarOld>().Init(new NavigationProps(), null);
+        Step();
+        Assert.Equal("NavigationBar: props.Actions 为 null", failing.Exception!.InnerException!.Message);
+    }
 }
