@@ -413,4 +413,18 @@ public sealed class DesignSystemTests : OrvoTest
         Assert.Equal(2240f / 2340f, max.Y, 4);
         Assert.True(Logged(LogLevel.Info, "Applied SafeArea:"));
     }
+
+    [Fact]
+    public void Without_a_theme_family_the_adapter_puts_the_built_in_bold_font_on_its_text()
+    {
+        OrvoTheme.SetInstance(new OrvoTheme { themes = [new OrvoThemeData { name = "Plain" }], currentThemeName = "Plain" });
+        var go = new GameObject("label", typeof(RectTransform));
+        var text = go.AddComponent<Text>();
+        var adapter = go.AddComponent<FontFamilyAdapter>();
+        adapter.SetFontBold();
+        Assert.Equal(FontPaths.MainBold, text.Font!.ResourcePath);
+        text.Content = "changed";
+        adapter.SetFontRegular();
+        Assert.Equal(FontPaths.Main, text.Font!.ResourcePath);
+    }
 }
