@@ -44,6 +44,7 @@ public static class Program
         }
         DemoScene.Register();
         VelkUiCheckScene.Register();
+        OrvoUiCheckScene.Register();
         TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
@@ -144,6 +145,7 @@ public static class Program
         var audio = RaylibAudioOutput.TryOpen();
         if (audio != null) AudioSystem.Output = audio;
         var renderer = new RaylibRenderer();
+        FrameCaptureServer.Install();
         var fps = -1;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -173,6 +175,7 @@ public static class Program
                 timings?.EndStep();
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
+                FrameCaptureServer.Serve(renderer);
                 frame++;
                 var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);

@@ -15,12 +15,13 @@ fi
 generators=(
   tools/art/generate.py
   tools/art/ui_layouts.py
+  tools/art/orvo_ui.py
   tools/artgen/make_skeletons.py
   tools/levels/make_levels.py
   tools/levels/make_test_level.py
 )
 # Folders whose files all come from the generators, and the hand-written files inside them.
-generated_dirs=(assets/Sprites assets/Sounds assets/Animations assets/UI assets/Level)
+generated_dirs=(assets/Sprites assets/Sounds assets/Animations assets/UI assets/Level assets/orvo_icon assets/navigation assets/orvo_ui)
 hand_written=(assets/Sounds/TrackList.json assets/Animations/sample_actor.json assets/UI/SampleUIView.json)
 
 # Two PNGs hold the same picture when their header and their uncompressed image data are equal: another zlib

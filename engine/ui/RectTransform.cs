@@ -30,6 +30,9 @@ public class RectTransform : Transform
     /// <summary>Raised after the size or the pivot, and so the local rectangle, changed.</summary>
     public event Action<RectTransform>? RectChanged;
 
+    /// <summary>Raised after the width or the height changed (not for a pivot change alone), after <see cref="RectChanged"/>.</summary>
+    public event Action<RectTransform>? SizeChanged;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -241,6 +244,7 @@ public class RectTransform : Transform
             if (comps[i] is IRectChangeListener l && !comps[i].IsDestroyed) l.OnRectChanged(sizeChanged);
         if (sizeChanged && Parent is RectTransform parent) LayoutRebuilder.MarkForRebuild(parent);
         RectChanged?.Invoke(this);
+        if (sizeChanged) SizeChanged?.Invoke(this);
     }
 
     /// <summary>After a re-parent: keep the world placement when the move kept it, else keep the anchored position.</summary>

@@ -6,6 +6,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [Stored] private float _spacing;
     [Stored] private bool _childForceExpandWidth = true, _childForceExpandHeight = true;
     [Stored] private bool _childControlWidth = true, _childControlHeight = true;
+    [Stored] private bool _reverseArrangement;
 
     public float Spacing { get => _spacing; set => SetProperty(ref _spacing, value); }
     /// <summary>Children share the free space on this axis (as flexible size 1 at least).</summary>
@@ -14,6 +15,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>The group sets the children's size on this axis; otherwise it only places them.</summary>
     public bool ChildControlWidth { get => _childControlWidth; set => SetProperty(ref _childControlWidth, value); }
     public bool ChildControlHeight { get => _childControlHeight; set => SetProperty(ref _childControlHeight, value); }
+    /// <summary>The children are placed last first (a row from the right, a column from the bottom).</summary>
+    public bool ReverseArrangement { get => _reverseArrangement; set => SetProperty(ref _reverseArrangement, value); }
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        if (_reverseArrangement) RectChildren.Reverse();
+    }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {

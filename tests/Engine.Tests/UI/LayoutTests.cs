@@ -65,6 +65,24 @@ public sealed class LayoutTests : UIFixture
     }
 
     [Fact]
+    public void AReversedRowPlacesItsLastChildFirst()
+    {
+        var h = Add<HorizontalLayoutGroup>(_group);
+        h.Padding = new RectOffset(10, 20, 5, 5);
+        h.Spacing = 5;
+        h.ChildControlWidth = false;
+        h.ChildForceExpandWidth = false;
+        h.ChildControlHeight = false;
+        h.ChildForceExpandHeight = false;
+        h.ReverseArrangement = true;
+        Child("a", 60);
+        Child("b", 80);
+        Child("c", 100);
+        Step();
+        Assert.Equal("120/50 65/50 10/50", Xs());
+    }
+
+    [Fact]
     public void FlexibleChildrenShareTheRestAndInactiveOrIgnoredChildrenAreLeftOut()
     {
         var h = Add<HorizontalLayoutGroup>(_group);

@@ -168,4 +168,24 @@ public sealed class RectTransformTests : UIFixture
         Step();
         Assert.Equal(1f, canvas.ScaleFactor, 3);
     }
+
+    [Fact]
+    public void SizeChangedIsRaisedForRealSizeChangesOnlyIncludingThoseComingFromTheParent()
+    {
+        var parent = MakeRect("parent", MakeCanvas().Transform);
+        parent.SizeDelta = new Vector2(200, 100);
+        var child = MakeRect("child", parent);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.SizeDelta = Vector2.Zero;
+        var changes = new List<Vector2>();
+        child.SizeChanged += r => changes.Add(r.Size);
+
+        child.Pivot = new Vector2(0, 0);
+        child.AnchoredPosition = new Vector2(5, 5);
+        Assert.Empty(changes);
+        parent.SizeDelta = new Vector2(300, 100);
+        child.SizeDelta = new Vector2(0, 0);
+        Assert.Equal(new[] { new Vector2(300, 100) }, changes);
+    }
 }

@@ -1,0 +1,49 @@
+using System.Buffers.Binary;
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The host's SDK UI check scene under the virtual screen: a standard dialog over the dimming mask with its
+/// buttons labelled, the navigation bar, and the developer capture written as a JPEG of the window's size.
+/// </summary>
+public class OrvoUiWindowTests
+{
+    private static string Show((int R, int G, int B) c) => $"({c.R}, {c.G}, {c.B})";
+
+    [Fact]
+    public void The_check_scene_shows_a_dialog_and_the_capture_writes_the_window_as_a_jpeg()
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output) = HostProcess.Run("--scene", "OrvoUiCheck", "--frames", "30", "--screenshot", path, "--data-dir", data, "--verbose");
+            Assert.True(code == 0, $"host exited with {code}:\n{output}");
+            Assert.DoesNotContain("E [", output);
+            var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+            var s = new Screenshot(rgba, w, h, output);
+
+            var dialog = s.At(520, 470);
+            Assert.True(Screenshot.Near(dialog, Engine.Color.White, 8), "dialog card " + Show(dialog));
+            var primary = s.At(530, 380);
+            Assert.True(Screenshot.Near(primary, Engine.Color.FromBytes(40, 122, 229), 12), "primary button " + Show(primary));
+            var masked = s.At(100, 400);
+            Assert.True(masked.R < 160 && masked.R > 100, "the mask dims the background " + Show(masked));
+
+            var jpg = Assert.Single(Directory.GetFiles(Path.Combine(data, "Screenshots"), "*.jpg"));
+            Assert.Contains("截图已保存: ", output);
+            var bytes = File.ReadAllBytes(jpg);
+            Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
+            var sof = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+            Assert.True(sof > 0, "no baseline frame header");
+            Assert.Equal((w, h), ((int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 7)), (int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 5))));
+        }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
