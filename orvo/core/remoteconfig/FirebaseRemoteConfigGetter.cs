@@ -8,8 +8,8 @@ namespace Orvo.SDK.Framework.Core;
 /// <summary>
 /// One snapshot of the remote configuration: the values the cloud service held when it was made, with their
 /// fetch time and status. Every read answers from this snapshot, so a getter keeps its values for whoever holds
-/// it after a newer one is published. A read asks for the renamed key when the specification renames it and
-/// falls back to the specification's default (runtime defaults first).
+/// it after a newer one is published. A read asks for the renamed key when the app's remote-config spec renames it and
+/// falls back to that spec's default (runtime defaults first).
 /// </summary>
 public sealed class FirebaseRemoteConfigGetter : IRemoteConfigGetter, IRemoteConfigValues
 {

@@ -13,7 +13,7 @@ using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>
-/// The remote configuration's lifecycle. <see cref="Prepare"/> installs the specification's defaults and activates
+/// The remote configuration's lifecycle. <see cref="Prepare"/> installs the app's remote-config defaults and activates
 /// what was fetched before; <see cref="Initialize"/> sets the fetch interval, fetches and activates, and from then
 /// on refetches when the device comes back online at least an hour after the last such refetch. Readers get
 /// immutable snapshots (<see cref="ObserveConfigGetter"/>); a read answers the remote value, else the
