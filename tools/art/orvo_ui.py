@@ -58,40 +58,8 @@ def close_red():
 
 # ---------------------------------------------------------------- prefab helpers
 
-def rect(anchor=(0.5, 0.5), pos=(0, 0), size=(100, 100), pivot=None, stretch=False):
-    if stretch:
-        t = {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}
-    else:
-        t = {"type": "RectTransform", "AnchorMin": list(anchor), "AnchorMax": list(anchor),
-             "AnchoredPosition": list(pos), "SizeDelta": list(size)}
-    if pivot:
-        t["Pivot"] = list(pivot)
-    return t
-
-
-def node(name, transform, components=None, children=None, active=True):
-    n = {"name": name, "layer": "UI", "transform": transform}
-    if not active:
-        n["active"] = False
-    if components:
-        n["components"] = components
-    if children:
-        n["children"] = children
-    return n
-
-
-def comp(type_name, **fields):
-    c = {"type": type_name}
-    if fields:
-        c["fields"] = fields
-    return c
-
-
-def ref(path, component=None):
-    r = {"ref": path}
-    if component:
-        r["component"] = component
-    return r
+# The prefab node helpers are the game UI layouts' own.
+from ui_layouts import comp, node, rect, ref  # noqa: E402,F401
 
 
 def image(color="#FFFFFFFF", sprite=WHITE_SPRITE, raycast=False):
