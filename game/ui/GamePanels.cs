@@ -47,6 +47,7 @@ public sealed class GamePanels : IPlayPanels
         PrepareUIManager();
         var pools = ObjectPoolManager.Instance;
         if (pools != null && !pools.IsPoolRegistered<SystemTips>()) SystemTips.RegisterPool();
+        Game.Play.PlayToasts.Shower = m => SystemTips.Show(m);
     }
 
     public object? OpenStartPanel() => StartPanel.Create();

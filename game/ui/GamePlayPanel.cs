@@ -40,6 +40,7 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
     public CustomButton? PauseBtn;
     public CustomButton? TipsBtn;
     public Text? LevelTxt;
+    [NonSerialized] private Vector2? _levelTxtHome;
 
     private Tween _maskTween;
 
@@ -53,6 +54,7 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
     public override void OnCreate()
     {
         base.OnCreate();
+        if (LevelTxt != null && LevelTxt.Transform is RectTransform levelRect) _levelTxtHome = levelRect.AnchoredPosition;
         Bind(ResetBtn, b => b.OnClick += OnClickReset);
         Bind(PauseBtn, b => b.OnClick += OnClickSetting);
         Bind(TipsBtn, b => b.OnClick += OnClickTips);
@@ -103,7 +105,11 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
 
     public void SetData(int level)
     {
-        if (LevelTxt != null) LevelTxt.Content = level.ToString(CultureInfo.InvariantCulture);
+        if (LevelTxt == null) return;
+        LevelTxt.Content = level.ToString(CultureInfo.InvariantCulture);
+        // A level may have dragged the number away and hidden it (level 35): the next level or a retry shows it again.
+        if (LevelTxt.Transform is RectTransform levelRect && _levelTxtHome is { } home) levelRect.AnchoredPosition = home;
+        LevelTxt.GameObject.SetActive(true);
     }
 
     void IGamePlayPanel.PlayShowPanelAnim() => PlayShowPanelAnim().Forget();

@@ -43,6 +43,19 @@ public sealed class GamePlayPanelTests : GameUITest
     }
 
     [Fact]
+    public void The_level_number_a_level_dragged_away_and_hid_is_back_in_place_for_the_next_level()
+    {
+        var label = (RectTransform)_panel.LevelTxt!.Transform;
+        var home = label.AnchoredPosition;
+        label.AnchoredPosition = home + new Vector2(150f, -300f);
+        label.GameObject.SetActive(false);
+        _panel.SetData(36);
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.Equal(home, label.AnchoredPosition);
+        Assert.Equal("36", _panel.LevelTxt.Content);
+    }
+
+    [Fact]
     public void A_held_move_button_sends_one_move_event_per_frame_until_released()
     {
         Press(0, Right);
