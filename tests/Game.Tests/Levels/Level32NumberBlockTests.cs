@@ -26,9 +26,14 @@ public sealed class Level32NumberBlockTests : RealPanelLevelTest
         return top;
     }
 
-    [Fact]
-    public void Level_32_is_won_by_bouncing_under_the_level_number_onto_the_tower()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1560, 720)]
+    public void Level_32_is_won_by_bouncing_under_the_level_number_onto_the_tower(int width, int height)
     {
+        // The number's place in the world moves with the screen's shape (at 4:3 it sits in the band above).
+        Screen.SetSize(width, height);
         EnterWithPanel(32);
         var block = Assert.Single(Script.worldColliders!);
         Assert.Equal("LevelBlockCollider_0_levelBlock", block.Name);
