@@ -269,6 +269,17 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 RunRightTo(6.4f);
                 break;
+            case "10032":
+            {
+                // The spring throws the character up against the level number; once the controls are back at
+                // the top of a bounce, steer onto the tower.
+                RunRightTo(-5.3f);
+                JumpRight(1.0f);
+                FramesUntil(() => !Level.ActorCtrlable, 4, "the spring's launch");
+                FramesUntil(() => Level.ActorCtrlable && Level.Actor!.Transform.Position.Y > 2f, 6, "the controls back high up");
+                RunRightTo(7.2f);
+                break;
+            }
             case "10042":
             {
                 // The level's own panel: its pause button freezes the balloons before they lift the door.
