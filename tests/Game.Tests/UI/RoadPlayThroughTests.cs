@@ -269,6 +269,35 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 RunRightTo(6.4f);
                 break;
+            case "10031":
+            {
+                // Over the spikes, then under the lowest coin in the air until the toll is paid and the guard goes.
+                RunRightTo(-5.6f);
+                JumpRight(0.7f);
+                ReleaseRight();
+                var toll = Level.GetComponent<Level31Ctrl>()!;
+                var held = 0;
+                for (var i = 0; i < 30 * 60 && !toll.guardLeft; i++)
+                {
+                    var coin = GameObject.FindAllOfType<Level31CoinTriggerHandle>()
+                        .Where(c => c.GameObject.ActiveInHierarchy && !c._isTriggered && c._throwableItem is { _fromPool: true })
+                        .OrderBy(c => c.Transform.Position.Y).FirstOrDefault();
+                    var x = coin == null ? ActorX : Math.Clamp(coin.Transform.Position.X, -3.4f, 3.6f);
+                    var want = MathF.Abs(x - ActorX) < 0.15f ? 0 : Math.Sign(x - ActorX);
+                    if (want != held)
+                    {
+                        if (held != 0) EventSystem.Current.Release(MoveFinger, ScreenOf(held > 0 ? _panel!.RightMoveBtn! : _panel!.LeftMoveBtn!));
+                        if (want != 0) EventSystem.Current.Press(MoveFinger, ScreenOf(want > 0 ? _panel!.RightMoveBtn! : _panel!.LeftMoveBtn!));
+                        held = want;
+                    }
+                    Frame();
+                }
+                if (held != 0) EventSystem.Current.Release(MoveFinger, ScreenOf(held > 0 ? _panel!.RightMoveBtn! : _panel!.LeftMoveBtn!));
+                Assert.True(toll.guardLeft, "the toll was not paid: " + toll.currentScore);
+                Frames(1.5f);
+                RunRightTo(6.6f);
+                break;
+            }
             case "10032":
             {
                 // The spring throws the character up against the level number; once the controls are back at
