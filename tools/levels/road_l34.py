@@ -5,8 +5,10 @@ from levelkit import (HALF_W, SCENERY_W, TOP, actor, comp, door, ground, ground_
                       static_box, walls)
 import backdrops
 
-BUTTONS = (("LeftBtn", "ui_btn_left", "ClickLeftMove"), ("RightBtn", "ui_btn_right", "ClickRightMove"),
-           ("JumpBtn", "ui_btn_jump", None))
+# Each button starts behind its twin on the panel (at 16:9); the script puts it exactly there.
+BUTTONS = (("LeftBtn", "ui_btn_left", "ClickLeftMove", (-7.1, -3.25)),
+           ("RightBtn", "ui_btn_right", "ClickRightMove", (-4.6, -3.25)),
+           ("JumpBtn", "ui_btn_jump", None, (7.05, -3.2)))
 BUTTON_SIZE = 1.8
 SHELF_TOP = -8.4       # where the fallen buttons come to rest
 DRAG_LIMIT_Y = -4.6    # the lowest the view goes: the shelf and the character both in sight
@@ -17,12 +19,12 @@ def _calls(*methods):
     return {"calls": [{"target": {"ref": "", "component": "Level34Ctrl"}, "method": m} for m in methods]}
 
 
-def _button(name, art, press):
+def _button(name, art, press, at):
     """A button of the level: a body that is held (kinematic) until the quake lets it fall onto the shelf."""
     handle = comp("PressItemEventHandle", targetTag="enemy", targetTransform=ref(f"Controls/{name}"),
                   OnPressEvent=_calls(press) if press else _calls("ClickJump"),
                   OnCancelPressEvent=_calls("StopMove") if press else {"calls": []})
-    return obj(name, (0, 0), [
+    return obj(name, at, [
         comp("Rigidbody2D", bodyType="Kinematic", gravityScale=2.5, freeze="Rotation", canSleep=False),
         comp("BoxCollider2D", size=[BUTTON_SIZE * 0.8, BUTTON_SIZE * 0.8], friction=0.6),
         sprite(f"Sprites/{art}", (BUTTON_SIZE, BUTTON_SIZE), order=9),
@@ -54,7 +56,7 @@ def level_10034():
                                   onDragStartEvent=_calls("OnDragStart"), onDragUpdateEvent=_calls("OnDragUpdate"),
                                   onDragEndEvent=_calls("OnDragEnd"))]),
         obj("Controls", (0, 0), children=[
-            *[_button(n, a, p) for n, a, p in BUTTONS],
+            *[_button(*b) for b in BUTTONS],
             obj("Shelf", (0, SHELF_TOP), static_box(SCENERY_W * 2, 1.0, offset=(0, -0.5))
                 + [sprite(look.ground, (SCENERY_W * 2, 1.0), color=look.ground_color, order=1)], layer="Ground"),
         ]),
@@ -65,7 +67,7 @@ def level_10034():
     root["components"].append(comp(
         "Level34Ctrl", leftBtn=ref("Controls/LeftBtn"), rightBtn=ref("Controls/RightBtn"), jumpBtn=ref("Controls/JumpBtn"),
         cameraFeedback={"ref": "Quake", "component": "FeedbackPlayer"},
-        btnsFeedback=[{"ref": f"Controls/{n}", "component": "FeedbackPlayer"} for n, _, _ in BUTTONS],
+        btnsFeedback=[{"ref": f"Controls/{n}", "component": "FeedbackPlayer"} for n, _, _, _ in BUTTONS],
         ground={"ref": "View", "component": "DragableItem"}, dragLimitY=DRAG_LIMIT_Y))
     return key, root
 
