@@ -82,6 +82,7 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
         isLeftDown = false;
         isPause = false;
         if (clickBlock.IsAlive()) clickBlock!.SetActive(false);
+        ShowLevelHiddenParts();
         EventsUtils.ResetEvents(ref _subscriber);
         _subscriber!.Subscribe<GameResetEvent>(OnGameReset);
         _subscriber.Subscribe<GameResumeEvent>(OnGamePanelResume);
@@ -137,6 +138,16 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
         var targets = new Transform?[buttons.Length];
         for (var i = 0; i < buttons.Length; i++) targets[i] = buttons[i].Transform;
         sequentialScaleAnim.SetTargetsAndPlay(targets);
+    }
+
+    /// <summary>A level may hide the move and jump buttons or the level label; the next level or a retry gets them back.</summary>
+    private void ShowLevelHiddenParts()
+    {
+        foreach (var c in new Component?[] { LeftMoveBtn, RightMoveBtn, JumpBtn })
+            if (c.IsAlive()) c!.GameObject.SetActive(true);
+        if (LevelTxt.IsAlive()) LevelTxt!.GameObject.SetActive(true);
+        var block = LevelTxt.IsAlive() ? LevelTxt!.Transform.Parent : null;
+        if (block.IsAlive() && block!.Name == "levelBlock") block.GameObject.SetActive(true);
     }
 
     public void HideAllBtns()

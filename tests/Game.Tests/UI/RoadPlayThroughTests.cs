@@ -325,6 +325,38 @@ public sealed class RoadPlayThroughTests : EngineTest
                 JumpRight();
                 break;
             }
+            case "10034":
+            {
+                // The level's own buttons take over; the quake drops them under the ground and the view follows them.
+                var script = Level.GetComponent<Level34Ctrl>()!;
+                FramesUntil(() => script.TookOver, 4, "the level's buttons taking over");
+                Assert.False(_panel!.RightMoveBtn!.GameObject.ActiveSelf);
+                void Finger(string button) => InputDevice.SetTouch(Hand, ScreenOf(At("Controls/" + button)));
+                void Lift() { InputDevice.ReleaseTouch(Hand); Frame(); }
+                Finger("RightBtn");
+                FramesUntil(() => script.hasPlayCameraShake, 4, "the quake");
+                Lift();
+                Frames(1.5f);
+                var from = ScreenOf(new Vector2(0f, 2f));
+                InputDevice.SetTouch(Hand, from);
+                Frame();
+                for (var i = 1; i <= 20; i++)
+                {
+                    InputDevice.SetTouch(Hand, from + new Vector2(0, Screen.height * i / 20f));
+                    Frame();
+                }
+                Lift();
+                Finger("RightBtn");
+                FramesUntil(() => ActorX >= 0.4f, 4, "the run to the spikes");
+                Lift();
+                Finger("JumpBtn");
+                Frame();
+                Lift();
+                Finger("RightBtn");
+                FramesUntil(() => Level.IsFinished, 4, "the door");
+                Lift();
+                break;
+            }
             case "10014":
                 for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
                 FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
