@@ -17,6 +17,8 @@ public static class Input
     private static readonly HashSet<KeyCode> HeldKeys = new(), DownKeys = new(), UpKeys = new(), PendingUp = new();
     private static readonly bool[] Held = new bool[3], Down = new bool[3], Up = new bool[3];
     private static int _touchCount;
+    // Whether last frame's finger 0 was the mouse (its end is then where the mouse is) or a real touch.
+    private static bool _fingerZeroWasMouse;
 
     static Input() => InputSystem.Ensure();
 
@@ -92,7 +94,7 @@ public static class Input
             var still = useMouse ? id == 0 && Held[0] : raw.ContainsKey(id);
             if (still || n >= MaxTouches) continue;
             var phase = InputDevice.CancelledTouches.Remove(id) ? TouchPhase.Canceled : TouchPhase.Ended;
-            var last = useMouse && id == 0 ? InputDevice.MousePosition : pos;
+            var last = useMouse && id == 0 && _fingerZeroWasMouse ? InputDevice.MousePosition : pos;
             CurrentTouches[n++] = new Touch(id, last, last - pos, phase);
             Gone.Add(id);
         }
@@ -108,6 +110,7 @@ public static class Input
                 if (n < MaxTouches) n = Track(id, pos, n);
         }
         _touchCount = n;
+        _fingerZeroWasMouse = useMouse && Held[0];
     }
 
     private static int Track(int id, Vector2 pos, int n)
@@ -126,6 +129,7 @@ public static class Input
     {
         Array.Clear(CurrentTouches);
         _touchCount = 0;
+        _fingerZeroWasMouse = false;
         Previous.Clear();
         HeldKeys.Clear();
         DownKeys.Clear();

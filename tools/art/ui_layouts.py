@@ -93,15 +93,17 @@ def write(name, root):
 
 # ---------------------------------------------------------------- gameplay panel
 
-def gameplay_panel(name, dive=False, use=False, drag=False, scripts=()):
+def gameplay_panel(name, dive=False, use=False, drag=False, scripts=(), drag_level=False):
     """The in-level controls; `dive` adds the dive button, `use` the use button, `drag` lets the player drag the
-    move and jump buttons, and a level's variant may carry that level's own panel scripts (`scripts`)."""
+    move and jump buttons, `drag_level` the level number (a level's script watches where it is dropped), and a
+    level's variant may carry that level's own panel scripts (`scripts`)."""
+    level_txt = [text("1", 54, raycast=True), comp("Game.UI.UIDrag")] if drag_level else [text("1", 54)]
     root_children = [
         button("leftMove_btn", "ui_btn_left", (0, 0), (190, 190), 230, listen=True, sound=False),
         button("rightMove_btn", "ui_btn_right", (0, 0), (460, 190), 230, listen=True, sound=False),
         button("jump_btn", "ui_btn_jump", (1, 0), (-200, 200), 250, sound=False),
         node("levelBlock", rect((0.5, 1), (0, -70), (240, 96)), [image("ui_tag", sliced=True, raycast=False)],
-             [node("level_txt", rect(stretch=True), [text("1", 54)])]),
+             [node("level_txt", rect(stretch=True), level_txt)]),
         button("reset_btn", "ui_btn_reset", (0, 1), (110, -100), 150),
         button("pause_btn", "ui_btn_pause", (0, 1), (280, -100), 150),
         button("shop_btn", "ui_btn_shop", (1, 1), (-280, -100), 150),
@@ -495,6 +497,7 @@ def main():
     gameplay_panel("GamePlayPanel_drag", drag=True)
     gameplay_panel("GamePlayPanel_drain", dive=True, drag=True)
     # Level 42: the pause button also freezes the level's balloons.
+    gameplay_panel("GamePlayPanel_035", drag_level=True)
     gameplay_panel("GamePlayPanel_042", scripts=[comp("Game.Level42UICtrl", pauseBtn=ref("Root/pause_btn", "Game.UI.CustomButton"))])
     start_panel()
     victory_panel()

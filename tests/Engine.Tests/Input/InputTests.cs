@@ -6,20 +6,25 @@ namespace Engine.Tests.Input;
 
 public class InputTests : EngineTest
 {
-    [Fact]
-    public void Injected_touch_goes_through_began_stationary_moved_ended_then_is_gone()
+    // Finger 0 is also the one the mouse stands in for: a touch of that finger still ends where it was, not where
+    // the idle mouse happens to be.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void Injected_touch_goes_through_began_stationary_moved_ended_then_is_gone(int finger)
     {
-        InputDevice.SetTouch(3, new Vector2(10, 20));
+        InputDevice.MousePosition = new Vector2(500, 400);
+        InputDevice.SetTouch(finger, new Vector2(10, 20));
         Step();
         Assert.Equal(1, Engine.Input.touchCount);
-        Assert.Equal(new Touch(3, new Vector2(10, 20), Vector2.Zero, TouchPhase.Began), Engine.Input.GetTouch(0));
+        Assert.Equal(new Touch(finger, new Vector2(10, 20), Vector2.Zero, TouchPhase.Began), Engine.Input.GetTouch(0));
         Step();
         Assert.Equal(TouchPhase.Stationary, Engine.Input.GetTouch(0).Phase);
-        InputDevice.SetTouch(3, new Vector2(15, 20));
+        InputDevice.SetTouch(finger, new Vector2(15, 20));
         Step();
         Assert.Equal(TouchPhase.Moved, Engine.Input.GetTouch(0).Phase);
         Assert.Equal(new Vector2(5, 0), Engine.Input.GetTouch(0).DeltaPosition);
-        InputDevice.ReleaseTouch(3);
+        InputDevice.ReleaseTouch(finger);
         Step();
         Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(0).Phase);
         Assert.Equal(new Vector2(15, 20), Engine.Input.GetTouch(0).Position);

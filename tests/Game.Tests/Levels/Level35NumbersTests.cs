@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Play;
+
+namespace Game.Tests.Levels;
+
+/// <summary>
+/// Level 35: three numbers float over the field on the level's own canvas. Dropped onto each other they merge, but
+/// the key only comes once the panel's level number, dragged down from the panel, has merged with the last of them.
+/// </summary>
+public sealed class Level35NumbersTests : RealPanelLevelTest
+{
+    private Level35Ctrl Script => Level.GetComponent<Level35Ctrl>()!;
+
+    private string Number(string name) => Find("Numbers/" + name).GetComponent<Text>()!.Content;
+
+    private bool Shown(string path) => Find(path).GameObject.ActiveSelf;
+
+    private Text PanelNumber => RealPad.LevelTxt!;
+
+    /// <summary>Merges the level's three numbers into the first one, where it stands.</summary>
+    private void MergeTheLevelsNumbers()
+    {
+        var three = Find("Numbers/Three").Position;
+        Drag("Numbers/Six", three);
+        Assert.Equal("9", Number("Three"));
+        Assert.False(Shown("Numbers/Six"));
+        Drag("Numbers/One", three + new Vector2(0.3f, 0f));
+        Assert.Equal("10", Number("Three"));
+        Wait(1f);
+        Assert.False(Shown("Key"));                                    // the level number is still live: no key
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Level_35_is_won_by_merging_the_level_number_into_the_last_number_and_taking_the_key(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        RenderSurface.SetSize(width, height);
+        EnterWithPanel(35);
+        var copy = Find("Numbers/level").GetComponent<Text>()!;
+        Assert.Equal("35", PanelNumber.Content);
+        Assert.Equal("35", copy.Content);
+        Assert.True(Script.isInitialized);
+
+        MergeTheLevelsNumbers();
+        // The panel's own number is dragged down onto the last one.
+        DragButton(PanelNumber, Find("Numbers/Three").Position);
+        Assert.Equal("45", Number("Three"));
+        var last = Find("Numbers/Three").Position;
+        Assert.False(PanelNumber.GameObject.ActiveSelf);
+        Assert.False(copy.GameObject.ActiveSelf);
+        Wait(0.6f);
+        Assert.True(Shown("Key"));
+        Assert.False(Shown("Numbers/Three"));
+        StepUntil(() => Find("Key").GetComponent<MoveFloatHandle>()!.Enabled, 120);
+        var key = Find("Key").Position;
+        Assert.InRange(key.X, last.X - 0.05f, last.X + 0.05f);
+        Assert.InRange(key.Y, -1.2f, -0.5f);                            // it stopped just above the ground
+
+        WalkRightTo(key.X + 0.3f);
+        Wait(0.3f);
+        Assert.False(Shown("Key"));
+        Assert.False(Shown("Door/Padlock"));
+        WalkRightTo(0.6f);
+        FingerRight();
+        FingerJump();
+        Wait(0.7f);
+        WalkRightTo(6.6f);
+        AssertWon(35);
+    }
+
+    [Fact]
+    public void The_locked_door_lets_nobody_in_and_the_spike_loses_and_the_retry_gives_the_level_number_back()
+    {
+        EnterWithPanel(35);
+        DragButton(PanelNumber, Find("Numbers/One").Position);         // the level number merged first is gone
+        Assert.Equal("36", Number("One"));
+        Assert.False(PanelNumber.GameObject.ActiveSelf);
+        WalkRightTo(0.6f);
+        FingerRight();
+        FingerJump();
+        Wait(0.7f);
+        WalkRightTo(6.4f);
+        Wait(1f);
+        LiftRight();
+        Assert.False(Play.CheckState(GamePlayStateName.SUCCESS));
+
+        // Back over the spike without a jump.
+        HoldLeft(2f);
+        AssertLost(35);
+        Wait(0.5f);
+        Assert.True(PanelNumber.GameObject.ActiveSelf);
+        Assert.Equal("35", PanelNumber.Content);
+        Assert.Equal("35", Find("Numbers/level").GetComponent<Text>()!.Content);
+        Assert.Equal("1", Number("One"));
+    }
+
+    [Fact]
+    public void A_tap_on_a_number_shows_the_hint_with_that_number()
+    {
+        var toasts = new List<string>();
+        PlayToasts.Shower = toasts.Add;
+        try
+        {
+            EnterWithPanel(35);
+            Tap("Numbers/Six");
+            Assert.Single(toasts);
+            Assert.Contains("6", toasts[0]);
+            Assert.True(Shown("Numbers/Six"));
+        }
+        finally
+        {
+            PlayToasts.Shower = null;
+        }
+    }
+}
