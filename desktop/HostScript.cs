@@ -19,6 +19,8 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// tap VIEW PATH                     press and lift the mouse on that element
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
+/// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
+/// drag VIEW PATH to X Y             the same from that element to a point of the world
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -35,12 +37,15 @@ internal sealed class HostScript
     private float _since;
     private int _tapFrame;
     private Vector2 _tapAt;
+    private const int DragFrames = 40;
+    private int _dragFrame;
+    private Vector2 _dragFrom, _dragTo;
 
     private HostScript()
     {
     }
 
-    public bool Finished => _next >= _lines.Count && _tapFrame == 0;
+    public bool Finished => _next >= _lines.Count && _tapFrame == 0 && _dragFrame == 0;
     public string? Failure { get; private set; }
 
     /// <summary>Set for the frame whose drawing is to be saved.</summary>
@@ -73,13 +78,24 @@ internal sealed class HostScript
             _tapFrame = 0;
             return;
         }
+        if (_dragFrame > 0)
+        {
+            // The drag's later frames: the mouse (sampled afresh each frame) stays down and slides on, then comes up
+            // where the slide ended.
+            _dragFrame++;
+            InputDevice.MousePosition = Vector2.Lerp(_dragFrom, _dragTo, Math.Min(1f, (_dragFrame - 1) / (float)DragFrames));
+            var up = _dragFrame > DragFrames + 1;
+            InputDevice.SetMouseButton(0, !up);
+            if (up) _dragFrame = 0;
+            return;
+        }
         while (_next < _lines.Count && Failure == null)
         {
             var cmd = _lines[_next];
             if (!Run(cmd)) return;
             _next++;
             _since = 0f;
-            if (cmd[0] is "tap" or "shot") return;
+            if (cmd[0] is "tap" or "drag" or "shot") return;
         }
     }
 
@@ -112,6 +128,8 @@ internal sealed class HostScript
                 InputDevice.SetMouseButton(0, true);
                 _tapFrame = 1;
                 return true;
+            case "drag":
+                return Drag(cmd);
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)
@@ -155,6 +173,55 @@ internal sealed class HostScript
                 Fail("unknown command " + cmd[0]);
                 return false;
         }
+    }
+
+    /// <summary>Starts a drag: "drag at X0 Y0 to X1 Y1" between world points, "drag VIEW PATH to X Y" from an element.</summary>
+    private bool Drag(string[] cmd)
+    {
+        if (Camera.main is not { } camera)
+        {
+            Fail("no camera to drag through");
+            return false;
+        }
+        var to = Array.IndexOf(cmd, "to");
+        if (to < 3 || cmd.Length != to + 3 || !TryPoint(cmd[to + 1], cmd[to + 2], out var end))
+        {
+            Fail("drag needs 'at X Y to X Y' or 'VIEW PATH to X Y', not '" + string.Join(' ', cmd) + "'");
+            return false;
+        }
+        if (cmd[1] == "at")
+        {
+            if (to != 4 || !TryPoint(cmd[2], cmd[3], out var start))
+            {
+                Fail("drag at needs a world point X Y, not '" + string.Join(' ', cmd[2..to]) + "'");
+                return false;
+            }
+            _dragFrom = camera.WorldToScreenPoint(start);
+        }
+        else
+        {
+            var element = to == 3 ? Element(cmd[1], cmd[2]) : null;
+            if (element == null)
+            {
+                Fail("nothing to drag at " + string.Join('/', cmd[1..to]));
+                return false;
+            }
+            _dragFrom = element.LocalPointToScreenPoint(element.Rect.Center);
+        }
+        _dragTo = camera.WorldToScreenPoint(end);
+        InputDevice.MousePosition = _dragFrom;
+        InputDevice.SetMouseButton(0, true);
+        _dragFrame = 1;
+        return true;
+    }
+
+    private static bool TryPoint(string x, string y, out Vector2 point)
+    {
+        point = default;
+        if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
+            || !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var py)) return false;
+        point = new Vector2(px, py);
+        return true;
     }
 
     private bool Condition(string[] cmd) => cmd[1] switch

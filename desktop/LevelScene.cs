@@ -5,7 +5,8 @@ namespace Kestrolan.Desktop;
 /// <summary>
 /// A level seen as the game shows it: the game's "Main" scene (its "Scene" object and level camera), with the level
 /// object "Level/{path}" created under "Scene" as the play controller creates it, and over it the level's gameplay
-/// panel with its on-screen buttons, as the player sees them. The level window tests start the host with it
+/// panel with its on-screen buttons, as the player sees them (the play controller's current panel, as level scripts
+/// expect). The level window tests start the host with it
 /// (--level PATH). A level that cannot be loaded is logged and the scene stays empty.
 /// </summary>
 public static class LevelScene
@@ -36,6 +37,7 @@ public static class LevelScene
         var ctrl = level.GetComponent<Game.Level.BaseLevelCtrl>();
         if (ctrl == null) return;
         Game.UI.GamePanels.PrepareUIManager();
-        Game.UI.GamePlayPanel.Create(ctrl.GamePlayPanelName);
+        // Kept where the play controller keeps it, so that level scripts reading the panel find it here too.
+        Game.Play.PlayCtrl.Instance.CurrentGamePlayPanel = Game.UI.GamePlayPanel.Create(ctrl.GamePlayPanelName);
     }
 }

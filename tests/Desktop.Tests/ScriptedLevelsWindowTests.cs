@@ -3,9 +3,10 @@ using Engine;
 namespace Kestrolan.Desktop.Tests;
 
 /// <summary>
-/// The key moment of the levels whose trick the host can play by its buttons alone, in the real host at 16:9 and
-/// 4:3: level 29's ceiling comes down into the play, and level 42's door stays on the ground after the pause
-/// button while without it the balloons carry it off. Colours are probed where the level file puts things.
+/// The key moment of the levels whose trick the host can play by its buttons and drags alone, in the real host at
+/// 16:9 and 4:3: level 29's ceiling comes down into the play, level 42's door stays on the ground after the pause
+/// button while without it the balloons carry it off, and level 35's numbers, the panel's level number last, merge
+/// into the key. Colours are probed where the level file puts things.
 /// </summary>
 public class ScriptedLevelsWindowTests
 {
@@ -81,5 +82,27 @@ public class ScriptedLevelsWindowTests
         var flown = Play("10042", size, "until view GamePlayPanel_042 20", "wait 2.5", "shot")[0];
         var empty = At(flown, 6.0f - 0.2f, -1.4f + 0.4f);
         Assert.False(Screenshot.Near(empty, DoorLeaf, 30), $"at {size} the balloons left the door on the ground");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Level_35s_numbers_and_the_panel_number_merge_into_the_key_by_the_first_number(string size)
+    {
+        var shots = Play("10035", size, "until view GamePlayPanel_035 20", "until ready GamePlayPanel_035 Root/tips_btn 6", "shot",
+            "drag at -1.3 2.5 to -4.6 1.5", "wait 0.2", "drag at 2.4 1.3 to -4.3 1.5", "wait 0.2",
+            "drag GamePlayPanel_035 Root/levelBlock/level_txt to -4.4 1.6", "wait 1.5", "shot");
+        var tile = ScreenFit.SpriteColour("number_tile", 0.5f, 0.35f);
+        var key = ScreenFit.SpriteColour("key", 0.2f, 0.5f);
+        bool Seen(Screenshot s, Color c, float x0, float y0, float x1, float y1)
+        {
+            for (var x = x0; x <= x1; x += 0.05f)
+                for (var y = y0; y <= y1; y += 0.05f)
+                    if (Screenshot.Near(At(s, x, y), c, 20)) return true;
+            return false;
+        }
+        Assert.True(Seen(shots[0], tile, -5.2f, 1.1f, -4.0f, 1.9f), $"at {size} no number at the start");
+        Assert.False(Seen(shots[0], key, -5.2f, -1.2f, -3.4f, -0.2f), $"at {size} a key before the numbers merged");
+        Assert.False(Seen(shots[1], tile, -5.4f, 0.8f, -3.4f, 2.2f), $"at {size} a number is left over");
+        Assert.True(Seen(shots[1], key, -5.2f, -1.2f, -3.4f, -0.2f), $"at {size} no key where the last number was");
     }
 }

@@ -357,6 +357,20 @@ public sealed class RoadPlayThroughTests : EngineTest
                 Lift();
                 break;
             }
+            case "10035":
+            {
+                // The numbers merge into one; the panel's level number dragged onto it makes the key.
+                TouchDrag("Numbers/Six", At("Numbers/Three"), 0.4f);
+                TouchDrag("Numbers/One", At("Numbers/Three"), 0.4f);
+                DragButton(_panel!.LevelTxt!, At("Numbers/Three"));
+                FramesUntil(() => Level.Transform.Find("Key")!.GetComponent<MoveFloatHandle>()!.Enabled, 3, "the key come to rest");
+                RunRightTo(At("Key").X + 0.3f);
+                RunRightTo(0.6f);
+                JumpRight(0.7f);
+                ReleaseRight();
+                RunRightTo(6.6f);
+                break;
+            }
             case "10014":
                 for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
                 FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
