@@ -10,7 +10,7 @@ namespace Kestrolan.Fixtures;
 public static class Road
 {
     /// <summary>Set when every level of the table ships: then a missing level file is a failure.</summary>
-    public static readonly bool MustBeComplete = false;
+    public static readonly bool MustBeComplete = true;
 
     public const string Placeholder = "10999";
 
