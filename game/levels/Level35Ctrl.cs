@@ -52,6 +52,12 @@ public class Level35Ctrl : Behaviour, IDebuger
     protected override void Start()
     {
         _onDragEnd ??= CheckAndMergeNumbers;
+        // Without its numbers or its key the level cannot be played: say which is missing and stay out of the way.
+        if (numberTxt == null || numberTxt.Length == 0 || !key.IsAlive())
+        {
+            LogConsole.Warning("[Level35Ctrl] '" + (!key.IsAlive() ? "key" : "numberTxt") + "' is not set; the numbers do not merge");
+            return;
+        }
         InitLevelTxt();
         InitNumberDragEvents();
     }

@@ -62,7 +62,7 @@ public sealed class Level35MergeTests : ActorTestBase
         return label;
     }
 
-    private (Level35Ctrl ctrl, DirectMove key) Level(Func<Transform, UIDrag[]> numbers, Text? copy = null)
+    private (Level35Ctrl ctrl, DirectMove key) Level(Func<Transform, UIDrag[]> numbers, Text? copy = null, bool start = true)
     {
         var go = Keep(new GameObject("Level35"));
         var ui = new GameObject("Numbers", typeof(RectTransform));
@@ -78,7 +78,7 @@ public sealed class Level35MergeTests : ActorTestBase
         ctrl.numberTxt = labels;
         ctrl.key = key;
         ctrl.level_txt = copy ?? labels.FirstOrDefault(n => n.GameObject.Name == Level35Ctrl.LevelLabelName)?.GameObject.GetComponent<Text>();
-        Step();
+        if (start) Step();
         return (ctrl, key);
     }
 
@@ -191,5 +191,23 @@ public sealed class Level35MergeTests : ActorTestBase
         ctrl.CheckMsg(btn);
         Assert.Equal(hint ? 1 : 0, _toasts.Count);
         if (hint) Assert.Contains("9", _toasts[0]);
+    }
+
+    [Theory]
+    [InlineData("numberTxt")]
+    [InlineData("key")]
+    public void A_level_without_its_numbers_or_its_key_names_the_field_and_merges_nothing(string missing)
+    {
+        UIDrag a = null!, b = null!;
+        var (ctrl, key) = Level(p => new[] { a = Label("n3", p, "3", new(200f, 300f)), b = Label("n4", p, "4", new(600f, 300f)) }, start: false);
+        if (missing == "key") ctrl.key = null;
+        else ctrl.numberTxt = null;
+        Step();
+        Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("[Level35Ctrl] '" + missing + "'"));
+        Drop(b, new Vector2(210f, 300f));
+        Assert.True(b.GameObject.ActiveSelf);
+        Assert.Equal("3", Txt(a));
+        Wait(1f);
+        Assert.False(key.GameObject.ActiveSelf);
     }
 }
