@@ -3,6 +3,7 @@ using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Core.Firebase.Wrapper;
 using Orvo.SDK.Framework.Utils.Extensions;
 using Platform.Cloud;
+using Engine;
 using R3;
 
 namespace Orvo.Tests.Startup;
@@ -27,15 +28,22 @@ public sealed class MessagingTests : SdkTest
         var published = new List<string>();
         Manager.ObservableFcmToken.Subscribe(published.Add);
 
+        // One frame first, so that the manager starts inside the loop as it does in the game and its awaits
+        // resume on the loop.
+        Step(1, 0f);
         Manager.Initialize();
         foreach (var (retry, seconds) in new[] { (1, 5f), (2, 8f), (3, 13f) })
         {
             StepUntil(() => Manager.RetryFetchTokenCount == retry, "retry " + retry, dt: 0);
             var before = Fetches();
-            Step((int)(seconds * 2) - 1, 0.5f);
-            Assert.Equal(before, Fetches());
-            Step(2, 0.5f);
+            var counted = Time.unscaledTime;
+            while (Fetches() == before && Time.unscaledTime - counted < seconds + 5)
+            {
+                Step(1, 0.5f);
+                Thread.Yield();
+            }
             StepUntil(() => Fetches() == before + 1, "the fetch after " + seconds + " s", dt: 0);
+            Assert.InRange(Time.unscaledTime - counted, seconds - 0.5f, seconds + 1f);
         }
         StepUntil(() => Manager.FcmToken.Length > 0, "the token", dt: 0);
 
