@@ -104,7 +104,9 @@ internal sealed class HostScript
         switch (cmd[0])
         {
             case "wait":
-                _since += Time.unscaledDeltaTime;
+                // A frame counts as far as the game lets one frame go, so a slow frame on a loaded machine does
+                // not take the script past what the level has shown; a paused game still lets the wait run.
+                _since += MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
                 return _since >= Num(cmd, 1, 0f);
             case "until":
                 if (Condition(cmd)) return true;
