@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Utils.Network;
 using Orvo.SDK.Framework.Utils.Settings;
@@ -27,14 +28,14 @@ internal sealed class SdkSteps
     public Action? FinancialInitialize;
     public Func<Task>? AccountInitialize;
     public Func<Task>? AdsInitialize;
-    public Func<Task>? ConsentInitialize;
+    public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
     /// <summary>Subscribes to the notification status and starts the notifications.</summary>
     public Action? NotificationInit;
 
     // The consent request and the notification check.
-    public Func<Task<string>>? RequestConsents;
-    public Func<Task>? RequestAtt;
+    public Func<Task<string>>? RequestConsents = static async () => (await ConsentManager.RequestConsents(true)).ToString();
+    public Func<Task>? RequestAtt = static () => ConsentManager.RequestAtt(null, null, null);
     public Func<bool, Task<string>>? CheckNotificationStatus;
     public Func<object?>? RequestNotificationPermission;
     public Action? InitListenerResumedStatus;
