@@ -21,6 +21,8 @@ namespace Kestrolan.Desktop;
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
 /// drag VIEW PATH to X Y             the same from that element to a point of the world
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -132,6 +134,18 @@ internal sealed class HostScript
                 return true;
             case "drag":
                 return Drag(cmd);
+            case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
+                var label = string.Join(' ', cmd[2..]);
+                if (!Overlay.TryGetButton(label, out var button))
+                {
+                    Fail("no overlay button \"" + label + "\" to tap");
+                    return false;
+                }
+                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)
@@ -231,6 +245,7 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
+        "overlay" => Overlay.TryGetButton(cmd[2], out _),
         _ => false,
     };
 
