@@ -154,6 +154,7 @@ public static class Program
         if (gallery == null) StartScene(options);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
         var timings = options.Timings ? new HostTimings() : null;
+        var lifecycle = new HostLifecycle();
         var exit = 0;
         try
         {
@@ -167,6 +168,8 @@ public static class Program
                 timings?.BeginFrame();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();
+                // A scripted or gallery run keeps its window in front, whatever the desktop does with focus.
+                if (script == null && gallery == null && frame > 0) lifecycle.Poll();
                 script?.Tick();
                 gallery?.BeforeStep();
                 if (gallery?.Finished == true) break;

@@ -10,7 +10,8 @@ namespace Orvo.SDK.Framework.Utils.Lifecycle;
 /// combines them with the navigator's routing into a <see cref="LifecycleSnapshot"/>, debounced by 50 ms of
 /// real time, which it hands to its observers. An observer added between two snapshots hears the next one
 /// first and from then on is called before the older observers. Lives on its own kept object; main thread only.
-/// The engine has no focus notice of its own: the host calls <see cref="OnApplicationFocus"/>.
+/// The engine has no focus notice of its own: the desktop host calls <see cref="OnApplicationFocus"/> when the
+/// window gains or loses focus.
 /// </summary>
 public sealed class LifecycleManager : Behaviour
 {
