@@ -19,6 +19,7 @@ namespace Kestrolan.Desktop;
 public static class OrvoUiCheckScene
 {
     public const string SceneName = "OrvoUiCheck";
+    public const string PagesSceneName = "OrvoPagesCheck";
 
     private sealed class Translator : ITranslator
     {
@@ -42,9 +43,15 @@ public static class OrvoUiCheckScene
         public Task<Font?> LoadFont(string key) => Task.FromResult(Resources.Load<Font>(key));
     }
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
 
-    private static void Build()
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, _ => Build());
+        SceneManager.Register(PagesSceneName, _ => OrvoPagesCheckScene.Build(InstallHooks()));
+    }
+
+    /// <summary>The hooks the kit leaves to its host, and the UI root on its design resolution.</summary>
+    internal static OrvoUIRoot InstallHooks()
     {
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.OrthographicSize = 3.6f;
@@ -53,9 +60,14 @@ public static class OrvoUiCheckScene
         Engine.Localization.Localization.Load();
         OrvoApp.Init(new Translator(), new UiLoader());
         AssetUtils.Initialize(new FacadeLoader());
-
         var root = OrvoUIRoot.Instance;
         root.Init(root.GetComponent<CanvasScaler>());
+        return root;
+    }
+
+    private static void Build()
+    {
+        var root = InstallHooks();
         root.UpdateMaskColor(new Color(0, 0, 0, 0.45f));
 
         var chips = Rect("Chips", root.ContentNode!, new Vector2(1000, 140));

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Writes the SDK UI kit's content: its icons (assets/orvo_icon), the navigation-bar template
-(assets/navigation) and the dialog templates (assets/orvo_ui/dialog). Standard library only; rerun at will:
+(assets/navigation), the dialog templates (assets/orvo_ui/dialog) and the settings page with its row
+templates (assets/setting). Standard library only; rerun at will:
 
     python3 tools/art/orvo_ui.py
 
@@ -53,6 +54,18 @@ def close_red():
         ax, ay, bx, by = 48 - dx * 22, 48 - dy * 22, 48 + dx * 22, 48 + dy * 22
         return art.polygon([(ax + nx, ay + ny), (bx + nx, by + ny), (bx - nx, by - ny), (ax - nx, ay - ny)])
     c.fill(art.union(bar(math.pi / 4), bar(-math.pi / 4)), (255, 255, 255))
+    return c
+
+
+def chevron():
+    c = art.Canvas(48, 72)
+    c.fill(art.polygon([(10, 6), (18, 0), (46, 36), (18, 72), (10, 66), (32, 36)]), (255, 255, 255))
+    return c
+
+
+def check_mark():
+    c = art.Canvas(72, 72)
+    c.fill(art.polygon([(4, 38), (12, 30), (28, 46), (62, 10), (70, 18), (28, 62)]), (255, 255, 255))
     return c
 
 
@@ -224,13 +237,195 @@ def alert_dialog():
     write("orvo_ui/dialog/alert_dialog", root)
 
 
+# ---------------------------------------------------------------- settings page and rows
+
+ROW_W = 1000
+ROW_H = 200
+
+
+def band(anchor_min, anchor_max, pivot, pos=(0, 0), size=(0, 0)):
+    """A rectangle stretched between two anchors (a band along one edge, or the whole parent)."""
+    return {"type": "RectTransform", "AnchorMin": list(anchor_min), "AnchorMax": list(anchor_max),
+            "Pivot": list(pivot), "AnchoredPosition": list(pos), "SizeDelta": list(size)}
+
+
+def text_column(path, summary=True, description=False, width=600):
+    """Title over summary (and description), centred in the row's height; hidden lines take no room."""
+    lines = [node("Title", rect(size=(width, 76)), [label("", 52, TEXT_DARK, align="MiddleLeft")])]
+    if summary:
+        lines.append(node("Summary", rect(size=(width, 56)), [label("", 38, "#8E8E93FF", align="MiddleLeft")], active=False))
+    if description:
+        lines.append(node("Description", rect(size=(width, 50)), [label("", 34, "#8E8E93FF", align="MiddleLeft")], active=False))
+    return node("Texts", rect(pos=(-380 + width / 2, 0), size=(width, ROW_H)), [column_group(0, "MiddleLeft")], lines)
+
+
+def row_divider():
+    return node("Divider", rect(anchor=(0.5, 0), pos=(40, 1.5), size=(ROW_W - 80, 3)), [image("#E5E5EAFF")])
+
+
+def touch_layer():
+    return node("Touch", rect(stretch=True), [image("#FFFFFF00", raycast=True), comp("ItemTouchFeedback")])
+
+
+def leading_icon():
+    return [node("LeadingStart", rect(anchor=(0, 0.5), pos=(20, 0), size=(40, 10))),
+            node("Leading", rect(anchor=(0, 0.5), pos=(80, 0), size=(80, 80)), [image("#287AE5FF")]),
+            node("LeadingEnd", rect(anchor=(0, 0.5), pos=(136, 0), size=(32, 10)))]
+
+
+def switch_row():
+    view = comp("SwitchSettingItemView", background=ref("", "Image"), divider=ref("Divider", "Image"),
+                titleText=ref("Texts/Title", "Text"), summaryText=ref("Texts/Summary", "Text"), leadingIcon=ref("Leading", "Image"),
+                switchToggle=ref("Switch", "Toggle"), switchOnIcon=ref("Switch/On", "Image"), switchOffIcon=ref("Switch/Off", "Image"),
+                leadingStart=ref("LeadingStart"), leadingEnd=ref("LeadingEnd"), trailingStart=ref("TrailingStart"),
+                trailingEnd=ref("TrailingEnd"), title=ref("Texts"), button=ref("Touch", "ItemTouchFeedback"))
+    root = node("SwitchSettingItem", rect(size=(ROW_W, ROW_H)), [image("#FFFFFFFF"), view], [
+        touch_layer(), *leading_icon(), text_column("Texts"),
+        node("TrailingStart", rect(anchor=(1, 0.5), pos=(-224, 0), size=(32, 10))),
+        node("Switch", rect(anchor=(1, 0.5), pos=(-124, 0), size=(168, 116)), [image("#FFFFFF00", None, raycast=True), comp("Toggle")], [
+            node("On", rect(size=(160, 90)), [image(sprite={"asset": "orvo_icon/switch_on"})]),
+            node("Off", rect(size=(160, 90)), [image(sprite={"asset": "orvo_icon/switch_off"})]),
+        ]),
+        node("TrailingEnd", rect(anchor=(1, 0.5), pos=(-20, 0), size=(40, 10))),
+        row_divider(),
+    ])
+    write("setting/switch_setting_item", root)
+
+
+def entrance_row():
+    view = comp("EntranceSettingItemView", background=ref("", "Image"), divider=ref("Divider", "Image"),
+                titleText=ref("Texts/Title", "Text"), summaryText=ref("Texts/Summary", "Text"), entranceValueText=ref("Value", "Text"),
+                leadingIcon=ref("Leading", "Image"), trailingIcon=ref("Trailing", "Image"), leadingStart=ref("LeadingStart"),
+                leadingEnd=ref("LeadingEnd"), trailingStart=ref("TrailingStart"), trailingEnd=ref("TrailingEnd"),
+                _touchFeedback=ref("Touch", "ItemTouchFeedback"))
+    root = node("EntranceSettingItem", rect(size=(ROW_W, ROW_H)), [image("#FFFFFFFF"), view], [
+        touch_layer(), *leading_icon(), text_column("Texts", width=520),
+        node("Value", rect(anchor=(1, 0.5), pos=(-220, 0), size=(220, 60)), [label("", 42, "#8E8E93FF", align="MiddleRight")], active=False),
+        node("TrailingStart", rect(anchor=(1, 0.5), pos=(-96, 0), size=(32, 10))),
+        node("Trailing", rect(anchor=(1, 0.5), pos=(-64, 0), size=(32, 48)), [image("#C7C7CCFF", {"asset": "orvo_icon/arrow_right"})]),
+        node("TrailingEnd", rect(anchor=(1, 0.5), pos=(-20, 0), size=(40, 10))),
+        row_divider(),
+    ])
+    write("setting/entrance_setting_item", root)
+
+
+def group_card():
+    view = comp("GroupSettingItemView", background=ref("Items", "Image"), titleItem=ref("TitleItem"),
+                titleText=ref("TitleItem/Title", "Text"), itemsContainer=ref("Items"), listContainer=ref(""))
+    root = node("GroupSettingItem", rect(size=(1080, 0)), [view, column_group(0, "UpperCenter")], [
+        node("TitleItem", rect(size=(1080, 100)), None, [
+            node("Title", rect(anchor=(0, 0), pos=(540, 40), size=(920, 60)), [label("", 40, "#8E8E93FF", align="MiddleLeft")], active=False),
+        ]),
+        node("Items", rect(size=(ROW_W, 0)), [image("#FFFFFFFF"), column_group(0, "UpperCenter")]),
+    ])
+    write("setting/group_setting_item", root)
+
+
+def checked_row():
+    view = comp("CheckedSettingItemView", background=ref("", "Image"), titleText=ref("Texts/Title", "Text"),
+                summaryText=ref("Texts/Summary", "Text"), descriptionText=ref("Texts/Description", "Text"),
+                leadingIcon=ref("Leading", "Image"), checkToggle=ref("Check", "Toggle"), button=ref("", "Button"))
+    root = node("CheckedSettingItem", rect(size=(ROW_W, ROW_H)), [image("#FFFFFF00", None, raycast=True), comp("Button"), view], [
+        *leading_icon(), text_column("Texts", description=True, width=560),
+        node("Check", rect(anchor=(1, 0.5), pos=(-80, 0), size=(72, 72)), [comp("Toggle", _graphic=ref("Check/Mark", "Image"))], [
+            node("Mark", rect(size=(56, 56)), [image("#287AE5FF", {"asset": "orvo_icon/check"})]),
+        ]),
+    ])
+    write("setting/checked_setting_item", root)
+
+
+def checked_group():
+    view = comp("CheckedGroupSettingItemView", background=ref("", "Image"), itemsContainer=ref("Items"), dividerTemplate=ref("DividerTemplate"))
+    root = node("CheckedGroupSettingItem", rect(size=(ROW_W, 0)), [image("#FFFFFF00", None), view], [
+        node("Items", rect(anchor=(0.5, 1), pivot=(0.5, 1), size=(ROW_W, 0)), [column_group(0, "UpperCenter")]),
+        node("DividerTemplate", rect(size=(ROW_W - 80, 3)), [image("#E5E5EAFF")], active=False),
+    ])
+    write("setting/checked_group_setting_item", root)
+
+
+def containers():
+    widget = node("WidgetContainerItem", rect(size=(ROW_W, ROW_H)), [image("#FFFFFFFF"),
+                  comp("WidgetContainerView", background=ref("", "Image"), widgetContainer=ref(""))])
+    write("setting/widget_container_item", widget)
+    stream = node("StreamContainerItem", rect(size=(ROW_W, ROW_H)), [image("#FFFFFFFF"),
+                  comp("StreamContainerView", background=ref("", "Image"), contentContainer=ref("Content"))],
+                  [node("Content", rect(stretch=True))])
+    write("setting/stream_container_item", stream)
+    custom = node("CustomSettingItem", rect(size=(ROW_W, ROW_H)),
+                  [comp("CustomContainerItemView", background=ref("Background", "Image"), _contentContainer=ref("Content"))],
+                  [node("Background", rect(anchor=(0.5, 1), pivot=(0.5, 1), size=(ROW_W, ROW_H)), [image("#FFFFFFFF")]),
+                   node("Content", rect(anchor=(0.5, 1), pivot=(0.5, 1), size=(ROW_W, 0)))])
+    write("setting/custom_setting_item", custom)
+
+
+def link(name, content, width):
+    return node(name, rect(size=(width, 64)), [label(content, 38, "#287AE5FF"), comp("Button")])
+
+
+def setting_page():
+    bar = node("AppBar", band((0, 1), (1, 1), (0.5, 1), size=(0, 172)), [comp("TopAppBar", txtTitle=ref("AppBar/Container/Title", "Text"),
+               background=ref("AppBar", "Image"), actionRow=ref("AppBar/Container/Actions", "FlexibleRow"), divider=ref("AppBar/Divider/Line", "Image"),
+               dividerContainer=ref("AppBar/Divider"), spacer=ref("AppBar/Spacer"), container=ref("AppBar/Container"),
+               btnAction=ref("AppBar/Container/Actions/Action", "Button"), actionIcon=ref("AppBar/Container/Actions/Action/Icon", "Image")),
+               image("#287AE5FF")], [
+        node("Spacer", band((0, 1), (1, 1), (0.5, 1), size=(0, 0))),
+        node("Container", band((0, 0), (1, 0), (0.5, 0), size=(0, 172)), None, [
+            node("Title", rect(stretch=True), [label("", 60, "#FFFFFFFF", FONT_BOLD)]),
+            node("Actions", band((0, 0), (1, 1), (0.5, 0.5), size=(-48, 0)), [comp("FlexibleRow", _mainAxisAlignment="End", _crossAxisAlignment="Center")], [
+                node("Action", rect(size=(112, 112)), [image("#FFFFFF00", None, raycast=True), comp("Button")], [
+                    node("Icon", rect(size=(72, 72)), [image("#FFFFFFFF", {"asset": "orvo_icon/close_red"})]),
+                ]),
+            ]),
+        ]),
+        node("Divider", band((0, 0), (1, 0), (0.5, 1), size=(0, 22)), None, [node("Line", rect(stretch=True), [image("#FFFFFF33")])], active=False),
+    ])
+    version = node("Version", rect(size=(1080, 0)), [column_group(0, "UpperCenter")], [
+        node("FrontSpacer", rect(size=(10, 274))),
+        node("VersionText", rect(size=(800, 56)), [label("", 36, "#8E8E93FF"), comp("Button")]),
+        node("Links", rect(size=(800, 64)), [row_group(16)], [link("Policy", "Privacy Policy", 300), node("Line", rect(size=(8, 40)), [label("|", 36, "#C7C7CCFF")]), link("Terms", "Terms of Service", 300)]),
+        node("BackSpacer", rect(size=(10, 112))),
+    ])
+    content = node("ListContainer", band((0, 1), (1, 1), (0.5, 1), size=(0, 0)),
+                   [column_group(0, "UpperCenter"), comp("ContentSizeFitter", _verticalFit="PreferredSize")], [
+        node("Items", rect(size=(1080, 0)), [column_group(0, "UpperCenter")]),
+        node("Spacer", rect(size=(1080, 0)), None, None, active=False),
+        version,
+    ])
+    L = "ListView/ListContainer"
+    page = comp("SettingPage", scrollRect=ref("ListView", "ScrollView"), listContainer=ref(L), spacer=ref(L + "/Spacer"),
+                listView=ref("ListView"), appBar=ref("AppBar", "TopAppBar"), background=ref("", "Image"), itemContainer=ref(L + "/Items"),
+                versionContainer=ref(L + "/Version"), versionText=ref(L + "/Version/VersionText", "Text"),
+                policyText=ref(L + "/Version/Links/Policy", "Text"), termsText=ref(L + "/Version/Links/Terms", "Text"),
+                btnVersion=ref(L + "/Version/VersionText", "Button"), btnPolicy=ref(L + "/Version/Links/Policy", "Button"),
+                btnTerms=ref(L + "/Version/Links/Terms", "Button"), versionFrontSpecar=ref(L + "/Version/FrontSpacer"),
+                versionBackSpecar=ref(L + "/Version/BackSpacer"))
+    root = node("SettingPage", rect(stretch=True), [image("#F4F5F7FF", raycast=True), page], [
+        node("ListView", band((0, 0), (1, 1), (0.5, 0), size=(0, -172)), [
+            comp("RectMask"), image("#FFFFFF00", None, raycast=True),
+            comp("ScrollView", _content=ref(L, "RectTransform"), _viewport=ref("ListView", "RectTransform"),
+                 **{"<Horizontal>k__BackingField": False, "<MovementType>k__BackingField": "Clamped"}),
+        ], [content]),
+        bar,
+    ])
+    write("setting/setting_page", root)
+
+
 def main():
     icon_png("switch_on", switch(True))
     icon_png("switch_off", switch(False))
     icon_png("close_red", close_red())
+    icon_png("arrow_right", chevron())
+    icon_png("check", check_mark())
     navigation_bar()
     standard_dialog()
     alert_dialog()
+    switch_row()
+    entrance_row()
+    group_card()
+    checked_row()
+    checked_group()
+    containers()
+    setting_page()
 
 
 if __name__ == "__main__":
