@@ -19,6 +19,8 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// tap VIEW PATH                     press and lift the mouse on that element
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
+/// press at X Y                      press the mouse there and keep it down (a long press, with wait and release)
+/// release                           lift the mouse where it was pressed
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -34,6 +36,7 @@ internal sealed class HostScript
     private int _next;
     private float _since;
     private int _tapFrame;
+    private bool _pressing;
     private Vector2 _tapAt;
 
     private HostScript()
@@ -65,6 +68,12 @@ internal sealed class HostScript
     {
         ShotPath = null;
         if (Failure != null) return;
+        if (_pressing)
+        {
+            // A long press: the mouse stays down where it went down, whatever the real mouse does.
+            InputDevice.MousePosition = _tapAt;
+            InputDevice.SetMouseButton(0, true);
+        }
         if (_tapFrame > 0)
         {
             // The tap's second frame: the mouse comes up where it went down.
@@ -79,7 +88,7 @@ internal sealed class HostScript
             if (!Run(cmd)) return;
             _next++;
             _since = 0f;
-            if (cmd[0] is "tap" or "shot") return;
+            if (cmd[0] is "tap" or "shot" or "press" or "release") return;
         }
     }
 
@@ -95,22 +104,28 @@ internal sealed class HostScript
                 _since += Time.unscaledDeltaTime;
                 if (_since >= Num(cmd, cmd[1] == "ready" ? 4 : 3, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
-            case "tap" when cmd.Length > 3 && cmd[1] == "at":
+            case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
                 if (Camera.main is not { } camera)
                 {
-                    Fail("no camera to tap the world through");
+                    Fail("no camera to " + cmd[0] + " the world through");
                     return false;
                 }
                 if (!float.TryParse(cmd[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var wx)
                     || !float.TryParse(cmd[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var wy))
                 {
-                    Fail("tap at needs a world point X Y, not '" + cmd[2] + " " + cmd[3] + "'");
+                    Fail(cmd[0] + " at needs a world point X Y, not '" + cmd[2] + " " + cmd[3] + "'");
                     return false;
                 }
                 _tapAt = camera.WorldToScreenPoint(new Vector2(wx, wy));
                 InputDevice.MousePosition = _tapAt;
                 InputDevice.SetMouseButton(0, true);
-                _tapFrame = 1;
+                if (cmd[0] == "tap") _tapFrame = 1;
+                else _pressing = true;
+                return true;
+            case "release":
+                _pressing = false;
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, false);
                 return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);

@@ -2,7 +2,9 @@ using Engine;
 using R3;
 using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.UIUX.Base;
+using Orvo.SDK.UIUX.Widget;
 using Orvo.SDK.UIUX.Widget.Pages;
+using Orvo.UI;
 
 namespace Kestrolan.Desktop;
 
@@ -14,6 +16,31 @@ namespace Kestrolan.Desktop;
 internal static class OrvoPagesCheckScene
 {
     private static readonly ReactiveSettingData<int> Difficulty = new(1);
+
+    private static RatingBuilder? _rating;
+
+    /// <summary>The rating popup over the page; its result is logged and the popup closed.</summary>
+    private static async Task Rate(OrvoUIRoot root)
+    {
+        if (_rating != null) return;
+        _rating = await new RatingBuilder().SetParent(root.PopUpNode).SetProps(new OrvoRatingProps
+        {
+            step1Title = new AutoSizeTextProps { textContentKey = "How would you rate us?" },
+            step2BadTitle = new AutoSizeTextProps { textContentKey = "Sorry to hear that" },
+            step2BadSummary = new AutoSizeTextProps { textContentKey = "Please tell us what went wrong." },
+            step2GoodTitle = new AutoSizeTextProps { textContentKey = "Thank you" },
+            step2GoodSummary = new AutoSizeTextProps { textContentKey = "Tell us what you liked." },
+            thankYouTitle = new AutoSizeTextProps { textContentKey = "Thank you" },
+            thankYouSummary = new AutoSizeTextProps { textContentKey = "Your support really means a lot." },
+            inputHint = "Write a comment",
+            submitButtonText = new OrvoButtonProps { actionKey = "Submit", styleCode = "Default:Primary" },
+            thankYouButtonText = new OrvoButtonProps { actionKey = "OK", styleCode = "Default:Primary" },
+        }).Build();
+        var result = await _rating.ShowAsync();
+        LogConsole.Info($"[OrvoPagesCheck] rating result: ok={result.isOk} submit={result.isSubmit} star={result.star}");
+        _rating.Close();
+        _rating = null;
+    }
 
     public static void Build(OrvoUIRoot root)
     {
@@ -27,6 +54,7 @@ internal static class OrvoPagesCheckScene
                 new MusicSwitchSetting("Music"),
                 new VibrationSwitchSetting("Vibration", disabledSummary: "The phone stays still"),
                 new EntranceSetting("Language", entranceValue: "English", onTap: () => LogConsole.Info("[OrvoPagesCheck] language tapped")),
+                new EntranceSetting("Rate us", onTap: () => _ = Rate(root)),
                 new GroupSetting([new CheckedGroupSetting<int>([new("Easy", 0), new("Normal", 1, summary: "As the levels were made"), new("Hard", 2)], Difficulty, true)], "Difficulty"),
             ],
             root.ContentNode,

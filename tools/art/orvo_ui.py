@@ -410,6 +410,165 @@ def setting_page():
     write("setting/setting_page", root)
 
 
+# ---------------------------------------------------------------- rating popup
+
+GOLD = (255, 196, 46)
+
+
+def rating_png(name, canvas, border=None):
+    folder = os.path.join(ASSETS, "orvo_ui", "rating", "atlas", "atlas_rating")
+    os.makedirs(folder, exist_ok=True)
+    canvas.png(os.path.join(folder, name + ".png"))
+    if border:
+        with open(os.path.join(folder, name + ".sprite.json"), "w") as f:
+            json.dump({"border": border}, f)
+            f.write("\n")
+
+
+def star_icon(full):
+    c = art.Canvas(120, 120)
+    shape = art.star(60, 64, 56, 24)
+    if full:
+        c.fill(shape, GOLD)
+    else:
+        c.fill(shape, (214, 214, 220))
+        c.fill(art.star(60, 64, 44, 17), (255, 255, 255))
+    return c
+
+
+def rating_sprites():
+    rating_png("icon_star", star_icon(True))
+    rating_png("icon_star_empty", star_icon(False))
+    panel = art.Canvas(96, 96)
+    panel.fill(art.rrect(0, 0, 96, 96, 40), (255, 255, 255))
+    rating_png("panel_bg", panel, [44, 44, 44, 44])
+    mid = art.Canvas(96, 96)
+    mid.fill(art.rrect(0, 0, 96, 96, 24), (242, 242, 247))
+    rating_png("panel_bg_mid", mid, [28, 28, 28, 28])
+    button_bg = art.Canvas(96, 96)
+    button_bg.fill(art.rrect(0, 0, 96, 96, 40), (255, 255, 255))
+    rating_png("icon_button_bg", button_bg, [44, 44, 44, 44])
+    thumb = art.Canvas(120, 120)
+    thumb.fill(art.union(art.rrect(14, 52, 38, 108, 6), art.rrect(44, 50, 104, 108, 16), art.polygon([(44, 56), (66, 12), (80, 16), (78, 52)])), (40, 122, 229))
+    rating_png("icon_thumb", thumb)
+    heart = art.Canvas(120, 120)
+    heart.fill(art.union(art.circle(40, 44, 26), art.circle(80, 44, 26), art.polygon([(16, 54), (104, 54), (60, 104)])), (230, 72, 62))
+    rating_png("icon_heart", heart)
+    rating_png("icon_close", close_red())
+
+
+ATLAS = "orvo_ui/rating/atlas/atlas_rating/"
+
+
+def sprite(name):
+    return {"asset": ATLAS + name}
+
+
+def star_item(i, path):
+    return node("Star%d" % i, rect(size=(120, 120)), [image("#FFFFFF00", None, raycast=True), comp("Button"),
+                comp("UIRatingStarItem", _btnTrigger=ref(path, "Button"), _objectOn=ref(path + "/On"), _objectOff=ref(path + "/Off"),
+                     _startOnImg=ref(path + "/On", "Image"), _startOffImg=ref(path + "/Off", "Image"), Id=i)], [
+        node("Off", rect(size=(110, 110)), [image("#FFFFFFFF", sprite("icon_star_empty"))]),
+        node("On", rect(size=(110, 110)), [image("#FFFFFFFF", sprite("icon_star"))], active=False),
+    ])
+
+
+def star_row(name, path, kind):
+    items = [star_item(i, path + "/Star%d" % i) for i in range(1, 6)]
+    if kind == "UIRatingStarsV1":
+        for item in items:
+            for c in item["components"]:
+                if c["type"] == "UIRatingStarItem":
+                    c["type"] = "UIRatingStarItemV1"
+                    del c["fields"]["Id"]
+    return node(name, rect(size=(700, 120)), [row_group(20), comp(kind, _layout=ref(path, "HorizontalLayoutGroup"))], items)
+
+
+def screen_group(name, children):
+    return node(name, rect(size=(920, 600)), [comp("CanvasGroup"), column_group(0, "UpperCenter"),
+                comp("ContentSizeFitter", _horizontalFit="PreferredSize", _verticalFit="PreferredSize")], children)
+
+
+def icon_badge(name, child_sprite):
+    return node(name, rect(size=(200, 200)), [image("#FFFFFFFF", sprite("panel_bg_mid"))], [
+        node("Icon", rect(size=(120, 120)), [image("#FFFFFFFF", sprite(child_sprite))]),
+    ])
+
+
+def rating_popup(rel, second):
+    R = "Container"
+    stars = "UIRatingStars" if second else "UIRatingStarsV1"
+    if second:
+        title = auto_text("Title", R + "/Rating/Title", (820, 92), 64, 92, 2, font=FONT_BOLD)
+        low_title = auto_text("Title", R + "/LowStar/Title", (820, 92), 64, 92, 2, font=FONT_BOLD)
+        low_info = auto_text("Info", R + "/LowStar/Info", (820, 72), 46, 72, 3, TEXT_GREY)
+        thanks_title = auto_text("Title", R + "/Thanks/Title", (820, 92), 64, 92, 2, font=FONT_BOLD)
+        thanks_info = auto_text("Info", R + "/Thanks/Info", (820, 72), 46, 72, 3, TEXT_GREY)
+        submit = orvo_button("Submit", R + "/LowStar/Submit", (760, 150), "Default:Primary")
+        ok = orvo_button("Ok", R + "/Thanks/Ok", (760, 150), "Default:Primary")
+    else:
+        def plain(name, size, font_size, color=TEXT_DARK, font=FONT):
+            return node(name, rect(size=size), [label("", font_size, color, font)])
+        title = plain("Title", (820, 92), 64, font=FONT_BOLD)
+        low_title = plain("Title", (820, 92), 64, font=FONT_BOLD)
+        low_info = plain("Info", (820, 72), 46, TEXT_GREY)
+        thanks_title = plain("Title", (820, 92), 64, font=FONT_BOLD)
+        thanks_info = plain("Info", (820, 72), 46, TEXT_GREY)
+
+        def plain_button(name, content):
+            return node(name, rect(size=(760, 150)), [image("#008B54FF", sprite("icon_button_bg"), raycast=True), comp("Button")], [
+                node("Outline", rect(stretch=True), [image("#FFFFFF00", None)]),
+                node("Bg", rect(stretch=True), [image("#FFFFFF00", None)]),
+                node("Label", rect(stretch=True), [label(content, 56, "#FFFFFFFF", FONT_BOLD)]),
+            ])
+        submit = plain_button("Submit", "Submit")
+        ok = plain_button("Ok", "OK")
+    rating = screen_group("Rating", [gap("Top", 80), icon_badge("Thumb", "icon_thumb"), gap("G1", 40), title, gap("G2", 48),
+                                     star_row("Stars", R + "/Rating/Stars", stars), gap("Bottom", 96)])
+    low = screen_group("LowStar", [gap("Top", 80), low_title, gap("G1", 16), low_info, gap("G2", 40),
+                                   star_row("Stars", R + "/LowStar/Stars", stars), gap("G3", 40),
+                                   node("Input", rect(size=(760, 220)), [comp("Image", _color="#FFFFFFFF", _sprite=sprite("panel_bg_mid"), _type="Sliced", _raycastTarget=True),
+                                        comp("InputField", _textComponent=ref(R + "/LowStar/Input/Text", "Text"), _placeholder=ref(R + "/LowStar/Input/Placeholder", "Text"))], [
+                                       node("Text", rect(size=(700, 180)), [label("", 46, TEXT_DARK, align="UpperLeft")]),
+                                       node("Placeholder", rect(size=(700, 180)), [label("", 46, "#8E8E93FF", align="UpperLeft")]),
+                                   ]),
+                                   gap("G4", 40), submit, gap("Bottom", 80)])
+    thanks = screen_group("Thanks", [gap("Top", 80), icon_badge("Heart", "icon_heart"), gap("G1", 40), thanks_title, gap("G2", 16),
+                                     thanks_info, gap("G3", 56), ok, gap("Bottom", 80)])
+    close = node("Close", rect(anchor=(1, 1), pos=(-72, -72), size=(96, 96)), [image("#FFFFFF00", None, raycast=True), comp("Button")], [
+        node("Icon", rect(size=(72, 72)), [image("#FFFFFFFF", sprite("icon_close"))]),
+    ])
+    L, T, H = R + "/LowStar", R + "/Thanks", R + "/Rating"
+    fields = dict(closeBtn=ref(R + "/Close", "Button"), closeRect=ref(R + "/Close"),
+                  nodeRating=ref(H, "CanvasGroup"), nodeLowStar=ref(L, "CanvasGroup"), nodeThanks=ref(T, "CanvasGroup"),
+                  uiStars1=ref(H + "/Stars", stars), uiStars2=ref(L + "/Stars", stars),
+                  inputMsg=ref(L + "/Input", "InputField"), placeholderTxt=ref(L + "/Input/Placeholder", "Text"),
+                  placeholderInputTxt=ref(L + "/Input/Placeholder", "Text"),
+                  backGroundImg=ref("", "Image"), rootImg=ref(R, "Image"), iconCloseImg=ref(R + "/Close/Icon", "Image"),
+                  iconThumbImg=ref(H + "/Thumb", "Image"), iconThumbChildImage=ref(H + "/Thumb/Icon", "Image"),
+                  tmpInputImg=ref(L + "/Input", "Image"), inputMsgImg=ref(L + "/Input", "Image"),
+                  iconHeartImg=ref(T + "/Heart", "Image"), iconHeartChildImage=ref(T + "/Heart/Icon", "Image"))
+    if second:
+        fields.update(container=ref(R), okBtn=ref(T + "/Ok", "OrvoButton"), submitBtn=ref(L + "/Submit", "OrvoButton"),
+                      ratingTitleTxt=ref(H + "/Title", "AutoSizeText"), lowStarTitleTxt=ref(L + "/Title", "AutoSizeText"),
+                      lowStarInfoTxt=ref(L + "/Info", "AutoSizeText"), thanksTitleTxt=ref(T + "/Title", "AutoSizeText"),
+                      thanksInfoTxt=ref(T + "/Info", "AutoSizeText"), btnSubmitImg=ref(L + "/Submit", "Image"), btnOkImg=ref(T + "/Ok", "Image"))
+        view = comp("UIRatingView", **fields)
+    else:
+        fields.update(rootRect=ref(R), okBtn=ref(T + "/Ok", "Button"), submitBtn=ref(L + "/Submit", "Button"),
+                      ratingTitleTxt=ref(H + "/Title", "Text"), lowStarTitleTxt=ref(L + "/Title", "Text"),
+                      lowStarInfoTxt=ref(L + "/Info", "Text"), thanksTitleTxt=ref(T + "/Title", "Text"),
+                      thanksInfoTxt=ref(T + "/Info", "Text"), submitBtnTxt=ref(L + "/Submit/Label", "Text"),
+                      okBtnTxt=ref(T + "/Ok/Label", "Text"), btnSubmitImg=ref(L + "/Submit", "Image"),
+                      btnSubmitOutlineImage=ref(L + "/Submit/Outline", "Image"), btnSubmitBgImage=ref(L + "/Submit/Bg", "Image"),
+                      btnOkImg=ref(T + "/Ok", "Image"), btnOkOutlineImage=ref(T + "/Ok/Outline", "Image"), btnOkBgImage=ref(T + "/Ok/Bg", "Image"))
+        view = comp("UIRatingViewV1", **fields)
+    root = node("RatingPopup", rect(stretch=True), [image("#00000099", None, raycast=True), view], [
+        node("Container", rect(size=(920, 800)), [comp("Image", _color="#FFFFFFFF", _sprite=sprite("panel_bg"), _type="Sliced", _raycastTarget=True)], [rating, low, thanks, close]),
+    ])
+    write(rel, root)
+
+
 def main():
     icon_png("switch_on", switch(True))
     icon_png("switch_off", switch(False))
@@ -426,6 +585,10 @@ def main():
     checked_group()
     containers()
     setting_page()
+    rating_sprites()
+    rating_popup("rating/orvo_rating", False)
+    rating_popup("orvo_ui/rating/prefab/orvo_rating", False)
+    rating_popup("rating/orvo_rating_v2", True)
 
 
 if __name__ == "__main__":
