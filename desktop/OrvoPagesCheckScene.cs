@@ -1,5 +1,6 @@
 using Engine;
 using R3;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.UIUX.Base;
 using Orvo.SDK.UIUX.Widget;
@@ -15,7 +16,6 @@ namespace Kestrolan.Desktop;
 /// </summary>
 internal static class OrvoPagesCheckScene
 {
-    private static readonly ReactiveSettingData<int> Difficulty = new(1);
 
     private static RatingBuilder? _rating;
 
@@ -42,8 +42,12 @@ internal static class OrvoPagesCheckScene
         _rating = null;
     }
 
-    public static void Build(OrvoUIRoot root)
+    public static void Build(OrvoUIRoot root) => _ = BuildAsync(root);
+
+    private static async Task BuildAsync(OrvoUIRoot root)
     {
+        if (!AppProperty.IsInitialized) await AppProperty.Initialize(new CheckSceneProperties(), 64);
+        var difficulty = PersistentSettings.Int(PropertyKey.Setting("orvo_pages_check_difficulty"), 1);
         var settings = BasicSettings.Instance;
         foreach (var (name, data) in new[] { ("sound", settings.SoundEffect), ("music", settings.Music), ("vibration", settings.Vibration) })
             data.Observe().Subscribe(v => LogConsole.Info($"[OrvoPagesCheck] {name}: {v}"));
@@ -55,7 +59,7 @@ internal static class OrvoPagesCheckScene
                 new VibrationSwitchSetting("Vibration", disabledSummary: "The phone stays still"),
                 new EntranceSetting("Language", entranceValue: "English", onTap: () => LogConsole.Info("[OrvoPagesCheck] language tapped")),
                 new EntranceSetting("Rate us", onTap: () => _ = Rate(root)),
-                new GroupSetting([new CheckedGroupSetting<int>([new("Easy", 0), new("Normal", 1, summary: "As the levels were made"), new("Hard", 2)], Difficulty, true)], "Difficulty"),
+                new GroupSetting([new CheckedGroupSetting<int>([new("Easy", 0), new("Normal", 1, summary: "As the levels were made"), new("Hard", 2)], difficulty, true)], "Difficulty"),
             ],
             root.ContentNode,
             closeHandler: () => LogConsole.Info("[OrvoPagesCheck] close tapped"),

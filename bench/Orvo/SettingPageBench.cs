@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.UI;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.UIUX.Widget.Pages;
 
@@ -33,7 +34,7 @@ public class SettingPageBench
             var rows = new List<InseparableSettingItem>();
             for (var r = 0; r < 5; r++)
                 rows.Add(r % 2 == 0
-                    ? new SwitchSetting("Switch " + g + r, new ReactiveSettingData<bool>(r % 4 == 0), enabledSummary: "A summary line")
+                    ? new SwitchSetting("Switch " + g + r, PersistentSettings.Bool(PropertyKey.Setting("bench_switch_" + g + r), r % 4 == 0), enabledSummary: "A summary line")
                     : new EntranceSetting("Entrance " + g + r, entranceValue: "Value"));
             _items.Add(new GroupSetting(rows, "Group " + g));
         }

@@ -77,6 +77,7 @@ public class OrvoPagesWindowTests
             Near(flipped, 440, 224, Color.White, "the music switch's knob, moved left");
             Near(flipped, 482, 224, grey, "the music switch, off");
             Assert.Contains("[OrvoPagesCheck] music: False", log);
+            Assert.Contains("[CheckSceneProperties] stored music = 0", log);
 
             var gold = Color.FromBytes(255, 196, 46);
             var feedback = Load("feedback");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Orvo.SDK.Framework.Utils.Property;
+using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.UIUX.Base;
 
 namespace Orvo.Tests.Pages;
@@ -8,6 +10,11 @@ namespace Orvo.Tests.Pages;
 /// <summary>A canvas of the phone sheet's size for the pages, over the shipped templates.</summary>
 internal static class PageFixture
 {
+    /// <summary>A stored switch of its own (a fresh key) with its first value.</summary>
+    public static SettingBoolData Bool(bool value) => PersistentSettings.Bool(PropertyKey.Setting("pages_test_" + Guid.NewGuid().ToString("N")), value);
+
+    public static SettingIntData Int(int value) => PersistentSettings.Int(PropertyKey.Setting("pages_test_" + Guid.NewGuid().ToString("N")), value);
+
     public static RectTransform Canvas(float height = 2340)
     {
         Screen.SetSize(1080, (int)height);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Settings;
+using Orvo.Tests.Utils;
 using Orvo.SDK.UIUX.Widget.Pages;
 using static Orvo.Tests.Pages.PageFixture;
 
@@ -10,9 +12,17 @@ namespace Orvo.Tests.Pages;
 /// <summary>The settings page over its shipped templates: grouping, rows kept in step with the settings, layout and the version gesture.</summary>
 public sealed class SettingPageTests : OrvoTest
 {
+    public SettingPageTests() => AppProperty.SetMock(new MemoryProperties());
+
+    public override void Dispose()
+    {
+        AppProperty.SetMock(null);
+        base.Dispose();
+    }
+
     private static readonly RectTransform Child = new GameObject("child", typeof(RectTransform)).Transform as RectTransform ?? throw new InvalidOperationException();
 
-    private static SwitchSetting Switch(string title = "s") => new(title, new ReactiveSettingData<bool>(true));
+    private static SwitchSetting Switch(string title = "s") => new(title, Bool(true));
     private static EntranceSetting Entrance(string title = "e") => new(title);
 
     public static TheoryData<string, SettingItem[], string> Groupings() => new()
@@ -95,7 +105,7 @@ public sealed class SettingPageTests : OrvoTest
     [Fact]
     public void An_item_turned_invisible_hides_its_row_and_the_page_lays_out_again()
     {
-        var visible = new ReactiveSettingData<bool>(true);
+        var visible = Bool(true);
         var hidden = new EntranceSetting("hide me", visible: visible);
         var page = Open([Entrance("a"), hidden]);
         var card = page.itemContainer!.GetComponentInChildren<GroupSettingItemView>()!;
@@ -180,7 +190,7 @@ public sealed class SettingPageTests : OrvoTest
     [Fact]
     public void A_checked_group_marks_the_stored_choice_and_a_tap_stores_the_new_one()
     {
-        var level = new ReactiveSettingData<int>(1);
+        var level = Int(1);
         var group = new CheckedGroupSetting<int>([new("Easy", 0), new("Normal", 1), new("Hard", 2, onTap: _ => Task.FromResult(false))], level, useDivider: true);
         var page = Open([new GroupSetting([group], "Difficulty")]);
         var view = page.GetComponentInChildren<CheckedGroupSettingItemView>()!;

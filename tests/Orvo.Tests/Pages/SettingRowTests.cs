@@ -1,13 +1,26 @@
 using System.Numerics;
 using Engine;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.UIUX.Widget.Pages;
+using Orvo.Tests.Utils;
+using static Orvo.Tests.Pages.PageFixture;
 
 namespace Orvo.Tests.Pages;
 
 /// <summary>The switch row against its setting and veto, and the press that becomes a click.</summary>
 public sealed class SettingRowTests : OrvoTest
 {
+    private readonly MemoryProperties _store = new();
+
+    public SettingRowTests() => AppProperty.SetMock(_store);
+
+    public override void Dispose()
+    {
+        AppProperty.SetMock(null);
+        base.Dispose();
+    }
+
     private static SwitchSettingItemView Row(SwitchSetting item)
     {
         UseEngineContext();
@@ -18,7 +31,7 @@ public sealed class SettingRowTests : OrvoTest
     [Fact]
     public void A_vetoed_flip_shows_the_old_value_and_stores_nothing_while_stored_values_never_ask()
     {
-        var data = new ReactiveSettingData<bool>(true);
+        var data = Bool(true);
         var asked = new List<bool>();
         var allow = false;
         var view = Row(new SwitchSetting("On", data, "Off", onChanged: v => { asked.Add(v); return allow; }));
@@ -26,6 +39,7 @@ public sealed class SettingRowTests : OrvoTest
         view.switchToggle!.IsOn = false; // the player flips it
         Assert.Equal([false], asked);
         Assert.True(data.Get());
+        Assert.Null(Wait(_store.GetBoolOrNull(data.Name)));
         Assert.True(view.switchToggle.IsOn);
         Assert.True(view.switchOnIcon!.GameObject.ActiveSelf);
         Assert.False(view.switchOffIcon!.GameObject.ActiveSelf);
@@ -39,6 +53,7 @@ public sealed class SettingRowTests : OrvoTest
         view.button!.OnClick!(); // a tap on the row flips what is stored
         Assert.Equal([false, true], asked);
         Assert.True(data.Get());
+        Assert.True(Wait(_store.GetBoolOrNull(data.Name)));
         Assert.Equal("On", view.titleText.Content);
     }
 
@@ -47,7 +62,7 @@ public sealed class SettingRowTests : OrvoTest
     [InlineData(false, null, "On summary")]
     public void A_switch_turned_off_shows_its_disabled_summary_or_else_the_enabled_one(bool hasDisabled, string? _, string expected)
     {
-        var data = new ReactiveSettingData<bool>(false);
+        var data = Bool(false);
         var view = Row(new SwitchSetting("t", data, enabledSummary: "On summary", disabledSummary: hasDisabled ? "Off summary" : null));
         Assert.Equal(expected, view.summaryText!.Content);
         Assert.True(view.summaryText.GameObject.ActiveSelf);
