@@ -44,6 +44,25 @@ internal static class OrvoPagesCheckScene
 
     public static void Build(OrvoUIRoot root) => _ = BuildAsync(root);
 
+    /// <summary>The props-driven settings panel (started with --scene OrvoPanelCheck): two groups of the preset entrances and the footer.</summary>
+    public static void BuildPanel(OrvoUIRoot root) => _ = BuildPanelAsync(root);
+
+    private static async Task BuildPanelAsync(OrvoUIRoot root)
+    {
+        if (!AppProperty.IsInitialized) await AppProperty.Initialize(new CheckSceneProperties(), 64);
+        var view = await new StandardSettingBuilder().Create(new SettingProps
+        {
+            AppBar = new AppBarProps { Title = "Settings", TitleColor = Color.White, BackgroundColor = new Color(0.157f, 0.478f, 0.898f) },
+            ItemGroupList =
+            [
+                new ItemGroupProps { Title = "General", ItemList = [EntranceUtil.SoundEffectsEntranceProps(), EntranceUtil.VibrationEntranceProps()] },
+                new ItemGroupProps { Title = "About", ItemList = [EntranceUtil.ContactUsEntranceProps(), EntranceUtil.ShareEntranceProps()] },
+            ],
+            Version = new SettingVersionProps { Version = Application.version + "-42", Policy = "Privacy Policy", TermsOfService = "Terms of Service" },
+        }, root.ContentNode);
+        if (view == null) LogConsole.Error("[OrvoPanelCheck] the settings panel did not load");
+    }
+
     private static async Task BuildAsync(OrvoUIRoot root)
     {
         if (!AppProperty.IsInitialized) await AppProperty.Initialize(new CheckSceneProperties(), 64);

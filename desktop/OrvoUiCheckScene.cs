@@ -20,6 +20,7 @@ public static class OrvoUiCheckScene
 {
     public const string SceneName = "OrvoUiCheck";
     public const string PagesSceneName = "OrvoPagesCheck";
+    public const string PanelSceneName = "OrvoPanelCheck";
 
     private sealed class Translator : ITranslator
     {
@@ -36,10 +37,18 @@ public static class OrvoUiCheckScene
         public Font? LoadFont(string key) => Resources.Load<Font>(key);
     }
 
+    /// <summary>Resources by path; the settings panel's keys ("name.prefab", "name.png") are resources of its kit folder.</summary>
     private sealed class FacadeLoader : Orvo.SDK.Framework.Utils.Resources.IAssetLoader
     {
-        public Task<EngineObject?> LoadObject(string key) => Task.FromResult<EngineObject?>(Resources.Load<GameObject>(key));
-        public Task<Sprite?> LoadSprite(string spriteNameOrPath, string? atlasPath) => Task.FromResult(Resources.Load<Sprite>(spriteNameOrPath));
+        private static string Path(string key) => key.EndsWith(".prefab", StringComparison.Ordinal) || key.EndsWith(".png", StringComparison.Ordinal)
+            ? "orvo_ui/setting/" + System.IO.Path.GetFileNameWithoutExtension(key)
+            : key;
+
+        public Task<EngineObject?> LoadObject(string key) => Task.FromResult<EngineObject?>(Resources.Load<GameObject>(Path(key)));
+
+        public Task<Sprite?> LoadSprite(string spriteNameOrPath, string? atlasPath)
+            => Task.FromResult(Resources.Exists<Sprite>(Path(spriteNameOrPath)) ? Resources.Load<Sprite>(Path(spriteNameOrPath)) : null);
+
         public Task<Font?> LoadFont(string key) => Task.FromResult(Resources.Load<Font>(key));
     }
 
@@ -48,6 +57,7 @@ public static class OrvoUiCheckScene
     {
         SceneManager.Register(SceneName, _ => Build());
         SceneManager.Register(PagesSceneName, _ => OrvoPagesCheckScene.Build(InstallHooks()));
+        SceneManager.Register(PanelSceneName, _ => OrvoPagesCheckScene.BuildPanel(InstallHooks()));
     }
 
     /// <summary>The hooks the kit leaves to its host, and the UI root on its design resolution.</summary>

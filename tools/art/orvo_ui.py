@@ -569,6 +569,125 @@ def rating_popup(rel, second):
     write(rel, root)
 
 
+# ---------------------------------------------------------------- props-driven settings panel
+
+KIT = "orvo_ui/setting/"
+
+
+def kit_png(name, canvas):
+    folder = os.path.join(ASSETS, "orvo_ui", "setting")
+    os.makedirs(folder, exist_ok=True)
+    canvas.png(os.path.join(folder, name + ".png"))
+
+
+def kit_icons():
+    line = art.Canvas(8, 4)
+    line.fill(art.rrect(0, 0, 8, 4, 0), (229, 229, 234))
+    kit_png("pic_list_line", line)
+    blue = (40, 122, 229)
+    message = art.Canvas(80, 80)
+    message.fill(art.union(art.rrect(6, 10, 74, 58, 14), art.polygon([(18, 54), (34, 54), (16, 74)])), blue)
+    kit_png("icon_message", message)
+    share = art.Canvas(80, 80)
+    share.fill(art.union(art.circle(20, 40, 11), art.circle(60, 18, 11), art.circle(60, 62, 11),
+                         art.polygon([(18, 36), (58, 14), (62, 22), (22, 44)]), art.polygon([(22, 36), (62, 58), (58, 66), (18, 44)])), blue)
+    kit_png("icon_share", share)
+    sound = art.Canvas(80, 80)
+    sound.fill(art.union(art.rrect(8, 28, 28, 52, 3), art.polygon([(24, 28), (46, 10), (46, 70), (24, 52)]), art.rrect(54, 30, 60, 50, 3), art.rrect(66, 22, 72, 58, 3)), blue)
+    kit_png("icon_sounds_on", sound)
+    shock = art.Canvas(80, 80)
+    shock.fill(art.union(art.rrect(26, 6, 54, 74, 8), art.rrect(10, 24, 15, 56, 2), art.rrect(65, 24, 70, 56, 2)), blue)
+    kit_png("icon_shock", shock)
+
+
+def kit_write(name, root):
+    write("orvo_ui/setting/" + name, root)
+
+
+def entrance_template(kind):
+    switch = kind == "switch"
+    info_w = 688 if switch else 800
+    if switch:
+        touch = node("touch", rect(size=(168, 116)), None, [
+            node("on", rect(size=(160, 90)), [image("#FFFFFFFF", {"asset": "orvo_icon/switch_on"})]),
+            node("off", rect(size=(160, 90)), [image("#FFFFFFFF", {"asset": "orvo_icon/switch_off"})]),
+        ])
+        extra = dict(touchOnState=ref("layout/primary/touch/on"), touchOffState=ref("layout/primary/touch/off"))
+        component = "SwitchEntrance"
+    else:
+        touch = node("touch", rect(size=(72, 72)), None, [node("icon", rect(size=(32, 48)), [image("#C7C7CCFF", {"asset": "orvo_icon/arrow_right"})])])
+        extra = dict(touchIcon=ref("layout/primary/touch/icon", "Image"))
+        component = "NormalEntrance"
+    info = node("info", rect(size=(info_w, 200)), [column_group(0, "MiddleLeft")], [
+        node("title", rect(size=(info_w, 76)), [label("", 52, TEXT_DARK, align="MiddleLeft")]),
+        node("summary_layout", rect(size=(info_w, 56)), [row_group(0, "MiddleLeft")], [
+            auto_text("summary", "layout/primary/info/summary_layout/summary", (info_w, 56), 38, 56, 2, "#8E8E93FF"),
+        ]),
+    ])
+    primary = node("primary", rect(stretch=True), [row_group(0, "MiddleLeft")], [
+        gap("start", 10, 40),
+        node("icon_root", rect(size=(80, 80)), None, [node("icon", rect(size=(80, 80)), [image("#287AE5FF")])], active=False),
+        gap("icon_gap", 10, 32),
+        info,
+        gap("touch_gap", 10, 1080 - 40 - 80 - 32 - info_w - (168 if switch else 72) - 40),
+        touch,
+    ])
+    fields = dict(layout=ref("layout"), primaryLayout=ref("layout/primary", "HorizontalLayoutGroup"),
+                  summaryLayout=ref("layout/primary/info/summary_layout", "HorizontalLayoutGroup"), background=ref("", "Image"),
+                  iconRoot=ref("layout/primary/icon_root"), icon=ref("layout/primary/icon_root/icon", "Image"),
+                  infoRoot=ref("layout/primary/info"), primaryText=ref("layout/primary/info/title", "Text"),
+                  touchRoot=ref("layout/primary/touch"), button=ref("", "Button"),
+                  summaryText=ref("layout/primary/info/summary_layout/summary", "AutoSizeText"), **extra)
+    root = node(kind + "_entrance", rect(size=(1080, 200)), [image("#FFFFFFFF", raycast=True), comp("Button"), comp(component, **fields)], [
+        node("layout", rect(stretch=True), None, [primary]),
+    ])
+    kit_write(kind + "_entrance", root)
+
+
+def settings_panel():
+    bar = node("AppBar", band((0, 1), (1, 1), (0.5, 1), size=(0, 172)), [image("#287AE5FF"),
+               comp("AppBar", txtTitle=ref("AppBar/Title", "Text"), backgroundImage=ref("AppBar", "Image"),
+                    btnLeading=ref("AppBar/Leading", "Button"), imgLeading=ref("AppBar/Leading", "Image"))], [
+        node("Title", rect(stretch=True), [label("", 60, "#FFFFFFFF", FONT_BOLD)]),
+        node("Leading", rect(anchor=(0, 0.5), pos=(80, 0), size=(96, 96)), [image("#FFFFFF00", None, raycast=True), comp("Button")]),
+    ])
+    # The top gap lies under the bar, so the panel's content height counts the bar.
+    nodes = node("Node", band((0, 1), (1, 1), (0.5, 1), size=(0, 0)),
+                 [column_group(0, "UpperCenter"), comp("ContentSizeFitter", _verticalFit="PreferredSize")], [gap("TopGap", 172 + 40, 1080)])
+    root = node("orvo_setting", rect(stretch=True), [image("#F4F5F7FF", raycast=True),
+                comp("SettingView", root=ref(""), background=ref("", "Image"), settingsTitle=ref("AppBar", "AppBar"),
+                     nodeRect=ref("Node"), topGapRect=ref("Node/TopGap"))], [nodes, bar])
+    kit_write("orvo_setting", root)
+    group = node("setting_item_group", rect(size=(1080, 0)), [comp("ItemGroup")], [
+        node("layout", rect(anchor=(0.5, 1), pivot=(0.5, 1), size=(1080, 0)),
+             [column_group(0, "UpperCenter"), comp("ContentSizeFitter", _verticalFit="PreferredSize")], [
+            node("title", rect(size=(1080, 100)), None, [node("text", rect(anchor=(0, 0), pos=(540, 40), size=(1000, 60)), [label("", 40, "#8E8E93FF", align="MiddleLeft")])]),
+            node("item_layout", rect(size=(1080, 0)), [image("#FFFFFFFF"), column_group(0, "UpperCenter"), comp("ContentSizeFitter", _verticalFit="PreferredSize")]),
+        ]),
+    ])
+    kit_write("setting_item_group", group)
+    filler = node("setting_filler", rect(size=(1080, 3)), [image("#FFFFFFFF"),
+                  comp("SettingFiller", rectTransform=ref(""), backgroundImage=ref("", "Image"), fillerRectTransform=ref("line"), fillerImage=ref("line", "Image"))], [
+        node("line", rect(anchor=(0.5, 0.5), pos=(60, 0), size=(960, 3)), [image("#E5E5EAFF")]),
+    ])
+    kit_write("setting_filler", filler)
+    kit_write("orvo_gap", node("orvo_gap", rect(size=(1080, 72))))
+    version = node("setting_version", rect(size=(1080, 240)), [image("#FFFFFF00", None),
+                   comp("SettingVersion", _btnCheating=ref("version", "Button"), _btnPrivacy=ref("links/privacy", "Button"), _btnTerms=ref("links/terms", "Button"),
+                        _txtVersion=ref("version", "Text"), _txtPrivacy=ref("links/privacy", "Text"), _txtTerms=ref("links/terms", "Text"),
+                        _txtCenterLine=ref("links/line", "Text"), _backgroundImg=ref("", "Image")), column_group(8, "MiddleCenter")], [
+        node("version", rect(size=(800, 56)), [label("", 36, "#8E8E93FF"), comp("Button")]),
+        node("links", rect(size=(800, 64)), [row_group(16)], [
+            node("privacy", rect(size=(320, 64)), [label("", 38, "#287AE5FF", align="MiddleRight"), comp("Button")]),
+            node("line", rect(size=(8, 40)), [label("|", 36, "#C7C7CCFF")]),
+            node("terms", rect(size=(320, 64)), [label("", 38, "#287AE5FF", align="MiddleLeft"), comp("Button")]),
+        ]),
+    ])
+    kit_write("setting_version", version)
+    entrance_template("normal")
+    entrance_template("switch")
+
+
 def main():
     icon_png("switch_on", switch(True))
     icon_png("switch_off", switch(False))
@@ -589,6 +708,8 @@ def main():
     rating_popup("rating/orvo_rating", False)
     rating_popup("orvo_ui/rating/prefab/orvo_rating", False)
     rating_popup("rating/orvo_rating_v2", True)
+    kit_icons()
+    settings_panel()
 
 
 if __name__ == "__main__":

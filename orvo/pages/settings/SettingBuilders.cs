@@ -562,6 +562,8 @@ public class SettingBuilder
             if (gap != null) view.versionGapRect = gap;
             var footer = await new SettingVersionBuilder().Create(props.Version, null, view.nodeRect);
             viewHeight += (footer.GetVersionView()?.Transform as RectTransform)?.Size.Y ?? 0f;
+            // A screen canvas takes the screen's size in the UI pass; a panel on a new canvas is measured on it.
+            UISystem.Prepare();
             var viewSize = (view.Transform as RectTransform)?.Size.Y ?? 0f;
             view.SetVersionGapHeight(MathF.Max(viewSize - viewHeight, VERSION_GAP_HEIGHT_MIN));
         }

@@ -186,6 +186,48 @@ public sealed class SettingBuilderTests : OrvoTest
         Assert.Equal(1, cheats);
     }
 
+    /// <summary>Keys of the panel kit as a host maps them: "name.prefab" and "name.png" are resources of the kit's folder.</summary>
+    private sealed class KitLoader : SDK.Framework.Utils.Resources.IAssetLoader
+    {
+        private static string Path(string key) => "orvo_ui/setting/" + System.IO.Path.GetFileNameWithoutExtension(key);
+        public Task<EngineObject?> LoadObject(string key) => Task.FromResult<EngineObject?>(Resources.Load<GameObject>(Path(key)));
+        public Task<Sprite?> LoadSprite(string key, string? atlasPath) => Task.FromResult(Resources.Exists<Sprite>(Path(key)) ? Resources.Load<Sprite>(Path(key)) : null);
+        public Task<Font?> LoadFont(string key) => Task.FromResult<Font?>(null);
+    }
+
+    [Fact]
+    public void The_shipped_panel_builds_its_groups_presets_and_footer()
+    {
+        UseEngineContext();
+        AppProperty.SetMock(new MemoryProperties());
+        OrvoApp.Init(null, null);
+        AssetUtils.Initialize(new KitLoader());
+        var canvas = PageFixture.Canvas();
+        var builder = new StandardSettingBuilder();
+        var view = Wait(builder.Create(new SettingProps
+        {
+            AppBar = new AppBarProps { Title = "Settings" },
+            ItemGroupList =
+            [
+                new ItemGroupProps { Title = "General", ItemList = [EntranceUtil.SoundEffectsEntranceProps(), EntranceUtil.VibrationEntranceProps()] },
+                new ItemGroupProps { ItemList = [EntranceUtil.ContactUsEntranceProps(), EntranceUtil.ShareEntranceProps()] },
+            ],
+            Version = new SettingVersionProps { Version = "1.0.0-7", Policy = "Privacy Policy", TermsOfService = "Terms of Service" },
+        }, canvas))!;
+        Step(2);
+        var groups = view.nodeRect!.GetComponentsInChildren<ItemGroup>();
+        Assert.Equal(2, groups.Length);
+        Assert.Equal("General", groups[0].titleText!.Content);
+        Assert.False(groups[1].titleRectTransform!.GameObject.ActiveSelf);
+        var rows = view.nodeRect.GetComponentsInChildren<EntranceRowBase>();
+        Assert.Equal(["Sound Effects", "Vibration", "Contact Us", "Share"], rows.Select(r => r.primaryText!.Content));
+        Assert.All(rows, r => Assert.True(r.iconRoot!.ActiveSelf, r.primaryText!.Content + " shows its preset icon"));
+        Assert.Equal(2, view.nodeRect.GetComponentsInChildren<SettingFiller>().Length);
+        Assert.Equal("1.0.0-7", view.nodeRect.GetComponentInChildren<SettingVersion>()!.Version);
+        Assert.True(view.versionGapRect!.Size.Y >= SettingBuilder.VERSION_GAP_HEIGHT_MIN);
+        Assert.Equal("", string.Join(" | ", LogMessages(LogLevel.Error).Concat(LogMessages(LogLevel.Warning))));
+    }
+
     /// <summary>A record held in memory that counts the writes it gets.</summary>
     private sealed class ReactiveRecord(SwitchSettingData value) : SettingData<SwitchSettingData>
     {
