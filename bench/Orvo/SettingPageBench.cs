@@ -10,7 +10,8 @@ namespace Kestrolan.Bench.Orvo;
 
 /// <summary>
 /// A settings page of 20 rows in 4 titled groups (switches and entrances), built from its templates and laid
-/// out: the page opened, the three frames of its layout stepped, then closed. Target: at most 30 ms.
+/// out: the page opened, the three frames of its layout stepped, then closed. Target: at most 30 ms; measured
+/// 1.6 to 2.0 ms and 687 KB allocated a build (the rows are copies of their templates).
 /// </summary>
 [MemoryDiagnoser]
 public class SettingPageBench

@@ -360,7 +360,6 @@ public sealed class GroupSettingItemView : SettingItemViewBase
                 view.divider.Enabled = true;
                 var image = Tile?.dividerImage;
                 if (image != null) view.divider.Sprite = image;
-                if (Tile is { } tile) view.divider.Color = tile.dividerColor;
             }
         }
         UpdateLayout();

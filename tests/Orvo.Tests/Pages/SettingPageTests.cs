@@ -206,6 +206,20 @@ public sealed class SettingPageTests : OrvoTest
     }
 
     [Fact]
+    public void Policy_and_terms_run_their_handlers_and_without_one_or_an_address_open_nothing()
+    {
+        UseEngineContext();
+        var opened = new List<string>();
+        var page = SettingPage.Create(new SettingPageRoute(new SettingAppBarSpec("s"), [Entrance()], Canvas(), customPolicyHandler: () => opened.Add("policy")))!;
+        Step(3);
+        page.btnPolicy!.Press();
+        page.btnTerms!.Press(); // no handler and no SDK details: a warning, no link
+        Assert.Equal(["policy"], opened);
+        Assert.True(Logged(LogLevel.Warning, "[SettingPage] no terms address to open"));
+        Assert.False(Logged(LogLevel.Error, "refused to open"));
+    }
+
+    [Fact]
     public void An_item_without_a_builder_gets_no_row_and_the_page_goes_on()
     {
         var orphan = new OrientationCheckedSetting<int>("o", [], null, new ConstantSettingData<int>(0));
