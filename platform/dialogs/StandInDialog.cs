@@ -48,6 +48,8 @@ public sealed class StandInDialog : IOverlayGui
         ArgumentNullException.ThrowIfNull(buttons);
         ArgumentNullException.ThrowIfNull(onChoice);
         if (buttons.Count == 0) throw new ArgumentException("[StandInDialog] a dialog needs at least one button", nameof(buttons));
+        // A stand-in may speak before the game has loaded its fonts.
+        Font.LoadDefaults();
         var dialog = new StandInDialog(title ?? "", message ?? "", buttons.ToArray(), onChoice);
         dialog._host = new GameObject("StandInDialog");
         EngineObject.DontDestroyOnLoad(dialog._host);
