@@ -13,7 +13,7 @@ namespace Kestrolan.Desktop;
 /// tests drive the real game with it like a player would: taps are the mouse (the first finger), held keys are
 /// the extra fingers of <see cref="KeyboardFingers"/>. Commands:
 /// <code>
-/// wait SECONDS                      let real time pass
+/// wait SECONDS                      let time pass (a slow frame counts as the longest frame the game allows)
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
 /// until state STATE [SECONDS]       the play controller is in STATE
@@ -21,6 +21,8 @@ namespace Kestrolan.Desktop;
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
 /// drag VIEW PATH to X Y             the same from that element to a point of the world
+/// press at X Y                      press the mouse there and keep it down (a long press, with wait and release)
+/// release                           lift the mouse where it was pressed
 /// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
@@ -38,6 +40,7 @@ internal sealed class HostScript
     private int _next;
     private float _since;
     private int _tapFrame;
+    private bool _pressing;
     private Vector2 _tapAt;
     private const int DragFrames = 40;
     private int _dragFrame;
@@ -72,6 +75,12 @@ internal sealed class HostScript
     {
         ShotPath = null;
         if (Failure != null) return;
+        if (_pressing)
+        {
+            // A long press: the mouse stays down where it went down, whatever the real mouse does.
+            InputDevice.MousePosition = _tapAt;
+            InputDevice.SetMouseButton(0, true);
+        }
         if (_tapFrame > 0)
         {
             // The tap's second frame: the mouse comes up where it went down.
@@ -97,7 +106,7 @@ internal sealed class HostScript
             if (!Run(cmd)) return;
             _next++;
             _since = 0f;
-            if (cmd[0] is "tap" or "drag" or "shot") return;
+            if (cmd[0] is "tap" or "drag" or "shot" or "press" or "release") return;
         }
     }
 
@@ -115,22 +124,28 @@ internal sealed class HostScript
                 _since += Time.unscaledDeltaTime;
                 if (_since >= Num(cmd, cmd[1] == "ready" ? 4 : 3, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
-            case "tap" when cmd.Length > 3 && cmd[1] == "at":
+            case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
                 if (Camera.main is not { } camera)
                 {
-                    Fail("no camera to tap the world through");
+                    Fail("no camera to " + cmd[0] + " the world through");
                     return false;
                 }
                 if (!float.TryParse(cmd[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var wx)
                     || !float.TryParse(cmd[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var wy))
                 {
-                    Fail("tap at needs a world point X Y, not '" + cmd[2] + " " + cmd[3] + "'");
+                    Fail(cmd[0] + " at needs a world point X Y, not '" + cmd[2] + " " + cmd[3] + "'");
                     return false;
                 }
                 _tapAt = camera.WorldToScreenPoint(new Vector2(wx, wy));
                 InputDevice.MousePosition = _tapAt;
                 InputDevice.SetMouseButton(0, true);
-                _tapFrame = 1;
+                if (cmd[0] == "tap") _tapFrame = 1;
+                else _pressing = true;
+                return true;
+            case "release":
+                _pressing = false;
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, false);
                 return true;
             case "drag":
                 return Drag(cmd);

@@ -19,6 +19,8 @@ namespace Kestrolan.Desktop;
 public static class OrvoUiCheckScene
 {
     public const string SceneName = "OrvoUiCheck";
+    public const string PagesSceneName = "OrvoPagesCheck";
+    public const string PanelSceneName = "OrvoPanelCheck";
 
     private sealed class Translator : ITranslator
     {
@@ -35,16 +37,31 @@ public static class OrvoUiCheckScene
         public Font? LoadFont(string key) => Resources.Load<Font>(key);
     }
 
+    /// <summary>Resources by path; the settings panel's keys ("name.prefab", "name.png") are resources of its kit folder.</summary>
     private sealed class FacadeLoader : Orvo.SDK.Framework.Utils.Resources.IAssetLoader
     {
-        public Task<EngineObject?> LoadObject(string key) => Task.FromResult<EngineObject?>(Resources.Load<GameObject>(key));
-        public Task<Sprite?> LoadSprite(string spriteNameOrPath, string? atlasPath) => Task.FromResult(Resources.Load<Sprite>(spriteNameOrPath));
+        private static string Path(string key) => key.EndsWith(".prefab", StringComparison.Ordinal) || key.EndsWith(".png", StringComparison.Ordinal)
+            ? "orvo_ui/setting/" + System.IO.Path.GetFileNameWithoutExtension(key)
+            : key;
+
+        public Task<EngineObject?> LoadObject(string key) => Task.FromResult<EngineObject?>(Resources.Load<GameObject>(Path(key)));
+
+        public Task<Sprite?> LoadSprite(string spriteNameOrPath, string? atlasPath)
+            => Task.FromResult(Resources.Exists<Sprite>(Path(spriteNameOrPath)) ? Resources.Load<Sprite>(Path(spriteNameOrPath)) : null);
+
         public Task<Font?> LoadFont(string key) => Task.FromResult(Resources.Load<Font>(key));
     }
 
-    public static void Register() => SceneManager.Register(SceneName, _ => Build());
 
-    private static void Build()
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, _ => Build());
+        SceneManager.Register(PagesSceneName, _ => OrvoPagesCheckScene.Build(InstallHooks()));
+        SceneManager.Register(PanelSceneName, _ => OrvoPagesCheckScene.BuildPanel(InstallHooks()));
+    }
+
+    /// <summary>The hooks the kit leaves to its host, and the UI root on its design resolution.</summary>
+    internal static OrvoUIRoot InstallHooks()
     {
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.OrthographicSize = 3.6f;
@@ -53,9 +70,14 @@ public static class OrvoUiCheckScene
         Engine.Localization.Localization.Load();
         OrvoApp.Init(new Translator(), new UiLoader());
         AssetUtils.Initialize(new FacadeLoader());
-
         var root = OrvoUIRoot.Instance;
         root.Init(root.GetComponent<CanvasScaler>());
+        return root;
+    }
+
+    private static void Build()
+    {
+        var root = InstallHooks();
         root.UpdateMaskColor(new Color(0, 0, 0, 0.45f));
 
         var chips = Rect("Chips", root.ContentNode!, new Vector2(1000, 140));

@@ -53,13 +53,15 @@ public sealed class OrvoUIRoot : Behaviour
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    /// <summary>A root made by code: an overlay canvas with a scaler and the five layers stretched over it; the mask starts hidden.</summary>
+    /// <summary>A root made by code: an overlay canvas that takes pointers, with a scaler and the five layers stretched over it; the mask starts hidden.</summary>
     private static OrvoUIRoot Create()
     {
         var go = new GameObject("OrvoUIRoot", typeof(RectTransform));
         go.Layer = 5;
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 1000;
+        // Without a raycaster the canvas is drawn but never hit: its buttons, dialogs and pages would not take taps.
+        go.AddComponent<CanvasRaycaster>();
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(UIDefine.PHONE_SCREEN_DESIGN_WIDTH, UIDefine.PHONE_SCREEN_DESIGN_HEIGHT);
