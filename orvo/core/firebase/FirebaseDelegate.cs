@@ -10,6 +10,7 @@ public interface IFirebaseAnalytics
     void SetScreenName(string screenName);
     void SetUserId(string? userId);
     Task<string> GetInstanceId();
+    void SetConsent(IReadOnlyDictionary<ConsentType, ConsentStatus> consent);
 }
 
 /// <summary>The cloud back-end crash reporter the SDK uses.</summary>
