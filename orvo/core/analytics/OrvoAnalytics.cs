@@ -57,6 +57,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
             if (LazyInstance.IsValueCreated) LazyInstance.Value._remoteConfigSubscription?.Dispose();
             LazyInstance = NewLazy();
             lock (Transmitters) Transmitters.Clear();
+            AnalyticsLinks.Reset();
         };
     }
 
