@@ -1,6 +1,7 @@
 using Orvo.SDK.Framework.Core.Analytics;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Settings;
 
 namespace Orvo.SDK.Framework.Core;
 
@@ -11,7 +12,7 @@ namespace Orvo.SDK.Framework.Core;
 internal sealed class SdkSteps
 {
     // The database phase.
-    public Func<Task>? SettingsRefresh;
+    public Func<Task>? SettingsRefresh = static () => OrvoSettings.Instance.Refresh();
 
     // The synchronous phase: each awaited, none guarded.
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
