@@ -117,6 +117,9 @@ public sealed class AnalyticsAgentAndroid : IAnalyticsAgent
         }
     }
 
+    /// <summary>Forgets the class handle (tests register their own classes).</summary>
+    internal static void ResetForTests() => _classAnalytics = null;
+
     /// <summary>The application's package identifier.</summary>
     private static string BundleId() => Assembly.GetEntryAssembly()?.GetName().Name ?? "";
 

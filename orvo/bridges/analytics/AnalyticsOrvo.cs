@@ -325,7 +325,7 @@ public sealed class AnalyticsOrvo
             map[p.Name] = p.Value.ValueKind switch
             {
                 JsonValueKind.String => p.Value.GetString() ?? "",
-                JsonValueKind.Number => p.Value.TryGetInt64(out var l) ? l : p.Value.GetDouble(),
+                JsonValueKind.Number => p.Value.TryGetInt64(out var l) ? (object)l : p.Value.GetDouble(),
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
                 _ => p.Value.GetRawText(),
@@ -341,6 +341,7 @@ public sealed class AnalyticsOrvo
         _noAgentLogged = 0;
         _instance = new AnalyticsOrvo { _agent = agent };
         AnalyticsMessenger.ResetForTests();
+        AnalyticsAgentAndroid.ResetForTests();
         return _instance;
     }
 }
