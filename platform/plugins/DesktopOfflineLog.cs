@@ -101,6 +101,7 @@ public sealed class DesktopOfflineLog
         private bool _echo;
         private int _formatter;
         private FileStream? _stream;
+        private long _length;
         private bool _failureReported;
 
         public RollingFile(string folder, string name, long sizeLimit, int fileCount, bool echo, int formatter)
@@ -131,9 +132,7 @@ public sealed class DesktopOfflineLog
 
         public bool Append(string message)
         {
-            var line = _formatter == FormatterMain
-                ? DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " I/" + _name + ": " + message
-                : message;
+            var line = _formatter == FormatterMain ? Stamp() + " I/" + _name + ": " + message : message;
             var bytes = Utf8.GetBytes(line + "\n");
             bool echo;
             lock (_lock)
@@ -145,14 +144,17 @@ public sealed class DesktopOfflineLog
                     {
                         Directory.CreateDirectory(_folder);
                         _stream = Open();
+                        _length = _stream.Length;
                     }
-                    if (_stream.Length > 0 && _stream.Length + bytes.Length > _sizeLimit)
+                    if (_length > 0 && _length + bytes.Length > _sizeLimit)
                     {
                         CloseStream();
                         Roll();
                         _stream = Open();
+                        _length = 0;
                     }
                     _stream.Write(bytes, 0, bytes.Length);
+                    _length += bytes.Length;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -167,6 +169,21 @@ public sealed class DesktopOfflineLog
             }
             if (echo) LogConsole.Info(line);
             return true;
+        }
+
+        // The local time to the millisecond; the zone's offset is looked up once a minute, not per line.
+        private static long _offsetUntil;
+        private static TimeSpan _offset;
+
+        private static string Stamp()
+        {
+            var utc = DateTime.UtcNow;
+            if (utc.Ticks >= Volatile.Read(ref _offsetUntil))
+            {
+                _offset = TimeZoneInfo.Local.GetUtcOffset(utc);
+                Volatile.Write(ref _offsetUntil, utc.Ticks + TimeSpan.TicksPerMinute);
+            }
+            return (utc + _offset).ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         }
 
         public void Close()
