@@ -1,81 +1,72 @@
-using Orvo.SDK.Framework.Utils.Device;
-using Orvo.SDK.Framework.Utils.Property;
+using Orvo.Consent;
+using Orvo.OfflineLog;
+using Orvo.Pellix.Analytics;
+using Orvo.Pellix.Platform.Tools;
+using Orvo.SDK.Framework.Utils;
+using Orvo.SDK.Framework.Utils.Settings;
 
 namespace Orvo.SDK.Framework.Core.Analytics;
 
 /// <summary>
-/// What the hub needs of the SDK's settings, stored keys, consent manager and native bridges, in one place.
-/// Tests replace members; each default reaches the real service.
+/// What the hub and its strategy read of the SDK's settings, device facts, consent and native bridges, in one
+/// place, so that tests can put recording fakes there. Every default reaches the real service; an engine reset
+/// puts them back.
 /// </summary>
 internal static class AnalyticsLinks
 {
-    // Settings.
-    public static Func<bool> DebugMode = static () => false;
-    public static Func<string?> BuildNumber = static () => null;
-    public static Func<long> SettingsFirstInstallTime = static () => 0;
-    public static Action<long> SetSettingsFirstInstallTime = static _ => { };
-
-    // Device facts.
-    public static Func<string> CountryCode = static () => DeviceUtils.Facts.CountryCode;
-    public static Func<string?> AdvertiserId = static () => null;
-
-    // Consent.
-    public static Func<Task> FetchAndRefreshAttStatus = static () => Task.CompletedTask;
-    public static Func<Task<string>> GetPurposeConsents = static () => Task.FromResult("");
-
-    // The collector.
-    public static IOrvoCollector Collector = NullCollector.Instance;
-
-    // The debug journal: creates the offline logger and writes one line to it.
-    public static Func<bool> CreateJournal = static () => false;
-    public static Action<string> Journal = static _ => { };
-
-    // Stored keys.
-    public static readonly PropertyKey AnalyticsAdId = PropertyKey.DeviceScopeGeneral("analytics_ad_id", "analytics");
-    public static readonly PropertyKey AnalyticsFirebaseId = PropertyKey.DeviceScopeGeneral("analytics_firebase_id", "analytics");
-    public static readonly PropertyKey AnalyticsAdjustId = PropertyKey.DeviceScopeGeneral("analytics_adjust_id", "analytics");
-    public static readonly PropertyKey AnalyticsAppsFlyerId = PropertyKey.DeviceScopeGeneral("analytics_appsflyer_id", "analytics");
-    public static readonly PropertyKey AnalyticsUserId = PropertyKey.General("analytics_user_id", "analytics");
-    public static readonly PropertyKey AnalyticsDeviceId = PropertyKey.DeviceScopeGeneral("analytics_device_id", "analytics");
-    public static readonly PropertyKey LatestAnalyticsStrategy = PropertyKey.DeviceScopeGeneral("latest_analytics_strategy", "analytics");
-    public static readonly PropertyKey GoogleDma = PropertyKey.General("google_dma", "");
-
-    public static PropertyKey BuildTotalAdRevenueKey(string name) => PropertyKey.General("total_ad_revenue_" + name, "financial");
-
-    public static PropertyKey BuildAbTestPropertyKey(string key) => PropertyKey.General("abtest_" + key, "orvo_ab");
-
-    public static Func<Task<int>> CalculateLtDays = static () => Task.FromResult(1);
-
-    /// <summary>Stores the DMA flags; true when they changed.</summary>
-    public static Func<string, Task<bool>> UpdateGoogleDma = static async flags =>
-    {
-        if (!AppProperty.IsInitialized) return false;
-        var old = await AppProperty.Instance.GetString(GoogleDma, "");
-        if (old == flags || string.IsNullOrEmpty(flags)) return false;
-        await AppProperty.Instance.SetString(GoogleDma, flags);
-        return true;
-    };
+    public static Func<bool> DebugMode = DefaultDebugMode;
+    public static Func<string?> BuildNumber = DefaultBuildNumber;
+    public static Func<long> SettingsFirstInstallTime = DefaultFirstInstallTime;
+    public static Action<long> SetSettingsFirstInstallTime = DefaultSetFirstInstallTime;
+    public static Func<string> CountryCode = DefaultCountryCode;
+    public static Func<string?> AdvertiserId = DefaultAdvertiserId;
+    public static Func<Task> FetchAndRefreshAttStatus = DefaultFetchAndRefreshAttStatus;
+    public static Func<Task<string>> GetPurposeConsents = DefaultGetPurposeConsents;
+    public static IOrvoCollector Collector = new OrvoCollectorLink();
+    public static Func<bool> CreateJournal = DefaultCreateJournal;
+    public static Action<string> Journal = DefaultJournal;
 
     public static void Reset()
     {
-        DebugMode = static () => false;
-        BuildNumber = static () => null;
-        SettingsFirstInstallTime = static () => 0;
-        SetSettingsFirstInstallTime = static _ => { };
-        FetchAndRefreshAttStatus = static () => Task.CompletedTask;
-        GetPurposeConsents = static () => Task.FromResult("");
-        Collector = NullCollector.Instance;
-        CountryCode = static () => DeviceUtils.Facts.CountryCode;
-        AdvertiserId = static () => null;
-        CreateJournal = static () => false;
-        Journal = static _ => { };
+        DebugMode = DefaultDebugMode;
+        BuildNumber = DefaultBuildNumber;
+        SettingsFirstInstallTime = DefaultFirstInstallTime;
+        SetSettingsFirstInstallTime = DefaultSetFirstInstallTime;
+        CountryCode = DefaultCountryCode;
+        AdvertiserId = DefaultAdvertiserId;
+        FetchAndRefreshAttStatus = DefaultFetchAndRefreshAttStatus;
+        GetPurposeConsents = DefaultGetPurposeConsents;
+        Collector = new OrvoCollectorLink();
+        CreateJournal = DefaultCreateJournal;
+        Journal = DefaultJournal;
     }
+
+    private static bool DefaultDebugMode() => OrvoSettings.Instance.DebugMode.Get();
+
+    private static string? DefaultBuildNumber() => OrvoSettings.Instance.BuildNumber.Get() is { Length: > 0 } b ? b : null;
+
+    private static long DefaultFirstInstallTime() => OrvoSettings.Instance.FirstInstallTime.Get() is > 0 and var t ? t : OrvoUtils.FirstInstallTime;
+
+    private static void DefaultSetFirstInstallTime(long t) => OrvoSettings.Instance.FirstInstallTime.Set(t);
+
+    private static string DefaultCountryCode() => PlatformUtils.CountryCode;
+
+    private static string? DefaultAdvertiserId() => PlatformUtils.AndroidAdvertiserId;
+
+    // The consent manager joins with its own issue; until then the tracking status needs no refresh here.
+    private static Task DefaultFetchAndRefreshAttStatus() => Task.CompletedTask;
+
+    private static Task<string> DefaultGetPurposeConsents() => OrvoConsentFlow.Instance.GetPurposeConsents();
+
+    private static bool DefaultCreateJournal() => Orvo.OfflineLog.OfflineLog.CreateLogger(OrvoAnalytics.JournalName, 2097152, 7, 7, false, FormatterMode.RAW);
+
+    private static void DefaultJournal(string line) => Orvo.OfflineLog.OfflineLog.LogMessage(OrvoAnalytics.JournalName, line);
 }
 
 /// <summary>The maker's collector as the hub calls it.</summary>
 internal interface IOrvoCollector
 {
-    Task Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<IDictionary<string, object?>> logDevAudit,
+    void Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<Dictionary<string, object>> logDevAudit,
         Action<Exception> logCrash);
     void LogEvent(string name, IDictionary<string, object?> parameters, int priority);
     void SetUserProperty(string key, string? value);
@@ -88,19 +79,29 @@ internal interface IOrvoCollector
     void SetUid(string id);
 }
 
-internal sealed class NullCollector : IOrvoCollector
+/// <summary>The collector client of the native bridge.</summary>
+internal sealed class OrvoCollectorLink : IOrvoCollector
 {
-    public static readonly NullCollector Instance = new();
+    private static AnalyticsOrvo Client => AnalyticsOrvo.Instance;
 
-    public Task Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<IDictionary<string, object?>> logDevAudit,
-        Action<Exception> logCrash) => Task.CompletedTask;
-    public void LogEvent(string name, IDictionary<string, object?> parameters, int priority) { }
-    public void SetUserProperty(string key, string? value) { }
-    public void SetScreen(string screenName) { }
-    public void SetFirebaseId(string id) { }
-    public void SetDeviceId(string id) { }
-    public void SetAdjustId(string id) { }
-    public void SetAppsflyerId(string id) { }
-    public void SetAdId(string id) { }
-    public void SetUid(string id) { }
+    public void Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<Dictionary<string, object>> logDevAudit,
+        Action<Exception> logCrash)
+        => Client.Initialize(new AnalyticOrvoInitBundle(appId, deviceInfo, firebaseId, OrvoUtils.SdkVersion, countryCode, true, "", logDevAudit, logCrash));
+
+    public void LogEvent(string name, IDictionary<string, object?> parameters, int priority)
+    {
+        var data = new Dictionary<string, object>(parameters.Count);
+        foreach (var (k, v) in parameters)
+            if (v != null) data[k] = v;
+        Client.LogEvent(name, data, priority);
+    }
+
+    public void SetUserProperty(string key, string? value) => Client.SetUserProperty(key, value ?? "");
+    public void SetScreen(string screenName) => Client.SetScreen(screenName);
+    public void SetFirebaseId(string id) => Client.SetFirebaseId(id);
+    public void SetDeviceId(string id) => Client.SetDeviceId(id);
+    public void SetAdjustId(string id) => Client.SetAdjustId(id);
+    public void SetAppsflyerId(string id) => Client.SetAppsflyerId(id);
+    public void SetAdId(string id) => Client.SetAdId(id);
+    public void SetUid(string id) => Client.SetUid(id);
 }

@@ -18,17 +18,17 @@ public sealed partial class OrvoAnalytics
 
     public void ApplyFirebaseId(string? id, bool persistent)
         => ApplyId(id, persistent, "FirebaseId is empty", null, static (c, v) => c.SetFirebaseId(v),
-            v => UpdateUserIdentification(firebaseAppInstanceId: v), AnalyticsLinks.AnalyticsFirebaseId, static (t, v) => t.TransmitFirebaseId(v), "firebase_id=");
+            v => UpdateUserIdentification(firebaseAppInstanceId: v), PropertyKeys.AnalyticsFirebaseId, static (t, v) => t.TransmitFirebaseId(v), "firebase_id=");
 
     public void ApplyDeviceId(string? id, bool persistent)
         => ApplyId(id, persistent, "DeviceId is empty", v =>
             {
                 DeviceId = v;
                 SetUserProperty("device_id", v, null).Forget();
-            }, static (c, v) => c.SetDeviceId(v), null, AnalyticsLinks.AnalyticsDeviceId, static (t, v) => t.TransmitDeviceId(v), "device_id=");
+            }, static (c, v) => c.SetDeviceId(v), null, PropertyKeys.AnalyticsDeviceId, static (t, v) => t.TransmitDeviceId(v), "device_id=");
 
     public void ApplyAdjustId(string? id, bool persistent)
-        => ApplyId(id, persistent, "AdjustId is empty", null, static (c, v) => c.SetAdjustId(v), null, AnalyticsLinks.AnalyticsAdjustId,
+        => ApplyId(id, persistent, "AdjustId is empty", null, static (c, v) => c.SetAdjustId(v), null, PropertyKeys.AnalyticsAdjustId,
             static (t, v) => t.TransmitAdjustId(v), "adjust_id=");
 
     public void ApplyAppsFlyerId(string? id, bool persistent)
@@ -36,19 +36,19 @@ public sealed partial class OrvoAnalytics
             {
                 SetUserProperty("appsflyer_id", v, null).Forget();
                 SdkLog.I("SetFirebaseAppsflyerId: " + v.ToSecretString(VisibleIdChars), Tag);
-            }, static (c, v) => c.SetAppsflyerId(v), v => UpdateUserIdentification(appsflyerId: v), AnalyticsLinks.AnalyticsAppsFlyerId,
+            }, static (c, v) => c.SetAppsflyerId(v), v => UpdateUserIdentification(appsflyerId: v), PropertyKeys.AnalyticsAppsFlyerId,
             static (t, v) => t.TransmitAppsFlyerId(v), "appsflyer_id=");
 
     public void ApplyGoogleAdId(string? id, bool persistent)
         => ApplyId(id, persistent, "GooglePlayService Ad ID is empty", null, static (c, v) => c.SetAdId(v), v => UpdateUserIdentification(gpsAdId: v),
-            AnalyticsLinks.AnalyticsAdId, static (t, v) => t.TransmitGpsAdId(v), "gps_ad_id=");
+            PropertyKeys.AnalyticsAdId, static (t, v) => t.TransmitGpsAdId(v), "gps_ad_id=");
 
     public void ApplyUserId(string? id, bool persistent)
         => ApplyId(id, persistent, "UserId is empty", v => OrvoFoundation.SafeRun(() =>
             {
                 FirebaseDelegate.Analytics.SetUserId(v);
                 FirebaseDelegate.Crashlytics.SetUserId(v);
-            }), static (c, v) => c.SetUid(v), null, AnalyticsLinks.AnalyticsUserId, static (t, v) => t.TransmitUserId(v), "user_id=");
+            }), static (c, v) => c.SetUid(v), null, PropertyKeys.AnalyticsUserId, static (t, v) => t.TransmitUserId(v), "user_id=");
 
     /// <summary>Nothing on this platform.</summary>
     public void ApplyIdfa(string? id, bool persistent) { }
@@ -196,7 +196,7 @@ public sealed partial class OrvoAnalytics
                 Flag(consents[ConsentType.AdPersonalization]), Flag(consents[ConsentType.AdUserData]));
             SdkLog.D("setConsents success! " + flags, Tag);
             DispatchConsents(new ConsentData(true, consents));
-            var changed = await AnalyticsLinks.UpdateGoogleDma(flags);
+            var changed = AppProperty.IsInitialized && await AppProperty.Instance.UpdateGoogleDma(flags);
             await MainThread.Switch();
             if (changed || AnalyticsLinks.DebugMode())
                 LogEvent("dma_gg", new Dictionary<string, object?> { ["purpose"] = purposes, ["result"] = flags }, null);

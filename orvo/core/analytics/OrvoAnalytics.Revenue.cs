@@ -156,7 +156,7 @@ public sealed partial class OrvoAnalytics
                     SdkLog.I("LogAdRevenue event name is empty, skipping.", Tag);
                     continue;
                 }
-                var key = AnalyticsLinks.BuildTotalAdRevenueKey(name);
+                var key = PropertyKeys.BuildTotalAdRevenueKey(name);
                 var total = await AppProperty.Instance.GetDouble(key, 0) + data.PublisherRevenue;
                 await MainThread.Switch();
                 if (total >= RevenueResetTotal) total = data.PublisherRevenue < RevenueResetTotal ? data.PublisherRevenue : 0;

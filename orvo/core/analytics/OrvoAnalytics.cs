@@ -169,10 +169,10 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
             var bundle = await AppProperty.Instance.LoadValuesByTag("analytics");
             await MainThread.Switch();
             string? Value(PropertyKey key) => bundle.Data.TryGetValue(key, out var v) ? v : null;
-            if (Value(AnalyticsLinks.AnalyticsUserId) is { Length: > 0 } uid) ApplyUserId(uid, false);
-            if (Value(AnalyticsLinks.AnalyticsAdId) is { Length: > 0 } ad) ApplyGoogleAdId(ad, false);
-            if (Value(AnalyticsLinks.AnalyticsFirebaseId) is { Length: > 0 } fid) ApplyFirebaseId(fid, false);
-            if (Value(AnalyticsLinks.AnalyticsAppsFlyerId) is { Length: > 0 } af) ApplyAppsFlyerId(af, false);
+            if (Value(PropertyKeys.AnalyticsUserId) is { Length: > 0 } uid) ApplyUserId(uid, false);
+            if (Value(PropertyKeys.AnalyticsAdId) is { Length: > 0 } ad) ApplyGoogleAdId(ad, false);
+            if (Value(PropertyKeys.AnalyticsFirebaseId) is { Length: > 0 } fid) ApplyFirebaseId(fid, false);
+            if (Value(PropertyKeys.AnalyticsAppsFlyerId) is { Length: > 0 } af) ApplyAppsFlyerId(af, false);
         }
         catch (Exception e)
         {
@@ -277,9 +277,8 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
             if (string.IsNullOrEmpty(deviceId)) deviceId = await AppProperty.Instance.GetDeviceId();
             var info = await DeviceUtils.BuildDeviceInfo(deviceId);
             await MainThread.Switch();
-            await AnalyticsLinks.Collector.Initialize(OrvoSdk.Instance?.Details.AppId ?? "", info.ToXDeviceInfo(), firebaseId,
-                AnalyticsLinks.CountryCode(), LogDevAudit, e => LogException(e, null));
-            await MainThread.Switch();
+            AnalyticsLinks.Collector.Initialize(OrvoSdk.Instance?.Details.AppId ?? "", info.ToXDeviceInfo(), firebaseId,
+                AnalyticsLinks.CountryCode(), d => LogDevAudit(d!), e => LogException(e, null));
             _orvoSdkState = OrvoSdkState.Initialized;
             _pendingOrvoEventActions.Replay();
         }
@@ -306,7 +305,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
         foreach (var (key, value) in abProperties)
         {
             SafeRunAnalyticAction(() => AnalyticsLinks.Collector.SetUserProperty(key, value));
-            bundle.SetString(AnalyticsLinks.BuildAbTestPropertyKey(key), value);
+            bundle.SetString(PropertyKeys.BuildAbTestPropertyKey(key), value);
             LogConsole.Info("setOrvoUserProperty: " + key + " = " + value);
         }
         if (bundle.Data.Count > 0 && AppProperty.IsInitialized) AppProperty.Instance.SetProperties(bundle).Forget();
@@ -504,7 +503,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
     {
         try
         {
-            SdkLog.D(string.Format("ApplyLt: {0}", await AnalyticsLinks.CalculateLtDays()), Tag);
+            SdkLog.D(string.Format("ApplyLt: {0}", await AppProperty.Instance.CalculateLtDays()), Tag);
         }
         catch (Exception e)
         {

@@ -90,12 +90,8 @@ internal sealed class RecordingCollector : IOrvoCollector
     public readonly List<string> Calls = new();
     public readonly List<(string Name, IDictionary<string, object?> Parameters)> Events = new();
 
-    public Task Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<IDictionary<string, object?>> logDevAudit,
-        Action<Exception> logCrash)
-    {
-        Calls.Add("init:" + appId);
-        return Task.CompletedTask;
-    }
+    public void Initialize(string appId, string deviceInfo, string firebaseId, string countryCode, Action<Dictionary<string, object>> logDevAudit,
+        Action<Exception> logCrash) => Calls.Add("init:" + appId);
 
     public void LogEvent(string name, IDictionary<string, object?> parameters, int priority)
     {

@@ -62,7 +62,7 @@ public sealed class OrvoAnalyticsStrategy
             SdkLog.W(Tag + ": strategy name \"" + name + "\" is not a plain file name; ignored", Tag);
             name = "";
         }
-        var latest = await AppProperty.Instance.GetString(AnalyticsLinks.LatestAnalyticsStrategy, "");
+        var latest = await AppProperty.Instance.GetString(PropertyKeys.LatestAnalyticsStrategy, "");
         if (!IsPlainName(latest)) latest = "";
         if (name != latest) loaded = false;
         if (loaded)
@@ -95,7 +95,7 @@ public sealed class OrvoAnalyticsStrategy
             {
                 if (downloaded)
                 {
-                    await AppProperty.Instance.SetString(AnalyticsLinks.LatestAnalyticsStrategy, name);
+                    await AppProperty.Instance.SetString(PropertyKeys.LatestAnalyticsStrategy, name);
                     if (latest.Length > 0) files.DeleteFile((await files.GetOrvoConfigFile(new[] { Folder }, latest)).FullName);
                 }
                 else if (latest.Length > 0)
