@@ -14,6 +14,7 @@ namespace Orvo.SDK.Framework.Core.Analytics;
 /// </summary>
 internal static class AnalyticsLinks
 {
+    public static Func<AnalyticsConfig?> AnalyticsConfig = DefaultAnalyticsConfig;
     public static Func<bool> DebugMode = DefaultDebugMode;
     public static Func<string?> BuildNumber = DefaultBuildNumber;
     public static Func<long> SettingsFirstInstallTime = DefaultFirstInstallTime;
@@ -28,6 +29,7 @@ internal static class AnalyticsLinks
 
     public static void Reset()
     {
+        AnalyticsConfig = DefaultAnalyticsConfig;
         DebugMode = DefaultDebugMode;
         BuildNumber = DefaultBuildNumber;
         SettingsFirstInstallTime = DefaultFirstInstallTime;
@@ -40,6 +42,8 @@ internal static class AnalyticsLinks
         CreateJournal = DefaultCreateJournal;
         Journal = DefaultJournal;
     }
+
+    private static AnalyticsConfig? DefaultAnalyticsConfig() => RemoteConfigManager.Instance.GetAnalyticsConfig();
 
     private static bool DefaultDebugMode() => OrvoSettings.Instance.DebugMode.Get();
 

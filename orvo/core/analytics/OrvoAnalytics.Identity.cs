@@ -154,7 +154,7 @@ public sealed partial class OrvoAnalytics
     {
         try
         {
-            var config = analyticsConfig ?? RemoteConfigManager.Instance.GetAnalyticsConfig() ?? new AnalyticsConfig();
+            var config = analyticsConfig ?? AnalyticsLinks.AnalyticsConfig() ?? new AnalyticsConfig();
             var purposes = await AnalyticsLinks.GetPurposeConsents() ?? "";
             await MainThread.Switch();
             SdkLog.I("refreshConsents: '" + purposes + "'", Tag);

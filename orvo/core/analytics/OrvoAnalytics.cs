@@ -82,7 +82,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
 
     public Observable<UserIdentification> ObservableUserIdentification => _userIdentificationSubject;
 
-    public AnalyticsConfig Config => _config ??= RemoteConfigManager.Instance.GetAnalyticsConfig() ?? new AnalyticsConfig();
+    public AnalyticsConfig Config => _config ??= AnalyticsLinks.AnalyticsConfig() ?? new AnalyticsConfig();
 
     public FacebookSdkState FacebookState => _sdkState;
 
@@ -292,7 +292,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
 
     public void RefreshAnalyticsConfig()
     {
-        _config = RemoteConfigManager.Instance.GetAnalyticsConfig();
+        _config = AnalyticsLinks.AnalyticsConfig();
         if (OrvoSdk.Instance?.AnalyticsDelegate is { } d) _config = d.BuildAnalyticsConfig(_config) ?? _config;
         Capabilities = _config?.ToAnalyticsCapabilities() ?? AnalyticsCapabilities.FullCapabilities;
         RefreshAbProperties();

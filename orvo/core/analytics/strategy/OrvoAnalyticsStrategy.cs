@@ -49,7 +49,7 @@ public sealed class OrvoAnalyticsStrategy
 
     public async Task Load()
     {
-        var config = RemoteConfigManager.Instance.GetAnalyticsConfig() ?? new AnalyticsConfig();
+        var config = AnalyticsLinks.AnalyticsConfig() ?? new AnalyticsConfig();
         var deployment = OrvoSdk.Instance?.Deployment;
         if (deployment == null || !deployment.EnabledOrvoAnalyticsStrategy || !config.EnabledStrategy)
         {
