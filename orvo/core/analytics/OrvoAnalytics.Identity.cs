@@ -125,8 +125,14 @@ public sealed partial class OrvoAnalytics
     private void TransmitProperty(string key, string? value)
     {
         foreach (var t in SnapshotTransmitters()) OrvoFoundation.SafeRun(() => t.TransmitProperty(key, value));
-        if (_persistentAnalytics) WriteJournal("[PROPS] " + key + "=" + value);
+        if (_persistentAnalytics) WriteJournal("[PROPS] " + key + "=" + (IdentifierKeys.Contains(key) ? value.ToSecretString(VisibleIdChars) : value));
     }
+
+    // User properties that carry an identifier, hidden in the journal like the ids themselves.
+    private static readonly HashSet<string> IdentifierKeys = new(StringComparer.Ordinal)
+    {
+        "firebase_id", "device_id", "adjust_id", "appsflyer_id", "gps_ad_id", "user_id",
+    };
 
     /// <summary>Sends a new screen; the current one again does nothing, an empty one only warns and becomes current.</summary>
     public override void SetScreen(string screenName, AnalyticsCapabilities? capabilities)
