@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Orvo.SDK.Framework.Core.Firebase;

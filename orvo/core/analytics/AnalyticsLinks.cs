@@ -57,8 +57,7 @@ internal static class AnalyticsLinks
 
     private static string? DefaultAdvertiserId() => PlatformUtils.AndroidAdvertiserId;
 
-    // The consent manager joins with its own issue; until then the tracking status needs no refresh here.
-    private static Task DefaultFetchAndRefreshAttStatus() => Task.CompletedTask;
+    private static Task DefaultFetchAndRefreshAttStatus() => Core.Consent.ConsentManager.FetchAndRefreshAttStatus();
 
     private static Task<string> DefaultGetPurposeConsents() => OrvoConsentFlow.Instance.GetPurposeConsents();
 

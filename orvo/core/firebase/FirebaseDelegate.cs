@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using Platform.Cloud;
 
 namespace Orvo.SDK.Framework.Core.Firebase;

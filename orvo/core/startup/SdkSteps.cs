@@ -1,7 +1,11 @@
+using Engine;
 using Orvo.SDK.Framework.Core.Analytics;
+using Orvo.SDK.Framework.Core.Consent;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
+using Orvo.SDK.Framework.Core.Notification;
 using Orvo.SDK.Framework.Utils.Network;
 using Orvo.SDK.Framework.Utils.Settings;
+using R3;
 
 namespace Orvo.SDK.Framework.Core;
 
@@ -28,15 +32,20 @@ internal sealed class SdkSteps
     public Action? FinancialInitialize;
     public Func<Task>? AccountInitialize;
     public Func<Task>? AdsInitialize;
-    public Func<Task>? ConsentInitialize;
+    public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
     /// <summary>Subscribes to the notification status and starts the notifications.</summary>
-    public Action? NotificationInit;
+    public Action? NotificationInit = static () =>
+    {
+        NotificationManager.Instance.ObservableNotificationStatus
+            .Subscribe(static status => OrvoAnalytics.Instance.SetUserProperty("noti_perm", status, null).Forget());
+        NotificationManager.Instance.InitNotification();
+    };
 
     // The consent request and the notification check.
-    public Func<Task<string>>? RequestConsents;
-    public Func<Task>? RequestAtt;
-    public Func<bool, Task<string>>? CheckNotificationStatus;
-    public Func<object?>? RequestNotificationPermission;
-    public Action? InitListenerResumedStatus;
+    public Func<Task<string>>? RequestConsents = static async () => (await ConsentManager.RequestConsents(true)).ToString();
+    public Func<Task>? RequestAtt = static () => ConsentManager.RequestAtt(null, null, null);
+    public Func<bool, Task<string>>? CheckNotificationStatus = static auto => NotificationManager.Instance.CheckNotificationStatus(auto);
+    public Func<object?>? RequestNotificationPermission = static () => NotificationManager.Instance.RequestNotificationPermission();
+    public Action? InitListenerResumedStatus = NotificationManager.InitListenerResumedStatus;
 }

@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using Engine;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Analytics;

@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using System.Globalization;
 using Platform.Cloud;
 
