@@ -14,7 +14,10 @@ namespace Kestrolan.Bench.Orvo;
 /// The analytics hub after a headless SDK start against the desktop stand-ins: one event with six parameters
 /// to the cloud analytics, the app-events SDK, the collector and the recorder (targets: 20 µs an event), and a
 /// strategy lookup that walks 200 pattern rules to the last one (5 µs). The log is quiet, as a release
-/// deployment runs it.
+/// deployment runs it. Measured on the loaded build machine: without the collector 8.6 µs and 3,208 bytes an
+/// event (the lookup of its rule among the 200 included), the lookup alone 1.9 µs and nothing allocated; with
+/// the desktop collector stand-in about 18 ms and 16 MB an event, all of it in the stand-in, whose queue file
+/// grows with every event kept on the desktop.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
