@@ -20,7 +20,7 @@ internal sealed class SdkSteps
 
     // The synchronous phase: each awaited, none guarded.
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
-    public Func<Task>? AnalyticsPrepare;
+    public Func<Task>? AnalyticsPrepare = static () => OrvoAnalytics.Instance.Prepare();
     public Func<Task>? AdsPrepare;
     public Func<Task>? AccountPrepare;
 
@@ -28,7 +28,7 @@ internal sealed class SdkSteps
     public Func<Task>? NetworkInitialize = NetworkUtils.Initialize;
     public Func<Task>? RemoteConfigInitialize = static () => RemoteConfigManager.Instance.Initialize();
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
-    public Func<Task>? AnalyticsInitialize;
+    public Func<Task>? AnalyticsInitialize = static () => OrvoAnalytics.Instance.Initialize();
     public Action? FinancialInitialize;
     public Func<Task>? AccountInitialize;
     public Func<Task>? AdsInitialize;
