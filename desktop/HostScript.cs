@@ -13,7 +13,7 @@ namespace Kestrolan.Desktop;
 /// tests drive the real game with it like a player would: taps are the mouse (the first finger), held keys are
 /// the extra fingers of <see cref="KeyboardFingers"/>. Commands:
 /// <code>
-/// wait SECONDS                      let time pass (a slow frame counts as the longest frame the game allows)
+/// wait SECONDS                      let time pass (a slow frame counts as the longest frame the game plays)
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
 /// until state STATE [SECONDS]       the play controller is in STATE
@@ -115,9 +115,11 @@ internal sealed class HostScript
         switch (cmd[0])
         {
             case "wait":
-                // A frame counts as far as the game lets one frame go, so a slow frame on a loaded machine does
-                // not take the script past what the level has shown; a paused game still lets the wait run.
-                _since += MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
+                // A frame counts as far as the game lets one frame go (its clock and its physics steps), so a
+                // slow frame on a loaded machine does not take the script past what the level has shown; a
+                // paused game still lets the wait run.
+                _since += MathF.Min(Time.unscaledDeltaTime,
+                    MathF.Min(Time.maximumDeltaTime, EngineLoop.MaxFixedStepsPerFrame * Time.fixedDeltaTime));
                 return _since >= Num(cmd, 1, 0f);
             case "until":
                 if (Condition(cmd)) return true;
