@@ -14,13 +14,15 @@ namespace Kestrolan.Desktop;
 /// the kit leaves to its host (a translator over the engine's localisation, loaders over the resources, the
 /// design resolution through the UI root), then shows a flexible row of chips, the navigation bar and a
 /// standard dialog over the root's mask; after ten frames the developer capture writes the window as a JPEG
-/// under the data folder's Screenshots. The game itself installs none of this.
+/// under the data folder's Screenshots. OrvoAlertCheck shows the alert dialog alone. The game itself installs
+/// none of this.
 /// </summary>
 public static class OrvoUiCheckScene
 {
     public const string SceneName = "OrvoUiCheck";
     public const string PagesSceneName = "OrvoPagesCheck";
     public const string PanelSceneName = "OrvoPanelCheck";
+    public const string AlertSceneName = "OrvoAlertCheck";
 
     private sealed class Translator : ITranslator
     {
@@ -58,6 +60,7 @@ public static class OrvoUiCheckScene
         SceneManager.Register(SceneName, _ => Build());
         SceneManager.Register(PagesSceneName, _ => OrvoPagesCheckScene.Build(InstallHooks()));
         SceneManager.Register(PanelSceneName, _ => OrvoPagesCheckScene.BuildPanel(InstallHooks()));
+        SceneManager.Register(AlertSceneName, scene => { _ = ShowAlert(InstallHooks()); });
     }
 
     /// <summary>The hooks the kit leaves to its host, and the UI root on its design resolution.</summary>
@@ -133,6 +136,31 @@ public static class OrvoUiCheckScene
         catch (OperationCanceledException)
         {
             LogConsole.Info("[OrvoUiCheck] dialog closed");
+        }
+        root.RemoveFromPopUp();
+        builder.Close();
+    }
+
+    /// <summary>The alert dialog alone over the root's mask (--scene OrvoAlertCheck).</summary>
+    private static async Task ShowAlert(OrvoUIRoot root)
+    {
+        root.UpdateMaskColor(new Color(0, 0, 0, 0.45f));
+        var builder = await new AlertDialogBuilder().SetParent(root.PopUpNode).SetProps(new AlertDialogProps
+        {
+            path = OrvoUIKitDefine.ALERT_PREFAB_PATH,
+            titleProps = new AutoSizeTextProps { textContentKey = "Leave the level?" },
+            summaryProps = new AutoSizeTextProps { textContentKey = "Your progress in this level will be lost." },
+            positiveProps = new OrvoButtonProps { actionKey = "Leave", styleCode = "Default:Primary" },
+            negativeProps = new OrvoButtonProps { actionKey = "Stay", styleCode = "Default:Text" },
+        }).Build();
+        root.AddToPopUp();
+        try
+        {
+            LogConsole.Info("[OrvoUiCheck] alert result: " + await builder.ShowAsync());
+        }
+        catch (OperationCanceledException)
+        {
+            LogConsole.Info("[OrvoUiCheck] alert closed");
         }
         root.RemoveFromPopUp();
         builder.Close();

@@ -5,7 +5,8 @@ namespace Kestrolan.Desktop.Tests;
 
 /// <summary>
 /// The host's SDK UI check scene under the virtual screen: a standard dialog over the dimming mask with its
-/// buttons labelled, the navigation bar, and the developer capture written as a JPEG of the window's size.
+/// buttons labelled, the navigation bar, and the developer capture written as a JPEG of the window's size; and
+/// the alert dialog alone.
 /// </summary>
 public class OrvoUiWindowTests
 {
@@ -39,6 +40,34 @@ public class OrvoUiWindowTests
             var sof = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
             Assert.True(sof > 0, "no baseline frame header");
             Assert.Equal((w, h), ((int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 7)), (int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 5))));
+        }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void The_alert_check_scene_shows_the_alert_dialog_over_the_mask()
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output) = HostProcess.Run("--scene", "OrvoAlertCheck", "--frames", "30", "--screenshot", path, "--data-dir", data, "--verbose");
+            Assert.True(code == 0, $"host exited with {code}:\n{output}");
+            Assert.DoesNotContain("E [", output);
+            var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+            var s = new Screenshot(rgba, w, h, output);
+
+            var card = s.At(505, 300);
+            Assert.True(Screenshot.Near(card, Engine.Color.White, 8), "dialog card " + Show(card));
+            var positive = s.At(655, 385);
+            Assert.True(Screenshot.Near(positive, Engine.Color.FromBytes(40, 122, 229), 12), "positive button " + Show(positive));
+            var masked = s.At(100, 400);
+            Assert.True(masked.R < 160 && masked.R > 100, "the mask dims the background " + Show(masked));
         }
         finally
         {
