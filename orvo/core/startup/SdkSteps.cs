@@ -1,5 +1,7 @@
+using Orvo.SDK.Framework.Core.Consent;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Settings;
 
 namespace Orvo.SDK.Framework.Core;
 
@@ -10,7 +12,7 @@ namespace Orvo.SDK.Framework.Core;
 internal sealed class SdkSteps
 {
     // The database phase.
-    public Func<Task>? SettingsRefresh;
+    public Func<Task>? SettingsRefresh = static () => OrvoSettings.Instance.Refresh();
 
     // The synchronous phase: each awaited, none guarded.
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
@@ -26,14 +28,14 @@ internal sealed class SdkSteps
     public Action? FinancialInitialize;
     public Func<Task>? AccountInitialize;
     public Func<Task>? AdsInitialize;
-    public Func<Task>? ConsentInitialize;
+    public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
     /// <summary>Subscribes to the notification status and starts the notifications.</summary>
     public Action? NotificationInit;
 
     // The consent request and the notification check.
-    public Func<Task<string>>? RequestConsents;
-    public Func<Task>? RequestAtt;
+    public Func<Task<string>>? RequestConsents = static async () => (await ConsentManager.RequestConsents(true)).ToString();
+    public Func<Task>? RequestAtt = static () => ConsentManager.RequestAtt(null, null, null);
     public Func<bool, Task<string>>? CheckNotificationStatus;
     public Func<object?>? RequestNotificationPermission;
     public Action? InitListenerResumedStatus;
