@@ -62,14 +62,7 @@ public class ConsentWindowTests
         }
         finally
         {
-            var keep = Path.Combine("/work/wt/shots", "consent-dialog.png");
-            try
-            {
-                if (File.Exists(shot) && Directory.Exists("/work/wt/shots")) File.Copy(shot, keep, overwrite: true);
-                Directory.Delete(dir, true);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
