@@ -89,7 +89,7 @@ public sealed class ConsentDialog : Behaviour
         panel.GameObject.AddComponent<Image>().Color = new Color(0.97f, 0.97f, 0.98f, 1f);
         Label(panel, "Title", "Your privacy", 34, new Vector2(0, 250), new Vector2(800, 60), TextAnchor.MiddleCenter);
         Label(panel, "Text", "We and our partners use data from this device to show ads, measure them and improve the game. "
-            + "You can allow all of it, none of it, or choose the purposes you agree to. You can change your choice later in the settings.",
+            + "You can allow all of it, none of it, or choose the purposes you agree to.",
             20, new Vector2(0, 140), new Vector2(780, 150), TextAnchor.UpperCenter);
 
         _choices = Rect("Choices", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 300));
