@@ -158,6 +158,31 @@ public sealed class DesktopCollectorTests : EngineTest
         Assert.Equal(2, receiver.Messages.Count);
     }
 
+    [Fact]
+    public void A_full_queue_keeps_its_newest_events_across_a_restart_without_rewriting_the_file_at_every_event()
+    {
+        var setting = new CollectorSetting { Timer = false, MaxQueued = 100 };
+        var file = Path.Combine(Application.persistentDataPath, CollectorSetting.FolderName, DesktopCollector.QueueFileName);
+        var longest = 0;
+        using (var c = new DesktopCollector(setting))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                c.LogEvent("e" + i, "", 1);
+                longest = Math.Max(longest, File.ReadLines(file).Count());
+            }
+            Assert.Equal(Enumerable.Range(900, 100).Select(i => "e" + i), c.QueuedNames());
+        }
+        // Dropped events wait in the file for a rewrite now and then, within a bound.
+        Assert.InRange(longest, 102, 100 + 64 + 1);
+
+        using var restarted = new DesktopCollector(setting);
+        Assert.Equal(Enumerable.Range(900, 100).Select(i => "e" + i), restarted.QueuedNames());
+        restarted.LogEvent("next", "", 1);
+        Assert.Equal(100, restarted.QueuedNames().Length);
+        Assert.Equal("e901", restarted.QueuedNames()[0]);
+    }
+
     private sealed class ManualClock(DateTimeOffset start) : TimeProvider
     {
         public DateTimeOffset Now = start;
