@@ -35,22 +35,31 @@ public sealed class ConsentDialog : Behaviour
     private readonly Toggle[] _toggles = new Toggle[DesktopConsent.PurposeCount];
     private bool _answered;
 
+    private static ConsentDialog? _current;
+
     /// <summary>The live dialog, or null.</summary>
-    public static ConsentDialog? Current { get; private set; }
+    public static ConsentDialog? Current
+    {
+        get => _current.IsAlive() ? _current : null;
+        private set => _current = value;
+    }
 
     /// <summary>The purpose toggles (shown after "Manage options").</summary>
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
     public static ConsentDialog Show(Action<string> answer)
     {
-        if (Current != null && Current.IsAlive())
+        if (Current != null)
         {
             Current._answer += answer;
             return Current;
         }
         var go = new GameObject(ObjectName, typeof(RectTransform)) { Layer = 5 };
         var canvas = go.AddComponent<Canvas>();
+        // In front of every canvas of the game: the front-most sorting layer, and the highest order in it.
+        canvas.SortingLayerName = SortingLayers.All[^1];
         canvas.SortOrder = SortOrder;
+        go.AddComponent<CanvasRaycaster>();
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
@@ -80,7 +89,7 @@ public sealed class ConsentDialog : Behaviour
         panel.GameObject.AddComponent<Image>().Color = new Color(0.97f, 0.97f, 0.98f, 1f);
         Label(panel, "Title", "Your privacy", 34, new Vector2(0, 250), new Vector2(800, 60), TextAnchor.MiddleCenter);
         Label(panel, "Text", "We and our partners use data from this device to show ads, measure them and improve the game. "
-            + "You can allow all of it, none of it, or choose the purposes you agree to. You can change your choice later in the settings.",
+            + "You can allow all of it, none of it, or choose the purposes you agree to.",
             20, new Vector2(0, 140), new Vector2(780, 150), TextAnchor.UpperCenter);
 
         _choices = Rect("Choices", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 300));

@@ -39,6 +39,11 @@ public sealed class DesktopCollector : IDisposable
     private string _folder = "";
     private bool _loaded;
     private long _seq, _stored, _uploaded, _failedUploads;
+    // Events dropped from the front of the queue stay in the file until the next rewrite: the file is rewritten
+    // only once enough of them have gathered, so a full queue does not rewrite the file at every new event.
+    // Lines up to _droppedThrough are skipped when the file is read.
+    private long _droppedThrough;
+    private int _staleLines;
     private string _lastError = "";
     private string _appId = "", _deviceInfo = "", _bundleId = "", _sdkVersion = "", _baseUrl = "";
     private string[] _ips = Array.Empty<string>();
@@ -139,8 +144,9 @@ public sealed class DesktopCollector : IDisposable
             _queue.Add(e);
             _stored++;
             expired = DropExpired();
-            if (expired > 0) RewriteQueue();
+            if (expired < 0 || _staleLines > StaleLinesAllowed) RewriteQueue();
             else AppendToQueue(e);
+            expired = Math.Abs(expired);
             SaveState();
             count = _queue.Count;
         }
@@ -200,6 +206,8 @@ public sealed class DesktopCollector : IDisposable
                     url = _baseUrl + EventsPath;
                 }
                 var error = await Post(url, body).ConfigureAwait(false);
+                // A host name that did not resolve is reported also when a fallback address took the upload.
+                if (_lookupFailed && error == null) Report(LookupCode, "host name lookup failed; sent through a fallback address");
                 if (error != null)
                 {
                     var lookup = _lookupFailed;
@@ -334,18 +342,24 @@ public sealed class DesktopCollector : IDisposable
         NativeMessage.Send(obj, method, json);
     }
 
-    // Under the lock.
+    private int StaleLinesAllowed => Math.Max(64, _setting.MaxQueued / 8);
+
+    // Under the lock. The number of events dropped; negative when they were not all at the front of the queue
+    // (a clock set back), which the file can only follow by a rewrite.
     private int DropExpired()
     {
         var oldest = _setting.Clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)_setting.MaxAge.TotalMilliseconds;
-        var dropped = _queue.RemoveAll(e => e.Ts < oldest);
-        if (_queue.Count > _setting.MaxQueued)
+        var front = 0;
+        while (front < _queue.Count && _queue[front].Ts < oldest) front++;
+        if (_queue.Count - front > _setting.MaxQueued) front = _queue.Count - _setting.MaxQueued;
+        if (front > 0)
         {
-            var over = _queue.Count - _setting.MaxQueued;
-            _queue.RemoveRange(0, over);
-            dropped += over;
+            _droppedThrough = Math.Max(_droppedThrough, _queue[front - 1].Seq);
+            _queue.RemoveRange(0, front);
+            _staleLines += front;
         }
-        return dropped;
+        var later = _queue.RemoveAll(e => e.Ts < oldest);
+        return later > 0 ? -(front + later) : front;
     }
 
     // Under the lock: reads the queue and the counters a previous run left.
@@ -356,7 +370,8 @@ public sealed class DesktopCollector : IDisposable
         _loaded = true;
         _folder = folder;
         _queue.Clear();
-        _seq = _stored = _uploaded = _failedUploads = 0;
+        _seq = _stored = _uploaded = _failedUploads = _droppedThrough = 0;
+        _staleLines = 0;
         _lastError = "";
         try
         {
@@ -372,6 +387,7 @@ public sealed class DesktopCollector : IDisposable
                     _failedUploads = (long?)s["failed_uploads"] ?? 0;
                     _lastError = (string?)s["last_error"] ?? "";
                     _seq = (long?)s["seq"] ?? 0;
+                    _droppedThrough = (long?)s["dropped_through"] ?? 0;
                 }
             }
             var queue = Path.Combine(folder, QueueFileName);
@@ -383,7 +399,9 @@ public sealed class DesktopCollector : IDisposable
                     try
                     {
                         var e = JsonSerializer.Deserialize(line, CollectorJson.Default.QueuedEvent);
-                        if (e != null && !string.IsNullOrEmpty(e.Name)) _queue.Add(e);
+                        if (e == null || string.IsNullOrEmpty(e.Name)) continue;
+                        if (e.Seq <= _droppedThrough) _staleLines++;
+                        else _queue.Add(e);
                     }
                     catch (JsonException)
                     {
@@ -416,6 +434,7 @@ public sealed class DesktopCollector : IDisposable
         var sb = new StringBuilder();
         foreach (var e in _queue) sb.Append(JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent)).Append('\n');
         WriteAtomic(Path.Combine(_folder, QueueFileName), sb.ToString());
+        _staleLines = 0;
     }
 
     private void SaveState()
@@ -423,6 +442,7 @@ public sealed class DesktopCollector : IDisposable
         var json = new JsonObject
         {
             ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError, ["seq"] = _seq,
+            ["dropped_through"] = _droppedThrough,
         }.ToJsonString();
         WriteAtomic(Path.Combine(_folder, StateFileName), json);
     }

@@ -21,6 +21,9 @@ public abstract class EngineTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "kestrolan-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", DataDir);
+        // A game booted headless asks for consent at start-up; the consent plugin answers at once instead of
+        // drawing its dialog over the first screen. Tests of the dialog make their own plugin.
+        if (Environment.GetEnvironmentVariable("KESTROLAN_CONSENT_MODE") == null) Environment.SetEnvironmentVariable("KESTROLAN_CONSENT_MODE", "accept");
     }
 
     /// <summary>This test's own persistent data folder.</summary>

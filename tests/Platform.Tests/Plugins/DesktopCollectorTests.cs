@@ -16,6 +16,7 @@ public sealed class DesktopCollectorTests : EngineTest
     {
         public readonly ConcurrentQueue<string> Names = new();
         public readonly ConcurrentQueue<JsonElement> Bodies = new();
+        public readonly ConcurrentQueue<string> Hosts = new();
         public volatile int Status = 200;
         public readonly LoopbackHost Host;
 
@@ -25,6 +26,7 @@ public sealed class DesktopCollectorTests : EngineTest
             {
                 using var doc = await JsonDocument.ParseAsync(ctx.Request.Body);
                 var body = doc.RootElement.Clone();
+                Hosts.Enqueue(ctx.Request.Host.Value ?? "");
                 if (Status == 200)
                 {
                     Bodies.Enqueue(body);
@@ -44,10 +46,10 @@ public sealed class DesktopCollectorTests : EngineTest
         public void OnCallback(string message) => Messages.Add(message);
     }
 
-    private static DesktopCollector Collector(string url, bool errorReports = true)
+    private static DesktopCollector Collector(string url, bool errorReports = true, string ips = "")
     {
         var c = new DesktopCollector(new CollectorSetting { Timer = false, BatchSize = 1000 });
-        c.Init("app-1", "appIdentifier=x", "kestrolan", true, url, "", "3.2.1");
+        c.Init("app-1", "appIdentifier=x", "kestrolan", true, url, ips, "3.2.1");
         if (errorReports)
         {
             c.InitCallback("Receiver", "OnCallback");
@@ -115,6 +117,28 @@ public sealed class DesktopCollectorTests : EngineTest
     }
 
     [Fact]
+    public void A_host_name_that_does_not_resolve_is_reported_and_the_fallback_address_keeps_the_host_name()
+    {
+        var receiver = new GameObject("Receiver").AddComponent<Receiver>();
+        using var server = new Endpoint();
+        var port = new Uri(server.Host.Url).Port;
+        var url = $"http://collector.invalid:{port}";
+        using (var none = Collector(url))
+        {
+            none.LogEvent("lost", "", 1);
+            Assert.False(Flush(none));
+        }
+        using var fallback = Collector(url, ips: "127.0.0.1");
+        Assert.True(Flush(fallback));
+        Step(2);
+
+        Assert.Equal(["lost"], server.Names);
+        Assert.Equal($"collector.invalid:{port}", Assert.Single(server.Hosts));
+        Assert.Equal(2, receiver.Messages.Count(m => m.Contains("\"code\":1003", StringComparison.Ordinal)));
+        Assert.Single(receiver.Messages, m => m.Contains("\"code\":14", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_base_url_events_stay_queued_and_expired_ones_are_dropped()
     {
         var receiver = new GameObject("Receiver").AddComponent<Receiver>();
@@ -132,6 +156,31 @@ public sealed class DesktopCollectorTests : EngineTest
         Step(2);
         Assert.All(receiver.Messages, m => Assert.Contains("\"code\":12", m));
         Assert.Equal(2, receiver.Messages.Count);
+    }
+
+    [Fact]
+    public void A_full_queue_keeps_its_newest_events_across_a_restart_without_rewriting_the_file_at_every_event()
+    {
+        var setting = new CollectorSetting { Timer = false, MaxQueued = 100 };
+        var file = Path.Combine(Application.persistentDataPath, CollectorSetting.FolderName, DesktopCollector.QueueFileName);
+        var longest = 0;
+        using (var c = new DesktopCollector(setting))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                c.LogEvent("e" + i, "", 1);
+                longest = Math.Max(longest, File.ReadLines(file).Count());
+            }
+            Assert.Equal(Enumerable.Range(900, 100).Select(i => "e" + i), c.QueuedNames());
+        }
+        // Dropped events wait in the file for a rewrite now and then, within a bound.
+        Assert.InRange(longest, 102, 100 + 64 + 1);
+
+        using var restarted = new DesktopCollector(setting);
+        Assert.Equal(Enumerable.Range(900, 100).Select(i => "e" + i), restarted.QueuedNames());
+        restarted.LogEvent("next", "", 1);
+        Assert.Equal(100, restarted.QueuedNames().Length);
+        Assert.Equal("e901", restarted.QueuedNames()[0]);
     }
 
     private sealed class ManualClock(DateTimeOffset start) : TimeProvider
