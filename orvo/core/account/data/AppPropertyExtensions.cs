@@ -2,7 +2,6 @@ using System.Globalization;
 using Orvo.SDK.Framework.Core.Account.Anonymous;
 using Orvo.SDK.Framework.Utils.Auth;
 using Orvo.SDK.Framework.Utils.Device;
-using Orvo.SDK.Framework.Utils.Extensions;
 using Orvo.SDK.Framework.Utils.Identifier;
 using Orvo.SDK.Framework.Utils.Property;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
@@ -147,8 +146,16 @@ public static class AppPropertyExtensions
 
     private static async Task<Credential?> ReadCredential(AppProperty store, PropertyBundle bundle, AuthCredentialManager registry, AuthType type, PropertyKey key)
     {
-        var text = await Reveal(store, bundle, key);
-        return string.IsNullOrEmpty(text) ? null : registry.DeserializeCredential(type, text);
+        try
+        {
+            var text = await Reveal(store, bundle, key);
+            return string.IsNullOrEmpty(text) ? null : registry.DeserializeCredential(type, text);
+        }
+        catch (Exception e)
+        {
+            SdkLog.W(string.Format(CultureInfo.InvariantCulture, "The stored credential {0} cannot be read: {1}", key.Name, e.Message), TAG);
+            return null;
+        }
     }
 
     private static Task<bool> SetProtected(AppProperty store, PropertyKey key, string clear)
