@@ -155,7 +155,9 @@ public sealed class OrvoSaaSApi : IOrvoSaaSApi, IDisposable
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         SdkLog.D("开始" + name + "请求" + (string.IsNullOrEmpty(requestBodyJson) ? "" : ": " + Masked(requestBodyJson)), TAG);
         var request = _httpClient.Post(endpoint).WithTimeout(_reqTimeOutMs / 1000).WithRedirectLimit(_maxRedirects);
+        // Requests without a body still need their answer kept: results come from it.
         if (!string.IsNullOrEmpty(requestBodyJson)) request.WithBody(requestBodyJson);
+        else request.WithDownloadHandler();
         if (queryParameters != null) request.WithQueryParams(queryParameters);
         if (headers != null) request.WithHeaders(headers);
         try

@@ -20,15 +20,24 @@ public sealed class OrvoSaaSApiBuilder : IOrvoSaaSApiBuilder
     public const string DevHostVariable = "KESTROLAN_ORVO_API_DEV_HOST";
 
     private readonly Func<bool> _debugMode;
+    private readonly string? _releaseHost;
+    private readonly string? _devHost;
 
     public OrvoSaaSApiBuilder() : this(null) { }
 
     /// <summary><paramref name="debugMode"/> in place of the debug-mode setting.</summary>
     public OrvoSaaSApiBuilder(Func<bool>? debugMode) => _debugMode = debugMode ?? ApiDebugModeSetting;
 
+    /// <summary>For tests: the two hosts given in place of the settings.</summary>
+    internal OrvoSaaSApiBuilder(Func<bool>? debugMode, string releaseHost, string devHost) : this(debugMode)
+    {
+        _releaseHost = releaseHost;
+        _devHost = devHost;
+    }
+
     public IOrvoSaaSApi Build()
     {
-        var host = _debugMode() ? Host(DevHostVariable, SaaSApiDevHost) : Host(ReleaseHostVariable, SaaSApiReleaseHost);
+        var host = _debugMode() ? _devHost ?? Host(DevHostVariable, SaaSApiDevHost) : _releaseHost ?? Host(ReleaseHostVariable, SaaSApiReleaseHost);
         var client = new HttpClient(host);
         client.AddInterceptor(new OrvoSaaSInterceptor());
         client.AddInterceptor(new LogInterceptor());

@@ -1,0 +1,190 @@
+using System.Text.Json;
+using Kestrolan.Fixtures;
+using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Core.Account.Data;
+using Orvo.SDK.Framework.Core.Api;
+using Orvo.SDK.Framework.Core.Firebase.Messaging;
+using Orvo.SDK.Framework.Utils.Auth;
+using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Property;
+using Orvo.Tests.Startup;
+using Orvo.Tests.Utils;
+
+namespace Orvo.Tests.Account;
+
+/// <summary>
+/// Base of the account tests: a loopback account server that the SDK's server client talks to, a started SDK
+/// whose app id the server knows, a property store in memory, a network, and the push token fetched.
+/// </summary>
+public abstract class AccountTest : SdkTest
+{
+    protected AccountTest()
+    {
+        Server = StartServer();
+        AppProperty.SetMock(Props);
+        SetNetwork(NetworkConnection.Wifi);
+        OrvoSdk.EnsureCreated(new AccountSpec(Server.AppId), Host, new OrvoRoot(null, 0));
+        UseServer(Server);
+        FirebaseMessagingManager.Instance.Initialize();
+        StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
+    }
+
+    protected LoopbackAccountServer Server { get; }
+
+    internal MemoryProperties Props { get; } = new();
+
+    internal AccountProtocol Host { get; } = new();
+
+    private readonly List<LoopbackAccountServer> _servers = new();
+
+    protected LoopbackAccountServer StartServer()
+    {
+        var server = Task.Run(LoopbackAccountServer.StartAsync).GetAwaiter().GetResult();
+        _servers.Add(server);
+        return server;
+    }
+
+    /// <summary>The SDK's client pointed at <paramref name="release"/> (and <paramref name="dev"/> in debug mode).</summary>
+    protected static void UseServer(LoopbackAccountServer release, LoopbackAccountServer? dev = null, bool debugMode = false)
+        => OrvoApi.Instance.SetMockSaaSApi(new OrvoSaaSApiBuilder(() => debugMode, release.Host, (dev ?? release).Host));
+
+    protected static void SetNetwork(NetworkConnection connection)
+    {
+        var current = NetworkUtils.CurrentTrack;
+        NetworkUtils.ConnectivityTrackSubject.OnNext(current.Update(connection == NetworkConnection.None
+            ? Array.Empty<NetworkConnection>() : new[] { connection }));
+    }
+
+    protected static T Run<T>(Task<T> task)
+    {
+        StepUntil(() => task.IsCompleted, "the task");
+        return task.GetAwaiter().GetResult();
+    }
+
+    protected static void Run(Task task)
+    {
+        StepUntil(() => task.IsCompleted, "the task");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps <paramref name="seconds"/> of loop time in frames of a tenth of a second.</summary>
+    protected static void Pass(double seconds)
+    {
+        for (var i = 0; i < (int)System.Math.Round(seconds * 10); i++)
+        {
+            Step(1, 0.1f);
+            Thread.Yield();
+        }
+    }
+
+    protected static string Member(string json, string name) => JsonDocument.Parse(json).RootElement.GetProperty(name).GetString()!;
+
+    protected string AllLogText()
+    {
+        lock (Logs) return string.Join("\n", Logs.Select(l => l.Message));
+    }
+
+    public override void Dispose()
+    {
+        foreach (var s in _servers) Task.Run(() => s.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        AppProperty.SetMock(null);
+        AuthCredentialManager.ResetForTests();
+        base.Dispose();
+    }
+
+    internal sealed class AccountSpec(string saasAppId)
+        : AppSpec("Test", "qa", new AppDetails(saasAppId, "", "", "", "", "", "", "", "", "com.kestrolan.test", "", "", ""), new Deployment(), null, null, null);
+
+    internal sealed class AccountProtocol : IOrvoSdkProtocol
+    {
+        public IAccountAuthDelegate? Account { get; set; }
+
+        public IGameAttributeDelegate? GameAttributeDelegate => null;
+        public IAccountAuthDelegate? AccountAuthDelegate => Account;
+        public IAdsSpecDelegate? AdsSpecDelegate => null;
+        public IAnalyticsDelegate? AnalyticsDelegate => null;
+        public MigrationDelegate? MigrationDelegate => null;
+        public ICrashMonitor? CrashMonitor => null;
+    }
+}
+
+/// <summary>A social identity for the tests: its body is {"id": …}.</summary>
+internal sealed class SocialCredential(AuthType type, string id) : Credential
+{
+    public string Id { get; } = id;
+
+    public override AuthType AuthType { get; } = type;
+
+    public override IAuthBody AuthBody => new Body(Id);
+
+    public override bool IsValid => Id.Length > 0;
+
+    public override string ToJson() => JsonSerializer.Serialize(new { id = Id });
+
+    private sealed class Body(string id) : IAuthBody
+    {
+        public string ToJson() => JsonSerializer.Serialize(new { id });
+
+        public bool Equals(IAuthBody? other) => other is Body b && b.ToJson() == ToJson();
+
+        public override bool Equals(object? obj) => obj is IAuthBody b && Equals(b);
+
+        public override int GetHashCode() => id.GetHashCode(StringComparison.Ordinal);
+
+        public override string ToString() => "SocialBody{id: " + id + "}";
+    }
+}
+
+/// <summary>A scripted social sign-in: each login gives the credential <see cref="NextId"/> names.</summary>
+internal sealed class ScriptedSocial(AuthType type = AuthType.Google) : IAuthCredentialDelegate
+{
+    public string NextId { get; set; } = "g-1";
+    public int Logouts;
+
+    public AuthType AuthType { get; } = type;
+
+    public Task Init() => Task.CompletedTask;
+
+    public Task<bool> IsAuthChanged(Credential credential) => Task.FromResult(false);
+
+    public Task<AuthResult> Login() => Task.FromResult(AuthResult.Success(new SocialCredential(AuthType, NextId)));
+
+    public Task Logout()
+    {
+        Logouts++;
+        return Task.CompletedTask;
+    }
+
+    public Credential DeserializeCredential(string data) => new SocialCredential(AuthType, JsonDocument.Parse(data).RootElement.GetProperty("id").GetString()!);
+}
+
+/// <summary>The host's account delegate, answering conflicts as told and recording every call.</summary>
+internal sealed class RecordingAccountDelegate(params IAuthCredentialDelegate[] extra) : IAccountAuthDelegate
+{
+    public bool ConflictAnswer { get; set; }
+    public readonly List<string> Calls = new();
+
+    public Task<List<IAuthCredentialDelegate>> BuildSupportedAuthCredentialDelegates() => Task.FromResult(extra.ToList());
+
+    public Task<bool> OnLogin(AccountAuth auth) => Record("login " + auth.Credential.AuthType);
+
+    public Task<bool> OnLogout(OrvoUser logoutUser) => Record("logout");
+
+    public Task<bool> OnAnonymousLogout(OrvoUser logoutUser) => Record("anonymous logout");
+
+    public Task<bool> OnAnonymousLogin(AccountAuth auth) => Record("anonymous login");
+
+    public Task<bool> OnConflict()
+    {
+        Calls.Add("conflict");
+        return Task.FromResult(ConflictAnswer);
+    }
+
+    public Task<bool> OnAccountDeleted() => Record("deleted");
+
+    private Task<bool> Record(string call)
+    {
+        Calls.Add(call);
+        return Task.FromResult(true);
+    }
+}
