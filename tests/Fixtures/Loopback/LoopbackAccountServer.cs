@@ -41,6 +41,7 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
     private LoopbackHost _host = null!;
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentDictionary<string, (Fault Fault, int Times)> _faults = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new();
     private readonly object _lock = new();
     private readonly Dictionary<string, string> _uidByIdentity = new();
     private readonly Dictionary<string, string> _uidByToken = new();
@@ -96,6 +97,18 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
 
     public void ClearFaults() => _faults.Clear();
 
+    /// <summary>Holds the answers of <paramref name="operation"/> (recorded, not answered) until the returned action runs.</summary>
+    public Action Hold(string operation)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _holds[operation] = gate;
+        return () =>
+        {
+            _holds.TryRemove(operation, out _);
+            gate.TrySetResult();
+        };
+    }
+
     /// <summary>A uid that the server knows under <paramref name="token"/>, as if it had signed someone in.</summary>
     public void AddAccount(string uid, string token)
     {
@@ -139,6 +152,7 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
         string? device = null;
         if (headers.TryGetValue("X-DEVICE-INFO", out var encoded)) device = Uri.UnescapeDataString(encoded);
         lock (_lock) _requests.Add(new Request(operation, path, headers, body, device));
+        if (_holds.TryGetValue(operation, out var hold)) await hold.Task.WaitAsync(_stopping.Token).ConfigureAwait(false);
 
         if (!moved && TakeFault(operation) is { } fault)
         {

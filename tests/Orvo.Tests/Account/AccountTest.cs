@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 using Kestrolan.Fixtures;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Account.Data;
@@ -22,11 +23,28 @@ public abstract class AccountTest : SdkTest
     {
         Server = StartServer();
         AppProperty.SetMock(Props);
+        StartApp();
+    }
+
+    /// <summary>Whether the push token is fetched before each test starts.</summary>
+    protected virtual bool FetchPushToken => true;
+
+    private void StartApp()
+    {
         SetNetwork(NetworkConnection.Wifi);
         OrvoSdk.EnsureCreated(new AccountSpec(Server.AppId), Host, new OrvoRoot(null, 0));
         UseServer(Server);
         FirebaseMessagingManager.Instance.Initialize();
-        StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
+        if (FetchPushToken) StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
+    }
+
+    /// <summary>Ends the process's managers and starts them again over the same stored properties and server.</summary>
+    protected void RestartApp()
+    {
+        EngineLoop.Reset();
+        UseEngineContext();
+        AuthCredentialManager.ResetForTests();
+        StartApp();
     }
 
     protected LoopbackAccountServer Server { get; }
@@ -67,12 +85,12 @@ public abstract class AccountTest : SdkTest
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Steps <paramref name="seconds"/> of loop time in frames of a tenth of a second.</summary>
-    protected static void Pass(double seconds)
+    /// <summary>Steps <paramref name="seconds"/> of loop time in frames of <paramref name="dt"/>.</summary>
+    protected static void Pass(double seconds, float dt = 0.1f)
     {
-        for (var i = 0; i < (int)System.Math.Round(seconds * 10); i++)
+        for (var i = 0; i < (int)System.Math.Round(seconds / dt); i++)
         {
-            Step(1, 0.1f);
+            Step(1, dt);
             Thread.Yield();
         }
     }
