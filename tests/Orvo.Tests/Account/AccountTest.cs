@@ -34,8 +34,9 @@ public abstract class AccountTest : SdkTest
         SetNetwork(NetworkConnection.Wifi);
         OrvoSdk.EnsureCreated(new AccountSpec(Server.AppId), Host, new OrvoRoot(null, 0));
         UseServer(Server);
+        if (!FetchPushToken) return;
         FirebaseMessagingManager.Instance.Initialize();
-        if (FetchPushToken) StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
+        StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
     }
 
     /// <summary>Ends the process's managers and starts them again over the same stored properties and server.</summary>
@@ -85,7 +86,7 @@ public abstract class AccountTest : SdkTest
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Steps <paramref name="seconds"/> of loop time in frames of <paramref name="dt"/>.</summary>
+    /// <summary>Steps <paramref name="seconds"/> of loop time in frames of <paramref name="dt"/> (at most the loop's longest frame, 1/3 s).</summary>
     protected static void Pass(double seconds, float dt = 0.1f)
     {
         for (var i = 0; i < (int)System.Math.Round(seconds / dt); i++)
