@@ -82,10 +82,12 @@ public sealed partial class AccountManager
         }
     }
 
-    private static async Task<(DeviceInfo? Device, DeviceInfo? Old)> BuildDevice(OrvoUser user)
+    private async Task<(DeviceInfo? Device, DeviceInfo? Old)> BuildDevice(OrvoUser user)
     {
+        EnsureCurrent();
         var old = await Store.GetAccountDevice();
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        EnsureCurrent();
         var token = await FirebaseMessagingManager.Instance.GetToken();
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         if (string.IsNullOrEmpty(token)) return (null, old);
@@ -124,6 +126,7 @@ public sealed partial class AccountManager
 
     private async Task ExecuteDeviceReport(DeviceInfo device, OrvoUser user)
     {
+        EnsureCurrent();
         try
         {
             await OrvoApi.Instance.ReportDevice(device);
@@ -133,10 +136,12 @@ public sealed partial class AccountManager
             SdkLog.W("Device report failed: " + e.Message, TAG);
             device.DumpDevice("REPORT DEVICE FAILED");
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            EnsureCurrent();
             if (NetworkUtils.IsNetworkConnected() && reportDeviceFailedRetryCount < MaxRetryCount) ScheduleRetry(user);
             else SdkLog.W(string.Format(CultureInfo.InvariantCulture, "Max retry count reached ({0}) or no network, giving up", reportDeviceFailedRetryCount), TAG);
             return;
         }
+        EnsureCurrent();
         reportDeviceFailedRetryCount = 0;
         reportDeviceSuccess = true;
         CleanupRetryTimer();

@@ -54,6 +54,15 @@ public sealed partial class AccountManager
     /// <summary>False once an engine reset replaced this manager: its pending waits end there.</summary>
     private bool IsCurrent => LazyInstance.IsValueCreated && ReferenceEquals(LazyInstance.Value, this);
 
+    /// <summary>
+    /// Ends a flow of a manager that an engine reset replaced, before it reaches the server, the store or the
+    /// other managers: an answer that arrives after the reset must not act on the new process's state.
+    /// </summary>
+    private void EnsureCurrent()
+    {
+        if (!IsCurrent) throw new OperationCanceledException("[AccountManager] this manager was replaced by an engine reset");
+    }
+
     /// <summary>The host's delegate, or one that declines every conflict.</summary>
     public IAccountAuthDelegate AccountAuthDelegate => OrvoSdk.Instance?.AccountAuthDelegate ?? new EmptyAccountAuthDelegate();
 
@@ -230,6 +239,7 @@ public sealed partial class AccountManager
 
     private Task<OrvoUser> RequestOrvoUser(Credential credential)
     {
+        EnsureCurrent();
         if (!_accountDataStore.HasUid || credential.IsAnonymous)
         {
             SdkLog.D(string.Format(CultureInfo.InvariantCulture, "_loginOrvoWithCredential! {0}", credential), TAG);
@@ -390,11 +400,13 @@ public sealed partial class AccountManager
                     }
                 }
                 await UnbindCredential(AuthType.Anonymous);
+                EnsureCurrent();
                 var login = await OrvoApi.Instance.LoginOrvoWithCredential(credential);
                 await ProcessLogin(new AccountAuth(login, credential));
                 LogSwitchAccount(credential, oldUid, login.Uid, silent: true);
                 return true;
             }
+            EnsureCurrent();
             var other = await OrvoApi.Instance.LoginOrvoWithCredential(credential);
             if (other.Uid == oldUid)
             {
@@ -449,6 +461,7 @@ public sealed partial class AccountManager
         {
             SdkLog.W(string.Format(CultureInfo.InvariantCulture, "loginWith 404 hasUid:${0}", _accountDataStore.HasUid), TAG);
             SdkLog.W("[404] silent _loginOrvoWithCredential", TAG);
+            EnsureCurrent();
             var login = await OrvoApi.Instance.LoginOrvoWithCredential(credential);
             await ProcessLogin(new AccountAuth(login, credential));
             return true;
@@ -535,6 +548,7 @@ public sealed partial class AccountManager
             await AuthCredentialManager.Instance.Logout(authType);
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             if (!_accountDataStore.Credentials.TryGetValue(authType, out var credential)) return false;
+            EnsureCurrent();
             var ok = await OrvoApi.Instance.UnAssociateCredential(credential);
             if (ok) await UnbindCredential(authType);
             return ok;
@@ -552,6 +566,7 @@ public sealed partial class AccountManager
     {
         try
         {
+            EnsureCurrent();
             _accountDataStore.UpdateOrvoUser(user);
             await Store.SetAccountOrvoUser(user);
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -565,6 +580,7 @@ public sealed partial class AccountManager
 
     private async Task BindCredential(Credential credential)
     {
+        EnsureCurrent();
         _accountDataStore.BindCredential(credential);
         await Store.SaveCredential(credential);
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -572,6 +588,7 @@ public sealed partial class AccountManager
 
     private async Task UnbindCredential(AuthType authType)
     {
+        EnsureCurrent();
         _accountDataStore.UnbindCredential(authType);
         if (authType == AuthType.Anonymous) await Store.ClearAnonymousSecretKey();
         await Store.DeleteCredential(authType);
@@ -580,6 +597,7 @@ public sealed partial class AccountManager
 
     private async Task SaveDiscreteCredential(Credential credential)
     {
+        EnsureCurrent();
         _accountDataStore.AddDiscreteCredential(credential);
         await Store.SaveDiscreteCredential(credential);
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -673,10 +691,11 @@ public sealed partial class AccountManager
         }
     }
 
-    private static async Task<FirebaseAccountAuth?> LoginFirebase(string? token)
+    private async Task<FirebaseAccountAuth?> LoginFirebase(string? token)
     {
         try
         {
+            EnsureCurrent();
             if (string.IsNullOrEmpty(token)) throw new InvalidOperationException("there is no custom token");
             var user = await FirebaseDelegate.Auth.SignInWithCustomTokenAsync(token);
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -690,10 +709,11 @@ public sealed partial class AccountManager
         }
     }
 
-    private static async Task<string?> RefreshFirebaseToken()
+    private async Task<string?> RefreshFirebaseToken()
     {
         try
         {
+            EnsureCurrent();
             return (await OrvoApi.Instance.RenewFirebaseToken()).FirebaseToken;
         }
         catch (Exception e)
@@ -735,6 +755,7 @@ public sealed partial class AccountManager
                     SdkLog.W("deleteAccount " + uid.ToSecretString(4) + " skipped: it has no access token of its own or names the signed-in account", TAG);
                     continue;
                 }
+                EnsureCurrent();
                 var ok = await OrvoApi.Instance.DeleteAccount(headers);
                 SdkLog.I(string.Format(CultureInfo.InvariantCulture, "deleteAccount {0} result:{1}", uid.ToSecretString(4), ok), TAG);
                 if (ok) await Store.Remove(key);

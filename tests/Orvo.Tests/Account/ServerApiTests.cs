@@ -181,7 +181,10 @@ public sealed class ServerApiTests : AccountTest
     [Fact]
     public void A_request_whose_headers_cannot_be_built_is_not_sent()
     {
-        AppProperty.SetMock(null);
+        // Without a started SDK the app's server id is unknown.
+        Engine.EngineLoop.Reset();
+        UseEngineContext();
+        UseServer(Server);
         var e = Assert.IsAssignableFrom<HttpException>(Assert.ThrowsAny<Exception>(() => Run(Api.LoginOrvoWithCredential(Anonymous))));
         Assert.Equal(0, e.StatusCode);
         Assert.Empty(Server.Requests);
