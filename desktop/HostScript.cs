@@ -19,6 +19,8 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// tap VIEW PATH                     press and lift the mouse on that element
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -112,6 +114,18 @@ internal sealed class HostScript
                 InputDevice.SetMouseButton(0, true);
                 _tapFrame = 1;
                 return true;
+            case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
+                var label = string.Join(' ', cmd[2..]);
+                if (!Overlay.TryGetButton(label, out var button))
+                {
+                    Fail("no overlay button \"" + label + "\" to tap");
+                    return false;
+                }
+                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)
@@ -162,6 +176,7 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
+        "overlay" => Overlay.TryGetButton(cmd[2], out _),
         _ => false,
     };
 

@@ -11,6 +11,7 @@ using Orvo.SDK.Framework.Utils.Extensions;
 using Orvo.SDK.Framework.Utils.Http;
 using Orvo.SDK.Framework.Utils.Network;
 using Orvo.SDK.Framework.Utils.Property;
+using Orvo.SDK.Framework.Utils.Settings;
 using Orvo.SDK.Framework.Utils.Timer;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
@@ -493,6 +494,8 @@ public sealed partial class AccountManager
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             AppProperty.Reset(OrvoSdk.Instance?.Deployment.PropertyCacheSize ?? 256);
             await Store.MigrateDeviceSharedData(previous);
+            await OrvoSettings.Instance.Refresh();
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             OrvoAnalytics.Instance.RefreshSession();
             await ProcessLogin(new AccountAuth(login, credential));
             return true;

@@ -1,4 +1,5 @@
 using Engine;
+using Orvo.SDK.Framework.Utils.Settings;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 using HttpClient = Orvo.SDK.Framework.Utils.Http.HttpClient;
 using LogInterceptor = Orvo.SDK.Framework.Utils.Http.LogInterceptor;
@@ -62,6 +63,5 @@ public sealed class OrvoSaaSApiBuilder : IOrvoSaaSApiBuilder
         return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
     }
 
-    // Until the SDK's settings join: the debug mode is off.
-    private static bool ApiDebugModeSetting() => false;
+    private static bool ApiDebugModeSetting() => OrvoSettings.Instance.ApiDebugMode.Get();
 }

@@ -17,6 +17,9 @@ public sealed class AccountManagerTests : AccountTest
 
     private Task? _started;
 
+    /// <summary>Requests the client started for <paramref name="operation"/> (the server may see a resent one twice).</summary>
+    private int Attempts(string operation) => Messages().Count(m => m.StartsWith("开始" + operation + "请求", StringComparison.Ordinal));
+
     /// <summary>The start-up's two account steps: the preparation awaited, the start not.</summary>
     private void StartAccount()
     {
@@ -82,12 +85,11 @@ public sealed class AccountManagerTests : AccountTest
         StepUntil(() => State.AccountDataStatus == AccountDataStatus.Waiting, "the first failure");
         foreach (var delay in new[] { 8, 10, 12, 14 })
         {
-            var before = Server.RequestsFor("secret").Count;
+            var before = Attempts("secret");
             Pass(delay - 0.5);
-            Assert.Equal(before, Server.RequestsFor("secret").Count);
+            Assert.Equal(before, Attempts("secret"));
             Assert.Equal(AccountDataStatus.Waiting, State.AccountDataStatus);
-            Pass(1);
-            StepUntil(() => Server.RequestsFor("secret").Count == before + 1, "the attempt after " + delay + " s");
+            StepTimeUntil(() => Attempts("secret") == before + 1, "the attempt after " + delay + " s", 10);
             StepUntil(() => State.AccountDataStatus == AccountDataStatus.Waiting, "the next failure");
         }
         Assert.Equal(new[] { 8, 10, 28, 30, 30 }, new[] { 0, 1, 10, 11, 40 }.Select(AccountManager.RetryDelaySeconds));

@@ -96,6 +96,21 @@ public abstract class AccountTest : SdkTest
         }
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> one by one until <paramref name="condition"/> holds, at most
+    /// <paramref name="frames"/> of them, and no further: what follows an off-thread answer then waits in
+    /// frames that let no time pass.
+    /// </summary>
+    protected static void StepTimeUntil(Func<bool> condition, string what, int frames, float dt = 0.1f)
+    {
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            Step(1, dt);
+            Thread.Yield();
+        }
+        Assert.True(condition(), what + " did not happen within " + frames + " frames");
+    }
+
     protected static string Member(string json, string name) => JsonDocument.Parse(json).RootElement.GetProperty(name).GetString()!;
 
     protected string AllLogText()

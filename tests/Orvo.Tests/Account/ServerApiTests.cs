@@ -9,6 +9,7 @@ using Orvo.SDK.Framework.Utils.Device;
 using Orvo.SDK.Framework.Utils.Http;
 using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Reactive;
+using Orvo.SDK.Framework.Utils.Settings;
 using DateTimeUtils = Orvo.SDK.Framework.Utils.DateTime.DateTimeUtils;
 using Fault = Kestrolan.Fixtures.LoopbackAccountServer.Fault;
 
@@ -149,13 +150,24 @@ public sealed class ServerApiTests : AccountTest
     }
 
     [Fact]
-    public void Debug_mode_sends_every_request_to_the_development_host()
+    public void The_debug_mode_setting_sends_every_request_to_the_development_host()
     {
         var dev = StartServer();
-        UseServer(Server, dev, debugMode: true);
-        Run(Api.LoginOrvoWithCredential(Anonymous));
+        OrvoSettings.Instance.ApiDebugMode.InitValue(true);
+        Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
+        var user = Run(Api.LoginOrvoWithCredential(Anonymous));
+        AccountDataStore.Instance.UpdateOrvoUser(user);
+        Run(Api.RenewFirebaseToken());
         Assert.Empty(Server.Requests);
-        Assert.Single(dev.Requests);
+        Assert.Equal(new[] { "secret", "firebase" }, dev.Requests.Select(r => r.Operation));
+
+        // The host is chosen when the client is built.
+        OrvoSettings.Instance.ApiDebugMode.InitValue(false);
+        Run(Api.RenewFirebaseToken());
+        Assert.Empty(Server.Requests);
+        Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
+        Run(Api.LoginOrvoWithCredential(Anonymous));
+        Assert.Single(Server.Requests);
     }
 
     [Theory]
