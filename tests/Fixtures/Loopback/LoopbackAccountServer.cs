@@ -133,11 +133,18 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
         return self;
     }
 
+    /// <summary>Stops the server; held and stalled answers end first. Gives up waiting after ten seconds.</summary>
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        await _host.DisposeAsync();
-        _stopping.Dispose();
+        foreach (var hold in _holds.Values) hold.TrySetResult();
+        try
+        {
+            await _host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        catch (TimeoutException)
+        {
+        }
     }
 
     private async Task Handle(HttpContext ctx)
