@@ -154,20 +154,27 @@ public sealed class ServerApiTests : AccountTest
     {
         var dev = StartServer();
         OrvoSettings.Instance.ApiDebugMode.InitValue(true);
-        Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
-        var user = Run(Api.LoginOrvoWithCredential(Anonymous));
-        AccountDataStore.Instance.UpdateOrvoUser(user);
-        Run(Api.RenewFirebaseToken());
-        Assert.Empty(Server.Requests);
-        Assert.Equal(new[] { "secret", "firebase" }, dev.Requests.Select(r => r.Operation));
+        try
+        {
+            Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
+            var user = Run(Api.LoginOrvoWithCredential(Anonymous));
+            AccountDataStore.Instance.UpdateOrvoUser(user);
+            Run(Api.RenewFirebaseToken());
+            Assert.Empty(Server.Requests);
+            Assert.Equal(new[] { "secret", "firebase" }, dev.Requests.Select(r => r.Operation));
 
-        // The host is chosen when the client is built.
-        OrvoSettings.Instance.ApiDebugMode.InitValue(false);
-        Run(Api.RenewFirebaseToken());
-        Assert.Empty(Server.Requests);
-        Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
-        Run(Api.LoginOrvoWithCredential(Anonymous));
-        Assert.Single(Server.Requests);
+            // The host is chosen when the client is built.
+            OrvoSettings.Instance.ApiDebugMode.InitValue(false);
+            Run(Api.RenewFirebaseToken());
+            Assert.Empty(Server.Requests);
+            Api.SetMockSaaSApi(new OrvoSaaSApiBuilder(null, Server.Host, dev.Host));
+            Run(Api.LoginOrvoWithCredential(Anonymous));
+            Assert.Single(Server.Requests);
+        }
+        finally
+        {
+            OrvoSettings.Instance.ApiDebugMode.InitValue(false);
+        }
     }
 
     [Theory]
