@@ -21,9 +21,20 @@ public abstract class AccountTest : SdkTest
 {
     protected AccountTest()
     {
-        Server = StartServer();
-        AppProperty.SetMock(Props);
-        StartApp();
+        try
+        {
+            Server = StartServer();
+            AppProperty.SetMock(Props);
+            StartApp();
+        }
+        catch
+        {
+            // xunit calls no Dispose after a failed constructor: stop here, and leave the runner its own context,
+            // or its report of the failure would wait on the engine's, which nobody steps any more.
+            Cleanup();
+            SynchronizationContext.SetSynchronizationContext(null);
+            throw;
+        }
     }
 
     /// <summary>Whether the push token is fetched before each test starts.</summary>
@@ -36,7 +47,14 @@ public abstract class AccountTest : SdkTest
         UseServer(Server);
         if (!FetchPushToken) return;
         FirebaseMessagingManager.Instance.Initialize();
-        StepUntil(() => FirebaseMessagingManager.Instance.FcmToken.Length > 0, "the push token");
+        // The first test of a run pays for the first start of everything: a longer wait than StepUntil's.
+        var deadline = Environment.TickCount64 + 60_000;
+        while (FirebaseMessagingManager.Instance.FcmToken.Length == 0)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the push token did not arrive within 60 s");
+            Step(1, 0);
+            Thread.Yield();
+        }
     }
 
     /// <summary>Ends the process's managers and starts them again over the same stored properties and server.</summary>
@@ -48,7 +66,7 @@ public abstract class AccountTest : SdkTest
         StartApp();
     }
 
-    protected LoopbackAccountServer Server { get; }
+    protected LoopbackAccountServer Server { get; } = null!;
 
     internal MemoryProperties Props { get; } = new();
 
@@ -118,12 +136,28 @@ public abstract class AccountTest : SdkTest
         lock (Logs) return string.Join("\n", Logs.Select(l => l.Message));
     }
 
-    public override void Dispose()
+    private void Cleanup()
     {
-        foreach (var s in _servers) Task.Run(() => s.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        foreach (var s in _servers)
+        {
+            try { Task.Run(() => s.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(15)); }
+            catch (AggregateException) { }
+        }
+        _servers.Clear();
         AppProperty.SetMock(null);
         AuthCredentialManager.ResetForTests();
-        base.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        try
+        {
+            Cleanup();
+        }
+        finally
+        {
+            base.Dispose();
+        }
     }
 
     internal sealed class AccountSpec(string saasAppId)
