@@ -1,4 +1,5 @@
 using Engine;
+using Orvo.SDK.Framework.Core.Account;
 using Orvo.SDK.Framework.Core.Analytics;
 using Orvo.SDK.Framework.Core.Consent;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
@@ -22,7 +23,7 @@ internal sealed class SdkSteps
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
     public Func<Task>? AnalyticsPrepare = static () => OrvoAnalytics.Instance.Prepare();
     public Func<Task>? AdsPrepare;
-    public Func<Task>? AccountPrepare;
+    public Func<Task>? AccountPrepare = AccountManager.Prepare;
 
     // The asynchronous phase: each started, not awaited.
     public Func<Task>? NetworkInitialize = NetworkUtils.Initialize;
@@ -30,7 +31,7 @@ internal sealed class SdkSteps
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
     public Func<Task>? AnalyticsInitialize = static () => OrvoAnalytics.Instance.Initialize();
     public Action? FinancialInitialize;
-    public Func<Task>? AccountInitialize;
+    public Func<Task>? AccountInitialize = static () => AccountManager.Instance.Initialize();
     public Func<Task>? AdsInitialize;
     public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
