@@ -9,7 +9,7 @@ namespace Kestrolan.Desktop;
 /// button shown and ready), then times every frame from there on and prints a report when the window closes:
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
-/// and over twice the budget; the bytes the main thread allocated a frame (median and mean), and the process's
+/// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
 /// peak resident memory. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
@@ -109,10 +109,16 @@ internal sealed class HostTimings
         var bytes = _bytes.AsSpan(0, _count).ToArray();
         Array.Sort(bytes);
         double total = 0;
-        foreach (var b in bytes) total += b;
+        var allocating = 0;
+        foreach (var b in bytes)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, mean {total / bytes.Length:F0} B; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, " +
+            $"mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated); peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>

@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly HashSet<string> _reportedEffects = new(StringComparer.Ordinal);
     private readonly List<TextureEntry> _textures = new();
     private readonly FontAtlasCache _fonts = new();
-    private readonly TextLayout _layout = new();
+    private readonly TextLayoutCache _texts = new();
     private uint _whiteId;
     private int _width, _height;
     private bool _runOpen;
@@ -85,11 +85,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
         OtherDraws = 0;
+        _texts.NextFrame();
 
         // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black.
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var cam in list.Cameras)
+        var cameras = list.Cameras;
+        for (var ci = 0; ci < cameras.Count; ci++)
         {
+            var cam = cameras[ci];
             if (!cam.IsAlive()) continue;
             var px = cam.PixelRect;
             var sx = (int)px.X;
@@ -485,12 +488,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawItem item, in Matrix3x2 m)
     {
         if (item.Font == null || string.IsNullOrEmpty(item.Text)) return;
-        _layout.Build(item.Text, item.Font, item.FontSize, item.LocalRect, item.Alignment, item.WrapText, item.LineSpacing, item.RightToLeft);
+        var glyphs = _texts.Get(in item, out var laidOut);
         // Pixels per local unit along the text's up axis (text stays upright; it is not rotated).
         var scale = new Vector2(m.M21, m.M22).Length();
         var color = ToRaylib(item.Color);
-        foreach (var g in _layout.Glyphs) _fonts.Want(g.Font, g.Codepoint);
-        foreach (var g in _layout.Glyphs)
+        if (laidOut)
+            foreach (var g in glyphs) _fonts.Want(g.Font, g.Codepoint);
+        foreach (var g in glyphs)
         {
             var em = g.Size * scale;
             if (em < 1f) continue;
@@ -518,8 +522,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec4(s, s.UvRect, new Vector4(item.Uv.X, item.Uv.Y, item.Uv.Width, item.Uv.Height));
         SetVec2(s, s.Resolution, new Vector2(_width, _height));
         var slot = 1;
-        foreach (var p in effect.Properties)
+        var properties = effect.Properties;
+        for (var pi = 0; pi < properties.Count; pi++)
         {
+            var p = properties[pi];
             var loc = s.Loc(p.Name);
             if (loc < 0) continue;
             switch (p.Kind)
