@@ -87,22 +87,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         OtherDraws = 0;
         _texts.NextFrame();
 
-        // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black.
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black. A first camera
+        // that fills the window with an opaque background clears it in that colour instead: one fill, not two.
         var cameras = list.Cameras;
+        var clearedBy = FillingCamera(cameras);
+        Raylib.ClearBackground(clearedBy != null ? ToRaylib(clearedBy.BackgroundColor) : new RColor(0, 0, 0, 255));
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
             if (!cam.IsAlive()) continue;
-            var px = cam.PixelRect;
-            var sx = (int)px.X;
-            var sy = (int)(_height - px.YMax);
-            var sw = (int)px.Width;
-            var sh = (int)px.Height;
+            var (sx, sy, sw, sh) = WindowRect(cam);
             if (sw <= 0 || sh <= 0) continue;
             EndRun();
             Raylib.BeginScissorMode(sx, sy, sw, sh);
-            if (cam.ClearMode == CameraClear.SolidColor)
+            if (cam.ClearMode == CameraClear.SolidColor && cam != clearedBy)
                 Raylib.DrawRectangle(sx, sy, sw, sh, ToRaylib(cam.BackgroundColor));
             var view = ViewMatrix(cam);
             var mask = cam.CullingMask;
@@ -139,6 +137,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         EndRun();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A camera's viewport in window pixels, row 0 at the top.</summary>
+    private (int X, int Y, int Width, int Height) WindowRect(Camera cam)
+    {
+        var px = cam.PixelRect;
+        return ((int)px.X, (int)(_height - px.YMax), (int)px.Width, (int)px.Height);
+    }
+
+    /// <summary>The first camera drawn, when it clears the whole window to an opaque colour; else null.</summary>
+    private Camera? FillingCamera(IReadOnlyList<Camera> cameras)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsAlive()) continue;
+            var (x, y, w, h) = WindowRect(cam);
+            if (w <= 0 || h <= 0) continue;
+            var fills = x <= 0 && y <= 0 && x + w >= _width && y + h >= _height;
+            return fills && cam.ClearMode == CameraClear.SolidColor && cam.BackgroundColor.A >= 1f ? cam : null;
+        }
+        return null;
     }
 
     /// <summary>World to window pixels (y down) through a camera.</summary>
