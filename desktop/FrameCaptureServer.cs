@@ -12,7 +12,15 @@ internal static unsafe class FrameCaptureServer
 {
     public static void Install() => FrameCapture.EnableServing();
 
-    public static void Serve(RaylibRenderer renderer) => FrameCapture.ServePending((_, w, h) => Draw(renderer, w, h));
+    private static RaylibRenderer? _renderer;
+    private static readonly Func<Camera?, int, int, CapturedFrame> DrawPending = (_, w, h) => Draw(_renderer!, w, h);
+
+    /// <summary>Serves the requests made since the last frame; nothing is allocated when there are none.</summary>
+    public static void Serve(RaylibRenderer renderer)
+    {
+        _renderer = renderer;
+        FrameCapture.ServePending(DrawPending);
+    }
 
     private static CapturedFrame Draw(RaylibRenderer renderer, int width, int height)
     {

@@ -60,6 +60,8 @@ internal static class HostBench
 
         // The same quads for the bare loop, in window pixels (100 px a unit, y down).
         var tex = Raylib.LoadTexture(Path.Combine(Resources.AssetsRoot, "Sprites", "coin.png"));
+        // Sampled as the engine's texture is, so that both ways cost the same per pixel.
+        Raylib.SetTextureFilter(tex, sprite.Texture.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var bare = new (Rectangle Dest, Vector2 Origin, float Rot, Raylib_cs.Color Col)[count];
         for (var i = 0; i < count; i++)

@@ -285,15 +285,27 @@ internal sealed class HostScript
     {
         var root = UIManager.Instance.UIRoot;
         if (root == null) return null;
-        foreach (var layer in root.Children)
-            foreach (var child in layer.Children)
+        // Checked every frame while a line waits: indexed and compared in place, so waiting allocates nothing.
+        var layers = root.Children;
+        for (var li = 0; li < layers.Count; li++)
+        {
+            var children = layers[li].Children;
+            for (var ci = 0; ci < children.Count; ci++)
             {
-                if (child.Name != name + "(Clone)" || !child.GameObject.ActiveInHierarchy) continue;
+                var child = children[ci];
+                if (!IsCloneOf(child.Name, name) || !child.GameObject.ActiveInHierarchy) continue;
                 var view = child.GetComponent<BaseUIView>();
                 if (view != null && view.IsOpen && view.IsVisible) return view;
             }
+        }
         return null;
     }
+
+    private static bool IsCloneOf(string objectName, string name)
+        => objectName.Length == name.Length + CloneSuffix.Length && objectName.StartsWith(name, StringComparison.Ordinal)
+           && objectName.EndsWith(CloneSuffix, StringComparison.Ordinal);
+
+    private const string CloneSuffix = "(Clone)";
 
     private static RectTransform? Element(string view, string path)
     {

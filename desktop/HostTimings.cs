@@ -9,7 +9,7 @@ namespace Kestrolan.Desktop;
 /// button shown and ready), then times every frame from there on and prints a report when the window closes:
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
-/// and over twice the budget; the bytes the main thread allocated a frame (median and mean), and the process's
+/// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
 /// peak resident memory. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
@@ -26,6 +26,9 @@ internal sealed class HostTimings
     private double _frameStart = -1;
     private double _workStart;
     private double _stepEnd;
+    private long _jitStart;
+    private double _jitMsStart;
+    private int _gcStart;
     private bool _ready;
 
     /// <summary>Whether the start panel has been usable; frames are timed from then on.</summary>
@@ -56,6 +59,9 @@ internal sealed class HostTimings
         _frameStart = _ready ? now : -1;
         _workStart = now;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _jitStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _jitMsStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        _gcStart = GC.CollectionCount(0);
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
@@ -65,16 +71,24 @@ internal sealed class HostTimings
     /// <summary>Called between the engine step and drawing.</summary>
     public void EndStep() => _stepEnd = _clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>Called after drawing, before the frame is shown and the host waits for the next one. A frame whose work exceeds the budget is logged with its parts.</summary>
+    /// <summary>
+    /// Called after drawing, before the frame is shown and the host waits for the next one. A frame whose work
+    /// exceeds the budget is logged with its parts: step and drawing, the methods compiled on the main thread and
+    /// the time spent compiling them, the bytes allocated and the collections run.
+    /// </summary>
     public void EndWork()
     {
         if (!_ready) return;
         var now = _clock.Elapsed.TotalMilliseconds;
         var work = now - _workStart;
         _work[_count] = work;
-        if (work > BudgetMs)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[HostTimings] frame {_count + 1}: work {work:F1} ms (step {_stepEnd - _workStart:F1} ms, drawing {now - _stepEnd:F1} ms)"));
+        if (work <= BudgetMs) return;
+        var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart;
+        var jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsStart;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] frame {_count + 1}: work {work:F1} ms (step {_stepEnd - _workStart:F1} ms, drawing {now - _stepEnd:F1} ms; " +
+            $"{jitted} methods compiled in {jitMs:F1} ms, {bytes / 1024.0:F0} KiB allocated, {GC.CollectionCount(0) - _gcStart} collections)"));
     }
 
     public void Report()
@@ -95,10 +109,16 @@ internal sealed class HostTimings
         var bytes = _bytes.AsSpan(0, _count).ToArray();
         Array.Sort(bytes);
         double total = 0;
-        foreach (var b in bytes) total += b;
+        var allocating = 0;
+        foreach (var b in bytes)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, mean {total / bytes.Length:F0} B; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, " +
+            $"mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated); peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>

@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly HashSet<string> _reportedEffects = new(StringComparer.Ordinal);
     private readonly List<TextureEntry> _textures = new();
     private readonly FontAtlasCache _fonts = new();
-    private readonly TextLayout _layout = new();
+    private readonly TextLayoutCache _texts = new();
     private uint _whiteId;
     private int _width, _height;
     private bool _runOpen;
@@ -85,21 +85,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
         OtherDraws = 0;
+        _texts.NextFrame();
 
-        // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black.
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var cam in list.Cameras)
+        // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black. A first camera
+        // that fills the window with an opaque background clears it in that colour instead: one fill, not two.
+        var cameras = list.Cameras;
+        var clearedBy = FillingCamera(cameras);
+        Raylib.ClearBackground(clearedBy != null ? ToRaylib(clearedBy.BackgroundColor) : new RColor(0, 0, 0, 255));
+        for (var ci = 0; ci < cameras.Count; ci++)
         {
+            var cam = cameras[ci];
             if (!cam.IsAlive()) continue;
-            var px = cam.PixelRect;
-            var sx = (int)px.X;
-            var sy = (int)(_height - px.YMax);
-            var sw = (int)px.Width;
-            var sh = (int)px.Height;
+            var (sx, sy, sw, sh) = WindowRect(cam);
             if (sw <= 0 || sh <= 0) continue;
             EndRun();
             Raylib.BeginScissorMode(sx, sy, sw, sh);
-            if (cam.ClearMode == CameraClear.SolidColor)
+            if (cam.ClearMode == CameraClear.SolidColor && cam != clearedBy)
                 Raylib.DrawRectangle(sx, sy, sw, sh, ToRaylib(cam.BackgroundColor));
             var view = ViewMatrix(cam);
             var mask = cam.CullingMask;
@@ -136,6 +137,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         EndRun();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>A camera's viewport in window pixels, row 0 at the top.</summary>
+    private (int X, int Y, int Width, int Height) WindowRect(Camera cam)
+    {
+        var px = cam.PixelRect;
+        return ((int)px.X, (int)(_height - px.YMax), (int)px.Width, (int)px.Height);
+    }
+
+    /// <summary>The first camera drawn, when it clears the whole window to an opaque colour; else null.</summary>
+    private Camera? FillingCamera(IReadOnlyList<Camera> cameras)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsAlive()) continue;
+            var (x, y, w, h) = WindowRect(cam);
+            if (w <= 0 || h <= 0) continue;
+            var fills = x <= 0 && y <= 0 && x + w >= _width && y + h >= _height;
+            return fills && cam.ClearMode == CameraClear.SolidColor && cam.BackgroundColor.A >= 1f ? cam : null;
+        }
+        return null;
     }
 
     /// <summary>World to window pixels (y down) through a camera.</summary>
@@ -485,12 +508,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(in DrawItem item, in Matrix3x2 m)
     {
         if (item.Font == null || string.IsNullOrEmpty(item.Text)) return;
-        _layout.Build(item.Text, item.Font, item.FontSize, item.LocalRect, item.Alignment, item.WrapText, item.LineSpacing, item.RightToLeft);
+        var glyphs = _texts.Get(in item, out var laidOut);
         // Pixels per local unit along the text's up axis (text stays upright; it is not rotated).
         var scale = new Vector2(m.M21, m.M22).Length();
         var color = ToRaylib(item.Color);
-        foreach (var g in _layout.Glyphs) _fonts.Want(g.Font, g.Codepoint);
-        foreach (var g in _layout.Glyphs)
+        if (laidOut)
+            foreach (var g in glyphs) _fonts.Want(g.Font, g.Codepoint);
+        foreach (var g in glyphs)
         {
             var em = g.Size * scale;
             if (em < 1f) continue;
@@ -518,8 +542,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetVec4(s, s.UvRect, new Vector4(item.Uv.X, item.Uv.Y, item.Uv.Width, item.Uv.Height));
         SetVec2(s, s.Resolution, new Vector2(_width, _height));
         var slot = 1;
-        foreach (var p in effect.Properties)
+        var properties = effect.Properties;
+        for (var pi = 0; pi < properties.Count; pi++)
         {
+            var p = properties[pi];
             var loc = s.Loc(p.Name);
             if (loc < 0) continue;
             switch (p.Kind)

@@ -124,19 +124,37 @@ public sealed class SkeletonClip
         return clip;
     }
 
+    // Plain arrays and a stable insertion sort (keys come mostly in order): no generic query operators over
+    // value types, whose code would be compiled in the frame that first enters a level with a skeleton.
     private static Timeline<T> ReadKeys<T>(JsonElement arr, int index, Func<JsonElement, T> value, string name, string file)
     {
-        var keys = arr.EnumerateArray().Select(k => (Time: SkeletonData.Num(k, "time"), Value: value(k), Curve: SkeletonData.Curve(k)))
-            .OrderBy(k => k.Time).ToArray();
-        if (keys.Length == 0) throw new FormatException($"[SkeletonData] '{file}': animation '{name}' has an empty key list");
-        return new Timeline<T>
+        var n = arr.GetArrayLength();
+        if (n == 0) throw new FormatException($"[SkeletonData] '{file}': animation '{name}' has an empty key list");
+        var times = new float[n];
+        var values = new T[n];
+        var eases = new Ease[n];
+        var stepped = new bool[n];
+        var count = 0;
+        foreach (var k in arr.EnumerateArray())
         {
-            Index = index,
-            Times = keys.Select(k => k.Time).ToArray(),
-            Values = keys.Select(k => k.Value).ToArray(),
-            Eases = keys.Select(k => k.Curve.ease).ToArray(),
-            Stepped = keys.Select(k => k.Curve.stepped).ToArray(),
-        };
+            var time = SkeletonData.Num(k, "time");
+            var v = value(k);
+            var (ease, step) = SkeletonData.Curve(k);
+            var at = count++;
+            while (at > 0 && times[at - 1] > time)
+            {
+                times[at] = times[at - 1];
+                values[at] = values[at - 1];
+                eases[at] = eases[at - 1];
+                stepped[at] = stepped[at - 1];
+                at--;
+            }
+            times[at] = time;
+            values[at] = v;
+            eases[at] = ease;
+            stepped[at] = step;
+        }
+        return new Timeline<T> { Index = index, Times = times, Values = values, Eases = eases, Stepped = stepped };
     }
 
     /// <summary>Poses <paramref name="skeleton"/> at <paramref name="time"/>, blended by <paramref name="alpha"/> over what it holds.</summary>

@@ -234,13 +234,25 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             t = t.FindChild(part);
             if (t == null) return null;
         }
         return t;
+    }
+
+    // By span, so that finding by path splits no strings.
+    private Transform? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in ChildList)
+            if (name.SequenceEqual(c.GameObject.Name)) return c;
+        return null;
     }
 
     /// <summary>A direct child by name, or null.</summary>

@@ -18,6 +18,16 @@ public sealed class RenderList
     private int _count, _pointCount;
     internal readonly List<Camera> CameraList = new();
 
+    // The key sorter is compiled on its first long sort; one here, at load, keeps that out of the frame that
+    // first shows a level's sprites.
+    static RenderList()
+    {
+        var keys = new ulong[64];
+        var order = new int[64];
+        for (var i = 0; i < keys.Length; i++) keys[i] = (ulong)((i * 37) % keys.Length);
+        Array.Sort(keys, order);
+    }
+
     /// <summary>Every item, world then canvas.</summary>
     public int Count => _count;
 

@@ -169,6 +169,22 @@ public sealed class SkeletonTests : EngineTest
         Assert.True(Logged(LogLevel.Error, "[AnimationTracks] 'sample_actor' has no animation 'fly'"));
     }
 
+    [Fact]
+    public void KeysWrittenOutOfOrderPlayInTimeOrder()
+    {
+        const string json = "{\"bones\":[{\"name\":\"root\"}],\"animations\":{\"slide\":{\"bones\":{\"root\":{\"translate\":[" +
+                            "{\"time\":1,\"x\":10,\"y\":0},{\"time\":0,\"x\":0,\"y\":0},{\"time\":0.5,\"x\":4,\"y\":0}]}}}}}";
+        var data = SkeletonData.Parse(json, "slide");
+        var clip = data.FindAnimation("slide")!;
+        Assert.Equal(1f, clip.Duration);
+        var skeleton = new Skeleton(data);
+        foreach (var (time, x) in new[] { (0f, 0f), (0.25f, 2f), (0.75f, 7f), (1f, 10f) })
+        {
+            clip.Apply(skeleton, time);
+            Assert.Equal(x, skeleton.Bones[0].Position.X, 3);
+        }
+    }
+
     [Theory]
     [InlineData("{\"bones\":[{\"name\":\"a\",\"parent\":\"b\"}]}", "names parent 'b'")]
     [InlineData("{\"slots\":[{\"name\":\"s\",\"bone\":\"nope\"}]}", "unknown bone 'nope'")]
