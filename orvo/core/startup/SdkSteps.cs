@@ -23,7 +23,7 @@ internal sealed class SdkSteps
     public Func<Task>? RemoteConfigInitialize = static () => RemoteConfigManager.Instance.Initialize();
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
     public Func<Task>? AnalyticsInitialize;
-    public Action? FinancialInitialize;
+    public Action? FinancialInitialize = static () => Financial.FinancialManager.Instance.Initialize();
     public Func<Task>? AccountInitialize;
     public Func<Task>? AdsInitialize;
     public Func<Task>? ConsentInitialize;
