@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Account.Data;
 using Orvo.SDK.Framework.Utils.Auth;
 
 namespace Orvo.SDK.Framework.Core;
@@ -31,16 +32,6 @@ public interface IAccountAuthDelegate
     Task<bool> OnAnonymousLogin(AccountAuth auth);
     Task<bool> OnConflict();
     Task<bool> OnAccountDeleted();
-}
-
-/// <summary>A signed-in account as the host's callbacks see it; its members come with the account manager.</summary>
-public class AccountAuth
-{
-}
-
-/// <summary>A user of the account server as the host's callbacks see it; its members come with the account manager.</summary>
-public class OrvoUser
-{
 }
 
 /// <summary>The host's ads specification; its members come with the ads manager.</summary>

@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Account;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Utils.Network;
 
@@ -16,7 +17,7 @@ internal sealed class SdkSteps
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
     public Func<Task>? AnalyticsPrepare;
     public Func<Task>? AdsPrepare;
-    public Func<Task>? AccountPrepare;
+    public Func<Task>? AccountPrepare = AccountManager.Prepare;
 
     // The asynchronous phase: each started, not awaited.
     public Func<Task>? NetworkInitialize = NetworkUtils.Initialize;
@@ -24,7 +25,7 @@ internal sealed class SdkSteps
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
     public Func<Task>? AnalyticsInitialize;
     public Action? FinancialInitialize = static () => Financial.FinancialManager.Instance.Initialize();
-    public Func<Task>? AccountInitialize;
+    public Func<Task>? AccountInitialize = static () => AccountManager.Instance.Initialize();
     public Func<Task>? AdsInitialize;
     public Func<Task>? ConsentInitialize;
 

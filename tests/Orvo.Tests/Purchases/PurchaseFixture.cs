@@ -1,4 +1,8 @@
 using Engine;
+using Kestrolan.Fixtures;
+using Orvo.SDK.Framework.Core.Account;
+using Orvo.SDK.Framework.Core.Account.Data;
+using Orvo.SDK.Framework.Core.Api;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Financial;
 using Orvo.SDK.Framework.Core.Financial.Data.Database;
@@ -71,17 +75,13 @@ public abstract class PurchaseFixture : SqliteFixture
     internal static readonly ProductId VipId = new(Vip, TransactionAttribute.Subscriptions);
 
     internal readonly RecordingAnalytics Analytics = new();
-    internal readonly List<TransactionRecord> Reported = new();
-    internal Func<TransactionRecord, Task<ReportTransactionResponse>> Server;
+    private readonly string? _previousHost = Environment.GetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable);
 
     protected PurchaseFixture()
     {
         ReactiveLoop.Install();
-        Server = r =>
-        {
-            Reported.Add(r);
-            return Task.FromResult(new ReportTransactionResponse(r.Price == "0" ? 0 : 1.5, false));
-        };
+        Server = Wait(LoopbackAccountServer.StartAsync());
+        Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, Server.Host);
         File.WriteAllText(CataloguePath, """
             { "products": [
               { "sku": "kstl.a.iap.hint1", "type": "Consumable", "title": "1 hint", "description": "One hint", "price": "$0.99", "priceDecimal": 0.99, "currency": "USD" },
@@ -96,6 +96,12 @@ public abstract class PurchaseFixture : SqliteFixture
     protected string CataloguePath => Path.Combine(DataDir, "catalogue.json");
     protected string AccountPath => Path.Combine(DataDir, "store-account.json");
 
+    internal LoopbackAccountServer Server { get; }
+
+    /// <summary>The order reports the server received.</summary>
+    internal List<TransactionRecord> Reported
+        => Server.RequestsFor("android").Select(r => TransactionRecord.FromJson(r.Body)!).ToList();
+
     internal DesktopStore Store { get; private set; } = null!;
 
     internal static IapManager Iap => IapManager.Instance;
@@ -103,7 +109,7 @@ public abstract class PurchaseFixture : SqliteFixture
     internal StoreSetting Setting(StorePurchaseMode mode = StorePurchaseMode.Buy, int initFails = 0)
         => new() { Purchase = mode, PendingSeconds = 1000, DelayMs = 100, InitFails = initFails, CataloguePath = CataloguePath, AccountPath = AccountPath };
 
-    internal sealed class Spec(ProductProfile profile) : AppSpec("Test", "qa", new AppDetails(), new Deployment(), null, profile, null);
+    internal sealed class Spec(ProductProfile profile) : AppSpec("Test", "qa", new AppDetails { SaasAppId = LoopbackAccountServer.DefaultAppId, PackageName = "com.kestrolan.test" }, new Deployment(), null, profile, null);
 
     internal sealed class Protocol : IOrvoSdkProtocol
     {
@@ -134,8 +140,8 @@ public abstract class PurchaseFixture : SqliteFixture
         Orvo.SDK.Framework.Core.Financial.Manifest.ManifestManager.Instance.AddBuilders(profile.ManifestBuilders);
         Store = new DesktopStore(setting ?? Setting());
         StorePurchasing.StandardModule = Store;
-        Iap.OrderReporter = r => Server(r);
-        Iap.SignedInUserId = () => "user-1";
+        Server.AddAccount("user-1", "token-1");
+        AccountDataStore.Instance.UpdateOrvoUser(new OrvoUser("user-1", "token-1", "cloud-1", 0, null));
         Wait(IgcManager.Instance.Initialize());
         Wait(Iap.Initialize());
         if (waitAvailable) WaitUntil(() => Iap.IapAvailable && Iap.LoadedProductDetails.Count == 4, 20000);
@@ -150,6 +156,8 @@ public abstract class PurchaseFixture : SqliteFixture
     public override void Dispose()
     {
         PurchaseAnalytics.Reset();
+        Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, _previousHost);
         base.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -33,9 +33,9 @@ public sealed class PurchaseTests : PurchaseFixture
         Assert.False(string.IsNullOrEmpty(report.Token));
         var revenue = Analytics.Events[3];
         Assert.Equal(37, revenue.Options!.Capabilities!.Value);
-        Assert.Equal(1.5, revenue.Options.FirebaseParamsConvertor!(revenue.Parameters)!["value"]);
-        Assert.Equal(1.5, revenue.Options.AppsflyerParamsConvertor!(revenue.Parameters)!["af_revenue"]);
-        Assert.Equal("1", Wait(AppProperty.Instance.GetString(PurchaseKeys.IapCount, "")));
+        Assert.Equal(0.99, revenue.Options.FirebaseParamsConvertor!(revenue.Parameters)!["value"]);
+        Assert.Equal(0.99, revenue.Options.AppsflyerParamsConvertor!(revenue.Parameters)!["af_revenue"]);
+        Assert.Equal(1, Wait(AppProperty.Instance.GetIapCount()));
         Assert.Equal("true", Analytics.UserProperties["is_iap_user"]);
         Assert.DoesNotContain(Logs.ToList(), l => l.Message.Contains(report.Token!));
     }
@@ -133,7 +133,7 @@ public sealed class PurchaseTests : PurchaseFixture
         WaitUntil(() => Reported.Count == 1);
         Assert.Equal((1, (string?)null, Vip), (Reported[0].OrderType, Reported[0].ProductId, Reported[0].SubscriptionId));
         Assert.DoesNotContain("first_iap", Analytics.Names);
-        Assert.Equal(0, Wait(AppProperty.Instance.GetInt(PurchaseKeys.IapCount, 0)));
+        Assert.Equal(0, Wait(AppProperty.Instance.GetIapCount()));
     }
 
     [Fact]

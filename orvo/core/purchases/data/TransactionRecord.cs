@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvo.SDK.Framework.Utils.Analytics;
 using Orvo.SDK.Framework.Utils.Extensions;
 
@@ -23,8 +24,9 @@ public sealed class OrderUserInfo
 
 /// <summary>
 /// The order report sent to the order server after a completed purchase, and kept for a retry when the report
-/// failed. Its JSON form is the server's; its text form masks the purchase token.
+/// failed. Its JSON form is the server's, also through the JSON serialiser; its text form masks the purchase token.
 /// </summary>
+[JsonConverter(typeof(TransactionRecordJsonConverter))]
 public sealed class TransactionRecord
 {
     public string? PackageName { get; init; }
@@ -59,17 +61,14 @@ public sealed class TransactionRecord
             w.WriteStartObject("userInfo");
             w.WriteNumber("level", int.TryParse(OrderUserInfo?.Level, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : 0);
             w.WriteEndObject();
-            if (UserIdentification is { } u)
-            {
-                w.WriteStartObject("eventConfig");
-                w.WriteString("firebaseAppInstanceId", u.FirebaseAppInstanceId);
-                w.WriteString("idfa", u.Idfa);
-                w.WriteString("gpsAdid", u.GpsAdId);
-                w.WriteString("idfv", u.Idfv);
-                w.WriteString("appsflyer_id", u.AppsflyerId);
-                w.WriteEndObject();
-            }
-            else w.WriteNull("eventConfig");
+            w.WriteStartObject("eventConfig");
+            var ids = UserIdentification;
+            w.WriteString("firebaseAppInstanceId", ids?.FirebaseAppInstanceId);
+            w.WriteString("idfa", ids?.Idfa);
+            w.WriteString("gpsAdid", ids?.GpsAdId);
+            w.WriteString("idfv", ids?.Idfv);
+            w.WriteString("appsflyer_id", ids?.AppsflyerId);
+            w.WriteEndObject();
             w.WriteString("orderId", OrderId);
             if (TransactionDate is { } d) w.WriteNumber("transactionDate", d); else w.WriteNull("transactionDate");
             w.WriteEndObject();
@@ -135,6 +134,22 @@ public sealed class TransactionRecord
             .ToString();
 }
 
+/// <summary>Reads and writes a <see cref="TransactionRecord"/> in the order server's JSON form.</summary>
+public sealed class TransactionRecordJsonConverter : JsonConverter<TransactionRecord>
+{
+    public override TransactionRecord? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return TransactionRecord.FromJson(doc.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, TransactionRecord value, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.Parse(value.ToJson());
+        doc.RootElement.WriteTo(writer);
+    }
+}
+
 /// <summary>The order server's answer: the order's value in US dollars and whether it was a test order.</summary>
 public sealed class ReportTransactionResponse
 {
@@ -148,6 +163,7 @@ public sealed class ReportTransactionResponse
     public bool Test { get; }
     public bool IsTestOrder => Test;
 
+    /// <summary>The answer of a JSON object; null when the text is not one.</summary>
     public static ReportTransactionResponse? FromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Orvo.SDK.Framework.Core.Analytics;
+using Orvo.SDK.Framework.Core.Api;
 using Orvo.SDK.Framework.Core.Financial.Data.Database;
 using Orvo.SDK.Framework.Core.Financial.Product;
 using Orvo.SDK.Framework.Utils.Extensions;
@@ -62,7 +63,7 @@ public sealed partial class IapManager
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             SdkLog.W("ReportTransaction failed! " + e.Message, Tag);
             _hasFailedTransactionsToReport = true;
-            await PurchaseKeys.SaveFailedIapTransaction(record);
+            await AppProperty.Instance.SaveFailedIapTransaction(record);
             return;
         }
         try
@@ -76,8 +77,7 @@ public sealed partial class IapManager
         }
     }
 
-    private Task<ReportTransactionResponse> SendReport(TransactionRecord record)
-        => OrderReporter?.Invoke(record) ?? Task.FromException<ReportTransactionResponse>(new InvalidOperationException("no order server in this build"));
+    private static Task<ReportTransactionResponse> SendReport(TransactionRecord record) => OrvoApi.Instance.ReportTransaction(record);
 
     internal bool LogRevenue(TransactionRecord record, ReportTransactionResponse response)
     {
@@ -156,7 +156,7 @@ public sealed partial class IapManager
         var failed = false;
         try
         {
-            var bundle = await PurchaseKeys.LoadAllFailedIapTransactions();
+            var bundle = await AppProperty.Instance.LoadAllFailedIapTransactions();
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             foreach (var (key, json) in bundle.Data.ToList())
             {
@@ -165,7 +165,7 @@ public sealed partial class IapManager
                 var response = await SendReport(record);
                 await AsyncTaskExt.SwitchToMainThreadIfNeeded();
                 // Accepted: the record goes at once, whatever the revenue events do.
-                await AppProperty.Instance.Remove(key);
+                await AppProperty.Instance.RemoveReportSuccessTransaction(key);
                 await AsyncTaskExt.SwitchToMainThreadIfNeeded();
                 try
                 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Orvo.SDK.Framework.Core.Account;
 using Orvo.SDK.Framework.Core.Financial.Asset;
 using Orvo.SDK.Framework.Core.Financial.Data.Database;
 using Orvo.SDK.Framework.Core.Financial.Iap.Models;
@@ -15,6 +16,7 @@ using Orvo.SDK.Framework.Utils.Extensions;
 using Orvo.SDK.Framework.Utils.Financial.Iap;
 using Orvo.SDK.Framework.Utils.Math;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Property;
 using Orvo.SDK.Framework.Utils.Timer;
 using R3;
 using AssetRecord = Orvo.SDK.Framework.Core.Financial.Asset.Asset;
@@ -81,9 +83,6 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
 
     public static IapManager Instance => LazyInstance.Value;
 
-    // Seams until the account joins: who is signed in, and the order server's report.
-    internal Func<string?> SignedInUserId { get; set; } = static () => null;
-    internal Func<TransactionRecord, Task<ReportTransactionResponse>>? OrderReporter { get; set; }
     internal Func<string?, IEnumerable<IapProductDefine>, InAppPurchase> AdapterFactory { get; set; } = static (uid, defines) => new StoreInAppPurchase(uid, defines);
 
     /// <summary>Time limits of the waits on the store.</summary>
@@ -101,6 +100,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     internal InAppPurchase? Adapter => _inAppPurchase;
     internal IapCause LatestIapCause => _latestIapCause;
 
+    /// <summary>The signed-in user's id; null when nobody with a valid user is signed in.</summary>
+    private static string? SignedInUserId() => AccountDataStore.Instance.User is { IsValid: true } user ? user.Uid : null;
+
     private static IProductProfile? Profile => OrvoSdk.Instance?.ProductProfile;
     private static AppDatabase Db => OrvoDatabase.Instance;
 
@@ -108,7 +110,7 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     {
         try
         {
-            var count = await PurchaseKeys.GetIapCount();
+            var count = await AppProperty.Instance.GetIapCount();
             PurchaseAnalytics.Instance.SetUserProperty("is_iap_user", count > 0 ? "true" : "false").Forget();
         }
         catch (Exception e)
@@ -133,6 +135,7 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }).ToList();
         _inAppPurchase = AdapterFactory(SignedInUserId(), defines);
         _inAppPurchase.SetListen(this);
+        _subscriptions.Add(AccountDataStore.Instance.ObservableOrvoUser.Subscribe(user => ProcessUserChanged(user is { IsValid: true } ? user.Uid : null)));
         CheckAndLoad().Forget();
         _subscriptions.Add(NetworkUtils.ObservableConnectivityTrack.Subscribe(ProcessConnectivityTrackChanged));
         DebounceReportFailedTransactions();
@@ -497,7 +500,7 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     private async Task RecordIap(ProductId id, ProductDetails details)
     {
         if (details.RawPrice <= 0) return;
-        var n = await PurchaseKeys.IncreaseAndGetIapCount();
+        var n = await AppProperty.Instance.IncreaseAndGetIapCount();
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         var parameters = new Dictionary<string, object?> { ["currency"] = details.CurrencyCode };
         if (n == 1) PurchaseAnalytics.Instance.LogEventEx("first_iap", null, id.Sku, details.RawPrice, parameters, null);

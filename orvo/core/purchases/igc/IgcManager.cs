@@ -7,6 +7,7 @@ using Orvo.SDK.Framework.Core.Inventory.Data;
 using Orvo.SDK.Framework.Core.Inventory.Data.Database;
 using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Extensions;
+using Orvo.SDK.Framework.Utils.Property;
 using R3;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 using ManifestRecord = Orvo.SDK.Framework.Utils.Product.Manifest;
@@ -91,7 +92,7 @@ public sealed class IgcManager : ITransactionProvider
         _subscription = InventoryManager.Instance.ObservableGroupData(IgcSku).Subscribe(Apply);
         Apply(InventoryManager.Instance.GetGroupData(IgcSku) ?? new Dictionary<string, InventoryItem>());
         PurchaseAnalytics.Instance.SetUserProperty("coin", Balance.ToString(System.Globalization.CultureInfo.InvariantCulture)).Forget();
-        var iapCoin = await PurchaseKeys.GetIapIgc();
+        var iapCoin = await AppProperty.Instance.GetIapIgc();
         await PurchaseAnalytics.Instance.SetUserProperty("iap_coin", iapCoin.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -134,12 +135,12 @@ public sealed class IgcManager : ITransactionProvider
         SdkLog.D(string.Format("Current Balance {0}", Balance), Tag);
         if (method == TransactionMethod.Iap)
         {
-            var total = await PurchaseKeys.Accumulate(PurchaseKeys.IapIgc, igc);
+            var total = await AppProperty.Instance.AccumulateIapIgc(igc);
             await PurchaseAnalytics.Instance.SetUserProperty("iap_coin", total.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         else if (method != TransactionMethod.Unknown)
         {
-            await PurchaseKeys.Accumulate(PurchaseKeys.NoIapIgc, igc);
+            await AppProperty.Instance.AccumulateNoIapIgc(igc);
         }
         await PurchaseAnalytics.Instance.SetUserProperty("coin", Balance.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
