@@ -45,8 +45,13 @@ internal sealed class RecordingAnalytics : IPurchaseAnalytics
     public void LogSpendCredits(string contentId, string contentType, long totalValue, string virtualCurrencyName, string contentData, string scene, long balance)
         => Calls.Add($"spend {virtualCurrencyName} {totalValue} {balance}");
 
+    public bool FailRevenue;
+
     public void LogAdRevenue020(double usd, string platform, string currency, string orderType, string? orderId, string sku, long? transactionDate, bool sandbox)
-        => Calls.Add($"revenue020 {usd} {orderType} {sku} {sandbox}");
+    {
+        if (FailRevenue) throw new InvalidOperationException("the revenue sink failed");
+        Calls.Add($"revenue020 {usd} {orderType} {sku} {sandbox}");
+    }
 
     public void LogAdRevenue001(double usd, string platform, string currency, string orderType, string? orderId, string sku, long? transactionDate, bool sandbox)
         => Calls.Add($"revenue001 {usd} {orderType} {sku} {sandbox}");
@@ -106,8 +111,8 @@ public abstract class PurchaseFixture : SqliteFixture
 
     internal static IapManager Iap => IapManager.Instance;
 
-    internal StoreSetting Setting(StorePurchaseMode mode = StorePurchaseMode.Buy, int initFails = 0)
-        => new() { Purchase = mode, PendingSeconds = 1000, DelayMs = 100, InitFails = initFails, CataloguePath = CataloguePath, AccountPath = AccountPath };
+    internal StoreSetting Setting(StorePurchaseMode mode = StorePurchaseMode.Buy, int initFails = 0, int pendingSeconds = 1000)
+        => new() { Purchase = mode, PendingSeconds = pendingSeconds, DelayMs = 100, InitFails = initFails, CataloguePath = CataloguePath, AccountPath = AccountPath };
 
     internal sealed class Spec(ProductProfile profile) : AppSpec("Test", "qa", new AppDetails { SaasAppId = LoopbackAccountServer.DefaultAppId, PackageName = "com.kestrolan.test" }, new Deployment(), null, profile, null);
 
