@@ -387,7 +387,12 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     {
         var purchaseId = purchase.PurchaseID ?? "";
         var known = purchaseId.Length > 0;
-        if (known && (_confirmedThisProcess.Contains(purchaseId) || await DeliveredPurchases.IsDelivered(Db.GetDatabase(), purchaseId)))
+        if (known && _confirmedThisProcess.Contains(purchaseId))
+        {
+            SdkLog.I("CompletePurchase: " + id.Sku + " was delivered and confirmed before", Tag);
+            return null;
+        }
+        if (known && await DeliveredPurchases.IsDelivered(Db.GetDatabase(), purchaseId))
         {
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             SdkLog.I("CompletePurchase: " + id.Sku + " was delivered before; confirming it at the store", Tag);
@@ -396,7 +401,8 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
 
-        _iapRequestDictionary.TryGetValue(id, out var request);
+        // The request is claimed at once, so an error or a time-out meanwhile cannot mark its row failed.
+        _iapRequestDictionary.Remove(id, out var request);
         var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         var done = await CompleteTransaction(row, purchase, id);
@@ -404,9 +410,8 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         await ConfirmAtStore(purchase);
         if (productDetails != null) await RecordIap(id, productDetails);
 
-        if (request != null && _iapRequestDictionary.TryGetValue(id, out var current) && current == request)
+        if (request != null)
         {
-            _iapRequestDictionary.Remove(id);
             SdkLog.I(string.Format("CompletePurchase productId:{0} purchaseDetails:{1}", id, Describe(purchase)), Tag);
             request.Response(true);
             ReportIapSdkPurchasesComplete(id, productDetails, purchase, request.Scene);
@@ -418,10 +423,14 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
 
     private async Task<TransactionItem> FindRowToComplete(ProductId id, ProductDetails? details)
     {
-        var pending = await TransactionDatabase.GetPendingTransactions(Db, id, TransactionMethod.Iap);
-        if (pending.Count > 0) return pending[0];
+        // Rows of requests still waiting belong to their own store flows (read after the queries, which let requests in).
+        var pendingRows = await TransactionDatabase.GetPendingTransactions(Db, id, TransactionMethod.Iap);
         var failed = await TransactionDatabase.GetInvalidTransactions(Db, id, TransactionMethod.Iap);
-        var error = failed.FirstOrDefault(t => t.State == TransactionState.Error);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var waiting = _iapRequestDictionary.Values.Select(r => r.Transaction.OrderId).ToHashSet();
+        var pending = pendingRows.FirstOrDefault(t => !waiting.Contains(t.OrderId));
+        if (pending != null) return pending;
+        var error = failed.FirstOrDefault(t => t.State == TransactionState.Error && !waiting.Contains(t.OrderId));
         if (error != null) return error;
         var intent = id.CreateIntent("unknown");
         var manifest = ManifestManager.Instance.CreateManifest(intent);
@@ -535,6 +544,8 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
 
     private async Task ProcessRestored(List<(ProductId Id, PurchaseDetails Purchase)> pairs)
     {
+        // After any hand-over in progress, so a purchase being completed is restored as the asset it became.
+        await _purchaseQueue.WaitAsync();
         try
         {
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -565,6 +576,10 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         catch (Exception e)
         {
             SdkLog.W("ProcessRestored failed!", Tag, e);
+        }
+        finally
+        {
+            _purchaseQueue.Release();
         }
     }
 
