@@ -22,6 +22,8 @@ namespace Kestrolan.Desktop;
 /// tap VIEW PATH                     press and lift the mouse on that element
 /// tap object NAME PATH              press and lift the mouse on the element at PATH under the root object NAME
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -127,6 +129,18 @@ internal sealed class HostScript
                 InputDevice.SetMouseButton(0, true);
                 _tapFrame = 1;
                 return true;
+            case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
+                var label = string.Join(' ', cmd[2..]);
+                if (!Overlay.TryGetButton(label, out var button))
+                {
+                    Fail("no overlay button \"" + label + "\" to tap");
+                    return false;
+                }
+                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)
@@ -179,6 +193,7 @@ internal sealed class HostScript
         "ready" => Ready(cmd[2], cmd[3]),
         "object" => GameObject.Find(cmd[2]) is { ActiveInHierarchy: true },
         "gone" => GameObject.Find(cmd[2]) == null,
+        "overlay" => Overlay.TryGetButton(cmd[2], out _),
         _ => false,
     };
 

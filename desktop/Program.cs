@@ -46,6 +46,7 @@ public static class Program
         VelkUiCheckScene.Register();
         OrvoUiCheckScene.Register();
         StoreCheckScene.Register();
+        NotificationCheckScene.Register();
         TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {

@@ -39,9 +39,18 @@ public interface IAdsSpecDelegate
 {
 }
 
-/// <summary>The host's analytics set-up; its members come with the analytics hub.</summary>
+/// <summary>The host's analytics set-up: its transmitters, its routing rules and its say on the configuration.</summary>
 public interface IAnalyticsDelegate
 {
+    /// <summary>The configuration the hub uses; the default keeps the remote one.</summary>
+    Analytics.AnalyticsConfig? BuildAnalyticsConfig(Analytics.AnalyticsConfig? config) => config;
+
+    /// <summary>Transmitters registered before the hub's recorder, in list order.</summary>
+    List<Analytics.IAnalyticsTransmitter>? CustomTransmitters => null;
+
+    Dictionary<string, Analytics.Strategy.StrategyRule>? ExplicitRules => null;
+
+    List<Analytics.Strategy.StrategyRule>? PriorityRules => null;
 }
 
 /// <summary>Receives every crash record the SDK captures.</summary>
