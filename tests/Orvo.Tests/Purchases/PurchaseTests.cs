@@ -59,7 +59,7 @@ public sealed class PurchaseTests : PurchaseFixture
     {
         Start(Setting(mode));
         Assert.False(Wait(Iap.Request(Product(Hint1Id)), 20000));
-        WaitUntil(() => Rows().Any(r => r.State == TransactionState.Error));
+        WaitUntil(() => Rows().Any(r => r.State == TransactionState.Error) && Analytics.Events.Count > 0);
         var row = Assert.Single(Rows());
         Assert.Equal((TransactionState.Error, reason), (row.State, row.ErrorInfo));
         var ev = Assert.Single(Analytics.Events);
