@@ -16,7 +16,7 @@ namespace Orvo.Tests.Purchases;
 /// <summary>
 /// The child process of the purchase crash test ("purchase-crash-child &lt;data dir&gt; &lt;catalogue&gt;"): starts the
 /// SDK's purchases over the desktop store in the data folder, lets the store hand over whatever it holds, prints
-/// "state &lt;coins&gt; &lt;confirmed&gt; &lt;unconfirmed&gt;", then buys hint1 and prints "done &lt;answer&gt;", and waits to be
+/// "state &lt;coins&gt; &lt;confirmed&gt; &lt;unconfirmed&gt;", then, told "go", buys hint1 and prints "done &lt;answer&gt;", and waits to be
 /// killed. The order server's address comes in KESTROLAN_ORVO_API_HOST.
 /// </summary>
 internal static class PurchaseCrashChild
@@ -46,6 +46,8 @@ internal static class PurchaseCrashChild
         Console.Out.Flush();
         var product = IapManager.Instance.BuildProducts(new HashSet<Orvo.SDK.Framework.Core.Financial.Product.TransactionIntent> { PurchaseFixture.Hint1Id.CreateIntent("shop") })
             .GetProduct(PurchaseFixture.Hint1Id)!;
+        // The parent starts its clock and says when to buy, so its kill lands inside the purchase however loaded the machine is.
+        if (Console.In.ReadLine() != "go") return;
         var answer = Await(IapManager.Instance.Request(product));
         Console.Out.WriteLine("done " + answer);
         Console.Out.Flush();

@@ -38,7 +38,7 @@ public sealed class PurchaseCrashTests : PurchaseFixture
     /// <summary>Starts the child, reads its state, lets it buy and kills it after <paramref name="killAfterMs"/> (never when null).</summary>
     private ((int, int, int) State, int FlowMs, bool? Done) RunChild(string assembly, int? killAfterMs)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(assembly);
         start.ArgumentList.Add("purchase-crash-child");
         start.ArgumentList.Add(DataDir);
@@ -53,6 +53,8 @@ public sealed class PurchaseCrashTests : PurchaseFixture
             var parts = line.Split(' ');
             if (parts[0] != "state") throw new InvalidOperationException("the child reported: " + line);
             var state = (int.Parse(parts[1]), int.Parse(parts[2]), int.Parse(parts[3]));
+            child.StandardInput.WriteLine("go");
+            child.StandardInput.Flush();
             var clock = Stopwatch.StartNew();
             var doneLine = ReadLine(child, killAfterMs ?? 60_000);
             bool? done = doneLine?.StartsWith("done", StringComparison.Ordinal) == true ? doneLine.EndsWith("True", StringComparison.Ordinal) : null;
