@@ -30,7 +30,7 @@ internal sealed class SdkSteps
     public Func<Task>? RemoteConfigInitialize = static () => RemoteConfigManager.Instance.Initialize();
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
     public Func<Task>? AnalyticsInitialize = static () => OrvoAnalytics.Instance.Initialize();
-    public Action? FinancialInitialize;
+    public Action? FinancialInitialize = static () => Financial.FinancialManager.Instance.Initialize();
     public Func<Task>? AccountInitialize = static () => AccountManager.Instance.Initialize();
     public Func<Task>? AdsInitialize;
     public Func<Task>? ConsentInitialize = ConsentManager.Initialize;

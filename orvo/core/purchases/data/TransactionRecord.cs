@@ -1,8 +1,18 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvo.SDK.Framework.Utils.Analytics;
+using Orvo.SDK.Framework.Utils.Extensions;
 
 namespace Orvo.SDK.Framework.Core.Financial.Data.Database;
+
+/// <summary>The kinds of order the order server knows.</summary>
+public enum TransactionType
+{
+    Inapp = 0,
+    Subs = 1,
+}
 
 /// <summary>What the order report tells of the player: the game level reached.</summary>
 public sealed class OrderUserInfo
@@ -12,7 +22,11 @@ public sealed class OrderUserInfo
     public string Level { get; }
 }
 
-/// <summary>The order report sent to the order server after a completed purchase, in the server's JSON form.</summary>
+/// <summary>
+/// The order report sent to the order server after a completed purchase, and kept for a retry when the report
+/// failed. Its JSON form is the server's, also through the JSON serialiser; its text form masks the purchase token.
+/// </summary>
+[JsonConverter(typeof(TransactionRecordJsonConverter))]
 public sealed class TransactionRecord
 {
     public string? PackageName { get; init; }
@@ -59,7 +73,80 @@ public sealed class TransactionRecord
             if (TransactionDate is { } d) w.WriteNumber("transactionDate", d); else w.WriteNull("transactionDate");
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The record of a JSON form; null when the text is not one.</summary>
+    public static TransactionRecord? FromJson(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) return null;
+            UserIdentification? ids = null;
+            if (r.TryGetProperty("eventConfig", out var e) && e.ValueKind == JsonValueKind.Object)
+                ids = new UserIdentification(Text(e, "firebaseAppInstanceId"), Text(e, "idfa"), Text(e, "gpsAdid"), Text(e, "idfv"), Text(e, "appsflyer_id"));
+            string? level = null;
+            if (r.TryGetProperty("userInfo", out var ui) && ui.ValueKind == JsonValueKind.Object && ui.TryGetProperty("level", out var l))
+                level = l.ValueKind == JsonValueKind.Number ? l.GetInt64().ToString(CultureInfo.InvariantCulture) : l.ValueKind == JsonValueKind.String ? l.GetString() : null;
+            return new TransactionRecord
+            {
+                PackageName = Text(r, "packageName"),
+                Token = Text(r, "token"),
+                OfferId = Text(r, "offerId"),
+                BasePlanId = Text(r, "basePlanId"),
+                OrderType = r.TryGetProperty("orderType", out var ot) && ot.ValueKind == JsonValueKind.Number ? ot.GetInt32() : null,
+                ProductId = Text(r, "productId"),
+                SubscriptionId = Text(r, "subscriptionId"),
+                Price = Text(r, "price"),
+                Currency = Text(r, "currency"),
+                OrderUserInfo = new OrderUserInfo(level),
+                UserIdentification = ids,
+                OrderId = Text(r, "orderId"),
+                TransactionDate = r.TryGetProperty("transactionDate", out var td) && td.ValueKind == JsonValueKind.Number ? td.GetInt64() : null,
+            };
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonElement e, string name)
+        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    public override string ToString()
+        => new StringBuilder()
+            .AppendLine("[OrdersReport]")
+            .AppendLine("  productId: " + ProductId)
+            .AppendLine("  subscriptionId: " + SubscriptionId)
+            .AppendLine("  price: " + Price)
+            .AppendLine("  currency: " + Currency)
+            .AppendLine(string.Format("  userIdentification: {0}", UserIdentification))
+            .AppendLine("  orderId: " + OrderId)
+            .AppendLine(string.Format("  orderType: {0}", OrderType))
+            .AppendLine("  packageName: " + PackageName)
+            .AppendLine("  token: " + Token.ToSecretString(4))
+            .AppendLine("  offerId: " + OfferId)
+            .Append("  basePlanId: " + BasePlanId)
+            .ToString();
+}
+
+/// <summary>Reads and writes a <see cref="TransactionRecord"/> in the order server's JSON form.</summary>
+public sealed class TransactionRecordJsonConverter : JsonConverter<TransactionRecord>
+{
+    public override TransactionRecord? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return TransactionRecord.FromJson(doc.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, TransactionRecord value, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.Parse(value.ToJson());
+        doc.RootElement.WriteTo(writer);
     }
 }
 
@@ -76,7 +163,7 @@ public sealed class ReportTransactionResponse
     public bool Test { get; }
     public bool IsTestOrder => Test;
 
-    /// <summary>The answer in "data"; null when the text is not a JSON object.</summary>
+    /// <summary>The answer of a JSON object; null when the text is not one.</summary>
     public static ReportTransactionResponse? FromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
@@ -94,6 +181,8 @@ public sealed class ReportTransactionResponse
             return null;
         }
     }
+
+    public string ToJson() => string.Format(CultureInfo.InvariantCulture, "{{\"usdPrice\":{0},\"test\":{1}}}", UsdPrice, Test ? "true" : "false");
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "OrdersResponse{{usdPrice:{0}, test:{1}}}", UsdPrice, Test);
 }
