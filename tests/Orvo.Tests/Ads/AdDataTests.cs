@@ -56,8 +56,8 @@ public sealed class AdDataTests : OrvoTest
     {
         Assert.Same(AdPlatform.AdPlatform_Max, AdPlatform.Define("MAX"));
         Assert.Same(AdPlatform.Define("X-test"), AdPlatform.Define("X-test"));
-        Assert.Equal(new[] { "ADMOB", "AMZ", "IronSource", "FB", "TP", "MAX", "Pangle" }.Order(),
-            AdPlatform.Platforms.Keys.Where(k => k != "X-test").Order());
+        // The registry is the process's: other tests' platforms may be in it too.
+        Assert.Subset(AdPlatform.Platforms.Keys.ToHashSet(), new[] { "ADMOB", "AMZ", "IronSource", "FB", "TP", "MAX", "Pangle", "X-test" }.ToHashSet());
 
         Assert.NotSame(AdStrategy.AdStrategy_Default, AdStrategy.Define("Default"));
         Assert.NotSame(AdStrategy.Define("Default"), AdStrategy.Define("Default"));
