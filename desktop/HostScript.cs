@@ -17,10 +17,15 @@ namespace Kestrolan.Desktop;
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
 /// until state STATE [SECONDS]       the play controller is in STATE
+/// until object NAME [SECONDS]       a root object named NAME (a stand-in's dialog) is shown
+/// until gone NAME [SECONDS]         no root object is named NAME any more
 /// tap VIEW PATH                     press and lift the mouse on that element
+/// tap object NAME PATH              press and lift the mouse on the element at PATH under the root object NAME
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
 /// drag VIEW PATH to X Y             the same from that element to a point of the world
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
@@ -130,6 +135,30 @@ internal sealed class HostScript
                 return true;
             case "drag":
                 return Drag(cmd);
+            case "tap" when cmd.Length > 3 && cmd[1] == "object":
+                UISystem.Prepare();
+                if (GameObject.Find(cmd[2])?.Transform.Find(cmd[3]) is not RectTransform part)
+                {
+                    Fail("nothing to tap at " + cmd[2] + "/" + cmd[3]);
+                    return false;
+                }
+                _tapAt = part.LocalPointToScreenPoint(part.Rect.Center);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
+            case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
+                var label = string.Join(' ', cmd[2..]);
+                if (!Overlay.TryGetButton(label, out var button))
+                {
+                    Fail("no overlay button \"" + label + "\" to tap");
+                    return false;
+                }
+                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                InputDevice.MousePosition = _tapAt;
+                InputDevice.SetMouseButton(0, true);
+                _tapFrame = 1;
+                return true;
             case "tap":
                 var target = Element(cmd[1], cmd[2]);
                 if (target == null)
@@ -229,6 +258,9 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
+        "object" => GameObject.Find(cmd[2]) is { ActiveInHierarchy: true },
+        "gone" => GameObject.Find(cmd[2]) == null,
+        "overlay" => Overlay.TryGetButton(cmd[2], out _),
         _ => false,
     };
 

@@ -45,6 +45,8 @@ public static class Program
         DemoScene.Register();
         VelkUiCheckScene.Register();
         OrvoUiCheckScene.Register();
+        StoreCheckScene.Register();
+        NotificationCheckScene.Register();
         TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {

@@ -10,6 +10,7 @@ internal static class StandIns
     public static void Install()
     {
         Haptics.Output = new DesktopHapticsOutput();
-        PermisionKit.Bridge = new DesktopPermissionBridge();
+        // One device: the SDK and the Tiller kit ask the same permission bridge.
+        PermisionKit.Bridge = DevicePermissions.Bridge;
     }
 }

@@ -24,6 +24,8 @@ public static class Overlay
         public int FontSize;
         public Color Color;
         public bool IsButton;
+        public bool IsBox;
+        public Color? Background;
         public TextAlign Align;
     }
 
@@ -58,12 +60,27 @@ public static class Overlay
     public static void Label(Rect topLeftRect, string text, int fontSize = 20, Color? color = null, TextAlign align = TextAlign.UpperLeft)
         => Add(topLeftRect, text, fontSize, color, false, align);
 
+    /// <summary>
+    /// A filled box (a dialog's card, a dimming layer). Presses on it are held by the overlay and never reach the
+    /// canvases below; they click nothing.
+    /// </summary>
+    public static void Box(Rect topLeftRect, Color color)
+    {
+        Add(topLeftRect, "", 1, null, false, TextAlign.MiddleCenter);
+        _entries[_count - 1].IsBox = true;
+        _entries[_count - 1].Background = color * Color;
+        AddPressable(topLeftRect);
+    }
+
     /// <summary>A button; true when it was clicked since the previous frame.</summary>
-    public static bool Button(Rect topLeftRect, string text, int fontSize = 20, Color? color = null)
+    public static bool Button(Rect topLeftRect, string text, int fontSize = 20, Color? color = null) => Button(topLeftRect, text, fontSize, color, null);
+
+    /// <summary>A button on its own background colour (else <see cref="ButtonBackground"/>).</summary>
+    public static bool Button(Rect topLeftRect, string text, int fontSize, Color? color, Color? background)
     {
         Add(topLeftRect, text, fontSize, color, true, TextAlign.MiddleCenter);
-        if (_buttonCount == _buttons.Length) Array.Resize(ref _buttons, _buttons.Length * 2);
-        _buttons[_buttonCount++] = topLeftRect;
+        _entries[_count - 1].Background = background;
+        AddPressable(topLeftRect);
         if (_clicked == topLeftRect)
         {
             _clicked = null;
@@ -72,10 +89,29 @@ public static class Overlay
         return false;
     }
 
+    /// <summary>The rectangle (from the top-left corner) of the button labelled <paramref name="text"/> in the latest pass.</summary>
+    public static bool TryGetButton(string text, out Rect topLeftRect)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (!_entries[i].IsButton || _entries[i].Text != text) continue;
+            topLeftRect = _entries[i].Rect;
+            return true;
+        }
+        topLeftRect = default;
+        return false;
+    }
+
+    private static void AddPressable(Rect topLeftRect)
+    {
+        if (_buttonCount == _buttons.Length) Array.Resize(ref _buttons, _buttons.Length * 2);
+        _buttons[_buttonCount++] = topLeftRect;
+    }
+
     private static void Add(Rect r, string text, int fontSize, Color? color, bool button, TextAlign align)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        _entries[_count++] = new Entry { Rect = r, Text = text ?? "", FontSize = Math.Max(1, fontSize), Color = (color ?? Color.White) * Color, IsButton = button, Align = align };
+        _entries[_count++] = new Entry { Rect = r, Text = text ?? "", FontSize = Math.Max(1, fontSize), Color = (color ?? Color.White) * Color, IsButton = button, Align = align, Background = null, IsBox = false };
     }
 
     /// <summary>The frame's pass: asks every client to describe what it shows.</summary>
@@ -132,16 +168,17 @@ public static class Overlay
         {
             ref var e = ref _entries[i];
             var r = new Rect(e.Rect.X, h - e.Rect.Y - e.Rect.Height, e.Rect.Width, e.Rect.Height);
-            if (e.IsButton)
+            if (e.IsButton || e.IsBox)
             {
                 ref var bg = ref list.Add();
                 bg.Kind = DrawKind.Quad;
                 bg.Space = DrawSpace.Screen;
                 bg.Matrix = Matrix3x2.Identity;
                 bg.LocalRect = r;
-                bg.Color = ButtonBackground;
+                bg.Color = e.Background ?? ButtonBackground;
                 bg.Uv = new Rect(0, 0, 1, 1);
             }
+            if (e.IsBox) continue;
             ref var t = ref list.Add();
             t.Kind = DrawKind.Text;
             t.Space = DrawSpace.Screen;

@@ -2,6 +2,7 @@ using Engine;
 using Kestrolan.Fixtures;
 using Orvo.SDK.Framework.Utils.Log;
 using Orvo.SDK.Framework.Utils.Reactive;
+using Platform.Security;
 
 namespace Orvo.Tests;
 
@@ -15,6 +16,8 @@ public abstract class OrvoTest : EngineTest
     {
         Log.ResetForTests();
         ReactiveLoop.Install();
+        // Protected values of a test are sealed under a key of its own data folder, never the user's.
+        ProtectedKeyStorage.Instance = new ProtectedKeyStorage(Path.Combine(DataDir, "keystore"));
     }
 
     public override void Dispose()

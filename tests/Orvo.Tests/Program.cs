@@ -8,7 +8,7 @@ namespace Orvo.Tests;
 /// <summary>
 /// Entry point of this assembly when it runs as a child process: "property-crash-child &lt;data dir&gt; &lt;run&gt;"
 /// writes numbered batches of ten properties through SetProperties for ever, printing each batch number once it is
-/// stored, until it is killed. Test runners load the assembly as a library and never call this.
+/// stored, until it is killed; "purchase-crash-child" buys as <see cref="Purchases.PurchaseCrashChild"/> says. Test runners load the assembly as a library and never call this.
 /// </summary>
 public static class Program
 {
@@ -21,7 +21,12 @@ public static class Program
             PropertyCrashChild(args[1], args[2]);
             return 0;
         }
-        Console.Error.WriteLine("usage: property-crash-child <data dir> <run>");
+        if (args.Length == 3 && args[0] == "purchase-crash-child")
+        {
+            Purchases.PurchaseCrashChild.Run(args[1], args[2]);
+            return 0;
+        }
+        Console.Error.WriteLine("usage: property-crash-child <data dir> <run> | purchase-crash-child <data dir> <catalogue>");
         return 2;
     }
 

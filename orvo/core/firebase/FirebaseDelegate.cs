@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using Platform.Cloud;
 
 namespace Orvo.SDK.Framework.Core.Firebase;
@@ -10,6 +11,7 @@ public interface IFirebaseAnalytics
     void SetScreenName(string screenName);
     void SetUserId(string? userId);
     Task<string> GetInstanceId();
+    void SetConsent(IReadOnlyDictionary<ConsentType, ConsentStatus> consent);
 }
 
 /// <summary>The cloud back-end crash reporter the SDK uses.</summary>

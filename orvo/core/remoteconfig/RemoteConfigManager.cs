@@ -234,6 +234,12 @@ public sealed class RemoteConfigManager : IRemoteConfig
 
     public CdnConfig? GetCdnConfig() => GetJsonConfig<CdnConfig>(RemoteConfigReservedConstants.CdnConfig);
 
+    /// <summary>The hub's configuration; null when the key holds nothing.</summary>
+    public AnalyticsConfig? GetAnalyticsConfig()
+        => string.IsNullOrWhiteSpace(GetString(RemoteConfigReservedConstants.AnalyticsConfig, ""))
+            ? null
+            : GetJsonConfig<AnalyticsConfig>(RemoteConfigReservedConstants.AnalyticsConfig);
+
     /// <summary>
     /// The A/B experiment values: every remote JSON object holding "orvo_ab_" keys gives its entries, named by the
     /// analytics hub's experiment key of the name without the marker. Names with characters outside

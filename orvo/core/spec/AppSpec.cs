@@ -1,3 +1,5 @@
+using Orvo.SDK.Framework.Core.Financial.Product;
+
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>One host application as the SDK knows it.</summary>
@@ -45,7 +47,27 @@ public interface IAdsProfile
 {
 }
 
-/// <summary>The product profile of the host; its members come with the purchases.</summary>
+/// <summary>The host's products by how they are obtained, the no-ads products, the manifest builders and the lookup by SKU.</summary>
 public interface IProductProfile
 {
+    HashSet<ProductId> OneOffChargeIapIds { get; }
+    HashSet<ProductId> SubscriptionsIapIds { get; }
+    HashSet<ProductId> IapIds { get; }
+    HashSet<ProductId> IgcIds { get; }
+    HashSet<ProductId> RewardIds { get; }
+    HashSet<ProductId> IgbIds { get; }
+    Dictionary<string, string> GroupMap { get; }
+    HashSet<ProductId> NoAdsCapIds { get; }
+    List<ManifestBuilder> ManifestBuilders { get; }
+    bool HasIap { get; }
+    bool HasSubs { get; }
+
+    ProductId Define(string sku, TransactionAttribute attr, TransactionMethod method, string? basePlan = null, string? offerId = null,
+        bool points = false, Dictionary<string, string>? extras = null);
+
+    ProductId? Find(string? sku, TransactionAttribute? attr = null);
+
+    string? Group(ProductId productId);
+
+    string? GroupBySku(string sku);
 }

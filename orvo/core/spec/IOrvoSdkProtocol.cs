@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Account.Data;
 using Orvo.SDK.Framework.Utils.Auth;
 
 namespace Orvo.SDK.Framework.Core;
@@ -33,24 +34,23 @@ public interface IAccountAuthDelegate
     Task<bool> OnAccountDeleted();
 }
 
-/// <summary>A signed-in account as the host's callbacks see it; its members come with the account manager.</summary>
-public class AccountAuth
-{
-}
-
-/// <summary>A user of the account server as the host's callbacks see it; its members come with the account manager.</summary>
-public class OrvoUser
-{
-}
-
 /// <summary>The host's ads specification; its members come with the ads manager.</summary>
 public interface IAdsSpecDelegate
 {
 }
 
-/// <summary>The host's analytics set-up; its members come with the analytics hub.</summary>
+/// <summary>The host's analytics set-up: its transmitters, its routing rules and its say on the configuration.</summary>
 public interface IAnalyticsDelegate
 {
+    /// <summary>The configuration the hub uses; the default keeps the remote one.</summary>
+    Analytics.AnalyticsConfig? BuildAnalyticsConfig(Analytics.AnalyticsConfig? config) => config;
+
+    /// <summary>Transmitters registered before the hub's recorder, in list order.</summary>
+    List<Analytics.IAnalyticsTransmitter>? CustomTransmitters => null;
+
+    Dictionary<string, Analytics.Strategy.StrategyRule>? ExplicitRules => null;
+
+    List<Analytics.Strategy.StrategyRule>? PriorityRules => null;
 }
 
 /// <summary>Receives every crash record the SDK captures.</summary>

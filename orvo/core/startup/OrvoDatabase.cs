@@ -1,13 +1,15 @@
 using Engine;
 using Orvo.SDK.Framework.Utils.Database;
 using Orvo.SDK.Framework.Utils.Property;
+using Orvo.SDK.Framework.Core.Financial.Data.Database;
+using Orvo.SDK.Framework.Core.Inventory.Data.Database;
 using OrvoSqlite;
 
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>
 /// The SDK's own database: "orvo" in the folder "orvosdk" under the persistent data folder, version 1, with the
-/// properties table. One instance per process (a new one after an engine reset, for the next data folder).
+/// properties, transactions and inventory tables. One instance per process (a new one after an engine reset, for the next data folder).
 /// </summary>
 public sealed class OrvoDatabase : AppDatabase
 {
@@ -18,6 +20,8 @@ public sealed class OrvoDatabase : AppDatabase
     private static readonly IReadOnlyList<Func<SqliteTransaction, Task<bool>>> Creators = new Func<SqliteTransaction, Task<bool>>[]
     {
         PropertyTable.CreateTable,
+        TransactionTable.CreateTable,
+        InventoryTable.CreateTable,
     };
 
     static OrvoDatabase()

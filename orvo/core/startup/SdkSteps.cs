@@ -1,5 +1,12 @@
+using Engine;
+using Orvo.SDK.Framework.Core.Account;
+using Orvo.SDK.Framework.Core.Analytics;
+using Orvo.SDK.Framework.Core.Consent;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
+using Orvo.SDK.Framework.Core.Notification;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Settings;
+using R3;
 
 namespace Orvo.SDK.Framework.Core;
 
@@ -10,31 +17,36 @@ namespace Orvo.SDK.Framework.Core;
 internal sealed class SdkSteps
 {
     // The database phase.
-    public Func<Task>? SettingsRefresh;
+    public Func<Task>? SettingsRefresh = static () => OrvoSettings.Instance.Refresh();
 
     // The synchronous phase: each awaited, none guarded.
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
-    public Func<Task>? AnalyticsPrepare;
+    public Func<Task>? AnalyticsPrepare = static () => OrvoAnalytics.Instance.Prepare();
     public Func<Task>? AdsPrepare;
-    public Func<Task>? AccountPrepare;
+    public Func<Task>? AccountPrepare = AccountManager.Prepare;
 
     // The asynchronous phase: each started, not awaited.
     public Func<Task>? NetworkInitialize = NetworkUtils.Initialize;
     public Func<Task>? RemoteConfigInitialize = static () => RemoteConfigManager.Instance.Initialize();
     public Action? MessagingInitialize = static () => FirebaseMessagingManager.Instance.Initialize();
-    public Func<Task>? AnalyticsInitialize;
-    public Action? FinancialInitialize;
-    public Func<Task>? AccountInitialize;
+    public Func<Task>? AnalyticsInitialize = static () => OrvoAnalytics.Instance.Initialize();
+    public Action? FinancialInitialize = static () => Financial.FinancialManager.Instance.Initialize();
+    public Func<Task>? AccountInitialize = static () => AccountManager.Instance.Initialize();
     public Func<Task>? AdsInitialize;
-    public Func<Task>? ConsentInitialize;
+    public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
     /// <summary>Subscribes to the notification status and starts the notifications.</summary>
-    public Action? NotificationInit;
+    public Action? NotificationInit = static () =>
+    {
+        NotificationManager.Instance.ObservableNotificationStatus
+            .Subscribe(static status => OrvoAnalytics.Instance.SetUserProperty("noti_perm", status, null).Forget());
+        NotificationManager.Instance.InitNotification();
+    };
 
     // The consent request and the notification check.
-    public Func<Task<string>>? RequestConsents;
-    public Func<Task>? RequestAtt;
-    public Func<bool, Task<string>>? CheckNotificationStatus;
-    public Func<object?>? RequestNotificationPermission;
-    public Action? InitListenerResumedStatus;
+    public Func<Task<string>>? RequestConsents = static async () => (await ConsentManager.RequestConsents(true)).ToString();
+    public Func<Task>? RequestAtt = static () => ConsentManager.RequestAtt(null, null, null);
+    public Func<bool, Task<string>>? CheckNotificationStatus = static auto => NotificationManager.Instance.CheckNotificationStatus(auto);
+    public Func<object?>? RequestNotificationPermission = static () => NotificationManager.Instance.RequestNotificationPermission();
+    public Action? InitListenerResumedStatus = NotificationManager.InitListenerResumedStatus;
 }

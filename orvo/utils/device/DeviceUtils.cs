@@ -13,13 +13,13 @@ public static class DeviceUtils
     public const string TAG = "Device";
     public const double MIN_TABLET_SIZE = 7.0;
 
-    private static IDeviceFactSource _facts = new DesktopDeviceFacts();
+    private static IDeviceFactSource _facts = new PlatformDeviceFacts();
 
-    /// <summary>Where the device facts come from (the desktop machine unless replaced).</summary>
+    /// <summary>Where the device facts come from (the device facade unless replaced).</summary>
     internal static IDeviceFactSource Facts
     {
         get => _facts;
-        set => _facts = value ?? new DesktopDeviceFacts();
+        set => _facts = value ?? new PlatformDeviceFacts();
     }
 
     public static bool IsTablet()

@@ -33,6 +33,7 @@ public sealed class TransportRequest : IDisposable
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
+    private string? _refusal;
 
     public TransportRequest(string url, string method)
     {
@@ -63,6 +64,12 @@ public sealed class TransportRequest : IDisposable
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// Keeps the request from going out: sending it ends as a connection error with <paramref name="reason"/>
+    /// and response code 0. For an interceptor that could not put on headers the request must not go without.
+    /// </summary>
+    internal void Refuse(string reason) => _refusal = string.IsNullOrEmpty(reason) ? "Request refused" : reason;
 
     public void SetRequestHeader(string name, string value)
     {
@@ -107,6 +114,11 @@ public sealed class TransportRequest : IDisposable
 
     private async Task RunAsync(CancellationToken token)
     {
+        if (_refusal != null)
+        {
+            Finish(WebRequestResult.ConnectionError, _refusal, keepCode: false);
+            return;
+        }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !IsHttp(uri))
         {
             Finish(WebRequestResult.ConnectionError, "Invalid URL: an absolute http or https address is needed", keepCode: false);

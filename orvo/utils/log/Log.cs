@@ -8,7 +8,7 @@ namespace Orvo.SDK.Framework.Utils.Log;
 /// <summary>
 /// The SDK's one static log. A message at or above the runtime level becomes a <see cref="LogRecord"/> (the
 /// last 2000 are kept for in-app viewers and handed to trackers) and is echoed to the engine console; a message
-/// at or above the persistent level goes to the rolling file "orvosdk". Lines written before <see cref="Init"/>
+/// at or above the persistent level goes to the offline log's rolling file "orvosdk". Lines written before <see cref="Init"/>
 /// wait in a queue and reach the file when it opens. Safe from any thread: the queues are concurrent, the
 /// sequence is atomic and trackers are guarded by a reader-writer lock.
 /// Identifiers and tokens go into messages only through ToSecretString; values registered with
@@ -29,8 +29,8 @@ public static class Log
     private static int _runtimeLevel = PellixLevel.Verbose;
     private static int _initialized;
     private static int _facadeRegistered;
-    private static int _fileSize = RollingLogFile.DefaultFileSizeLimit;
-    private static int _fileCount = RollingLogFile.DefaultFileCount;
+    private static int _fileSize = Orvo.OfflineLog.OfflineLog.DefaultFileSizeLimit;
+    private static int _fileCount = Orvo.OfflineLog.OfflineLog.DefaultFileCount;
     private static int _fileCreated;
     private static ReaderWriterLockSlim? _trackersLock = new(LockRecursionPolicy.SupportsRecursion);
 
@@ -102,7 +102,7 @@ public static class Log
 
     private static void EnsureFileLog()
     {
-        if (Interlocked.Exchange(ref _fileCreated, 1) == 0) RollingLogFile.Create(OrvoSdkLogName, _fileSize, _fileCount);
+        if (Interlocked.Exchange(ref _fileCreated, 1) == 0) Orvo.OfflineLog.OfflineLog.CreateLogger(OrvoSdkLogName, _fileSize, Orvo.OfflineLog.OfflineLog.DefaultFileRollTime, _fileCount, false, Orvo.OfflineLog.FormatterMode.MAIN);
     }
 
     public static void AddTracker(Action<LogRecord>? tracker)
@@ -229,7 +229,8 @@ public static class Log
 
     private static void EnqueuePending(string line) => PendingPersistentMsg.Enqueue(line);
 
-    private static void WriteToPersistentLog(string line) => RollingLogFile.LogMessage(OrvoSdkLogName, line);
+    // The offline log catches and reports its own failures; its answer changes nothing here.
+    private static void WriteToPersistentLog(string line) => Orvo.OfflineLog.OfflineLog.LogMessage(OrvoSdkLogName, line);
 
     private static void DrainPending()
     {
@@ -245,8 +246,8 @@ public static class Log
         _runtimeLevel = PellixLevel.Verbose;
         _initialized = 0;
         _fileCreated = 0;
-        _fileSize = RollingLogFile.DefaultFileSizeLimit;
-        _fileCount = RollingLogFile.DefaultFileCount;
+        _fileSize = Orvo.OfflineLog.OfflineLog.DefaultFileSizeLimit;
+        _fileCount = Orvo.OfflineLog.OfflineLog.DefaultFileCount;
         _trackersLock ??= new ReaderWriterLockSlim(LockRecursionPolicy.SupportsRecursion);
         LatestLogRecords.Clear();
         PendingPersistentMsg.Clear();
@@ -254,6 +255,7 @@ public static class Log
         lock (FailedTrackers) FailedTrackers.Clear();
         lock (SecretsLock) _secrets = Array.Empty<string>();
         _persistentLog = EnqueuePending;
-        RollingLogFile.ResetAll();
+        Orvo.OfflineLog.OfflineLog.SetLoggerForTests(null);
+        Platform.Plugins.DesktopOfflineLog.CloseAll();
     }
 }

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Orvo.SDK.Framework.Utils.Device;
 using Orvo.SDK.Framework.Utils.Identifier;
+using Orvo.Pellix.Platform.Tools;
+using Platform.Bridge;
+using Platform.Plugins;
 
 namespace Orvo.Tests.Services;
 
@@ -17,6 +20,8 @@ public sealed class DeviceInfoTests : ServiceTest
         DisplayMetric.ClearCache();
         DisplayMetric.IsCutout = null;
         Environment.SetEnvironmentVariable(Application.PlatformVariable, _platform);
+        PlatformUtils.SetAgentForTests(null);
+        JavaBridge.Reset();
         base.Dispose();
     }
 
@@ -80,25 +85,29 @@ public sealed class DeviceInfoTests : ServiceTest
     }
 
     [Fact]
-    public void Desktop_facts_come_from_the_engine_and_the_android_id_is_stable()
+    public void Device_facts_come_from_the_device_facade_and_the_android_id_is_stable()
     {
         Environment.SetEnvironmentVariable(Application.PlatformVariable, "android");
         Application.systemLanguage = "fr";
         Application.systemCultureName = "fr-CA";
         Application.systemRegion = "CA";
         Application.version = "3.0.0";
-        var facts = new DesktopDeviceFacts();
+        PlatformUtils.SetAgentForTests(null);
+        var facts = new PlatformDeviceFacts();
         Assert.Equal(("android", "fr", "fr-CA", "CA", "3.0.0"), (facts.DeviceType, facts.Language, facts.Local, facts.CountryCode, facts.AppVersion));
         Assert.Equal(TimeZoneInfo.Local.Id, facts.TimeZone);
-        Assert.False(string.IsNullOrEmpty(facts.DeviceName));
+        Assert.Equal(DesktopDeviceFacts.Model, facts.DeviceName);
+        Assert.Equal(DesktopDeviceFacts.Brand, facts.Brand);
 
         var id = facts.AndroidId;
         Assert.Matches("^[0-9a-f]{16}$", id);
         Assert.Equal(id, DesktopDeviceFacts.DeriveAndroidId(Application.deviceUniqueIdentifier));
         Assert.NotEqual(id, DesktopDeviceFacts.DeriveAndroidId("another installation"));
 
+        // Without the Java runtime the facade answers from the engine.
         Environment.SetEnvironmentVariable(Application.PlatformVariable, "desktop");
-        Assert.Equal("desktop", facts.DeviceType);
+        PlatformUtils.SetAgentForTests(null);
+        Assert.Equal(("desktop", ""), (facts.DeviceType, facts.AndroidId));
     }
 
     [Theory]

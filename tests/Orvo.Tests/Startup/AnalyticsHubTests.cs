@@ -1,11 +1,22 @@
 using Orvo.SDK.Framework.Core.Analytics;
 using Orvo.SDK.Framework.Utils.Analytics;
+using Orvo.SDK.Framework.Utils.Property;
 using R3;
 
 namespace Orvo.Tests.Startup;
 
 public sealed class AnalyticsHubTests : SdkTest
 {
+    // A store of this test's own: the hub now also stores user properties, and a store left by an earlier
+    // test's start-up is closed.
+    public AnalyticsHubTests() => AppProperty.SetMock(new Utils.MemoryProperties());
+
+    public override void Dispose()
+    {
+        AppProperty.SetMock(null);
+        base.Dispose();
+    }
+
     private static OrvoAnalytics Hub => OrvoAnalytics.Instance;
 
     [Fact]
@@ -46,10 +57,11 @@ public sealed class AnalyticsHubTests : SdkTest
         Hub.ObservableUserIdentification.Subscribe(u => seen.Add(u.FirebaseAppInstanceId));
         var refresh = Hub.RefreshIds();
         StepUntil(() => refresh.IsCompleted, "the refresh");
-        Hub.UpdateUserIdentification(firebaseAppInstanceId: Hub.UserIdentification.FirebaseAppInstanceId);
+        var published = seen.Count;
+        Hub.UpdateUserIdentification(firebaseAppInstanceId: Hub.UserIdentification.FirebaseAppInstanceId, gpsAdId: Hub.UserIdentification.GpsAdId);
         Hub.UpdateUserIdentification(adjustId: "ignored");
 
-        Assert.Equal(2, seen.Count);
+        Assert.Equal(published, seen.Count);
         Assert.Equal("", seen[0]);
         Assert.Equal(32, seen[1]!.Length);
         Assert.Equal("ab_color", OrvoAnalytics.BuildOrvoExperimentVariantKey("color"));

@@ -9,7 +9,7 @@ public sealed class LogSafetyTests : SqliteFixture
 {
     private string[] FileLines()
     {
-        var file = Path.Combine(DataDir, RollingLogFile.FolderName, "orvosdk.log");
+        var file = Path.Combine(DataDir, Platform.Plugins.DesktopOfflineLog.FolderName, "orvosdk.log");
         return File.Exists(file) ? File.ReadAllLines(file) : Array.Empty<string>();
     }
 

@@ -16,9 +16,12 @@ public sealed class SdkLogTests : EngineTest
         base.Dispose();
     }
 
-    private string LogFile => Path.Combine(DataDir, RollingLogFile.FolderName, "orvosdk.log");
+    private string LogFile => Path.Combine(DataDir, Platform.Plugins.DesktopOfflineLog.FolderName, "orvosdk.log");
 
-    private string[] FileLines => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : Array.Empty<string>();
+    // The offline log's MAIN formatter puts the time and the level before each line; the SDK's line follows.
+    private static readonly System.Text.RegularExpressions.Regex MainPrefix = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} I/orvosdk: ");
+
+    private string[] FileLines => File.Exists(LogFile) ? File.ReadAllLines(LogFile).Select(l => MainPrefix.Replace(l, "")).ToArray() : Array.Empty<string>();
 
     [Fact]
     public void Levels_split_records_console_and_file()
@@ -77,7 +80,7 @@ public sealed class SdkLogTests : EngineTest
         Log.Init("MyGame", 1 << 20, 3, Log.PersistentOff, 0);
         Log.E("after");
 
-        Assert.False(Directory.Exists(Path.Combine(DataDir, RollingLogFile.FolderName)));
+        Assert.False(Directory.Exists(Path.Combine(DataDir, Platform.Plugins.DesktopOfflineLog.FolderName)));
         Assert.Single(Log.PendingPersistentMsg);
 
         // Switching the file on later flushes what waited, oldest first.
@@ -144,7 +147,7 @@ public sealed class SdkLogTests : EngineTest
         Log.Init("App", 300, 2, 1, 0);
         for (var i = 0; i < 20; i++) Log.D("line number " + i);
 
-        var folder = Path.Combine(DataDir, RollingLogFile.FolderName);
+        var folder = Path.Combine(DataDir, Platform.Plugins.DesktopOfflineLog.FolderName);
         Assert.True(File.Exists(Path.Combine(folder, "orvosdk.1.log")));
         Assert.False(File.Exists(Path.Combine(folder, "orvosdk.2.log")));
         Assert.True(new FileInfo(LogFile).Length <= 300);

@@ -1,3 +1,4 @@
+using Orvo.SDK.Framework.Core.Consent;
 using System.Globalization;
 using Platform.Cloud;
 
@@ -45,6 +46,21 @@ public sealed class FirebaseAnalyticsWrapper : IFirebaseAnalytics
     public void SetUserId(string? userId) => DesktopCloud.Current.SetAnalyticsUserId(userId);
 
     public Task<string> GetInstanceId() => CloudWait.Within(DesktopCloud.Current.GetAppInstanceIdAsync(), InstanceIdTimeoutSeconds, "getAppInstanceId");
+
+    /// <summary>The consent of each type, by its wire name ("ad_storage", ...), as "granted" or "denied".</summary>
+    public void SetConsent(IReadOnlyDictionary<ConsentType, ConsentStatus> consent)
+    {
+        var wire = new Dictionary<string, string>(consent.Count);
+        foreach (var (type, status) in consent)
+            wire[type switch
+            {
+                ConsentType.AdStorage => "ad_storage",
+                ConsentType.AnalyticsStorage => "analytics_storage",
+                ConsentType.AdPersonalization => "ad_personalization",
+                _ => "ad_user_data",
+            }] = status == ConsentStatus.Granted ? "granted" : "denied";
+        DesktopCloud.Current.SetConsent(wire);
+    }
 }
 
 /// <summary>The cloud crash reporter.</summary>

@@ -1,0 +1,619 @@
+using System.Globalization;
+using Engine;
+using Orvo.SDK.Framework.Core.Account;
+using Orvo.SDK.Framework.Core.Financial.Asset;
+using Orvo.SDK.Framework.Core.Financial.Data.Database;
+using Orvo.SDK.Framework.Core.Financial.Iap.Models;
+using Orvo.SDK.Framework.Core.Financial.Igc;
+using Orvo.SDK.Framework.Core.Financial.Manifest;
+using Orvo.SDK.Framework.Core.Financial.Product;
+using Orvo.SDK.Framework.Core.Inventory;
+using Orvo.SDK.Framework.Core.Inventory.Data;
+using Orvo.SDK.Framework.Fainacial.Iap;
+using Orvo.SDK.Framework.Utils.Analytics;
+using Orvo.SDK.Framework.Utils.Database;
+using Orvo.SDK.Framework.Utils.Extensions;
+using Orvo.SDK.Framework.Utils.Financial.Iap;
+using Orvo.SDK.Framework.Utils.Math;
+using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Property;
+using Orvo.SDK.Framework.Utils.Timer;
+using R3;
+using AssetRecord = Orvo.SDK.Framework.Core.Financial.Asset.Asset;
+using ManifestRecord = Orvo.SDK.Framework.Utils.Product.Manifest;
+using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
+
+namespace Orvo.SDK.Framework.Core.Financial.Iap;
+
+/// <summary>
+/// The SDK's one owner of store purchases. It waits for the store (a Fibonacci back-off capped at 900 s), loads the
+/// products' details, writes a pending row before every store flow, and completes every purchase the store hands
+/// over exactly once: the row's completion, the manifest's stock and a "delivered" mark of the store's purchase id
+/// go into the database in one transaction, and only then is the purchase confirmed at the store, so a purchase
+/// handed over again after a crash is confirmed without a second grant. It keeps the owned assets, replays
+/// restores, sends the purchase events and reports each order, keeping failed reports for a retry. Main thread.
+/// </summary>
+public sealed partial class IapManager : ITransactionProvider, IPurchaseListener, IDisposable
+{
+    public const string Tag = "IAP";
+    public const int DebounceSeconds = 8;
+    public const int MaxAvailabilityWaitSeconds = 900;
+    public const string PurchaseTimeoutVariable = "KESTROLAN_ORVO_PURCHASE_TIMEOUT_S";
+
+    public static readonly ProductDetailsResponse EmptyResponse = new(new List<ProductDetails>(), new List<string>(), null);
+
+    public static readonly AppEventOptions IapRevenueAppEventOptions = new(new AnalyticsCapabilities(37),
+        firebaseParamsConvertor: p => MoveRevenue(p, "value"),
+        orvoParamsConvertor: p => MoveRevenue(p, "value"),
+        appsflyerParamsConvertor: p => MoveRevenue(p, "af_revenue"));
+
+    private static Lazy<IapManager> LazyInstance = NewLazy();
+
+    private readonly Dictionary<ProductId, IapRequest> _iapRequestDictionary = new();
+    private InAppPurchase? _inAppPurchase;
+    private readonly BehaviorSubject<Dictionary<ProductId, ProductDetails>> _productDetailsSubject = new(new Dictionary<ProductId, ProductDetails>());
+    private readonly BehaviorSubject<AssetStore<AssetRecord>> _assetStoreSubject = new(AssetStore<AssetRecord>.Inactive);
+    private readonly BehaviorSubject<bool> _availableSubject = new(false);
+    private UniTimer? _debounceTimer;
+    private bool _isReportingFailedTransactions;
+    private bool _hasFailedTransactionsToReport;
+    private IapCause _latestIapCause;
+    private readonly SemaphoreSlim _purchaseQueue = new(1, 1);
+    private readonly HashSet<string> _confirmedThisProcess = new(StringComparer.Ordinal);
+    private readonly List<IDisposable> _subscriptions = new();
+
+    static IapManager()
+    {
+        EngineLoop.AfterReset += () =>
+        {
+            if (LazyInstance.IsValueCreated) LazyInstance.Value.Dispose();
+            LazyInstance = NewLazy();
+        };
+    }
+
+    private IapManager()
+    {
+        var text = Environment.GetEnvironmentVariable(PurchaseTimeoutVariable);
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) PurchaseTimeoutSeconds = s;
+            else SdkLog.W(PurchaseTimeoutVariable + " must be a number of seconds above 0; using 300", Tag);
+        }
+    }
+
+    public static IapManager Instance => LazyInstance.Value;
+
+    internal Func<string?, IEnumerable<IapProductDefine>, InAppPurchase> AdapterFactory { get; set; } = static (uid, defines) => new StoreInAppPurchase(uid, defines);
+
+    /// <summary>Time limits of the waits on the store.</summary>
+    internal double PurchaseTimeoutSeconds { get; set; } = 300;
+    internal double InitializeTimeoutSeconds { get; set; } = 30;
+    internal double QueryTimeoutSeconds { get; set; } = 30;
+    internal double RestoreTimeoutSeconds { get; set; } = 60;
+
+    public Observable<bool> ObservableAvailable => _availableSubject;
+    public Observable<Dictionary<ProductId, ProductDetails>> ObservableProductDetails => _productDetailsSubject;
+    public Observable<AssetStore<AssetRecord>> ObservableAssetStore => _assetStoreSubject;
+    public AssetStore<AssetRecord> AssetStore => _assetStoreSubject.Value;
+    public bool IapAvailable => _availableSubject.Value;
+    public Dictionary<ProductId, ProductDetails> LoadedProductDetails => _productDetailsSubject.Value;
+    internal InAppPurchase? Adapter => _inAppPurchase;
+    internal IapCause LatestIapCause => _latestIapCause;
+
+    /// <summary>The signed-in user's id; null when nobody with a valid user is signed in.</summary>
+    private static string? SignedInUserId() => AccountDataStore.Instance.User is { IsValid: true } user ? user.Uid : null;
+
+    private static IProductProfile? Profile => OrvoSdk.Instance?.ProductProfile;
+    private static AppDatabase Db => OrvoDatabase.Instance;
+
+    public async Task Initialize()
+    {
+        try
+        {
+            var count = await AppProperty.Instance.GetIapCount();
+            PurchaseAnalytics.Instance.SetUserProperty("is_iap_user", count > 0 ? "true" : "false").Forget();
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("SetUserProperty failed!", Tag, e);
+        }
+        SdkLog.I("IapManager Initialize", Tag);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        try
+        {
+            await ReloadOrders();
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("ReloadOrders failed!", Tag, e);
+        }
+        var defines = (Profile?.IapIds ?? new HashSet<ProductId>()).Select(id => new IapProductDefine
+        {
+            Sku = id.Sku,
+            IsConsumable = id.Attr == TransactionAttribute.Consumable,
+            IsSubscription = id.Attr == TransactionAttribute.Subscriptions,
+        }).ToList();
+        _inAppPurchase = AdapterFactory(SignedInUserId(), defines);
+        _inAppPurchase.SetListen(this);
+        _subscriptions.Add(AccountDataStore.Instance.ObservableOrvoUser.Subscribe(user => ProcessUserChanged(user is { IsValid: true } ? user.Uid : null)));
+        CheckAndLoad().Forget();
+        _subscriptions.Add(NetworkUtils.ObservableConnectivityTrack.Subscribe(ProcessConnectivityTrackChanged));
+        DebounceReportFailedTransactions();
+    }
+
+    /// <summary>Passes a change of signed-in user to the store and schedules a report run.</summary>
+    internal void ProcessUserChanged(string? userId)
+    {
+        _inAppPurchase?.SetUserId(string.IsNullOrEmpty(userId) ? null : userId);
+        DebounceReportFailedTransactions();
+    }
+
+    private async Task CheckAndLoad()
+    {
+        SdkLog.I("_checkAndLoad", Tag);
+        for (var attempt = 0; ; attempt++)
+        {
+            var wait = System.Math.Min(MathUtils.Fibonacci(attempt, 2), MaxAvailabilityWaitSeconds);
+            await FrameTask.Delay(wait, ignoreTimeScale: true);
+            bool available;
+            try
+            {
+                var adapter = _inAppPurchase!;
+                var init = adapter.Initialize();
+                var limit = FrameTask.Delay((float)InitializeTimeoutSeconds, ignoreTimeScale: true);
+                if (await Task.WhenAny(init, limit) != init) SdkLog.W("isAvailable error: the store did not initialise within " + InitializeTimeoutSeconds + " s", Tag);
+                available = init.IsCompleted && await adapter.IsAvailable();
+            }
+            catch (Exception e)
+            {
+                SdkLog.W(string.Format("isAvailable error: {0}", e.Message), Tag, e);
+                available = false;
+            }
+            SdkLog.I(string.Format("_checkAndLoad:{0} available:{1}", attempt, available), Tag);
+            if (!available) continue;
+            _availableSubject.AddIfChanged(true);
+            SdkLog.I("IapManager isAvailable success!", Tag);
+            try
+            {
+                await RefreshProducts();
+            }
+            catch (Exception e)
+            {
+                SdkLog.W(string.Format("refreshProducts error: {0}", e.Message), Tag, e);
+            }
+            try
+            {
+                await RestorePurchases();
+            }
+            catch (Exception e)
+            {
+                SdkLog.W(string.Format("restorePurchases error: {0}", e.Message), Tag, e);
+            }
+            return;
+        }
+    }
+
+    public async Task RefreshProducts()
+    {
+        if (!IapAvailable)
+        {
+            SdkLog.W("ignore refreshProducts! iap service not available!", Tag);
+            return;
+        }
+        var loaded = LoadedProductDetails;
+        var skus = (Profile?.IapIds ?? new HashSet<ProductId>()).Where(id => !loaded.ContainsKey(id)).Select(id => id.Sku).ToHashSet();
+        var response = await QueryProductDetails(skus);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var found = new Dictionary<ProductId, ProductDetails>();
+        foreach (var d in response.ProductDetails)
+            if (Profile?.Find(d.Id) is { } id) found[id] = d;
+        SdkLog.I("refreshProduct productDetails:", Tag);
+        foreach (var (id, d) in found) SdkLog.I(string.Format("  => {0} {1}", id, d.Id), Tag);
+        if (response.NotFoundIDs.Count > 0)
+        {
+            SdkLog.I("refreshProduct notFoundIds:", Tag);
+            foreach (var sku in response.NotFoundIDs) SdkLog.I(" => " + sku, Tag);
+        }
+        var next = new Dictionary<ProductId, ProductDetails>(found);
+        foreach (var (id, d) in LoadedProductDetails) next.TryAdd(id, d);
+        _productDetailsSubject.OnNext(next);
+    }
+
+    public ProductStore<IapProduct> BuildProducts(ISet<TransactionIntent> intents)
+    {
+        var store = new ProductStore<IapProduct>();
+        foreach (var intent in intents)
+        {
+            var key = intent.ProductId.OriginId;
+            LoadedProductDetails.TryGetValue(key, out var details);
+            SdkLog.D(string.Format("BuildProducts {0} {1}", key, details?.Id), Tag);
+            if (details != null) store.PutProduct(CreateProduct(intent, details));
+        }
+        return store;
+    }
+
+    public IapProduct CreateProduct(TransactionIntent intent, ProductDetails details)
+        => new(intent.ProductId, details, ManifestManager.Instance.CreateManifest(intent));
+
+    public Task<bool> IsAvailableAsync() => _inAppPurchase?.IsAvailable() ?? Task.FromResult(false);
+
+    public async Task<ProductDetailsResponse> QueryProductDetails(ISet<string> skus)
+    {
+        try
+        {
+            if (_inAppPurchase == null) return EmptyResponse;
+            var query = _inAppPurchase.QueryProductDetails(skus);
+            if (await Task.WhenAny(query, FrameTask.Delay((float)QueryTimeoutSeconds, ignoreTimeScale: true)) != query)
+            {
+                SdkLog.W("QueryProductDetails failed! no answer within " + QueryTimeoutSeconds + " s", Tag);
+                return EmptyResponse;
+            }
+            return await query;
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("QueryProductDetails failed!", Tag, e);
+            return EmptyResponse;
+        }
+    }
+
+    public async Task<bool> RestorePurchases()
+    {
+        if (!IapAvailable || _inAppPurchase == null)
+        {
+            SdkLog.W("ignore restorePurchases! iap service not available!", Tag);
+            return false;
+        }
+        var restore = _inAppPurchase.RestorePurchase();
+        if (await Task.WhenAny(restore, FrameTask.Delay((float)RestoreTimeoutSeconds, ignoreTimeScale: true)) != restore)
+        {
+            SdkLog.W("RestorePurchases: no answer within " + RestoreTimeoutSeconds + " s", Tag);
+            return false;
+        }
+        return await restore;
+    }
+
+    public async Task<bool> Request(Product.Product product)
+    {
+        if (product is not IapProduct iap)
+        {
+            SdkLog.W("Request failed: product is not an IapProduct.", Tag);
+            return false;
+        }
+        var id = iap.ProductId;
+        if (_iapRequestDictionary.TryGetValue(id, out var pending))
+        {
+            SdkLog.V("_requestPurchases has pending product", Tag);
+            return await pending.Completer.Task;
+        }
+        IapRequest? request = null;
+        try
+        {
+            var transaction = iap.CreateTransaction();
+            request = new IapRequest(iap, transaction, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
+            // Registered before the row is written, so a second call at once shares this flow.
+            _iapRequestDictionary[id] = request;
+            await TransactionDatabase.UpsertTransaction(Db, transaction);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            var started = _inAppPurchase != null && await _inAppPurchase.Purchase(iap.Details);
+            if (!started)
+            {
+                if (_iapRequestDictionary.TryGetValue(id, out var r) && r == request) _iapRequestDictionary.Remove(id);
+                await TransactionDatabase.DeleteTransaction(Db, transaction);
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                request.Response(false);
+                return false;
+            }
+            TimeOutLater(request).Forget();
+            return await request.Completer.Task;
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("Add Transaction error! " + e, Tag);
+            if (request != null)
+            {
+                if (_iapRequestDictionary.TryGetValue(id, out var r) && r == request) _iapRequestDictionary.Remove(id);
+                request.Completer.TrySetResult(false);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Ends a request the store has not answered in time; a later hand-over of its purchase still delivers.</summary>
+    private async Task TimeOutLater(IapRequest request)
+    {
+        await FrameTask.Delay((float)PurchaseTimeoutSeconds, ignoreTimeScale: true);
+        if (!_iapRequestDictionary.TryGetValue(request.ProductId, out var current) || current != request) return;
+        _iapRequestDictionary.Remove(request.ProductId);
+        request.Response(false);
+        SdkLog.W(string.Format("_processIapError:{0} {1} ==> {2}", request.ProductId, "timeout", "no answer from the store"), Tag);
+        await TransactionDatabase.UpsertTransaction(Db, request.Transaction.Error("timeout"));
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        ReportIapSdkPurchasesError(request.ProductId, request.Scene, "timeout");
+    }
+
+    public void OnPurchased(List<PurchaseDetails> details) => ProcessOnPurchased(details).Forget();
+
+    public void OnPurchaseError(IapError error) => ProcessIapError(IapCause.Error, error).Forget();
+
+    public void OnPurchaseCancel(IapError error) => ProcessIapError(IapCause.Canceled, error).Forget();
+
+    public void OnRestore(List<PurchaseDetails> details)
+    {
+        SdkLog.I(string.Format("OnRestore: {0}", details.Count), Tag);
+        var pairs = new List<(ProductId, PurchaseDetails)>();
+        foreach (var p in details)
+        {
+            if (Profile?.Find(p.ProductID) is { } id) pairs.Add((id, p));
+            else SdkLog.W("productId not found! (" + p.ProductID + ")", Tag);
+        }
+        ProcessRestored(pairs).Forget();
+    }
+
+    private async Task ProcessOnPurchased(List<PurchaseDetails> list)
+    {
+        await _purchaseQueue.WaitAsync();
+        try
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            foreach (var purchase in list)
+            {
+                if (string.IsNullOrEmpty(purchase.ProductID)) continue;
+                if (Profile?.Find(purchase.ProductID) is not { } id)
+                {
+                    SdkLog.W("productId not found!", Tag);
+                    continue;
+                }
+                LoadedProductDetails.TryGetValue(id, out var productDetails);
+                await CompletePurchase(id, productDetails, purchase);
+            }
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("ProcessOnPurchased failed!", Tag, e);
+        }
+        finally
+        {
+            _purchaseQueue.Release();
+        }
+    }
+
+    /// <summary>
+    /// Delivers a purchase the store handed over, once: a purchase already delivered is only confirmed again.
+    /// The row completed is the pending request's, else the newest pending row of the SKU, else the newest failed
+    /// one, else a new row. Answers the completed row, or null when the purchase had been delivered before.
+    /// </summary>
+    internal async Task<TransactionItem?> CompletePurchase(ProductId id, ProductDetails? productDetails, PurchaseDetails purchase)
+    {
+        var purchaseId = purchase.PurchaseID ?? "";
+        var known = purchaseId.Length > 0;
+        if (known && _confirmedThisProcess.Contains(purchaseId))
+        {
+            SdkLog.I("CompletePurchase: " + id.Sku + " was delivered and confirmed before", Tag);
+            return null;
+        }
+        if (known && await DeliveredPurchases.IsDelivered(Db.GetDatabase(), purchaseId))
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.I("CompletePurchase: " + id.Sku + " was delivered before; confirming it at the store", Tag);
+            await ConfirmAtStore(purchase);
+            return null;
+        }
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+
+        // The request is claimed at once, so an error or a time-out meanwhile cannot mark its row failed.
+        _iapRequestDictionary.Remove(id, out var request);
+        var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var done = await CompleteTransaction(row, purchase, id);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        await ConfirmAtStore(purchase);
+        if (productDetails != null) await RecordIap(id, productDetails);
+
+        if (request != null)
+        {
+            SdkLog.I(string.Format("CompletePurchase productId:{0} purchaseDetails:{1}", id, Describe(purchase)), Tag);
+            request.Response(true);
+            ReportIapSdkPurchasesComplete(id, productDetails, purchase, request.Scene);
+        }
+        SdkLog.I("Prepare Report Transaction... " + id.Android, Tag);
+        ReportTransaction(id, productDetails, purchase, done).Forget();
+        return done;
+    }
+
+    private async Task<TransactionItem> FindRowToComplete(ProductId id, ProductDetails? details)
+    {
+        // Rows of requests still waiting belong to their own store flows (read after the queries, which let requests in).
+        var pendingRows = await TransactionDatabase.GetPendingTransactions(Db, id, TransactionMethod.Iap);
+        var failed = await TransactionDatabase.GetInvalidTransactions(Db, id, TransactionMethod.Iap);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var waiting = _iapRequestDictionary.Values.Select(r => r.Transaction.OrderId).ToHashSet();
+        var pending = pendingRows.FirstOrDefault(t => !waiting.Contains(t.OrderId));
+        if (pending != null) return pending;
+        var error = failed.FirstOrDefault(t => t.State == TransactionState.Error && !waiting.Contains(t.OrderId));
+        if (error != null) return error;
+        var intent = id.CreateIntent("unknown");
+        var manifest = ManifestManager.Instance.CreateManifest(intent);
+        if (details != null) return new IapProduct(id, details, manifest).CreateTransaction();
+        return new TransactionItem
+        {
+            OrderId = Guid.NewGuid().ToString("D"),
+            Sku = id.Sku,
+            State = TransactionState.Pending,
+            Attr = (int)id.Attr,
+            Method = (int)TransactionMethod.Iap,
+            Category = manifest.Category,
+            Timestamp = Utils.DateTime.DateTimeUtils.CurrentTimeInMillis,
+            ManifestJson = manifest.ToJson(),
+        };
+    }
+
+    private async Task ConfirmAtStore(PurchaseDetails purchase)
+    {
+        if (_inAppPurchase == null) return;
+        try
+        {
+            if (!await _inAppPurchase.CompletePurchase(purchase)) return;
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (string.IsNullOrEmpty(purchase.PurchaseID)) return;
+            _confirmedThisProcess.Add(purchase.PurchaseID);
+            await DeliveredPurchases.Clear(Db.GetDatabase(), purchase.PurchaseID);
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("CompletePurchase at the store failed; it is confirmed when the store hands it over again", Tag, e);
+        }
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+    }
+
+    /// <summary>
+    /// Writes the row's completion, the manifest's stock and the purchase's delivered mark in one transaction,
+    /// then puts the stock into memory, announces the manifest and publishes an owned asset.
+    /// </summary>
+    internal async Task<TransactionItem> CompleteTransaction(TransactionItem item, PurchaseDetails? purchase, ProductId? productId = null)
+    {
+        var done = item.Success;
+        var id = productId ?? item.ProductId;
+        var manifest = item.Manifest;
+        var plan = manifest != null ? ManifestManager.Instance.PlanDelivery(manifest, TransactionMethod.Iap) : null;
+        var coinStock = plan?.Coins.Select(c => new StockItem(IgcManager.IgcSku, c.Amount, 1)).ToList() ?? new List<StockItem>();
+        var stock = plan?.Stock ?? new List<StockItem>();
+        var written = await Db.RunInTransaction(async txn =>
+        {
+            await TransactionDatabase.CompleteTransaction(txn, done);
+            var all = await InventoryManager.Instance.AcquireIn(txn, coinStock.Concat(stock).ToList());
+            if (!string.IsNullOrEmpty(purchase?.PurchaseID)) await DeliveredPurchases.Mark(txn, purchase.PurchaseID, id.Sku);
+            return all;
+        });
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        if (manifest != null && plan != null)
+        {
+            for (var i = 0; i < coinStock.Count; i++)
+                InventoryManager.Instance.ApplyAcquired([coinStock[i]], [written[i]], TransactionMethod.Iap, plan.Coins[i].Sku, manifest.Scene);
+            InventoryManager.Instance.ApplyAcquired(stock, written.Skip(coinStock.Count).ToList(), TransactionMethod.Iap,
+                ManifestManager.Specific(TransactionMethod.Iap, manifest), manifest.Scene);
+            foreach (var c in plan.Coins) await IgcManager.Instance.AfterAccumulate(c.Amount, TransactionMethod.Iap);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            ManifestManager.Instance.Publish(manifest);
+            SdkLog.I("DeliverManifest", "productId:" + id + " result:True cause:");
+        }
+        if (done.Attr is (int)TransactionAttribute.Asset or (int)TransactionAttribute.Subscriptions)
+        {
+            var store = AssetStore.Clone();
+            store.AddAsset(purchase != null ? new IapAsset(id, done, purchase) : new AssetRecord(id, done));
+            _assetStoreSubject.OnNext(store);
+        }
+        return done;
+    }
+
+    private async Task RecordIap(ProductId id, ProductDetails details)
+    {
+        if (details.RawPrice <= 0) return;
+        var n = await AppProperty.Instance.IncreaseAndGetIapCount();
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var parameters = new Dictionary<string, object?> { ["currency"] = details.CurrencyCode };
+        if (n == 1) PurchaseAnalytics.Instance.LogEventEx("first_iap", null, id.Sku, details.RawPrice, parameters, null);
+        await PurchaseAnalytics.Instance.SetUserProperty("is_iap_user", "true");
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        PurchaseAnalytics.Instance.LogEventEx(id.IapEventName, null, id.Sku, details.RawPrice, new Dictionary<string, object?>(parameters), null);
+    }
+
+    private async Task ProcessIapError(IapCause cause, IapError error)
+    {
+        _latestIapCause = cause;
+        var requests = _iapRequestDictionary.Values.ToList();
+        _iapRequestDictionary.Clear();
+        foreach (var request in requests)
+        {
+            request.Response(false);
+            var reason = cause == IapCause.Canceled ? "cancel" : (error.Code ?? "") + "@" + (error.Message ?? "");
+            if (reason.Length > 96) reason = reason[..96];
+            SdkLog.W(string.Format("_processIapError:{0} {1} ==> {2}", request.ProductId, reason, error), Tag);
+            try
+            {
+                await TransactionDatabase.UpsertTransaction(Db, request.Transaction.Error(reason));
+            }
+            catch (Exception e)
+            {
+                SdkLog.W(string.Format("_processIapError upsert error! {0}", e.Message), Tag, e);
+            }
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            ReportIapSdkPurchasesError(request.ProductId, request.Scene, reason);
+        }
+    }
+
+    private async Task ProcessRestored(List<(ProductId Id, PurchaseDetails Purchase)> pairs)
+    {
+        // After any hand-over in progress, so a purchase being completed is restored as the asset it became.
+        await _purchaseQueue.WaitAsync();
+        try
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            var store = AssetStore.Clone();
+            var assets = new List<IapAsset>();
+            foreach (var (id, purchase) in pairs)
+            {
+                SdkLog.I("ProcessRestored productId:" + id.Sku + " " + purchase.ProductID, Tag);
+                if (store.GetAsset(id) is { } owned)
+                {
+                    SdkLog.I(string.Format("Transaction.IsSuccess {0}", owned.Transaction.IsSuccess), Tag);
+                    assets.Add(new IapAsset(id, owned.Transaction.IsSuccess ? owned.Transaction : owned.Transaction.Success, purchase));
+                }
+                else if (LoadedProductDetails.TryGetValue(id, out var details))
+                {
+                    var product = CreateProduct(id.CreateIntent("restore"), details);
+                    assets.Add(new IapAsset(id, product.CreateTransaction().Success, purchase));
+                    SdkLog.I("Local Restore Purchased Asset: " + id.Sku, Tag);
+                }
+            }
+            if (assets.Count > 0) await TransactionDatabase.UpsertTransactions(Db, assets.Select(a => a.Transaction));
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            var next = AssetStore.Clone();
+            foreach (var a in assets) next.AddAsset(a);
+            _assetStoreSubject.OnNext(next);
+            SdkLog.D(string.Format("[RestoredPurchases] update purchasedStore {0}", assets.Count), Tag);
+        }
+        catch (Exception e)
+        {
+            SdkLog.W("ProcessRestored failed!", Tag, e);
+        }
+        finally
+        {
+            _purchaseQueue.Release();
+        }
+    }
+
+    public async Task ReloadOrders()
+    {
+        var rows = await TransactionDatabase.SelectTransactions(Db, TransactionMethod.Iap,
+            [(int)TransactionAttribute.Asset, (int)TransactionAttribute.Subscriptions], TransactionState.Success);
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        SdkLog.D(string.Format("reloadOrders {0}", rows.Count), Tag);
+        var store = new AssetStore<AssetRecord>();
+        foreach (var item in rows)
+        {
+            SdkLog.D(string.Format(" ==> reloadOrder: {0} {1}", item.Sku, item.ProductId), Tag);
+            store.AddAsset(new AssetRecord(item.ProductId, item));
+        }
+        _assetStoreSubject.OnNext(store);
+    }
+
+    private static string Describe(PurchaseDetails p)
+        => string.Format("PurchaseDetails{{id: {0}, sku: {1}, verification: {2}, date: {3}}}", p.PurchaseID, p.ProductID, p.VerificationData.ToSecretString(4), p.TransactionDate);
+
+    private static IDictionary<string, object?>? MoveRevenue(IDictionary<string, object?> parameters, string key)
+    {
+        var copy = new Dictionary<string, object?>(parameters ?? new Dictionary<string, object?>());
+        if (copy.Remove("revenue", out var v)) copy[key] = v;
+        return copy;
+    }
+
+    public void Dispose()
+    {
+        _debounceTimer?.Dispose();
+        foreach (var s in _subscriptions) s.Dispose();
+        _subscriptions.Clear();
+    }
+
+    private static Lazy<IapManager> NewLazy() => new(() => new IapManager(), LazyThreadSafetyMode.ExecutionAndPublication);
+}

@@ -1,0 +1,82 @@
+using Engine;
+
+namespace Platform.Bridge;
+
+/// <summary>
+/// The platform's Java bridge as the native plugin bridges use it: a class handle by fully qualified name, its
+/// static calls and fields, objects made by its constructor, and their instance calls and fields. On the
+/// desktop the classes are those registered here: the system classes and the maker's plugins of
+/// <see cref="Platform.Plugins.DesktopJavaClasses"/> on first use, and whatever a test registers. The bridge
+/// answers only while the reported platform is Android; elsewhere every lookup fails with "class not found",
+/// as on a device without the Java runtime. Any thread.
+/// </summary>
+public static class JavaBridge
+{
+    /// <summary>The engine player's class; its static field "currentActivity" holds the activity.</summary>
+    public const string PlayerClassName = "com.kestrolan.engine.EnginePlayer";
+
+    public const string CurrentActivityField = "currentActivity";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
+    private static bool _defaultsRegistered;
+
+    /// <summary>Whether the Java runtime is there (the reported platform is Android).</summary>
+    public static bool IsAvailable => Application.platform == PlatformKind.Android;
+
+    /// <summary>The class of that name; fails with "class not found" when it is not registered or off Android.</summary>
+    public static JavaClass FindClass(string className)
+    {
+        if (!IsAvailable) throw new JavaException("class not found: " + className + " (no Java runtime on " + Application.platform + ")");
+        lock (Gate)
+        {
+            EnsureDefaults();
+            if (Classes.TryGetValue(className ?? "", out var c)) return c;
+        }
+        throw new JavaException("class not found: " + className);
+    }
+
+    /// <summary>A new object of that class, made by its constructor with the arguments.</summary>
+    public static JavaObject NewObject(string className, params object?[] args) => FindClass(className).New(args ?? [null]);
+
+    /// <summary>The engine player's current activity.</summary>
+    public static JavaObject CurrentActivity() => FindClass(PlayerClassName).GetStatic<JavaObject>(CurrentActivityField)
+        ?? throw new JavaException("the engine player has no current activity");
+
+    /// <summary>Adds a class, replacing one of the same name.</summary>
+    public static void Register(JavaClass javaClass)
+    {
+        ArgumentNullException.ThrowIfNull(javaClass);
+        lock (Gate)
+        {
+            EnsureDefaults();
+            Classes[javaClass.Name] = javaClass;
+        }
+    }
+
+    public static void Unregister(string className)
+    {
+        lock (Gate)
+        {
+            EnsureDefaults();
+            Classes.Remove(className);
+        }
+    }
+
+    /// <summary>Forgets every registered class; the defaults are made afresh at the next use (tests).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            Classes.Clear();
+            _defaultsRegistered = false;
+        }
+    }
+
+    private static void EnsureDefaults()
+    {
+        if (_defaultsRegistered) return;
+        _defaultsRegistered = true;
+        foreach (var c in Platform.Plugins.DesktopJavaClasses.Create()) Classes[c.Name] = c;
+    }
+}

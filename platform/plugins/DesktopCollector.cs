@@ -1,0 +1,463 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Platform.Bridge;
+
+namespace Platform.Plugins;
+
+/// <summary>
+/// The maker's analytics collector on the desktop, a static Java class of the name in
+/// <see cref="CollectorSetting.ClassName"/>. "logEvent" appends the event to a queue file under "collector/" in
+/// the persistent data folder (at most 10,000 events and 7 days: older ones are dropped, with a DELETE_EXPIRED
+/// report). Every 10 s, or as soon as 50 events wait, the queue is posted in batches as JSON to base URL +
+/// "/v1/events" (15 s limit each); events the server accepted (a 2xx answer) leave the queue, so none is sent
+/// twice, and the queue survives a restart. With error reports on ("setEnableErrorLog" true and
+/// "initCallback" given) a failed upload sends code 14 and a host name that does not resolve code 1003 to the
+/// named engine object. No base URL: events stay queued and nothing is sent. Tokens and ids it is given are
+/// never logged. Any thread; one upload runs at a time, on the thread pool.
+/// </summary>
+public sealed class DesktopCollector : IDisposable
+{
+    public const string EventsPath = "/v1/events";
+    public const string QueueFileName = "queue.jsonl";
+    public const string StateFileName = "state.json";
+    public const int UploadFailCode = 14;
+    public const int DeleteExpiredCode = 12;
+    public const int LookupCode = 1003;
+
+    private readonly CollectorSetting _setting;
+    private readonly object _lock = new();
+    private readonly SemaphoreSlim _uploading = new(1, 1);
+    private readonly List<QueuedEvent> _queue = new();
+    private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _userProperties = new(StringComparer.Ordinal);
+    private HttpClient? _http;
+    private ITimer? _timer;
+    private string _folder = "";
+    private bool _loaded;
+    private long _seq, _stored, _uploaded, _failedUploads;
+    private string _lastError = "";
+    private string _appId = "", _deviceInfo = "", _bundleId = "", _sdkVersion = "", _baseUrl = "";
+    private string[] _ips = Array.Empty<string>();
+    private bool _initialized, _errorLog;
+    private string? _callbackObject, _callbackMethod;
+    private volatile bool _lookupFailed;
+    private bool _disposed;
+
+    public DesktopCollector(CollectorSetting? setting = null) => _setting = setting ?? CollectorSetting.FromEnvironment();
+
+    public CollectorSetting Setting => _setting;
+
+    /// <summary>The queued events, oldest first (their names).</summary>
+    public string[] QueuedNames()
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            return _queue.Select(e => e.Name).ToArray();
+        }
+    }
+
+    public JavaClass ToJavaClass() => new JavaClass(_setting.ClassName)
+        .Static("init", a => Init(Text(a, 0), Text(a, 1), Text(a, 2), Flag(a, 3), Text(a, 4), Text(a, 5), Text(a, 8)))
+        .Static("setScreen", a => SetId("screen", Text(a, 0)))
+        .Static("setAdId", a => SetId("ad_id", Text(a, 0)))
+        .Static("setFirebaseId", a => SetId("firebase_id", Text(a, 0)))
+        .Static("setAdjustId", a => SetId("adjust_id", Text(a, 0)))
+        .Static("setDeviceId", a => SetId("device_id", Text(a, 0)))
+        .Static("setUid", a => SetId("uid", Text(a, 0)))
+        .Static("setAppsflyerId", a => SetId("appsflyer_id", Text(a, 0)))
+        .Static("setUserProperty", a => SetUserProperty(Text(a, 0), Text(a, 1)))
+        .Static("logEvent", a => LogEvent(Text(a, 0), Text(a, 1), a.Length > 2 && a[2] is int p ? p : throw new ArgumentException("logEvent takes (String, String, int)")))
+        .Static("initCallback", a => InitCallback(Text(a, 0), Text(a, 1)))
+        .Static("setEnableErrorLog", a => EnableErrorLog(Flag(a, 0)))
+        .Static("getEventCountAll", _ => EventCountAll)
+        .Static("getEventCountUploaded", _ => EventCountUploaded)
+        .Static("getAuditSnapshot", _ => AuditSnapshot());
+
+    public void Init(string appId, string deviceInfo, string bundleId, bool isDebug, string baseUrl, string uploadIps, string sdkVersion)
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            _appId = appId;
+            _deviceInfo = deviceInfo;
+            _bundleId = bundleId;
+            _sdkVersion = sdkVersion;
+            _baseUrl = (baseUrl ?? "").Trim().TrimEnd('/');
+            _ips = CollectorSetting.ParseIps(uploadIps);
+            _initialized = true;
+            if (_baseUrl.Length > 0 && !Uri.TryCreate(_baseUrl, UriKind.Absolute, out var uri) | uri is not { Scheme: "http" or "https" })
+            {
+                LogConsole.Warning("[Collector] the base URL is no http or https address; events stay queued");
+                _baseUrl = "";
+            }
+            if (_baseUrl.Length > 0 && _setting.Timer && _timer == null)
+                _timer = _setting.Clock.CreateTimer(_ => StartUpload(), null, _setting.UploadInterval, _setting.UploadInterval);
+        }
+        LogConsole.Info($"[Collector] initialised ({(_baseUrl.Length == 0 ? "no base URL: events stay queued" : "uploading")})");
+        if (QueuedCount >= _setting.BatchSize) StartUpload();
+    }
+
+    public void SetId(string key, string value)
+    {
+        if (string.IsNullOrEmpty(value)) return;
+        lock (_lock) _ids[key] = value;
+    }
+
+    public void SetUserProperty(string key, string value)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        lock (_lock) _userProperties[key] = value;
+    }
+
+    public void InitCallback(string objectName, string method)
+    {
+        lock (_lock)
+        {
+            _callbackObject = string.IsNullOrEmpty(objectName) ? null : objectName;
+            _callbackMethod = string.IsNullOrEmpty(method) ? null : method;
+        }
+    }
+
+    public void EnableErrorLog(bool enabled)
+    {
+        lock (_lock) _errorLog = enabled;
+    }
+
+    public void LogEvent(string name, string parameters, int priority)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        int count, expired;
+        lock (_lock)
+        {
+            EnsureLoaded();
+            var e = new QueuedEvent(++_seq, name, parameters ?? "", priority, _setting.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            _queue.Add(e);
+            _stored++;
+            expired = DropExpired();
+            if (expired > 0) RewriteQueue();
+            else AppendToQueue(e);
+            SaveState();
+            count = _queue.Count;
+        }
+        if (expired > 0) Report(DeleteExpiredCode, $"{expired} expired events deleted");
+        if (count >= _setting.BatchSize && _initialized) StartUpload();
+    }
+
+    public int EventCountAll
+    {
+        get { lock (_lock) { EnsureLoaded(); return (int)Math.Min(int.MaxValue, _stored); } }
+    }
+
+    public int EventCountUploaded
+    {
+        get { lock (_lock) { EnsureLoaded(); return (int)Math.Min(int.MaxValue, _uploaded); } }
+    }
+
+    public int QueuedCount
+    {
+        get { lock (_lock) { EnsureLoaded(); return _queue.Count; } }
+    }
+
+    public string AuditSnapshot()
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            return new JsonObject
+            {
+                ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError,
+            }.ToJsonString();
+        }
+    }
+
+    /// <summary>Starts an upload on the thread pool unless one runs.</summary>
+    public void StartUpload() => _ = Task.Run(Flush);
+
+    /// <summary>Posts every queued event now, batch by batch; false when an upload failed or there is no base URL.</summary>
+    public async Task<bool> Flush()
+    {
+        if (_disposed) return false;
+        if (!await _uploading.WaitAsync(0).ConfigureAwait(false)) return false;
+        try
+        {
+            while (true)
+            {
+                List<QueuedEvent> batch;
+                string body;
+                string url;
+                lock (_lock)
+                {
+                    EnsureLoaded();
+                    if (!_initialized || _baseUrl.Length == 0) return false;
+                    if (_queue.Count == 0) return true;
+                    batch = _queue.Take(_setting.MaxBatch).ToList();
+                    body = BuildBody(batch);
+                    url = _baseUrl + EventsPath;
+                }
+                var error = await Post(url, body).ConfigureAwait(false);
+                if (error != null)
+                {
+                    var lookup = _lookupFailed;
+                    lock (_lock)
+                    {
+                        _failedUploads++;
+                        _lastError = error;
+                        SaveState();
+                    }
+                    if (lookup) Report(LookupCode, error);
+                    Report(UploadFailCode, error);
+                    return false;
+                }
+                lock (_lock)
+                {
+                    var sent = new HashSet<long>(batch.Select(b => b.Seq));
+                    _queue.RemoveAll(q => sent.Contains(q.Seq));
+                    _uploaded += batch.Count;
+                    RewriteQueue();
+                    SaveState();
+                }
+            }
+        }
+        finally
+        {
+            _uploading.Release();
+        }
+    }
+
+    private async Task<string?> Post(string url, string body)
+    {
+        _lookupFailed = false;
+        var http = _http ??= CreateClient();
+        using var cts = new CancellationTokenSource(_setting.UploadTimeout);
+        try
+        {
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync(url, content, cts.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return null;
+            return $"HTTP {(int)response.StatusCode}";
+        }
+        catch (OperationCanceledException)
+        {
+            return $"no answer within {_setting.UploadTimeout.TotalSeconds:0} s";
+        }
+        catch (HttpRequestException e)
+        {
+            if (e.HttpRequestError == HttpRequestError.NameResolutionError) _lookupFailed = true;
+            return _lookupFailed ? "host name lookup failed: " + (e.InnerException?.Message ?? e.Message) : e.Message;
+        }
+    }
+
+    // Connects as usual; when the host name does not resolve and fallback addresses are set, to one of them.
+    // The request keeps its host name, so TLS checks the certificate against it (SNI) and the Host header names it.
+    private HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                IPAddress[] addresses;
+                try
+                {
+                    addresses = await Dns.GetHostAddressesAsync(context.DnsEndPoint.Host, ct).ConfigureAwait(false);
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData)
+                {
+                    _lookupFailed = true;
+                    string[] ips;
+                    lock (_lock) ips = _ips;
+                    if (ips.Length == 0) throw new HttpRequestException(HttpRequestError.NameResolutionError, e.Message, e);
+                    addresses = ips.Select(IPAddress.Parse).ToArray();
+                }
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(addresses, context.DnsEndPoint.Port, ct).ConfigureAwait(false);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private string BuildBody(List<QueuedEvent> batch)
+    {
+        var ids = new JsonObject();
+        foreach (var (k, v) in _ids) ids[k] = v;
+        var props = new JsonObject();
+        foreach (var (k, v) in _userProperties) props[k] = v;
+        var events = new JsonArray();
+        foreach (var e in batch)
+        {
+            JsonNode? parameters;
+            try
+            {
+                parameters = e.Params.Length == 0 ? new JsonObject() : JsonNode.Parse(e.Params);
+            }
+            catch (JsonException)
+            {
+                parameters = JsonValue.Create(e.Params);
+            }
+            events.Add(new JsonObject { ["name"] = e.Name, ["params"] = parameters, ["priority"] = e.Priority, ["ts"] = e.Ts });
+        }
+        return new JsonObject
+        {
+            ["app_id"] = _appId, ["bundle_id"] = _bundleId, ["sdk_version"] = _sdkVersion, ["device"] = _deviceInfo,
+            ["ids"] = ids, ["user_properties"] = props, ["events"] = events,
+        }.ToJsonString();
+    }
+
+    private void Report(int code, string message)
+    {
+        string? obj, method;
+        lock (_lock)
+        {
+            if (!_errorLog) return;
+            obj = _callbackObject;
+            method = _callbackMethod;
+        }
+        if (obj == null || method == null) return;
+        var json = new JsonObject
+        {
+            ["action"] = "logger_error",
+            ["data"] = new JsonObject { ["code"] = code, ["msg"] = message },
+        }.ToJsonString();
+        NativeMessage.Send(obj, method, json);
+    }
+
+    // Under the lock.
+    private int DropExpired()
+    {
+        var oldest = _setting.Clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)_setting.MaxAge.TotalMilliseconds;
+        var dropped = _queue.RemoveAll(e => e.Ts < oldest);
+        if (_queue.Count > _setting.MaxQueued)
+        {
+            var over = _queue.Count - _setting.MaxQueued;
+            _queue.RemoveRange(0, over);
+            dropped += over;
+        }
+        return dropped;
+    }
+
+    // Under the lock: reads the queue and the counters a previous run left.
+    private void EnsureLoaded()
+    {
+        var folder = Path.Combine(Application.persistentDataPath, CollectorSetting.FolderName);
+        if (_loaded && folder == _folder) return;
+        _loaded = true;
+        _folder = folder;
+        _queue.Clear();
+        _seq = _stored = _uploaded = _failedUploads = 0;
+        _lastError = "";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var state = Path.Combine(folder, StateFileName);
+            if (File.Exists(state))
+            {
+                var s = JsonNode.Parse(File.ReadAllText(state))?.AsObject();
+                if (s != null)
+                {
+                    _stored = (long?)s["stored"] ?? 0;
+                    _uploaded = (long?)s["uploaded"] ?? 0;
+                    _failedUploads = (long?)s["failed_uploads"] ?? 0;
+                    _lastError = (string?)s["last_error"] ?? "";
+                    _seq = (long?)s["seq"] ?? 0;
+                }
+            }
+            var queue = Path.Combine(folder, QueueFileName);
+            if (File.Exists(queue))
+            {
+                foreach (var line in File.ReadLines(queue))
+                {
+                    if (line.Length == 0) continue;
+                    try
+                    {
+                        var e = JsonSerializer.Deserialize(line, CollectorJson.Default.QueuedEvent);
+                        if (e != null && !string.IsNullOrEmpty(e.Name)) _queue.Add(e);
+                    }
+                    catch (JsonException)
+                    {
+                        // A line torn by a crash mid-write; the ones after it are whole.
+                    }
+                }
+                if (_queue.Count > 0) _seq = Math.Max(_seq, _queue[^1].Seq);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
+        {
+            LogConsole.Warning("[Collector] the stored queue could not be read; it starts empty: " + e.Message);
+        }
+    }
+
+    private void AppendToQueue(QueuedEvent e)
+    {
+        try
+        {
+            File.AppendAllText(Path.Combine(_folder, QueueFileName), JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent) + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("[Collector] an event could not be stored; it is kept in memory: " + ex.Message);
+        }
+    }
+
+    private void RewriteQueue()
+    {
+        var sb = new StringBuilder();
+        foreach (var e in _queue) sb.Append(JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent)).Append('\n');
+        WriteAtomic(Path.Combine(_folder, QueueFileName), sb.ToString());
+    }
+
+    private void SaveState()
+    {
+        var json = new JsonObject
+        {
+            ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError, ["seq"] = _seq,
+        }.ToJsonString();
+        WriteAtomic(Path.Combine(_folder, StateFileName), json);
+    }
+
+    private static void WriteAtomic(string path, string text)
+    {
+        try
+        {
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning($"[Collector] {Path.GetFileName(path)} could not be written: {e.Message}");
+        }
+    }
+
+    private static string Text(object?[] args, int i) => i < args.Length ? args[i] as string ?? "" : "";
+
+    private static bool Flag(object?[] args, int i) => i < args.Length && args[i] is true;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _timer?.Dispose();
+        _http?.Dispose();
+    }
+}
+
+/// <summary>One stored event of the collector's queue file.</summary>
+public sealed record QueuedEvent(long Seq, string Name, string Params, int Priority, long Ts);
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(QueuedEvent))]
+internal sealed partial class CollectorJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}

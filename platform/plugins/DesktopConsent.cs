@@ -1,0 +1,189 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Platform.Bridge;
+
+namespace Platform.Plugins;
+
+/// <summary>
+/// The maker's consent plugin on the desktop, a static Java class ("initSDK", "requestGDPR", "resetGDPR",
+/// "getDMAValue"). A request decides whether consent is needed: always for geography 1 (EEA), never for 2,
+/// and for 0 by the device country (the EEA's countries). Not needed: status 1. Needed and answered before:
+/// status 3. Needed and never answered: the consent dialog in the game window (or, by
+/// <see cref="ConsentSetting.Mode"/>, an automatic answer or none). The answer is kept in "consent.json" in
+/// the persistent data folder as ten purpose flags ("1111111111", "0000000000" or the chosen ones) and
+/// {"action":"gdpr","data":{"status":3,"msg":"obtained"}} goes to the receiver named in "initSDK". Every
+/// callback arrives in a later frame. Calls may come from any thread; the dialog lives on the main thread.
+/// </summary>
+public sealed class DesktopConsent
+{
+    public const string FileName = "consent.json";
+    public const int PurposeCount = 10;
+    public const string AllGranted = "1111111111";
+    public const string AllRefused = "0000000000";
+
+    /// <summary>The countries of the European Economic Area (and the United Kingdom, where the same rules hold).</summary>
+    public static readonly IReadOnlySet<string> EeaCountries = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU",
+        "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "GB",
+    };
+
+    private readonly ConsentSetting _setting;
+    private readonly object _lock = new();
+    private string? _objectName, _callbackName;
+    private bool _dialogOpen;
+
+    public DesktopConsent(ConsentSetting? setting = null) => _setting = setting ?? ConsentSetting.FromEnvironment();
+
+    public ConsentSetting Setting => _setting;
+
+    /// <summary>How many requests reached the plugin.</summary>
+    public int RequestCount { get; private set; }
+
+    public JavaClass ToJavaClass() => new JavaClass(_setting.ClassName)
+        .Static("initSDK", a =>
+        {
+            if (a.Length != 2) throw new ArgumentException("initSDK takes (String objectName, String callbackName)");
+            InitSdk(a[0] as string ?? "", a[1] as string ?? "");
+        })
+        .Static("requestGDPR", a =>
+        {
+            if (a.Length != 2 || a[1] is not int geography) throw new ArgumentException("requestGDPR takes (String deviceId, int debugGeography)");
+            RequestGdpr(a[0] as string, geography);
+        })
+        .Static("resetGDPR", _ => ResetGdpr())
+        .Static("getDMAValue", _ => GetDmaValue());
+
+    public void InitSdk(string objectName, string callbackName)
+    {
+        lock (_lock)
+        {
+            _objectName = objectName;
+            _callbackName = callbackName;
+        }
+    }
+
+    public void RequestGdpr(string? deviceId, int debugGeography)
+    {
+        lock (_lock) RequestCount++;
+        if (!IsRequired(debugGeography))
+        {
+            Answer(1, "not required");
+            return;
+        }
+        if (GetDmaValue().Length > 0)
+        {
+            Answer(3, "obtained");
+            return;
+        }
+        switch (_setting.Mode)
+        {
+            case ConsentMode.Accept:
+                _ = AnswerLater(AllGranted);
+                break;
+            case ConsentMode.Reject:
+                _ = AnswerLater(AllRefused);
+                break;
+            case ConsentMode.Never:
+                LogConsole.Info("[Consent] a consent request stays unanswered (" + ConsentSetting.ModeVariable + "=never)");
+                break;
+            default:
+                FrameTask.Post(ShowDialog);
+                break;
+        }
+    }
+
+    public void ResetGdpr()
+    {
+        try
+        {
+            File.Delete(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("[Consent] the stored consent could not be cleared: " + e.Message);
+        }
+    }
+
+    /// <summary>The stored purpose flags, or "" when consent was never given.</summary>
+    public string GetDmaValue()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return "";
+            var purposes = (string?)JsonNode.Parse(File.ReadAllText(FilePath))?["purposes"];
+            return purposes != null && IsPurposeText(purposes) ? purposes : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            LogConsole.Warning("[Consent] the stored consent could not be read; it counts as not given: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>Keeps the player's answer and tells the receiver (the dialog calls this).</summary>
+    public void Store(string purposes)
+    {
+        if (!IsPurposeText(purposes)) throw new ArgumentException("purposes are ten '0' or '1' characters", nameof(purposes));
+        try
+        {
+            var temp = FilePath + ".tmp";
+            File.WriteAllText(temp, new JsonObject { ["purposes"] = purposes, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }.ToJsonString());
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Error("[Consent] the consent answer could not be stored; it will be asked again: " + e.Message);
+        }
+        Answer(3, "obtained");
+    }
+
+    public bool IsRequired(int debugGeography) => debugGeography switch
+    {
+        1 => true,
+        2 => false,
+        _ => EeaCountries.Contains(_setting.Country ?? Application.systemRegion),
+    };
+
+    private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    private static bool IsPurposeText(string s) => s.Length == PurposeCount && s.All(c => c is '0' or '1');
+
+    private async Task AnswerLater(string purposes)
+    {
+        if (_setting.DelayMs > 0) await Task.Delay(_setting.DelayMs).ConfigureAwait(false);
+        Store(purposes);
+    }
+
+    private void ShowDialog()
+    {
+        lock (_lock)
+        {
+            if (_dialogOpen) return; // a second request is answered by the dialog already shown
+            _dialogOpen = true;
+        }
+        ConsentDialog.Show(purposes =>
+        {
+            lock (_lock) _dialogOpen = false;
+            Store(purposes);
+        });
+    }
+
+    private void Answer(int status, string message)
+    {
+        string? obj, method;
+        lock (_lock)
+        {
+            obj = _objectName;
+            method = _callbackName;
+        }
+        if (string.IsNullOrEmpty(obj) || string.IsNullOrEmpty(method))
+        {
+            LogConsole.Warning("[Consent] a consent answer has no receiver (initSDK was not called)");
+            return;
+        }
+        var json = new JsonObject { ["action"] = "gdpr", ["data"] = new JsonObject { ["status"] = status, ["msg"] = message } }.ToJsonString();
+        NativeMessage.Send(obj, method, json);
+    }
+}

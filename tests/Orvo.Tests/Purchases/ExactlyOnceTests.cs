@@ -1,0 +1,142 @@
+using CsCheck;
+using Engine;
+using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Core.Financial;
+using Orvo.SDK.Framework.Core.Financial.Data.Database;
+using Orvo.SDK.Framework.Core.Financial.Iap;
+using Orvo.SDK.Framework.Core.Financial.Igc;
+using Orvo.SDK.Framework.Core.Financial.Manifest;
+using Orvo.SDK.Framework.Core.Financial.Product;
+using Orvo.SDK.Framework.Utils.Financial.Iap;
+using Orvo.SDK.Framework.Utils.Property;
+
+namespace Orvo.Tests.Purchases;
+
+/// <summary>
+/// Random interleavings of requests, store errors, cancels, time-outs, late purchase reports, second hand-overs,
+/// restores and owned-asset snapshots against a scripted store: every paid purchase is confirmed at the store once
+/// and delivered once, nothing unpaid is delivered, and the rows and the owned assets agree.
+/// </summary>
+public sealed class ExactlyOnceTests : PurchaseFixture
+{
+    /// <summary>A store whose flows start at once and whose payments and callbacks the test makes.</summary>
+    private sealed class ScriptedStore : InAppPurchase
+    {
+        public IPurchaseListener? Listener;
+        public readonly List<string> Flows = new();
+        public readonly List<PurchaseDetails> Paid = new();
+        public readonly Dictionary<string, int> Confirmed = new();
+
+        public override Task<bool> Initialize() => Task.FromResult(true);
+        public override Task<bool> IsAvailable() => Task.FromResult(true);
+
+        public override Task<ProductDetailsResponse> QueryProductDetails(ISet<string> productIds)
+            => Task.FromResult(new ProductDetailsResponse(productIds.Select(sku => new ProductDetails(sku, sku, "", "$1", 1, "USD", "", "US")).ToList(), null, null));
+
+        public override Task<bool> RestorePurchase() => Task.FromResult(true);
+
+        public override Task<bool> CompletePurchase(PurchaseDetails details)
+        {
+            Confirmed[details.PurchaseID] = Confirmed.GetValueOrDefault(details.PurchaseID) + 1;
+            return Task.FromResult(true);
+        }
+
+        public override Task<bool> Purchase(ProductDetails product)
+        {
+            Flows.Add(product.Id);
+            return Task.FromResult(true);
+        }
+
+        public override void SetListen(IPurchaseListener listener) => Listener = listener;
+        public override void SetUserId(string? userId) { }
+
+        public PurchaseDetails Pay(string sku)
+        {
+            var p = new PurchaseDetails("P" + Paid.Count, sku, "token-" + Paid.Count, Paid.Count, "Purchased");
+            Paid.Add(p);
+            return p;
+        }
+    }
+
+    private enum Op { RequestHint, RequestNoAds, Pay, StoreError, Cancel, TimeOut, HandOverAgain, Restore, Snapshot }
+
+    private int _round;
+
+    private ScriptedStore Fresh()
+    {
+        EngineLoop.Reset();
+        var dir = Path.Combine(DataDir, "r" + _round++);
+        Directory.CreateDirectory(dir);
+        Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", dir);
+        PurchaseAnalytics.Instance = new RecordingAnalytics();
+        Wait(OrvoDatabase.Instance.InitDatabase());
+        Wait(AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), 64));
+        var profile = Profile();
+        OrvoSdk.EnsureCreated(new Spec(profile), new Protocol(), new OrvoRoot(null, 0));
+        ManifestManager.Instance.AddBuilders(profile.ManifestBuilders);
+        var store = new ScriptedStore();
+        Iap.AdapterFactory = (_, _) => store;
+        Iap.PurchaseTimeoutSeconds = 5;
+        Wait(IgcManager.Instance.Initialize());
+        Wait(Iap.Initialize());
+        WaitUntil(() => Iap.LoadedProductDetails.Count == 4);
+        return store;
+    }
+
+    [Fact]
+    public void Every_paid_purchase_is_confirmed_and_delivered_once_in_any_order_of_the_stores_callbacks()
+    {
+        var gen = Gen.Select(Gen.Enum<Op>(), Gen.Int[0, 3]).Array[1, 10];
+        gen.Sample(steps =>
+        {
+            var store = Fresh();
+            var answers = new List<Task<bool>>();
+            var joined = new List<bool>(); // a request made while one of its product was unanswered shares that one's flow and answer
+            var skus = new List<string>();
+            var pick = 0;
+            foreach (var (op, frames) in steps)
+            {
+                switch (op)
+                {
+                    case Op.RequestHint or Op.RequestNoAds:
+                        var id = op == Op.RequestHint ? Hint1Id : NoAdsId;
+                        joined.Add(answers.Where((a, i) => skus[i] == id.Sku && !a.IsCompleted).Any());
+                        skus.Add(id.Sku);
+                        answers.Add(Iap.Request(Product(id)));
+                        break;
+                    case Op.Pay:
+                        var sku = store.Flows.Count > 0 ? store.Flows[0] : Hint1;
+                        if (store.Flows.Count > 0) store.Flows.RemoveAt(0);
+                        store.Listener!.OnPurchased([store.Pay(sku)]);
+                        break;
+                    case Op.StoreError: store.Listener!.OnPurchaseError(new IapError("test", "E", "declined")); break;
+                    case Op.Cancel: store.Listener!.OnPurchaseCancel(new IapError("test", "UserCancelled", "")); break;
+                    case Op.TimeOut: Step(400, 1f / 60f); break;
+                    case Op.HandOverAgain:
+                        if (store.Paid.Count > 0) store.Listener!.OnPurchased([store.Paid[pick++ % store.Paid.Count]]);
+                        break;
+                    case Op.Restore: store.Listener!.OnRestore(store.Paid.Where(p => p.ProductID == NoAds).ToList()); break;
+                    case Op.Snapshot:
+                        if (Iap.AssetStore.IsOwned(NoAdsId)) Assert.Contains(store.Paid, p => p.ProductID == NoAds);
+                        break;
+                }
+                Step(frames);
+            }
+            // The store hands over whatever it has not seen confirmed, as at the next start.
+            Step(400, 1f / 60f);
+            WaitUntil(() => answers.All(a => a.IsCompleted));
+            foreach (var p in store.Paid.Where(p => !store.Confirmed.ContainsKey(p.PurchaseID)).ToList()) store.Listener!.OnPurchased([p]);
+            WaitUntil(() => store.Paid.All(p => store.Confirmed.ContainsKey(p.PurchaseID)));
+            Step(20);
+
+            var report = string.Join(" ", steps.Select(s => s.Item1));
+            Assert.True(store.Paid.All(p => store.Confirmed[p.PurchaseID] == 1), "confirmed twice: " + report);
+            Assert.True(10 * store.Paid.Count(p => p.ProductID == Hint1) == IgcManager.Instance.Balance, $"{IgcManager.Instance.Balance} coins: " + report);
+            Assert.True(answers.Where((a, i) => a.Result && !joined[i]).Count() <= store.Paid.Count, "more flows answered true than payments: " + report);
+            var paidNoAds = store.Paid.Any(p => p.ProductID == NoAds);
+            Assert.True(paidNoAds == Iap.AssetStore.IsOwned(NoAdsId), "owned without payment or paid without owning: " + report);
+            var rows = Wait(TransactionDatabase.SelectTransactions(OrvoDatabase.Instance, TransactionMethod.Iap, [5, 10], TransactionState.Success));
+            Assert.True(paidNoAds == rows.Any(r => r.Sku == NoAds), "the rows and the owned assets disagree: " + report);
+        }, iter: 1000, threads: 1);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine;
+using Kestrolan.Fixtures;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Platform.Bridge;
+using Platform.Plugins;
+
+namespace Platform.Tests.Plugins;
+
+public sealed class DesktopCollectorTests : EngineTest
+{
+    /// <summary>A collector endpoint: records every posted event name, answers with <see cref="Status"/>.</summary>
+    private sealed class Endpoint : IDisposable
+    {
+        public readonly ConcurrentQueue<string> Names = new();
+        public readonly ConcurrentQueue<JsonElement> Bodies = new();
+        public volatile int Status = 200;
+        public readonly LoopbackHost Host;
+
+        public Endpoint()
+        {
+            Host = LoopbackHost.Start(app => app.MapPost(DesktopCollector.EventsPath, async (HttpContext ctx) =>
+            {
+                using var doc = await JsonDocument.ParseAsync(ctx.Request.Body);
+                var body = doc.RootElement.Clone();
+                if (Status == 200)
+                {
+                    Bodies.Enqueue(body);
+                    foreach (var e in body.GetProperty("events").EnumerateArray()) Names.Enqueue(e.GetProperty("name").GetString()!);
+                }
+                ctx.Response.StatusCode = Status;
+            }));
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>The engine object the collector's error reports go to.</summary>
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Messages = new();
+        public void OnCallback(string message) => Messages.Add(message);
+    }
+
+    private static DesktopCollector Collector(string url, bool errorReports = true)
+    {
+        var c = new DesktopCollector(new CollectorSetting { Timer = false, BatchSize = 1000 });
+        c.Init("app-1", "appIdentifier=x", "kestrolan", true, url, "", "3.2.1");
+        if (errorReports)
+        {
+            c.InitCallback("Receiver", "OnCallback");
+            c.EnableErrorLog(true);
+        }
+        return c;
+    }
+
+    private bool Flush(DesktopCollector c)
+    {
+        var t = c.Flush();
+        Pump(() => t.IsCompleted, what: "the upload");
+        return t.Result;
+    }
+
+    [Fact]
+    public void Events_wait_while_the_server_is_away_and_go_up_once_after_a_restart()
+    {
+        var receiver = new GameObject("Receiver").AddComponent<Receiver>();
+        using (var down = Collector(LoopbackHost.DeadUrl()))
+        {
+            foreach (var name in new[] { "a", "b", "c" }) down.LogEvent(name, "{\"n\":1}", 10);
+            Assert.False(Flush(down));
+            Assert.Equal(["a", "b", "c"], down.QueuedNames());
+            Step(2);
+            Assert.Contains("\"code\":14", Assert.Single(receiver.Messages));
+        }
+
+        using var server = new Endpoint();
+        using var up = Collector(server.Host.Url);
+        up.SetId("uid", "user-1");
+        Assert.Equal(3, up.QueuedCount);
+        Assert.True(Flush(up));
+        Assert.True(Flush(up));
+        Assert.Equal(["a", "b", "c"], server.Names);
+        Assert.Equal((3, 3, 0), (up.EventCountAll, up.EventCountUploaded, up.QueuedCount));
+        var body = Assert.Single(server.Bodies);
+        Assert.Equal(("app-1", "kestrolan", "3.2.1", "user-1", 1), (body.GetProperty("app_id").GetString(), body.GetProperty("bundle_id").GetString(),
+            body.GetProperty("sdk_version").GetString(), body.GetProperty("ids").GetProperty("uid").GetString(),
+            body.GetProperty("events")[0].GetProperty("params").GetProperty("n").GetInt32()));
+        using var audit = JsonDocument.Parse(up.AuditSnapshot());
+        Assert.Equal((3, 3, 1), (audit.RootElement.GetProperty("stored").GetInt32(), audit.RootElement.GetProperty("uploaded").GetInt32(),
+            audit.RootElement.GetProperty("failed_uploads").GetInt32()));
+    }
+
+    [Fact]
+    public void A_server_error_keeps_the_events_and_reports_the_failed_upload_only_when_reports_are_on()
+    {
+        var receiver = new GameObject("Receiver").AddComponent<Receiver>();
+        using var server = new Endpoint { Status = 500 };
+        using (var quiet = Collector(server.Host.Url, errorReports: false))
+        {
+            quiet.LogEvent("x", "", 1);
+            Assert.False(Flush(quiet));
+        }
+        using var c = Collector(server.Host.Url);
+        c.LogEvent("y", "", 1);
+        Assert.False(Flush(c));
+        Step(2);
+        Assert.Equal("{\"action\":\"logger_error\",\"data\":{\"code\":14,\"msg\":\"HTTP 500\"}}", Assert.Single(receiver.Messages));
+
+        server.Status = 200;
+        Assert.True(Flush(c));
+        Assert.Equal(["x", "y"], server.Names);
+    }
+
+    [Fact]
+    public void Without_a_base_url_events_stay_queued_and_expired_ones_are_dropped()
+    {
+        var receiver = new GameObject("Receiver").AddComponent<Receiver>();
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        using var c = new DesktopCollector(new CollectorSetting { Timer = false, MaxQueued = 3, Clock = clock });
+        c.Init("app", "", "b", false, "", "", "1");
+        c.InitCallback("Receiver", "OnCallback");
+        c.EnableErrorLog(true);
+        c.LogEvent("old", "", 1);
+        clock.Now += TimeSpan.FromDays(8);
+        foreach (var name in new[] { "a", "b", "c", "d" }) c.LogEvent(name, "", 1);
+
+        Assert.False(Flush(c));
+        Assert.Equal(["b", "c", "d"], c.QueuedNames());
+        Step(2);
+        Assert.All(receiver.Messages, m => Assert.Contains("\"code\":12", m));
+        Assert.Equal(2, receiver.Messages.Count);
+    }
+
+    private sealed class ManualClock(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now = start;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void The_collector_answers_on_the_java_bridge_under_its_class_name()
+    {
+        JavaBridge.Reset();
+        try
+        {
+            var cls = JavaBridge.FindClass(CollectorSetting.DefaultClassName);
+            cls.CallStatic("logEvent", "e", "", 5);
+            Assert.Equal(1, cls.CallStatic<int>("getEventCountAll"));
+            Assert.Throws<JavaException>(() => cls.CallStatic("logEvent", "e", "", 5L));
+        }
+        finally
+        {
+            JavaBridge.Reset();
+        }
+    }
+}
