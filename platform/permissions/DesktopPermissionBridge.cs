@@ -34,9 +34,6 @@ public sealed class DesktopPermissionBridge : IPermissionBridge
 
     public PermissionSetting Setting { get; }
 
-    /// <summary>The dialog on screen, or null.</summary>
-    public StandInDialog? Dialog => _dialog;
-
     /// <summary>Requests that wait for the user (the dialog's, or those of the "none" answer).</summary>
     public int WaitingCount
     {

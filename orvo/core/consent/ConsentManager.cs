@@ -40,9 +40,6 @@ public static class ConsentManager
 
     public static TrackingAuthorizationStatus AttStatus => AttStatusSubject.Value;
 
-    /// <summary>Whether <see cref="Initialize"/> has finished.</summary>
-    public static bool IsInitialized => _initTask.Task.IsCompletedSuccessfully;
-
     public static async Task Initialize()
     {
         await TimeLimit.Within(ConsentFlow.Instance.Init(), InitLimitSeconds, "ConsentManager", "the consent plugin's init");

@@ -40,9 +40,12 @@ public sealed class NotificationManager
     /// <summary>The status last published ("" before the first).</summary>
     public string NotificationStatus => _notificationStatusSubject.Value;
 
-    /// <summary>Listens to the app's resumed status from now on; the host calls it once, when the app is loaded.</summary>
+    /// <summary>
+    /// Listens to every later change of the app's resumed status; the host calls it once, when the app is loaded.
+    /// The status the stream replays at once is no change (and comes before the SDK has started).
+    /// </summary>
     public static void InitListenerResumedStatus()
-        => LifecycleManager.Instance.ObservableResumedStatus.Subscribe(static hasFocus => Instance.CheckAndConsumeNotificationReddot(hasFocus));
+        => LifecycleManager.Instance.ObservableResumedStatus.Skip(1).Subscribe(static hasFocus => Instance.CheckAndConsumeNotificationReddot(hasFocus));
 
     public void InitNotification()
     {

@@ -38,7 +38,7 @@ public static class PersistentSettings
     }
 
     /// <summary>The keys of every registered setting.</summary>
-    public static List<PropertyKey> Keys()
+    internal static List<PropertyKey> Keys()
     {
         lock (Lock) return new List<PropertyKey>(Settings.Keys);
     }

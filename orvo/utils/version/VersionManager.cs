@@ -58,7 +58,7 @@ public sealed class VersionManager
     /// <summary>A build number from the local time: yy, MM, dd and the quarter hour of the day (00..95).</summary>
     public static string GetBuildNumber() => BuildNumberAt(DateTimeUtils.Now);
 
-    public static string BuildNumberAt(System.DateTime t)
+    internal static string BuildNumberAt(System.DateTime t)
     {
         var year = t.Year.ToString(CultureInfo.InvariantCulture);
         var quarter = (t.Hour * 60 + t.Minute) / 15;

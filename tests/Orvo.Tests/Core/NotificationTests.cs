@@ -180,19 +180,20 @@ public sealed class NotificationTests : SdkTest
     }
 
     [Fact]
-    public void The_resumed_status_listener_clears_on_focus()
+    public void The_resumed_status_listener_clears_on_a_later_focus()
     {
         var manager = Device(33, PermissionState.Granted);
         var env = Env();
         OrvoSdk.EnsureCreated(env.AppSpec, env.Protocol, env.Root);
         manager.InitNotification();
-        NotificationManager.InitListenerResumedStatus(); // hears the current status (focused) at once
+        NotificationManager.InitListenerResumedStatus();
         Step(7, 0.1f);
-        Assert.Equal(1, _package.CancelAllCount);
+        Assert.Equal(0, _package.CancelAllCount); // the status replayed on subscription is no resume
+        Assert.DoesNotContain(Messages(), m => m.StartsWith("[SDK] hasFocus", StringComparison.Ordinal));
 
         LifecycleManager.Instance.OnApplicationFocus(false);
         LifecycleManager.Instance.OnApplicationFocus(true);
         Step(7, 0.1f);
-        Assert.Equal(2, _package.CancelAllCount);
+        Assert.Equal(1, _package.CancelAllCount);
     }
 }
