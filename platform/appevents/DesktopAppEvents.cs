@@ -21,12 +21,17 @@ public sealed class DesktopAppEvents : IAppEventsSdk
     private readonly List<AppEventsCall> _calls = new();
     private readonly string _logFile;
     private volatile bool _initialized;
+    private StreamWriter? _writer;
 
     static DesktopAppEvents()
     {
         EngineLoop.AfterReset += () =>
         {
-            lock (CurrentLock) _current = null;
+            lock (CurrentLock)
+            {
+                _current?.Close();
+                _current = null;
+            }
         };
     }
 
@@ -46,7 +51,11 @@ public sealed class DesktopAppEvents : IAppEventsSdk
 
     public static DesktopAppEvents Install(DesktopAppEvents sdk)
     {
-        lock (CurrentLock) _current = sdk;
+        lock (CurrentLock)
+        {
+            if (!ReferenceEquals(_current, sdk)) _current?.Close();
+            _current = sdk;
+        }
         return sdk;
     }
 
@@ -63,33 +72,33 @@ public sealed class DesktopAppEvents : IAppEventsSdk
     public void Init(Action onInitComplete)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
-        Record("init", null, null, null, null);
+        Record("init", null, null, null);
         if (Options.Init == AppEventsInit.Fail) throw new InvalidOperationException("[DesktopAppEvents] initialisation failed (" + AppEventsOptions.InitVariable + "=fail)");
         if (Options.Init == AppEventsInit.Never) return;
         FrameTask.Post(() => Complete(onInitComplete).Forget());
     }
 
-    public void ActivateApp() => Record("activateApp", null, null, null, null);
+    public void ActivateApp() => Record("activateApp", null, null, null);
 
-    public void SetAdvertiserIdCollectionEnabled(bool enabled) => Record("setAdvertiserIdCollectionEnabled", null, enabled, null, null);
+    public void SetAdvertiserIdCollectionEnabled(bool enabled) => Record("setAdvertiserIdCollectionEnabled", null, enabled, null);
 
-    public void SetAutoLogAppEventsEnabled(bool enabled) => Record("setAutoLogAppEventsEnabled", null, enabled, null, null);
+    public void SetAutoLogAppEventsEnabled(bool enabled) => Record("setAutoLogAppEventsEnabled", null, enabled, null);
 
     public void LogAppEvent(string logEvent, float? valueToSum, IDictionary<string, object?>? parameters)
-        => Record("logAppEvent", logEvent, valueToSum, null, parameters);
+        => Record("logAppEvent", logEvent, valueToSum, parameters);
 
     public void LogPurchase(float logPurchase, string currency, IDictionary<string, object?>? parameters)
-        => Record("logPurchase", currency, logPurchase, null, parameters);
+        => Record("logPurchase", currency, logPurchase, parameters);
 
     private async Task Complete(Action onInitComplete)
     {
         if (Options.InitDelayMs > 0) await FrameTask.DelayMs(Options.InitDelayMs, ignoreTimeScale: true);
         _initialized = true;
-        Record("initComplete", null, null, null, null);
+        Record("initComplete", null, null, null);
         onInitComplete();
     }
 
-    private void Record(string call, string? name, object? value, string? currency, IDictionary<string, object?>? parameters)
+    private void Record(string call, string? name, object? value, IDictionary<string, object?>? parameters)
     {
         var entry = new AppEventsCall(call, name, value, parameters == null ? null : new Dictionary<string, object?>(parameters));
         string line;
@@ -109,17 +118,31 @@ public sealed class DesktopAppEvents : IAppEventsSdk
             _calls.Add(entry);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(_logFile)!);
-                File.AppendAllText(_logFile, line + "\n");
+                if (_writer == null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(_logFile)!);
+                    _writer = new StreamWriter(new FileStream(_logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
+                }
+                _writer.Write(line);
+                _writer.Write('\n');
+                _writer.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 LogConsole.Warning("[DesktopAppEvents] could not append to " + _logFile + ": " + e.Message);
+                _writer?.Dispose();
+                _writer = null;
             }
-            catch (UnauthorizedAccessException e)
-            {
-                LogConsole.Warning("[DesktopAppEvents] could not append to " + _logFile + ": " + e.Message);
-            }
+        }
+    }
+
+    /// <summary>Closes the log file; a later call opens it again.</summary>
+    public void Close()
+    {
+        lock (_lock)
+        {
+            _writer?.Dispose();
+            _writer = null;
         }
     }
 }

@@ -31,6 +31,7 @@ public sealed class HubFanOutTests : HubTest
         Assert.Equal(new[] { "first", "second", "third" }, Collector.Events.Select(e => e.Name).Where(n => n is "first" or "second" or "third"));
         Assert.Equal(new[] { "first", "second", "third" }, AppEventNames());
         Assert.Equal(3, Cloud.Events.Count(e => e.Name is "first" or "second" or "third"));
+        AppEvents.Close();
         Assert.True(File.ReadAllLines(Path.Combine(DataDir, DesktopAppEvents.LogFileName)).Length >= 8);
     }
 
@@ -144,7 +145,7 @@ public sealed class HubFanOutTests : HubTest
         Assert.Equal("prepare", Assert.Single(next.Steps));
         Assert.Contains(Messages(), m => m.StartsWith("Failed to prepare transmitter ", StringComparison.Ordinal));
         StepUntil(() => init.IsCompleted, "the start", 0f);
-        Step(25, 0.1f);
+        StepUntil(() => next.Steps.Count == 2, "the transmitters' initialisation", 0.1f);
         Assert.Equal(new[] { "prepare", "initialize" }, next.Steps);
     }
 }

@@ -16,6 +16,9 @@ public sealed class AnalyticsRecorder : AnalyticsTransmitter, IDisposable
     public const string TAG = "AnalyticsRecorder";
     public const int ReplayCount = 10;
 
+    // The log's debug level; the line's text is built only when it would be written.
+    private const int DebugLevel = 1;
+
     private readonly ReaderWriterLockSlim _eventsLock = new(LockRecursionPolicy.SupportsRecursion);
     private readonly ReaderWriterLockSlim _propertiesLock = new(LockRecursionPolicy.SupportsRecursion);
     private readonly LinkedList<AnalyticsRecord> _events = new();
@@ -64,7 +67,8 @@ public sealed class AnalyticsRecorder : AnalyticsTransmitter, IDisposable
     {
         if (!_started) return AnalyticsCapabilities.EmptyCapabilities;
         AddRecord(new EventRecord(eventName, parameters, capabilities));
-        SdkLog.D(string.Format("{0}events.length: {1}", _session != null ? "[" + _session + "] " : "", Count), TAG);
+        if (SdkLog.RuntimeLevel <= DebugLevel || SdkLog.PersistentLevel <= DebugLevel)
+            SdkLog.D(string.Format("{0}events.length: {1}", _session != null ? "[" + _session + "] " : "", Count), TAG);
         return AnalyticsCapabilities.EmptyCapabilities;
     }
 
