@@ -17,9 +17,9 @@ namespace Kestrolan.Desktop;
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
 /// until state STATE [SECONDS]       the play controller is in STATE
-/// until object NAME [SECONDS]       a root object named NAME (a stand-in's dialog) is shown
-/// until gone NAME [SECONDS]         no root object is named NAME any more
-/// tap VIEW PATH                     press and lift the mouse on that element
+/// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
+/// until gone NAME [SECONDS]         no shown object of that name is there
+/// tap VIEW PATH                     press and lift the mouse on that element (VIEW may also name an object)
 /// tap object NAME PATH              press and lift the mouse on the element at PATH under the root object NAME
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
@@ -258,7 +258,7 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
-        "object" => GameObject.Find(cmd[2]) is { ActiveInHierarchy: true },
+        "object" => GameObject.Find(cmd[2]) != null,
         "gone" => GameObject.Find(cmd[2]) == null,
         "overlay" => Overlay.TryGetButton(cmd[2], out _),
         _ => false,
@@ -291,8 +291,9 @@ internal sealed class HostScript
 
     private static RectTransform? Element(string view, string path)
     {
-        var v = View(view);
-        var t = v == null ? null : path == "." ? v.Transform : v.Transform.Find(path);
+        // A view of the game, else an object of that name (a plugin draws its own dialogs outside the views).
+        var root = (Component?)View(view) ?? GameObject.Find(view)?.Transform;
+        var t = root == null ? null : path == "." ? root.Transform : root.Transform.Find(path);
         UISystem.Prepare();
         return t as RectTransform;
     }

@@ -35,22 +35,31 @@ public sealed class ConsentDialog : Behaviour
     private readonly Toggle[] _toggles = new Toggle[DesktopConsent.PurposeCount];
     private bool _answered;
 
+    private static ConsentDialog? _current;
+
     /// <summary>The live dialog, or null.</summary>
-    public static ConsentDialog? Current { get; private set; }
+    public static ConsentDialog? Current
+    {
+        get => _current.IsAlive() ? _current : null;
+        private set => _current = value;
+    }
 
     /// <summary>The purpose toggles (shown after "Manage options").</summary>
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
     public static ConsentDialog Show(Action<string> answer)
     {
-        if (Current != null && Current.IsAlive())
+        if (Current != null)
         {
             Current._answer += answer;
             return Current;
         }
         var go = new GameObject(ObjectName, typeof(RectTransform)) { Layer = 5 };
         var canvas = go.AddComponent<Canvas>();
+        // In front of every canvas of the game: the front-most sorting layer, and the highest order in it.
+        canvas.SortingLayerName = SortingLayers.All[^1];
         canvas.SortOrder = SortOrder;
+        go.AddComponent<CanvasRaycaster>();
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);

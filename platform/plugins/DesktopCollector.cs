@@ -200,6 +200,8 @@ public sealed class DesktopCollector : IDisposable
                     url = _baseUrl + EventsPath;
                 }
                 var error = await Post(url, body).ConfigureAwait(false);
+                // A host name that did not resolve is reported also when a fallback address took the upload.
+                if (_lookupFailed && error == null) Report(LookupCode, "host name lookup failed; sent through a fallback address");
                 if (error != null)
                 {
                     var lookup = _lookupFailed;

@@ -41,6 +41,9 @@ public sealed class DesktopConsent
     /// <summary>How many requests reached the plugin.</summary>
     public int RequestCount { get; private set; }
 
+    /// <summary>How many times this plugin showed its dialog.</summary>
+    public int DialogsShown { get; private set; }
+
     public JavaClass ToJavaClass() => new JavaClass(_setting.ClassName)
         .Static("initSDK", a =>
         {
@@ -162,6 +165,7 @@ public sealed class DesktopConsent
         {
             if (_dialogOpen) return; // a second request is answered by the dialog already shown
             _dialogOpen = true;
+            DialogsShown++;
         }
         ConsentDialog.Show(purposes =>
         {

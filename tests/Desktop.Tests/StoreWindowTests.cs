@@ -23,8 +23,8 @@ public class StoreWindowTests
         Directory.CreateDirectory(work);
         File.WriteAllLines(buy, [
             "until object StorePurchaseDialog 30", "wait 0.3", "shot " + shot,
-            "tap object StorePurchaseDialog Backdrop/Panel/Buy", "until gone StorePurchaseDialog 5",
-            "until object StorePurchaseDialog 30", "tap object StorePurchaseDialog Backdrop/Panel/Buy", "until gone StorePurchaseDialog 5",
+            "tap StorePurchaseDialog Backdrop/Panel/Buy", "until gone StorePurchaseDialog 5",
+            "until object StorePurchaseDialog 30", "tap StorePurchaseDialog Backdrop/Panel/Buy", "until gone StorePurchaseDialog 5",
             "wait 2",
         ]);
         File.WriteAllLines(restore, ["wait 6"]);

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Orvo.Pellix.Platform.Tools;
 using Orvo.SDK.Framework.Utils.Extensions;
 using Orvo.SDK.Framework.Utils.Financial.Iap;
 using Platform.Store;
@@ -103,10 +103,11 @@ public sealed class StoreInAppPurchase : InAppPurchase, IStoreListener
     {
         try
         {
-            return Application.systemRegion;
+            return PlatformUtils.CountryCode;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            SdkLog.W("the device country is not known: " + e.Message, Tag);
             return "";
         }
     }
@@ -233,14 +234,12 @@ public sealed class StoreInAppPurchase : InAppPurchase, IStoreListener
         foreach (var p in _storeController.Products)
         {
             if (!p.HasReceipt) continue;
-            var token = p.PurchaseToken ?? ParseIosPayload(p.Receipt) ?? "";
             PurchaseDetails details = new(p.TransactionId ?? "", p.Definition.Id, p.Receipt ?? "", 0, "Purchased");
             if (p.Definition.Type == StoreProductType.Subscription && p.GetSubscriptionInfo("") is { } info)
                 details = new SubscriptionDetails(p.TransactionId ?? "", info.ProductId, p.Receipt ?? "", Ms(info.PurchaseDate) ?? 0, "Purchased",
                     Ms(info.ExpireDate), Ms(info.CancelDate), Three(info.IsSubscribed), Three(info.IsExpired), Three(info.IsCancelled),
                     Three(info.IsAutoRenewing), Three(info.IsFreeTrial), Three(info.IsIntroductoryPricePeriod), info.IntroductoryPrice,
                     info.IntroductoryPricePeriod, info.RemainingTime, info.SubscriptionPeriod, info.FreeTrialPeriod);
-            _ = token;
             list.Add(details);
         }
         _purchaseListener?.OnRestore(list);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Orvo.SDK.Framework.Core.Consent;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
 namespace Orvo.Consent;
@@ -8,9 +9,10 @@ namespace Orvo.Consent;
 /// The consent plugin's request and its later callback as one awaitable answer (a consent status: -100 not
 /// available, 1 not required, 2 required, 3 obtained). A request while the plugin is not bound answers -100
 /// at once; a bound request that never gets an answer is bounded by the consent manager's own time limit. A
-/// second request while one waits completes both with the answer that comes. Main thread.
+/// second request while one waits completes both with the answer that comes. The consent manager reaches it
+/// through <see cref="ConsentFlow"/>. Main thread.
 /// </summary>
-public sealed class OrvoConsentFlow
+public sealed class OrvoConsentFlow : IConsentFlow
 {
     public const string Version = "1.0.0";
     public const string Tag = "[OrvoConsent]";

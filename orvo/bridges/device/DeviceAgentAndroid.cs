@@ -22,6 +22,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
     private const int DeviceInfoFields = 8;
 
     private static JavaObject? _deviceInfoPlugin;
+    private static int _unavailableLogged;
 
     public DeviceAgentAndroid()
     {
@@ -31,7 +32,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (JavaException e)
         {
-            PellixLog.E(e.Message, TAG);
+            Fail(e.Message);
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (Exception e) when (e is JavaException or FormatException)
         {
-            PellixLog.E(e.Message, TAG, e);
+            Fail(e.Message);
             return null;
         }
     }
@@ -69,7 +70,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (JavaException e)
         {
-            PellixLog.E("Error retrieving Android device information: " + e.Message, TAG);
+            Fail("Error retrieving Android device information: " + e.Message);
             return "Unknown";
         }
     }
@@ -95,7 +96,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (JavaException e)
         {
-            PellixLog.E("Error in CheckTabletBySmallestScreenWidth: " + e.Message, TAG);
+            Fail("Error in CheckTabletBySmallestScreenWidth: " + e.Message);
             return false;
         }
     }
@@ -135,7 +136,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (JavaException e)
         {
-            LogConsole.Error("获取 Android 广告 ID 失败: " + e.Message);
+            if (JavaBridge.IsAvailable || Interlocked.Exchange(ref _unavailableLogged, 1) == 0) LogConsole.Error("获取 Android 广告 ID 失败: " + e.Message);
             return "";
         }
     }
@@ -151,9 +152,15 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         }
         catch (JavaException e)
         {
-            PellixLog.E("Error retrieving Android device information: " + e.Message, TAG);
+            Fail("Error retrieving Android device information: " + e.Message);
             return "";
         }
+    }
+
+    // Without the Java runtime every call fails the same way: that is said once, not at every question.
+    private static void Fail(string message)
+    {
+        if (JavaBridge.IsAvailable || Interlocked.Exchange(ref _unavailableLogged, 1) == 0) PellixLog.E(message, TAG);
     }
 
     /// <summary>
@@ -170,5 +177,9 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
     }
 
     /// <summary>Forgets the plugin object (tests).</summary>
-    internal static void ResetForTests() => _deviceInfoPlugin = null;
+    internal static void ResetForTests()
+    {
+        _deviceInfoPlugin = null;
+        _unavailableLogged = 0;
+    }
 }

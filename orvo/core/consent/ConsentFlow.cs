@@ -1,13 +1,13 @@
 namespace Orvo.SDK.Framework.Core.Consent;
 
 /// <summary>
-/// Where the consent manager reaches the consent plugin. The plugin bridge installs itself here; until then the
-/// entry answers like a device without the plugin: init completes, a request gives -100 (no form), the tracking
-/// status is 3 (authorised, as on this platform) and a reset is false.
+/// Where the consent manager reaches the consent plugin: the plugin bridge <see cref="Orvo.Consent.OrvoConsentFlow"/>.
+/// Set to null, the entry answers like a device without the plugin: init completes, a request gives -100 (no
+/// form), the tracking status is 3 (authorised, as on this platform) and a reset is false.
 /// </summary>
 public static class ConsentFlow
 {
-    private static IConsentFlow _instance = NoConsentPlugin.Instance;
+    private static IConsentFlow _instance = global::Orvo.Consent.OrvoConsentFlow.Instance;
 
     public static IConsentFlow Instance
     {

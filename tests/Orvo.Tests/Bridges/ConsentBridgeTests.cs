@@ -107,7 +107,7 @@ public sealed class ConsentBridgeTests : OrvoTest
     [Fact]
     public void The_consent_dialog_keeps_the_chosen_purposes_and_is_not_shown_again()
     {
-        Plugin(ConsentMode.Dialog);
+        var plugin = Plugin(ConsentMode.Dialog);
         var flow = OrvoConsentFlow.ResetForTests();
         Wait(flow.Init().ContinueWith(_ => 0));
         var request = flow.RequestGdpr(null, null);
@@ -120,11 +120,11 @@ public sealed class ConsentBridgeTests : OrvoTest
         Assert.Equal(3, Wait(request));
         Assert.Equal("1011110111", Wait(flow.GetPurposeConsents()));
         Step(2);
-        Assert.Null(GameObject.Find(ConsentDialog.ObjectName));
+        Assert.False(dialog.IsAlive());
 
         // Answered before: obtained at once, no dialog.
         Assert.Equal(3, Wait(flow.RequestGdpr(null, null)));
-        Assert.Null(ConsentDialog.Current);
+        Assert.Equal((2, 1), (plugin.RequestCount, plugin.DialogsShown));
 
         Assert.True(Wait(flow.ResetGdpr()));
         Assert.Equal("", Wait(flow.GetPurposeConsents()));

@@ -166,3 +166,42 @@ public sealed class StoreAdapterTests : PurchaseFixture
         Assert.Equal((NoAds, listener2.Purchased[0].PurchaseID), (listener2.Restored[0].ProductID, listener2.Restored[0].PurchaseID));
     }
 }
+
+/// <summary>The desktop store's KESTROLAN_STORE_* settings.</summary>
+public sealed class StoreSettingTests : PurchaseFixture
+{
+    [Theory]
+    [InlineData("unavailable", "3", "pending:7", "fail", InitializationFailureReason.PurchasingUnavailable, 3, StorePurchaseMode.Pending, 7, null, true)]
+    [InlineData("noproducts", null, "outside:kstl.a.iap.hint1", null, InitializationFailureReason.NoProductsAvailable, 0, StorePurchaseMode.Outside, 0, "kstl.a.iap.hint1", false)]
+    [InlineData("appnotknown", "x", "decline", "ok", InitializationFailureReason.AppNotKnown, 0, StorePurchaseMode.Decline, 0, null, false)]
+    [InlineData(null, null, "someday", null, null, 0, StorePurchaseMode.Dialog, 0, null, false)]
+    public void The_store_reads_its_settings_when_it_is_made(string? init, string? fails, string? purchase, string? restore,
+        InitializationFailureReason? failure, int initFails, StorePurchaseMode mode, int pending, string? outside, bool restoreFails)
+    {
+        var vars = new Dictionary<string, string?>
+        {
+            [StoreSetting.InitVariable] = init, [StoreSetting.InitFailsVariable] = fails, [StoreSetting.PurchaseVariable] = purchase,
+            [StoreSetting.RestoreVariable] = restore, [StoreSetting.DelayVariable] = null,
+        };
+        foreach (var (k, v) in vars) Environment.SetEnvironmentVariable(k, v);
+        try
+        {
+            var s = StoreSetting.FromEnvironment();
+            Assert.Equal((failure, initFails, mode, pending, outside, restoreFails, 500), (s.InitFailure, s.InitFails, s.Purchase, s.PendingSeconds, s.OutsideSku, s.RestoreFails, s.DelayMs));
+            Assert.Equal(fails == "x" || purchase == "someday", Logged(Engine.LogLevel.Error, "[DesktopStore]"));
+        }
+        finally
+        {
+            foreach (var k in vars.Keys) Environment.SetEnvironmentVariable(k, null);
+        }
+    }
+
+    [Fact]
+    public void A_purchase_made_while_the_app_was_away_is_handed_over_at_the_next_initialisation()
+    {
+        Start(new StoreSetting { Purchase = StorePurchaseMode.Outside, OutsideSku = Hint1, CataloguePath = CataloguePath, AccountPath = AccountPath });
+        WaitUntil(() => Reported.Count == 1);
+        Assert.Equal(10, Orvo.SDK.Framework.Core.Financial.Igc.IgcManager.Instance.Balance);
+        Assert.Single(Store.Account.Confirmed);
+    }
+}

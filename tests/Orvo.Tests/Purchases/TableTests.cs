@@ -186,3 +186,23 @@ public sealed class TableTests : PurchaseFixture
         public override Manifest Manifest => new();
     }
 }
+
+/// <summary>The currency switched off by the deployment.</summary>
+public sealed class DisabledCurrencyTests : PurchaseFixture
+{
+    private sealed class Off() : AppSpec("Test", "qa", new AppDetails(), new Deployment { DisableOrvoIgc = true }, null, Profile(), null);
+
+    [Fact]
+    public void With_the_currency_switched_off_every_operation_answers_false_and_changes_nothing()
+    {
+        Wait(OrvoDatabase.Instance.InitDatabase());
+        Wait(AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), 64));
+        OrvoSdk.EnsureCreated(new Off(), new Protocol(), new OrvoRoot(null, 0));
+        Wait(IgcManager.Instance.Initialize());
+        Assert.False(Wait(IgcManager.Instance.Accumulate(5, TransactionMethod.Reward, "shop", null)));
+        Assert.False(Wait(IgcManager.Instance.Consume(0, null)));
+        Assert.False(Wait(IgcManager.Instance.Request(new IgcProduct(Hint1Id, new Manifest(), 0))));
+        Assert.Equal(0, IgcManager.Instance.Balance);
+        Assert.Empty(Wait(OrvoDatabase.Instance.GetDatabase().RawQuery("SELECT * FROM inventory")));
+    }
+}

@@ -16,6 +16,7 @@ public sealed class DesktopCollectorTests : EngineTest
     {
         public readonly ConcurrentQueue<string> Names = new();
         public readonly ConcurrentQueue<JsonElement> Bodies = new();
+        public readonly ConcurrentQueue<string> Hosts = new();
         public volatile int Status = 200;
         public readonly LoopbackHost Host;
 
@@ -25,6 +26,7 @@ public sealed class DesktopCollectorTests : EngineTest
             {
                 using var doc = await JsonDocument.ParseAsync(ctx.Request.Body);
                 var body = doc.RootElement.Clone();
+                Hosts.Enqueue(ctx.Request.Host.Value ?? "");
                 if (Status == 200)
                 {
                     Bodies.Enqueue(body);
@@ -44,10 +46,10 @@ public sealed class DesktopCollectorTests : EngineTest
         public void OnCallback(string message) => Messages.Add(message);
     }
 
-    private static DesktopCollector Collector(string url, bool errorReports = true)
+    private static DesktopCollector Collector(string url, bool errorReports = true, string ips = "")
     {
         var c = new DesktopCollector(new CollectorSetting { Timer = false, BatchSize = 1000 });
-        c.Init("app-1", "appIdentifier=x", "kestrolan", true, url, "", "3.2.1");
+        c.Init("app-1", "appIdentifier=x", "kestrolan", true, url, ips, "3.2.1");
         if (errorReports)
         {
             c.InitCallback("Receiver", "OnCallback");
@@ -112,6 +114,28 @@ public sealed class DesktopCollectorTests : EngineTest
         server.Status = 200;
         Assert.True(Flush(c));
         Assert.Equal(["x", "y"], server.Names);
+    }
+
+    [Fact]
+    public void A_host_name_that_does_not_resolve_is_reported_and_the_fallback_address_keeps_the_host_name()
+    {
+        var receiver = new GameObject("Receiver").AddComponent<Receiver>();
+        using var server = new Endpoint();
+        var port = new Uri(server.Host.Url).Port;
+        var url = $"http://collector.invalid:{port}";
+        using (var none = Collector(url))
+        {
+            none.LogEvent("lost", "", 1);
+            Assert.False(Flush(none));
+        }
+        using var fallback = Collector(url, ips: "127.0.0.1");
+        Assert.True(Flush(fallback));
+        Step(2);
+
+        Assert.Equal(["lost"], server.Names);
+        Assert.Equal($"collector.invalid:{port}", Assert.Single(server.Hosts));
+        Assert.Equal(2, receiver.Messages.Count(m => m.Contains("\"code\":1003", StringComparison.Ordinal)));
+        Assert.Single(receiver.Messages, m => m.Contains("\"code\":14", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -136,7 +136,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         _inAppPurchase = AdapterFactory(SignedInUserId(), defines);
         _inAppPurchase.SetListen(this);
         _subscriptions.Add(AccountDataStore.Instance.ObservableOrvoUser.Subscribe(user => ProcessUserChanged(user is { IsValid: true } ? user.Uid : null)));
-        CheckAndLoad().Forget();
+        // A store without products can never initialise; the app sells nothing, so nothing waits for it.
+        if (defines.Count > 0) CheckAndLoad().Forget();
+        else SdkLog.I("IapManager: the app declares no store products; the store stays unavailable", Tag);
         _subscriptions.Add(NetworkUtils.ObservableConnectivityTrack.Subscribe(ProcessConnectivityTrackChanged));
         DebounceReportFailedTransactions();
     }
