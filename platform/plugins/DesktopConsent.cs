@@ -22,11 +22,11 @@ public sealed class DesktopConsent
     public const string AllGranted = "1111111111";
     public const string AllRefused = "0000000000";
 
-    /// <summary>The countries of the European Economic Area (and the United Kingdom, where the same rules hold).</summary>
+    /// <summary>The countries of the European Economic Area.</summary>
     public static readonly IReadOnlySet<string> EeaCountries = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU",
-        "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "GB",
+        "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO",
     };
 
     private readonly ConsentSetting _setting;

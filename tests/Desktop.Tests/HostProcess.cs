@@ -28,6 +28,8 @@ internal static class HostProcess
         // A run that names no data folder gets one of its own, so no test touches the user's folder or holds its lock.
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
         psi.Environment["KESTROLAN_DATA_DIR"] = data;
+        // A fresh data folder would ask for consent over the first screen; tests of the consent dialog ask for it.
+        psi.Environment["KESTROLAN_CONSENT_MODE"] = "accept";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         try
         {

@@ -22,11 +22,15 @@ public sealed class AnalyticsAgentAndroid : IAnalyticsAgent
 
     public static bool IsDebug => _isDebug;
 
+    private static string? _missingClass;
+
+    // Made on first use and kept; a class that is not there is said once and not looked up again.
     private static JavaClass? ClassAnalytics
     {
         get
         {
             if (_classAnalytics != null && _classAnalytics.Name == AnalyticsClassName) return _classAnalytics;
+            if (_missingClass == AnalyticsClassName) return null;
             try
             {
                 _classAnalytics = JavaBridge.FindClass(AnalyticsClassName);
@@ -35,6 +39,7 @@ public sealed class AnalyticsAgentAndroid : IAnalyticsAgent
             {
                 SdkLog.E(e.Message, Tag);
                 _classAnalytics = null;
+                _missingClass = AnalyticsClassName;
             }
             return _classAnalytics;
         }
@@ -118,7 +123,11 @@ public sealed class AnalyticsAgentAndroid : IAnalyticsAgent
     }
 
     /// <summary>Forgets the class handle (tests register their own classes).</summary>
-    internal static void ResetForTests() => _classAnalytics = null;
+    internal static void ResetForTests()
+    {
+        _classAnalytics = null;
+        _missingClass = null;
+    }
 
     /// <summary>The application's package identifier.</summary>
     private static string BundleId() => Assembly.GetEntryAssembly()?.GetName().Name ?? "";
