@@ -165,7 +165,19 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     }
 
     public override Task<AdsDelegate> CreateBannerAds(string scene, AdsLifecycleObserver observer)
-        => throw MaxAdsException.Create(MaxAdsErrorCode.Internal, null, null, "创建横幅广告实例失败", new[] { MaxAdsException.Kv("scene", scene) });
+    {
+        try
+        {
+            var profile = Profile ?? throw new InvalidOperationException("no ads profile");
+            var banner = new MaxBanner(profile.BannerId, profile.AmazonBannerSlotId, null, observer);
+            SdkLog.I("创建横幅广告实例成功，场景: " + (scene ?? "默认"), Tag);
+            return Task.FromResult<AdsDelegate>(banner);
+        }
+        catch (Exception e)
+        {
+            throw MaxAdsException.Create(MaxAdsErrorCode.Internal, null, null, "创建横幅广告实例失败", new[] { MaxAdsException.Kv("scene", scene) }, e);
+        }
+    }
 
     public override object? GetConfig(string type)
     {

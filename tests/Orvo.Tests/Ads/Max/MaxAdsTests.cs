@@ -101,6 +101,52 @@ public sealed class MaxAdsTests : OrvoTest
         Assert.Equal(new[] { "error", "hasAmazonAds", "isDebug" }, e.Context.Select(kv => kv.Key));
     }
 
+    [Fact]
+    public void Banner_reports_displayed_before_its_first_load_only_and_hidden_once()
+    {
+        var network = Install();
+        var events = new List<string>();
+        var banner = new MaxBanner(new AdUnitId("e1b2c3d4e5f60718", "f1b2c3d4e5f60718"), null, null, new Recorder(events));
+        Wait(banner.Load());
+        StepUntil(() => events.Contains("loaded"), "the first load");
+        Wait(banner.Show("menu", true, null));
+        Assert.True(network.BannerShown);
+        Wait(banner.Hide());
+        Wait(banner.Hide());
+        Assert.False(network.BannerShown);
+        Wait(banner.Load());
+        StepUntil(() => events.Count(e => e == "loaded") == 2, "the second load");
+        Assert.Equal(new[] { "displayed", "loaded", "hidden", "loaded" }, events);
+    }
+
+    [Fact]
+    public void Callbacks_from_the_network_thread_reach_observers_on_the_main_thread()
+    {
+        var network = Install();
+        network.SetInvokeEventsOnMainThread(false);
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? seenOn = null;
+        var ad = new MaxInterstitial(new AdUnitId("a2b2c3d4e5f60718", "b2b2c3d4e5f60718"), null, null);
+        ad.AddObserver(new Recorder(new List<string>(), () => seenOn = Environment.CurrentManagedThreadId));
+        Wait(ad.Load());
+        StepUntil(() => { network.Flush(); return seenOn != null; }, "the loaded notification");
+        Assert.Equal(mainThread, seenOn);
+        Assert.Equal(AdState.Loaded, Wait(ad.GetState()));
+    }
+
+    private sealed class Recorder(List<string> events, Action? onLoaded = null) : Orvo.SDK.Framework.Utils.Ads.AdsLifecycleObserver
+    {
+        public override void OnAdLoaded(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle)
+        {
+            events.Add("loaded");
+            onLoaded?.Invoke();
+        }
+
+        public override void OnAdDisplayed(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => events.Add("displayed");
+
+        public override void OnAdHidden(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => events.Add("hidden");
+    }
+
     private sealed class RewardCounter(Action onReward) : Orvo.SDK.Framework.Utils.Ads.AdsLifecycleObserver
     {
         public override void OnAdRewarded(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => onReward();
