@@ -109,6 +109,12 @@ public sealed partial class DesktopAdNetwork : IAdNetwork
         Record("muted " + muted);
     }
 
+    public void SetHasUserConsent(bool consent)
+    {
+        UserConsent = consent;
+        Record("user consent " + consent);
+    }
+
     public void SetVerboseLogging(bool verbose)
     {
         Verbose = verbose;

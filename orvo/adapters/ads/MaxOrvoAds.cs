@@ -55,7 +55,10 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
 
     public override IReadOnlyDictionary<AdUnitId, AdsDelegate> RewardedAds => _rewardedAds;
 
-    private static AdsProfile? Profile => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
+    /// <summary>Where the ad identifiers come from: the ads manager's published profile, else the app specification's.</summary>
+    internal static Func<AdsProfile?> ProfileSource { get; set; } = static () => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
+
+    private static AdsProfile? Profile => ProfileSource();
 
     public override void SetAdsImpressionListener(IAdsImpressionListener listener)
     {
@@ -71,6 +74,8 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
         {
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             isDebug = OrvoSettings.Instance.DebugMode.Get();
+            // The consent dialog's answers reach the network's privacy settings from now on.
+            PrivacyAndroid.UserConsentSetter = static consent => AdNetwork.Current.SetHasUserConsent(consent);
             var ok = await InitializeMaxSDK();
             if (!ok) throw new InvalidOperationException("the network did not initialise");
             var network = AdNetwork.Current;

@@ -1,4 +1,6 @@
 using Orvo.SDK.Framework.Ads.Max;
+using Orvo.SDK.Framework.Core.Ads;
+using Engine;
 using Orvo.SDK.Framework.Utils.Ads.Data;
 using Platform.Ads;
 using Xunit;
@@ -145,6 +147,96 @@ public sealed class MaxAdsTests : OrvoTest
         public override void OnAdDisplayed(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => events.Add("displayed");
 
         public override void OnAdHidden(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => events.Add("hidden");
+    }
+
+    private static readonly AdsProfile Profile = new(MaxSdkKey.Invalid, new AdUnitId("b0", "b1"), new AdUnitId("i0", "i1"), new AdUnitId("r0", "r1"), AdUnitId.Invalid,
+        null, null, null, null, null, null, null, null, null, null, null);
+
+    [Fact]
+    public void Adapter_keeps_one_object_per_unit_and_warns_of_an_unknown_one()
+    {
+        Install();
+        MaxOrvoAds.ResetForTests();
+        MaxOrvoAds.ProfileSource = () => Profile;
+        try
+        {
+            var ads = MaxOrvoAds.Instance;
+            var first = Wait(ads.GetInterstitialAds(null));
+            Assert.Same(first, Wait(ads.GetInterstitialAds(null)));
+            Assert.Same(Wait(ads.GetRewardsAds()), Wait(ads.GetRewardsAds()));
+            var other = Wait(ads.GetInterstitialAds(new AdId(new AdUnitId("x0", "x1"), null)));
+            Assert.NotSame(first, other);
+            Assert.True(Logged(LogLevel.Warning, "插屏广告未创建, 广告单元ID: x0"));
+            Assert.Equal(2, ads.InterstitialAds.Count);
+            Assert.Null(Wait(ads.Invoke("x", null)));
+            Assert.True(Logged(LogLevel.Warning, "未知的方法: x"));
+            Assert.Equal(MaxAdsErrorCode.InvalidArgument, Assert.Throws<MaxAdsException>(() => ads.GetConfig("")).ErrorCode);
+        }
+        finally
+        {
+            MaxOrvoAds.ProfileSource = () => null;
+            MaxOrvoAds.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void A_paid_impression_reaches_the_listener_and_a_throwing_listener_is_swallowed()
+    {
+        MaxOrvoAds.ResetForTests();
+        var ads = MaxOrvoAds.Instance;
+        var listener = new Listener();
+        ads.SetAdsImpressionListener(listener);
+        var ad = new AdInfo("u1", "net", "np", "cr", "menu", "INTER", 0.004, "w");
+        ads.NotifyAdsImpression(MaxAdEventBundleFactory.BuildRevenuePaid("u1", null, "rv", ad));
+        var data = Assert.Single(listener.Seen);
+        Assert.Equal(0.004, data.PublisherRevenue);
+        listener.Throw = true;
+        ads.NotifyAdsImpression(MaxAdEventBundleFactory.BuildRevenuePaid("u1", null, "rv", ad));
+        Step(2);
+        Assert.True(Logged(LogLevel.Error, "处理广告展示事件失败: "));
+        MaxOrvoAds.ResetForTests();
+    }
+
+    [Fact]
+    public void An_initialisation_event_that_never_comes_fails_after_30_seconds()
+    {
+        var network = Install(new AdNetworkSetting { SdkKey = Key, Init = AdInitMode.Never });
+        MaxOrvoAds.ResetForTests();
+        var init = MaxOrvoAds.Instance.InitSdk(null);
+        Step(60 * 29, 1f / 60f);
+        Assert.False(init.IsCompleted);
+        var e = Assert.Throws<MaxAdsException>(() => Wait(init));
+        Assert.Equal(MaxAdsErrorCode.InitializationFailed, e.ErrorCode);
+        Assert.DoesNotContain(network.Calls, c => c.StartsWith("extra ", StringComparison.Ordinal));
+        MaxOrvoAds.ResetForTests();
+    }
+
+    [Fact]
+    public void A_good_initialisation_sets_the_switches_and_passes_consent_on()
+    {
+        var network = Install();
+        MaxOrvoAds.ResetForTests();
+        Assert.True(Wait(MaxOrvoAds.Instance.InitSdk(null)));
+        Assert.False(network.MainThreadCallbacks);
+        Assert.Contains("extra enable_black_screen_fixes=true", network.Calls);
+        Assert.Equal("US", network.Configuration!.CountryCode);
+        new Orvo.SDK.Framework.Core.PrivacyAndroid().AfterRefusePrivacy();
+        Assert.False(network.UserConsent);
+        Orvo.SDK.Framework.Core.PrivacyAndroid.UserConsentSetter = null;
+        MaxOrvoAds.ResetForTests();
+    }
+
+    private sealed class Listener : Orvo.SDK.Framework.Core.Spec.Protocols.Ads.IAdsImpressionListener
+    {
+        public readonly List<Orvo.SDK.Framework.Core.Ads.Model.ImpressionData> Seen = new();
+        public bool Throw;
+
+        public Task OnAdsImpression(Orvo.SDK.Framework.Core.Ads.Model.ImpressionData impressionData)
+        {
+            if (Throw) throw new InvalidOperationException("listener broke");
+            Seen.Add(impressionData);
+            return Task.CompletedTask;
+        }
     }
 
     private sealed class RewardCounter(Action onReward) : Orvo.SDK.Framework.Utils.Ads.AdsLifecycleObserver
