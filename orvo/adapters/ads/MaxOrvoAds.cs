@@ -72,7 +72,17 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
         var hasAmazon = AdsManager.Instance?.HasAmazonAds == true;
         try
         {
+            IReadOnlyList<AdSegment>? segments = null;
+            try
+            {
+                segments = await MaxSegmentsManager.CreateMaxSegments();
+            }
+            catch (Exception e)
+            {
+                SdkLog.W("Create MaxSegments failed: " + e.Message, Tag);
+            }
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (segments != null) AdNetwork.Current.SetSegmentCollection(segments);
             isDebug = OrvoSettings.Instance.DebugMode.Get();
             // The consent dialog's answers reach the network's privacy settings from now on.
             PrivacyAndroid.UserConsentSetter = static consent => AdNetwork.Current.SetHasUserConsent(consent);

@@ -1,4 +1,5 @@
 using Engine;
+using R3;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Ads.Model;
 using Orvo.SDK.Framework.Core.Analytics;
@@ -24,6 +25,9 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
     /// <summary>How many actions wait for the start at most; the oldest go first.</summary>
     public const int MaxPendingActions = 1000;
 
+    private static AppsflyerConversionData? _appsflyerConversionData;
+    private static IDisposable? _appsflyerConversionDataSubscription;
+
     private readonly List<Action> _pendingAppsFlyersEventActions = new();
     private readonly AppsFlyerConfig config;
     private AppsFlyerSdkState _sdkState = AppsFlyerSdkState.Idle;
@@ -39,6 +43,68 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
     public static OrvoAppsflyer Prepare(AppsFlyerConfig config) => new(config);
 
     public AppsFlyerSdkState State => _sdkState;
+
+    /// <summary>The last conversion data seen in this process.</summary>
+    public static AppsflyerConversionData? ConversionData
+    {
+        get => _appsflyerConversionData;
+        set => _appsflyerConversionData = value;
+    }
+
+    /// <summary>Forgets the process's conversion data and its subscription (tests).</summary>
+    internal static void ResetConversionData()
+    {
+        _appsflyerConversionDataSubscription?.Dispose();
+        _appsflyerConversionDataSubscription = null;
+        _appsflyerConversionData = null;
+    }
+
+    private static async Task CheckAndListenAppsflyerConversionData()
+    {
+        try
+        {
+            var manager = OrvoAppsflyerManager.Instance;
+            if (manager == null)
+            {
+                SdkLog.W("AppsFlyer Manager is not initialized, cannot check conversion data.", Tag);
+                return;
+            }
+            var stored = await Utils.Property.AppProperty.Instance.GetAppsflyerConversionData();
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (stored != null)
+            {
+                SdkLog.I("Appsflyer Conversion Data already exists: " + stored.RawConversionData, Tag);
+                ConversionData = stored;
+                ProcessAppsflyerConversionDataChanged(stored);
+                return;
+            }
+            SdkLog.D("First Fetch Appsflyer Conversion Data", Tag);
+            _appsflyerConversionDataSubscription?.Dispose();
+            _appsflyerConversionDataSubscription = manager.ObservableConversionData.Subscribe(d => ProcessAppsflyerConversionDataChanged(d));
+        }
+        catch (Exception e)
+        {
+            SdkLog.E(string.Format("Unexpected error in CheckAndFetchAppsflyerConversionData: {0}", e.Message), Tag);
+        }
+    }
+
+    private static void ProcessAppsflyerConversionDataChanged(AppsflyerConversionData data)
+    {
+        SdkLog.I("[Appsflyer]: ConversionData changed: " + data.RawConversionData, Tag);
+        var media = data.GetMediaSource();
+        if (string.IsNullOrEmpty(media)) media = data.IsOrganicInstall ? "organic" : "unknown";
+        var campaign = data.GetCampaign();
+        var hub = OrvoAnalytics.Instance;
+        hub.SetUserProperty("af_media_source", media, null).CatchError(null).Forget();
+        hub.SetUserProperty("af_campaign", string.IsNullOrEmpty(campaign) ? "unknown" : campaign, null).CatchError(null).Forget();
+        if (ConversionData == null || !ConversionData.Equals(data))
+        {
+            Utils.Property.AppProperty.Instance.SetAppsflyerConversionData(data);
+            ConversionData = data;
+            SdkLog.I("Appsflyer Conversion Data changed!!!", Tag);
+        }
+        data.Dump();
+    }
 
     internal int RetryCount => retryCount;
 
@@ -61,8 +127,9 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
         }
         _sdkState = AppsFlyerSdkState.Prepared;
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        var manager = OrvoAppsflyerManager.EnsureMounted();
         await Engine.FrameTask.NextFrame();
-        Sdk.Initialize(config.DevKey, config.AppId, null);
+        Sdk.Initialize(config.DevKey, config.AppId, manager);
         try
         {
             var hub = OrvoAnalytics.Instance;
@@ -126,6 +193,7 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
         _sdkState = AppsFlyerSdkState.Initialized;
         var id = await RefreshAppsflyerId();
         TryDispatchPendingAppsFlyerEventActions();
+        CheckAndListenAppsflyerConversionData().Forget();
         SdkLog.D("AppsFlyer Initialized: " + id.ToSecretString(3), Tag);
     }
 
