@@ -35,6 +35,8 @@ public sealed partial class DesktopAdNetwork : IAdNetwork
     {
         _setting = setting ?? throw new ArgumentNullException(nameof(setting));
         _random = setting.RandomSeed is { } seed ? new Random(seed) : new Random();
+        // The partner's Android configuration class comes with the network, as its adapter does on a device.
+        AdPartners.RegisterPangle();
     }
 
     public event Action<AdSdkConfiguration>? SdkInitialized;

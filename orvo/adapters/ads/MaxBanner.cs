@@ -25,16 +25,18 @@ public sealed class MaxBanner : BannerAd<BannerAdEvent>
 
     private readonly AdUnitId _adUnitId;
     private readonly MaxReviewCreativeIdCache _reviewCreativeIdCache = new(10);
+    private readonly MaxCustomAmazon? _amazon;
     private IDisposable? _subscription;
     private volatile int _adState;
     private string _placement = "";
     private bool _isFirstDisplayed = true;
     private bool _isFirstHidden = true;
 
-    public MaxBanner(AdUnitId? adUnitId, AdSlotId? adAmazonSlotId, object? maxCustomAmazon, AdsLifecycleObserver? observer)
+    public MaxBanner(AdUnitId? adUnitId, AdSlotId? adAmazonSlotId, MaxCustomAmazon? maxCustomAmazon, AdsLifecycleObserver? observer)
     {
         _adUnitId = adUnitId ?? throw MaxAdsException.Create(MaxAdsErrorCode.InvalidArgument, null, null, "横幅广告单元ID不能为空");
         AmazonSlotId = adAmazonSlotId;
+        _amazon = maxCustomAmazon;
         if (observer != null) AddObserver(observer);
         Subscribe();
     }
@@ -114,11 +116,19 @@ public sealed class MaxBanner : BannerAd<BannerAdEvent>
         SdkLog.I(Word + "[" + Id + "]已隐藏", LogTag);
     }
 
-    protected override Task<AdCause> RequestLoad()
+    protected override async Task<AdCause> RequestLoad()
     {
         _adState = (int)AdState.Loading;
         try
         {
+            if (_amazon != null && AmazonSlotId != null)
+            {
+                var started = System.Diagnostics.Stopwatch.StartNew();
+                var ok = await _amazon.RequestBanner(_adUnitId, AmazonSlotId);
+                var ms = started.ElapsedMilliseconds;
+                SdkLog.I(string.Format("Amazon横幅广告[{0}]请求完成，成功: {1}，耗时: {2}ms", Id, ok, ms), LogTag);
+                DispatchEvent(BannerAdEvent.AmazonRequestCompleted, MaxAdEventBundleFactory.BuildAmazonRequestCompleted(ok, ms));
+            }
             var network = AdNetwork.Current;
             network.CreateBanner(Id, Platform.Ads.BannerPosition.BottomCenter);
             network.SetBannerExtraParameter(Id, "adaptive_banner", "false");
@@ -126,14 +136,14 @@ public sealed class MaxBanner : BannerAd<BannerAdEvent>
             network.SetBannerBackgroundColor(Id, Engine.Color.Black);
             network.StopBannerAutoRefresh(Id);
             network.LoadBanner(Id);
-            return Task.FromResult(AdCause.Success);
+            return AdCause.Success;
         }
         catch (Exception e)
         {
             _adState = (int)AdState.Failed;
             SdkLog.E("加载横幅广告[" + Id + "]失败: " + e.Message, LogTag);
             throw MaxAdsException.Create(MaxAdsErrorCode.LoadFailed, Id, null, "加载横幅广告失败",
-                new[] { MaxAdsException.Kv("adState", (AdState)_adState), MaxAdsException.Kv("hasAmazonAds", false) }, e);
+                new[] { MaxAdsException.Kv("adState", (AdState)_adState), MaxAdsException.Kv("hasAmazonAds", _amazon != null) }, e);
         }
     }
 

@@ -53,9 +53,14 @@ internal sealed class MaxFullscreenCore
     private readonly Func<string> _placement;
     private IDisposable? _subscription;
 
-    public MaxFullscreenCore(AdUnitId unit, bool rewarded, Action<string, IDictionary<object, object?>?> dispatch, Func<AdState> getState, Action<AdState> setState, Func<string> placement)
+    private readonly AdSlotId? _slot;
+    private readonly MaxCustomAmazon? _amazon;
+
+    public MaxFullscreenCore(AdUnitId unit, AdSlotId? slot, MaxCustomAmazon? amazon, bool rewarded, Action<string, IDictionary<object, object?>?> dispatch, Func<AdState> getState, Action<AdState> setState, Func<string> placement)
     {
         Unit = unit;
+        _slot = slot;
+        _amazon = amazon;
         _rewarded = rewarded;
         _word = rewarded ? "激励广告" : "插屏广告";
         _tag = rewarded ? "MaxRewarded" : "MaxInterstitial";
@@ -144,26 +149,45 @@ internal sealed class MaxFullscreenCore
         }
     }
 
-    public Task<AdCause> Load()
+    public async Task<AdCause> Load()
     {
         if (_getState() is AdState.Loading or AdState.Loaded)
         {
             SdkLog.W(_word + "[" + Id + "]已在加载中或已加载完成", _tag);
-            return Task.FromResult(AdCause.Ignore);
+            return AdCause.Ignore;
         }
         _setState(AdState.Loading);
         try
         {
+            if (_amazon != null && _slot != null)
+            {
+                var started = System.Diagnostics.Stopwatch.StartNew();
+                var ok = _rewarded ? await _amazon.RequestRewardedVideo(Unit, _slot) : await _amazon.RequestInterstitial(Unit, _slot);
+                OnAmazonRequestCompleted(ok, started.ElapsedMilliseconds);
+            }
             if (_rewarded) AdNetwork.Current.LoadRewarded(Id);
             else AdNetwork.Current.LoadInterstitial(Id);
-            return Task.FromResult(AdCause.Success);
+            return AdCause.Success;
         }
         catch (Exception e)
         {
             _setState(AdState.Failed);
             SdkLog.E("加载" + _word + "[" + Id + "]失败: " + e.Message, _tag);
             throw MaxAdsException.Create(MaxAdsErrorCode.LoadFailed, Id, null, "加载" + _word + "失败",
-                new[] { MaxAdsException.Kv("adState", _getState()), MaxAdsException.Kv("hasAmazonAds", false) }, e);
+                new[] { MaxAdsException.Kv("adState", _getState()), MaxAdsException.Kv("hasAmazonAds", _amazon != null) }, e);
+        }
+    }
+
+    private void OnAmazonRequestCompleted(bool success, long durationMs)
+    {
+        try
+        {
+            SdkLog.I("Amazon" + _word + "[" + Id + "]请求完成", _tag);
+            _dispatch("AmazonRequestCompleted", MaxAdEventBundleFactory.BuildAmazonRequestCompleted(success, durationMs));
+        }
+        catch (Exception e)
+        {
+            SdkLog.E("处理Amazon" + _word.Replace("广告", "") + "广告请求完成事件失败: " + e.Message, _tag, e);
         }
     }
 
@@ -221,11 +245,11 @@ public sealed class MaxInterstitial : InterstitialAd<InterstitialAdEvent>
     private volatile int _adState;
     private string _placement = "";
 
-    public MaxInterstitial(AdUnitId adUnitId, AdSlotId? adAmazonSlotId, object? maxCustomAmazon)
+    public MaxInterstitial(AdUnitId adUnitId, AdSlotId? adAmazonSlotId, MaxCustomAmazon? maxCustomAmazon)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         AmazonSlotId = adAmazonSlotId;
-        _core = new MaxFullscreenCore(adUnitId, false, (e, b) => DispatchEvent(Enum.Parse<InterstitialAdEvent>(e), b),
+        _core = new MaxFullscreenCore(adUnitId, adAmazonSlotId, maxCustomAmazon, false, (e, b) => DispatchEvent(Enum.Parse<InterstitialAdEvent>(e), b),
             () => (AdState)_adState, s => _adState = (int)s, () => _placement);
         _core.Subscribe();
     }
@@ -271,11 +295,11 @@ public sealed class MaxRewarded : RewardedAd<RewardedAdEvent>
     private volatile int _adState;
     private string _placement = "";
 
-    public MaxRewarded(AdUnitId adUnitId, AdSlotId? adAmazonSlotId, object? maxCustomAmazon)
+    public MaxRewarded(AdUnitId adUnitId, AdSlotId? adAmazonSlotId, MaxCustomAmazon? maxCustomAmazon)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         AmazonSlotId = adAmazonSlotId;
-        _core = new MaxFullscreenCore(adUnitId, true, (e, b) => DispatchEvent(Enum.Parse<RewardedAdEvent>(e), b),
+        _core = new MaxFullscreenCore(adUnitId, adAmazonSlotId, maxCustomAmazon, true, (e, b) => DispatchEvent(Enum.Parse<RewardedAdEvent>(e), b),
             () => (AdState)_adState, s => _adState = (int)s, () => _placement);
         _core.Subscribe();
     }

@@ -30,6 +30,9 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     private readonly Dictionary<AdUnitId, AdsDelegate> _interstitialAds = new();
     private readonly Dictionary<AdUnitId, AdsDelegate> _rewardedAds = new();
     private IAdsImpressionListener? _adsImpressionListener;
+    private MaxCustomAmazon? _maxCustomAmazon;
+    private MaxCustomPangle? _maxCustomPangle;
+    private MaxCustomPubmatic? _maxCustomPubmatic;
 
     private MaxOrvoAds()
     {
@@ -84,6 +87,17 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             if (segments != null) AdNetwork.Current.SetSegmentCollection(segments);
             isDebug = OrvoSettings.Instance.DebugMode.Get();
+            if (hasAmazon)
+            {
+                _maxCustomAmazon = new MaxCustomAmazon(isDebug);
+                SdkLog.I("Amazon广告适配器初始化成功", Tag);
+            }
+            _maxCustomPangle = new MaxCustomPangle();
+            _maxCustomPangle.InitAndroidConfig(isDebug, -1);
+            SdkLog.I("Pangle广告适配器初始化成功", Tag);
+            var details = OrvoSdk.Instance?.Details;
+            _maxCustomPubmatic = new MaxCustomPubmatic(Engine.Application.platform == Engine.PlatformKind.Android ? details?.AndroidGooglePlayUrl : details?.IosAppStoreUrl);
+            SdkLog.I("Pubmatic广告适配器初始化成功", Tag);
             // The consent dialog's answers reach the network's privacy settings from now on.
             PrivacyAndroid.UserConsentSetter = static consent => AdNetwork.Current.SetHasUserConsent(consent);
             var ok = await InitializeMaxSDK();
@@ -96,7 +110,7 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             SdkLog.I("MAX SDK初始化成功", Tag);
             return true;
         }
-        catch (Exception e) when (e is not MaxAdsException)
+        catch (Exception e)
         {
             throw MaxAdsException.Create(MaxAdsErrorCode.InitializationFailed, null, null, "MAX SDK初始化失败",
                 new[] { MaxAdsException.Kv("error", e.Message), MaxAdsException.Kv("hasAmazonAds", hasAmazon), MaxAdsException.Kv("isDebug", isDebug) }, e);
@@ -144,7 +158,7 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             {
                 if (_interstitialAds.TryGetValue(unit, out var known)) return Task.FromResult(known);
                 if (adId != null) SdkLog.W(string.Format("插屏广告未创建, 广告单元ID: {0}", unit.Id), Tag);
-                var ad = new MaxInterstitial(unit, adId != null ? adId.AmazonAdSlotId : profile?.AmazonInterstitialSlotId, null);
+                var ad = new MaxInterstitial(unit, adId != null ? adId.AmazonAdSlotId : profile?.AmazonInterstitialSlotId, _maxCustomAmazon);
                 ad.Init();
                 _interstitialAds[unit] = ad;
                 if (adId == null) SdkLog.I(string.Format("创建插屏广告实例成功, 广告单元ID: {0}", unit.Id), Tag);
@@ -166,7 +180,7 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             lock (_rewardedAds)
             {
                 if (_rewardedAds.TryGetValue(unit, out var known)) return Task.FromResult(known);
-                var ad = new MaxRewarded(unit, profile.AmazonRewardedSlotId, null);
+                var ad = new MaxRewarded(unit, profile.AmazonRewardedSlotId, _maxCustomAmazon);
                 ad.Init();
                 _rewardedAds[unit] = ad;
                 SdkLog.I("创建激励广告实例成功", Tag);
@@ -184,7 +198,7 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
         try
         {
             var profile = Profile ?? throw new InvalidOperationException("no ads profile");
-            var banner = new MaxBanner(profile.BannerId, profile.AmazonBannerSlotId, null, observer);
+            var banner = new MaxBanner(profile.BannerId, profile.AmazonBannerSlotId, _maxCustomAmazon, observer);
             SdkLog.I("创建横幅广告实例成功，场景: " + (scene ?? "默认"), Tag);
             return Task.FromResult<AdsDelegate>(banner);
         }
