@@ -21,6 +21,9 @@ public sealed class AdNetworkSetting
 {
     public const string SdkKeyVariable = "KESTROLAN_ADS_SDK_KEY";
 
+    // The key of this build's mediation configuration when the setting is not given (the app specification uses the same).
+    private const string BuildSdkKey = "Qa7Rb2-Tc9Ud_Ve4Wf1Xg8Yh_Zi3Aj6Bk0Cl5Dm7En2Fo9Gp4Hq1Ir8Js3Kt_Lu6Mv0Nw5Ox2Py7Qz4Ra9Sb1T";
+
     public string SdkKey { get; init; } = "";
     public AdInitMode Init { get; init; } = AdInitMode.Ok;
     public int InitFails { get; init; }
@@ -53,7 +56,7 @@ public sealed class AdNetworkSetting
         var countdown = Number("KESTROLAN_ADNET_COUNTDOWN_S", -1);
         return new AdNetworkSetting
         {
-            SdkKey = Text(SdkKeyVariable) ?? "",
+            SdkKey = Text(SdkKeyVariable) ?? BuildSdkKey,
             Init = mode,
             InitFails = fails,
             InitMs = (int)Number("KESTROLAN_ADNET_INIT_MS", 300),
