@@ -47,6 +47,7 @@ public static class Program
         OrvoUiCheckScene.Register();
         StoreCheckScene.Register();
         NotificationCheckScene.Register();
+        AdsCheckScene.Register();
         TestLevelScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {

@@ -42,9 +42,25 @@ public abstract class AppSpec : IAppSpec
     public virtual IRemoteConfigSpec RemoteConfigSpec { get; }
 }
 
-/// <summary>The ads profile of the host; its members come with the ads manager.</summary>
+/// <summary>The host's ad identifiers; the Amazon and other partner ids may be absent.</summary>
 public interface IAdsProfile
 {
+    Orvo.SDK.Framework.Utils.Ads.Data.MaxSdkKey MaxSdkKey { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdUnitId BannerId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdUnitId InterstitialId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdUnitId RewardsId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdUnitId MrecId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdAppId? AmazonAppId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? AmazonBannerSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? AmazonMrecSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? AmazonInterstitialSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? AmazonRewardedSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdAppId? IronsourceAppId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? IronsourceAmazonBannerSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? IronsourceAmazonMrecSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? IronsourceAmazonInterstitialSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdSlotId? IronsourceAmazonRewardedSlotId { get; }
+    Orvo.SDK.Framework.Utils.Ads.Data.AdAppId? TradPlusCreativeKey { get; }
 }
 
 /// <summary>The host's products by how they are obtained, the no-ads products, the manifest builders and the lookup by SKU.</summary>

@@ -34,9 +34,16 @@ public interface IAccountAuthDelegate
     Task<bool> OnAccountDeleted();
 }
 
-/// <summary>The host's ads specification; its members come with the ads manager.</summary>
+/// <summary>The host's ads specification: the adapter to use and the host's say on interstitials and on starting ads at all.</summary>
 public interface IAdsSpecDelegate
 {
+    Task<Spec.Protocols.Ads.OrvoAdsSdk> BuildAdsSdk();
+
+    /// <summary>A value decides whether an interstitial may show in <paramref name="scene"/>; null leaves it to the ads manager.</summary>
+    Utils.Ads.Data.AdCause? CanShowInterstitial(string scene);
+
+    /// <summary>May veto starting the ads (false); null lets them start.</summary>
+    Func<Task<bool>>? DeferredInitPredictor { get; }
 }
 
 /// <summary>The host's analytics set-up: its transmitters, its routing rules and its say on the configuration.</summary>

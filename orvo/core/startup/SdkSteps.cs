@@ -22,7 +22,7 @@ internal sealed class SdkSteps
     // The synchronous phase: each awaited, none guarded.
     public Func<Task>? RemoteConfigPrepare = static () => RemoteConfigManager.Instance.Prepare();
     public Func<Task>? AnalyticsPrepare = static () => OrvoAnalytics.Instance.Prepare();
-    public Func<Task>? AdsPrepare;
+    public Func<Task>? AdsPrepare = Ads.AdsManager.Prepare;
     public Func<Task>? AccountPrepare = AccountManager.Prepare;
 
     // The asynchronous phase: each started, not awaited.
@@ -32,7 +32,7 @@ internal sealed class SdkSteps
     public Func<Task>? AnalyticsInitialize = static () => OrvoAnalytics.Instance.Initialize();
     public Action? FinancialInitialize = static () => Financial.FinancialManager.Instance.Initialize();
     public Func<Task>? AccountInitialize = static () => AccountManager.Instance.Initialize();
-    public Func<Task>? AdsInitialize;
+    public Func<Task>? AdsInitialize = static () => Ads.AdsManager.InitializePrepared(AccountDataStore.Instance.User);
     public Func<Task>? ConsentInitialize = ConsentManager.Initialize;
 
     /// <summary>Subscribes to the notification status and starts the notifications.</summary>
