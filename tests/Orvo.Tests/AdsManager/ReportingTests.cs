@@ -52,10 +52,10 @@ public sealed class ReportingTests : AdsTest
         Started();
         Wait(Props.SetDouble(PropertyKeys.TotalRevenue001, 0.005));
         Impressions(revenue);
-        StepUntil(() => Cloud.Events.Any(e => e.Name == "ad_impression"), "the impression", 0f);
+        StepUntil(() => Cloud.Events.Any(e => e.Name == "ad_impression") && (revenue < 0 || Values("tch_ad_rev_value_abnormal").Count == 1), "the events", 0f);
         Assert.Equal(0.005, Total(PropertyKeys.TotalRevenue001), 6);
         Assert.Equal(-100, Total(PropertyKeys.TotalRevenue020));
-        Assert.Equal(revenue > 0 ? 1 : 0, Values("tch_ad_rev_value_abnormal").Count);
+        if (revenue < 0) Assert.Empty(Values("tch_ad_rev_value_abnormal"));
     }
 
     [Fact]
