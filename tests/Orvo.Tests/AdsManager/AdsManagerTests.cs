@@ -1,6 +1,10 @@
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Ads;
 using Orvo.SDK.Framework.Core.Ads.Handler.Cache;
+using Orvo.SDK.Framework.Core.Financial.Asset;
+using Orvo.SDK.Framework.Core.Financial.Iap;
+using Orvo.SDK.Framework.Core.Financial.Product;
+using Orvo.SDK.Framework.Core.Financial.Data.Database;
 using Orvo.SDK.Framework.Core.Ads.Model;
 using Orvo.SDK.Framework.Core.Spec.Protocols.Ads;
 using Orvo.SDK.Framework.Utils.Ads.Data;
@@ -22,10 +26,10 @@ public abstract class AdsTest : HubTest
 
     protected AdsManager Manager => AdsManager.Instance!;
 
-    protected void MakeAds(ScriptedAdsSdk sdk, Deployment? deployment = null, IAdsProfile? profile = null)
+    protected void MakeAds(ScriptedAdsSdk sdk, Deployment? deployment = null, IAdsProfile? profile = null, IProductProfile? products = null)
     {
         Sdk = sdk;
-        OrvoSdk.EnsureCreated(new AdsSpec(deployment ?? new Deployment(), profile), new AdsProtocol(this), new OrvoRoot(null, 0));
+        OrvoSdk.EnsureCreated(new AdsSpec(deployment ?? new Deployment(), profile, products), new AdsProtocol(this), new OrvoRoot(null, 0));
         StartHub();
         Wait(AdsManager.Prepare().ContinueWith(_ => true));
         StepUntil(() => AdsManager.Instance != null, "the manager", 0f);
@@ -37,7 +41,8 @@ public abstract class AdsTest : HubTest
     /// <summary>Steps <paramref name="seconds"/> of engine time in quarter seconds.</summary>
     protected static void Pass(double seconds) => Step((int)System.Math.Round(seconds * 4), 0.25f);
 
-    private sealed class AdsSpec(IDeployment deployment, IAdsProfile? profile) : AppSpec("Test", "qa", new AppDetails(), deployment, profile, null, null);
+    private sealed class AdsSpec(IDeployment deployment, IAdsProfile? profile, IProductProfile? products)
+        : AppSpec("Test", "qa", new AppDetails(), deployment, profile, products, null);
 
     private sealed class AdsProtocol(AdsTest test) : IOrvoSdkProtocol, IAdsSpecDelegate
     {
@@ -229,5 +234,33 @@ public sealed class AdsManagerTests : AdsTest
         Network(NetworkConnection.Wifi);
         Wait(Manager.CheckAndPreload(null, null).ContinueWith(_ => true));
         Assert.Equal((1, 0), (Sdk.Rewarded.Script.LoadRequests, Sdk.Interstitial.Script.LoadRequests));
+    }
+
+    [Fact]
+    public void The_no_ads_state_follows_the_owned_products_and_a_lost_one_is_reported()
+    {
+        var noAds = new ProductId("no_ads", TransactionAttribute.Asset);
+        var products = new ProductProfile(new HashSet<ProductId> { noAds }, null, null, null, null, null, new HashSet<ProductId> { noAds });
+        var owned = new AssetStore<Asset>();
+        owned.AddAsset(new Asset(noAds, new TransactionItem { Sku = "no_ads", Attr = (int)TransactionAttribute.Asset }));
+        var available = new R3.BehaviorSubject<bool>(false);
+        var assets = new R3.BehaviorSubject<AssetStore<Asset>>(AssetStore<Asset>.Inactive);
+        AdsManager.IapStreams = () => (available, assets);
+        Network(NetworkConnection.Wifi);
+        MakeAds(new ScriptedAdsSdk(), new Deployment(shouldPreloadInterstitialByChecker: false), products: products);
+        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        assets.OnNext(owned);
+        Assert.False(Manager.IsPurchasedNoAd); // the store is not available yet
+        available.OnNext(true);
+        Assert.True(Manager.IsPurchasedNoAd);
+        Wait(Manager.Retry().ContinueWith(_ => true));
+        Assert.Equal((0, 1), (Sdk.Interstitial.GetLifecycleObserver<AdsCacheHandler>()!.RetryAttempt,
+            Sdk.Rewarded.GetLifecycleObserver<AdsCacheHandler>()!.RetryAttempt));
+
+        assets.OnNext(new AssetStore<Asset>());
+        Assert.False(Manager.IsPurchasedNoAd);
+        StepUntil(() => Cloud.Exceptions.Any(e => e.Message.Contains("shouldn't appear that the purchased item become unpurchased", StringComparison.Ordinal)),
+            "the report", 0f);
+        StepUntil(() => !Wait(Props.GetBool(PropertyKeys.IsNoAds, true)), "the stored state", 0f);
     }
 }
