@@ -477,7 +477,6 @@ public sealed class AdsManager : AdsManagerDelegate
     public void SetNoAds(bool noAds)
     {
         _noBannerAndInterstitialAdsSubject.AddIfChanged(noAds);
-        SetAdsProperty("user_type", noAds ? "noads" : "default");
         OrvoSettings.Instance.IsNoAds.Set(noAds);
     }
 

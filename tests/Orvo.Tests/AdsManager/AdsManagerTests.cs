@@ -160,6 +160,18 @@ public sealed class AdsManagerTests : AdsTest
     }
 
     [Fact]
+    public void A_wait_for_ads_before_any_start_fails_after_900_s()
+    {
+        MakeAds(new ScriptedAdsSdk());
+        var wait = Manager.WaitAdsAvailable(null);
+        Pass(899.5);
+        Assert.False(wait.IsCompleted);
+        Pass(1);
+        StepUntil(() => wait.IsCompleted, "the time limit", 0f);
+        Assert.IsType<TimeoutException>(wait.Exception?.InnerException);
+    }
+
+    [Fact]
     public void An_amazon_switch_without_an_amazon_app_id_leaves_amazon_off_and_the_start_goes_on()
     {
         Network(NetworkConnection.Wifi);
@@ -221,7 +233,6 @@ public sealed class AdsManagerTests : AdsTest
         MakeAds(new ScriptedAdsSdk());
         Manager.SetNoAds(true);
         StepUntil(() => Wait(Props.GetBool(PropertyKeys.IsNoAds, false)), "the stored no-ads", 0f);
-        Assert.Equal("noads", Manager.AdsGlobalProperties["user_type"]);
     }
 
     [Fact]
