@@ -23,6 +23,7 @@ public abstract class AdsTest : HubTest
 {
     protected ScriptedAdsSdk Sdk { get; private set; } = new();
     protected AdCause? ProtocolDecision;
+    protected Func<Task<OrvoAdsSdk>>? Build;
 
     protected AdsManager Manager => AdsManager.Instance!;
 
@@ -44,7 +45,7 @@ public abstract class AdsTest : HubTest
     private sealed class AdsSpec(IDeployment deployment, IAdsProfile? profile, IProductProfile? products)
         : AppSpec("Test", "qa", new AppDetails(), deployment, profile, products, null);
 
-    private sealed class AdsProtocol(AdsTest test) : IOrvoSdkProtocol, IAdsSpecDelegate
+    protected sealed class AdsProtocol(AdsTest test) : IOrvoSdkProtocol, IAdsSpecDelegate
     {
         public IGameAttributeDelegate? GameAttributeDelegate => null;
         public IAccountAuthDelegate? AccountAuthDelegate => null;
@@ -52,7 +53,7 @@ public abstract class AdsTest : HubTest
         public IAnalyticsDelegate? AnalyticsDelegate => null;
         public MigrationDelegate? MigrationDelegate => null;
         public ICrashMonitor? CrashMonitor => null;
-        public Task<OrvoAdsSdk> BuildAdsSdk() => Task.FromResult<OrvoAdsSdk>(test.Sdk);
+        public Task<OrvoAdsSdk> BuildAdsSdk() => test.Build?.Invoke() ?? Task.FromResult<OrvoAdsSdk>(test.Sdk);
         public AdCause? CanShowInterstitial(string scene) => test.ProtocolDecision;
         public Func<Task<bool>>? DeferredInitPredictor => null;
     }
@@ -185,6 +186,22 @@ public sealed class AdsManagerTests : AdsTest
         var published = Assert.IsType<AdsProfile>(Manager.AdsProfile);
         Assert.Equal((null, null, null, null), (published.AmazonAppId, published.AmazonBannerSlotId, published.AmazonInterstitialSlotId, published.AmazonRewardedSlotId));
         StepUntil(() => Manager.IsInitialized, "the start", 0f);
+    }
+
+    [Fact]
+    public void An_app_that_never_builds_its_adapter_is_given_10_s_and_leaves_no_manager()
+    {
+        Build = () => new TaskCompletionSource<OrvoAdsSdk>().Task;
+        OrvoSdk.EnsureCreated(new Startup.SdkTest.Spec(), new AdsProtocol(this), new OrvoRoot(null, 0));
+        StartHub();
+        var prepare = AdsManager.Prepare();
+        Pass(9.5);
+        Assert.False(prepare.IsCompleted);
+        Pass(1);
+        StepUntil(() => prepare.IsCompleted, "the time limit", 0f);
+        Assert.True(prepare.IsCompletedSuccessfully);
+        Assert.Null(AdsManager.Instance);
+        Assert.Contains(LogMessages(LogLevel.Error), m => m.Contains("AdsManager Prepare error: BuildAdsSdk gave no answer within 10 s", StringComparison.Ordinal));
     }
 
     [Fact]
