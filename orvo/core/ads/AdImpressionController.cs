@@ -47,6 +47,7 @@ public sealed class AdImpressionController : IAdsImpressionListener
 
     public async Task OnAdsImpression(ImpressionData impressionData)
     {
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         SdkLog.D(string.Format(CultureInfo.InvariantCulture, "OrvoSdk AdsImpressionController OnAdsImpression {0}", impressionData.PublisherRevenue));
         if (impressionData.PublisherRevenue <= 0) SdkLog.W("trackAdjustRevenue publisherRevenue <= 0");
         await OrvoFoundation.SafeAsync(() => LogAdRevenue(impressionData));

@@ -247,7 +247,8 @@ public sealed class AdsManager : AdsManagerDelegate
             await InitSdk(user, () => OnInitialized("ADS Initialized"));
         }
         _networkSubscription?.Dispose();
-        _networkSubscription = NetworkUtils.ObservableConnectivityTrack.Subscribe(track => OnConnectivity(track, user).Forget());
+        // Changes only: the track replayed at subscription is the one just checked, and would start a retry at once.
+        _networkSubscription = NetworkUtils.ObservableConnectivityTrack.Skip(1).Subscribe(track => OnConnectivity(track, user).Forget());
     }
 
     private async Task OnConnectivity(ConnectivityTrack track, OrvoUser? user)
@@ -476,7 +477,6 @@ public sealed class AdsManager : AdsManagerDelegate
     public void SetNoAds(bool noAds)
     {
         _noBannerAndInterstitialAdsSubject.AddIfChanged(noAds);
-        SetAdsProperty("user_type", noAds ? "noads" : "default");
         OrvoSettings.Instance.IsNoAds.Set(noAds);
     }
 

@@ -1,6 +1,10 @@
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Ads;
 using Orvo.SDK.Framework.Core.Ads.Handler.Cache;
+using Orvo.SDK.Framework.Core.Financial.Asset;
+using Orvo.SDK.Framework.Core.Financial.Iap;
+using Orvo.SDK.Framework.Core.Financial.Product;
+using Orvo.SDK.Framework.Core.Financial.Data.Database;
 using Orvo.SDK.Framework.Core.Ads.Model;
 using Orvo.SDK.Framework.Core.Spec.Protocols.Ads;
 using Orvo.SDK.Framework.Utils.Ads.Data;
@@ -19,13 +23,14 @@ public abstract class AdsTest : HubTest
 {
     protected ScriptedAdsSdk Sdk { get; private set; } = new();
     protected AdCause? ProtocolDecision;
+    protected Func<Task<OrvoAdsSdk>>? Build;
 
     protected AdsManager Manager => AdsManager.Instance!;
 
-    protected void MakeAds(ScriptedAdsSdk sdk, Deployment? deployment = null, IAdsProfile? profile = null)
+    protected void MakeAds(ScriptedAdsSdk sdk, Deployment? deployment = null, IAdsProfile? profile = null, IProductProfile? products = null)
     {
         Sdk = sdk;
-        OrvoSdk.EnsureCreated(new AdsSpec(deployment ?? new Deployment(), profile), new AdsProtocol(this), new OrvoRoot(null, 0));
+        OrvoSdk.EnsureCreated(new AdsSpec(deployment ?? new Deployment(), profile, products), new AdsProtocol(this), new OrvoRoot(null, 0));
         StartHub();
         Wait(AdsManager.Prepare().ContinueWith(_ => true));
         StepUntil(() => AdsManager.Instance != null, "the manager", 0f);
@@ -37,9 +42,10 @@ public abstract class AdsTest : HubTest
     /// <summary>Steps <paramref name="seconds"/> of engine time in quarter seconds.</summary>
     protected static void Pass(double seconds) => Step((int)System.Math.Round(seconds * 4), 0.25f);
 
-    private sealed class AdsSpec(IDeployment deployment, IAdsProfile? profile) : AppSpec("Test", "qa", new AppDetails(), deployment, profile, null, null);
+    private sealed class AdsSpec(IDeployment deployment, IAdsProfile? profile, IProductProfile? products)
+        : AppSpec("Test", "qa", new AppDetails(), deployment, profile, products, null);
 
-    private sealed class AdsProtocol(AdsTest test) : IOrvoSdkProtocol, IAdsSpecDelegate
+    protected sealed class AdsProtocol(AdsTest test) : IOrvoSdkProtocol, IAdsSpecDelegate
     {
         public IGameAttributeDelegate? GameAttributeDelegate => null;
         public IAccountAuthDelegate? AccountAuthDelegate => null;
@@ -47,7 +53,7 @@ public abstract class AdsTest : HubTest
         public IAnalyticsDelegate? AnalyticsDelegate => null;
         public MigrationDelegate? MigrationDelegate => null;
         public ICrashMonitor? CrashMonitor => null;
-        public Task<OrvoAdsSdk> BuildAdsSdk() => Task.FromResult<OrvoAdsSdk>(test.Sdk);
+        public Task<OrvoAdsSdk> BuildAdsSdk() => test.Build?.Invoke() ?? Task.FromResult<OrvoAdsSdk>(test.Sdk);
         public AdCause? CanShowInterstitial(string scene) => test.ProtocolDecision;
         public Func<Task<bool>>? DeferredInitPredictor => null;
     }
@@ -155,6 +161,18 @@ public sealed class AdsManagerTests : AdsTest
     }
 
     [Fact]
+    public void A_wait_for_ads_before_any_start_fails_after_900_s()
+    {
+        MakeAds(new ScriptedAdsSdk());
+        var wait = Manager.WaitAdsAvailable(null);
+        Pass(899.5);
+        Assert.False(wait.IsCompleted);
+        Pass(1);
+        StepUntil(() => wait.IsCompleted, "the time limit", 0f);
+        Assert.IsType<TimeoutException>(wait.Exception?.InnerException);
+    }
+
+    [Fact]
     public void An_amazon_switch_without_an_amazon_app_id_leaves_amazon_off_and_the_start_goes_on()
     {
         Network(NetworkConnection.Wifi);
@@ -168,6 +186,22 @@ public sealed class AdsManagerTests : AdsTest
         var published = Assert.IsType<AdsProfile>(Manager.AdsProfile);
         Assert.Equal((null, null, null, null), (published.AmazonAppId, published.AmazonBannerSlotId, published.AmazonInterstitialSlotId, published.AmazonRewardedSlotId));
         StepUntil(() => Manager.IsInitialized, "the start", 0f);
+    }
+
+    [Fact]
+    public void An_app_that_never_builds_its_adapter_is_given_10_s_and_leaves_no_manager()
+    {
+        Build = () => new TaskCompletionSource<OrvoAdsSdk>().Task;
+        OrvoSdk.EnsureCreated(new Startup.SdkTest.Spec(), new AdsProtocol(this), new OrvoRoot(null, 0));
+        StartHub();
+        var prepare = AdsManager.Prepare();
+        Pass(9.5);
+        Assert.False(prepare.IsCompleted);
+        Pass(1);
+        StepUntil(() => prepare.IsCompleted, "the time limit", 0f);
+        Assert.True(prepare.IsCompletedSuccessfully);
+        Assert.Null(AdsManager.Instance);
+        Assert.Contains(LogMessages(LogLevel.Error), m => m.Contains("AdsManager Prepare error: BuildAdsSdk gave no answer within 10 s", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -216,7 +250,6 @@ public sealed class AdsManagerTests : AdsTest
         MakeAds(new ScriptedAdsSdk());
         Manager.SetNoAds(true);
         StepUntil(() => Wait(Props.GetBool(PropertyKeys.IsNoAds, false)), "the stored no-ads", 0f);
-        Assert.Equal("noads", Manager.AdsGlobalProperties["user_type"]);
     }
 
     [Fact]
@@ -229,5 +262,33 @@ public sealed class AdsManagerTests : AdsTest
         Network(NetworkConnection.Wifi);
         Wait(Manager.CheckAndPreload(null, null).ContinueWith(_ => true));
         Assert.Equal((1, 0), (Sdk.Rewarded.Script.LoadRequests, Sdk.Interstitial.Script.LoadRequests));
+    }
+
+    [Fact]
+    public void The_no_ads_state_follows_the_owned_products_and_a_lost_one_is_reported()
+    {
+        var noAds = new ProductId("no_ads", TransactionAttribute.Asset);
+        var products = new ProductProfile(new HashSet<ProductId> { noAds }, null, null, null, null, null, new HashSet<ProductId> { noAds });
+        var owned = new AssetStore<Asset>();
+        owned.AddAsset(new Asset(noAds, new TransactionItem { Sku = "no_ads", Attr = (int)TransactionAttribute.Asset }));
+        var available = new R3.BehaviorSubject<bool>(false);
+        var assets = new R3.BehaviorSubject<AssetStore<Asset>>(AssetStore<Asset>.Inactive);
+        AdsManager.IapStreams = () => (available, assets);
+        Network(NetworkConnection.Wifi);
+        MakeAds(new ScriptedAdsSdk(), new Deployment(shouldPreloadInterstitialByChecker: false), products: products);
+        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        assets.OnNext(owned);
+        Assert.False(Manager.IsPurchasedNoAd); // the store is not available yet
+        available.OnNext(true);
+        Assert.True(Manager.IsPurchasedNoAd);
+        Wait(Manager.Retry().ContinueWith(_ => true));
+        Assert.Equal((0, 1), (Sdk.Interstitial.GetLifecycleObserver<AdsCacheHandler>()!.RetryAttempt,
+            Sdk.Rewarded.GetLifecycleObserver<AdsCacheHandler>()!.RetryAttempt));
+
+        assets.OnNext(new AssetStore<Asset>());
+        Assert.False(Manager.IsPurchasedNoAd);
+        StepUntil(() => Cloud.Exceptions.Any(e => e.Message.Contains("shouldn't appear that the purchased item become unpurchased", StringComparison.Ordinal)),
+            "the report", 0f);
+        StepUntil(() => !Wait(Props.GetBool(PropertyKeys.IsNoAds, true)), "the stored state", 0f);
     }
 }

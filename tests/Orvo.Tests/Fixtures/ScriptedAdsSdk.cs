@@ -33,7 +33,7 @@ public sealed class ScriptedAdsSdk : OrvoAdsSdk
         Rewarded.Init();
     }
 
-    public override AdPlatform AdPlatform { get; } = AdPlatform.Define("Scripted");
+    public override AdPlatform AdPlatform => AdPlatform.AdPlatform_Max;
     public override IReadOnlyDictionary<AdUnitId, AdsDelegate> InterstitialAds => new Dictionary<AdUnitId, AdsDelegate> { [Interstitial.AdUnitId] = Interstitial };
     public override IReadOnlyDictionary<AdUnitId, AdsDelegate> RewardedAds => new Dictionary<AdUnitId, AdsDelegate> { [Rewarded.AdUnitId] = Rewarded };
     public override void SetAdsImpressionListener(IAdsImpressionListener listener) => Listener = listener;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Orvo.SDK.Framework.Utils.Ads;
 using Orvo.SDK.Framework.Utils.Ads.Data;
+using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Extensions;
 using Orvo.SDK.Framework.Utils.Network;
 using Orvo.SDK.Framework.Utils.Timer;
@@ -40,7 +41,7 @@ public sealed class AdsCacheHandler : AdsLifecycleObserver
 
     public void Preload(Core.Ads ads)
     {
-        LatestPreloadAt = DateTime.UtcNow;
+        LatestPreloadAt = DateTimeUtils.UtcNow;
         ads.SetProperty("Latest Preload Time", LatestPreloadAt.ToString(CultureInfo.InvariantCulture));
         _retryTimer?.Dispose();
         _retryTimer = null;
