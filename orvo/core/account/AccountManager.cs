@@ -496,6 +496,7 @@ public sealed partial class AccountManager
             await Store.MigrateDeviceSharedData(previous);
             await OrvoSettings.Instance.Refresh();
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            Financial.FinancialManager.Instance.RefreshSession();
             OrvoAnalytics.Instance.RefreshSession();
             await ProcessLogin(new AccountAuth(login, credential));
             return true;

@@ -16,6 +16,9 @@ public sealed class MaxPartnersTests : OrvoTest
         AdNetwork.Current = network;
         var bids = new DesktopAmazonBids(mode, 200);
         AdPartners.Amazon = bids;
+        // The bid's time limit runs on the loop's clock, which the test steps faster than another thread answers
+        // on a loaded machine: only a bid that never comes gets the real limit.
+        MaxCustomAmazon.BidTimeout = mode == AmazonBidMode.Never ? TimeSpan.FromSeconds(3) : TimeSpan.FromHours(1);
         return (network, bids);
     }
 
@@ -24,6 +27,7 @@ public sealed class MaxPartnersTests : OrvoTest
         AdNetwork.Current = new DesktopAdNetwork(new AdNetworkSetting());
         AdPartners.Amazon = new DesktopAmazonBids();
         MaxCustomAmazon.IsTablet = static () => false;
+        MaxCustomAmazon.BidTimeout = TimeSpan.FromSeconds(3);
         base.Dispose();
     }
 
