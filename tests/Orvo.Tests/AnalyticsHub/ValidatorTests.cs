@@ -134,7 +134,8 @@ public sealed class ValidatorTests : HubTest
         var content = new string('x', length - ("[" + LogReportor.Tag + "]\n").Length);
         reportor.Report(content);
 
-        var lines = Logs.Where(l => l.Message.StartsWith(LogReportor.Tag + ": ", StringComparison.Ordinal)).Select(l => l.Message[(LogReportor.Tag.Length + 2)..]).ToList();
+        List<string> lines;
+        lock (Logs) lines = Logs.Where(l => l.Message.StartsWith(LogReportor.Tag + ": ", StringComparison.Ordinal)).Select(l => l.Message[(LogReportor.Tag.Length + 2)..]).ToList();
         Assert.Equal(pieces.Length, lines.Count);
         for (var i = 0; i < pieces.Length; i++)
         {

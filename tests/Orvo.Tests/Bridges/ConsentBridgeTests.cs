@@ -56,7 +56,7 @@ public sealed class ConsentBridgeTests : OrvoTest
 
         // The callback was taken off: a second one reaches nobody.
         Deliver("{\"action\":\"gdpr\",\"data\":{\"status\":1}}");
-        Assert.Equal(1, Logs.Count(l => l.Message.Contains("get callback msg", StringComparison.Ordinal)));
+        lock (Logs) Assert.Equal(1, Logs.Count(l => l.Message.Contains("get callback msg", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Property;
@@ -149,6 +150,6 @@ public sealed class PropertyExtensionTests : SqliteFixture
         Assert.Single(loaded);
         Assert.False(loaded.Data.ContainsKey(foreign));
         Assert.NotNull(Row(foreign));
-        Assert.Contains(Logs.ToList(), l => l.Message.Contains("Failed to read the failed iap transaction " + foreign.Name));
+        Assert.True(Logged(LogLevel.Warning, "Failed to read the failed iap transaction " + foreign.Name));
     }
 }

@@ -152,7 +152,7 @@ public sealed class SettingsTests : SqliteFixture
         AppProperty.SetMock(new FailingStore());
         s.Music.Set(false);
         Assert.False(s.Music.Get());
-        Assert.Contains(Logs.ToList(), l => l.Message.Contains("Setting write of " + CommonPropertyKeys.Music + " failed: disk full"));
+        lock (Logs) Assert.Contains(Logs, l => l.Message.Contains("Setting write of " + CommonPropertyKeys.Music + " failed: disk full"));
     }
 
     private sealed class FailingStore() : AppProperty(new ThrowingStorage(), 4);

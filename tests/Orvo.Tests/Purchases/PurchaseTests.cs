@@ -37,7 +37,7 @@ public sealed class PurchaseTests : PurchaseFixture
         Assert.Equal(0.99, revenue.Options.AppsflyerParamsConvertor!(revenue.Parameters)!["af_revenue"]);
         Assert.Equal(1, Wait(AppProperty.Instance.GetIapCount()));
         Assert.Equal("true", Analytics.UserProperties["is_iap_user"]);
-        Assert.DoesNotContain(Logs.ToList(), l => l.Message.Contains(report.Token!));
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Message.Contains(report.Token!));
     }
 
     [Fact]
