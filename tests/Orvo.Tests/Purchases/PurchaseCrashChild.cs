@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Orvo.SDK.Framework.Core;
@@ -16,8 +17,10 @@ namespace Orvo.Tests.Purchases;
 /// <summary>
 /// The child process of the purchase crash test ("purchase-crash-child &lt;data dir&gt; &lt;catalogue&gt;"): starts the
 /// SDK's purchases over the desktop store in the data folder, lets the store hand over whatever it holds, prints
-/// "state &lt;coins&gt; &lt;confirmed&gt; &lt;unconfirmed&gt;", then, told "go", buys hint1 and prints "done &lt;answer&gt;", and waits to be
-/// killed. The order server's address comes in KESTROLAN_ORVO_API_HOST.
+/// "state &lt;coins&gt; &lt;confirmed&gt; &lt;unconfirmed&gt;", then, told "go", buys hint1 and prints each mark the purchase
+/// passes with the frame it was seen in ("paid", "delivered", "confirmed", "done &lt;frame&gt; &lt;answer&gt;"). Told
+/// "go &lt;mark&gt; &lt;frames&gt;" ("go" for the start), it prints "kill &lt;frame&gt;" that many frames after the mark and kills
+/// itself with SIGKILL; else it waits to be killed. The order server's address comes in KESTROLAN_ORVO_API_HOST.
 /// </summary>
 internal static class PurchaseCrashChild
 {
@@ -46,12 +49,42 @@ internal static class PurchaseCrashChild
         Console.Out.Flush();
         var product = IapManager.Instance.BuildProducts(new HashSet<Orvo.SDK.Framework.Core.Financial.Product.TransactionIntent> { PurchaseFixture.Hint1Id.CreateIntent("shop") })
             .GetProduct(PurchaseFixture.Hint1Id)!;
-        // The parent starts its clock and says when to buy, so its kill lands inside the purchase however loaded the machine is.
-        if (Console.In.ReadLine() != "go") return;
-        var answer = Await(IapManager.Instance.Request(product));
-        Console.Out.WriteLine("done " + answer);
-        Console.Out.Flush();
-        for (; ; ) Frames(60);
+        var go = Console.In.ReadLine()?.Split(' ');
+        if (go is not ["go", ..]) return;
+        var killMark = go.Length == 3 ? go[1] : null;
+        var killFrames = go.Length == 3 ? int.Parse(go[2], CultureInfo.InvariantCulture) : 0;
+        var paid = store.Account.Unconfirmed.Count + store.Account.Confirmed.Count;
+        var confirmed = store.Account.Confirmed.Count;
+        var coins = IgcManager.Instance.Balance;
+        var seen = new HashSet<string> { "go" };
+        var answer = IapManager.Instance.Request(product);
+        int? killAt = null;
+        for (var frame = 0; ; frame++)
+        {
+            if (frame > 0) Frames(1);
+            // Seen between frames on the main thread, where the store writes its account: a mark printed means the
+            // store's file says so, a mark not printed means it does not, up to the moment of the kill.
+            Mark("paid", store.Account.Unconfirmed.Count + store.Account.Confirmed.Count > paid);
+            Mark("delivered", IgcManager.Instance.Balance > coins);
+            Mark("confirmed", store.Account.Confirmed.Count > confirmed);
+            Mark("done", answer.IsCompleted);
+            if (killMark != null && killAt == null && seen.Contains(killMark)) killAt = frame + killFrames;
+            if (frame == killAt)
+            {
+                Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "kill {0}", frame));
+                Console.Out.Flush();
+                Process.GetCurrentProcess().Kill();
+            }
+
+            void Mark(string name, bool reached)
+            {
+                if (!reached || !seen.Add(name)) return;
+                Console.Out.WriteLine(name == "done"
+                    ? string.Format(CultureInfo.InvariantCulture, "done {0} {1}", frame, answer.GetAwaiter().GetResult())
+                    : string.Format(CultureInfo.InvariantCulture, "{0} {1}", name, frame));
+                Console.Out.Flush();
+            }
+        }
     }
 
     private static void Frames(int n)
