@@ -1,1 +1,2 @@
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.TestFramework("Kestrolan.Fixtures.EngineTestFramework", "Kestrolan.Fixtures")]
