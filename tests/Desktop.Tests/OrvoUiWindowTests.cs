@@ -12,20 +12,32 @@ public class OrvoUiWindowTests
 {
     private static string Show((int R, int G, int B) c) => $"({c.R}, {c.G}, {c.B})";
 
-    [Fact]
-    public void The_check_scene_shows_a_dialog_and_the_capture_writes_the_window_as_a_jpeg()
+    /// <summary>Runs the host on <paramref name="scene"/> for 30 frames and checks its last frame (and its data folder).</summary>
+    private static void ShowScene(string scene, Action<Screenshot, string, string> check)
     {
         Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
         var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
         try
         {
-            var (code, output) = HostProcess.Run("--scene", "OrvoUiCheck", "--frames", "30", "--screenshot", path, "--data-dir", data, "--verbose");
+            var (code, output) = HostProcess.Run("--scene", scene, "--frames", "30", "--screenshot", path, "--data-dir", data, "--verbose");
             Assert.True(code == 0, $"host exited with {code}:\n{output}");
             Assert.DoesNotContain("E [", output);
             var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-            var s = new Screenshot(rgba, w, h, output);
+            check(new Screenshot(rgba, w, h, output), output, data);
+        }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
+    [Fact]
+    public void The_check_scene_shows_a_dialog_and_the_capture_writes_the_window_as_a_jpeg()
+    {
+        ShowScene("OrvoUiCheck", (s, output, data) =>
+        {
             var dialog = s.At(520, 470);
             Assert.True(Screenshot.Near(dialog, Engine.Color.White, 8), "dialog card " + Show(dialog));
             var primary = s.At(530, 380);
@@ -39,40 +51,21 @@ public class OrvoUiWindowTests
             Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
             var sof = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
             Assert.True(sof > 0, "no baseline frame header");
-            Assert.Equal((w, h), ((int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 7)), (int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 5))));
-        }
-        finally
-        {
-            try { File.Delete(path); } catch (IOException) { }
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            Assert.Equal((s.Width, s.Height), ((int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 7)), (int)BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(sof + 5))));
+        });
     }
 
     [Fact]
     public void The_alert_check_scene_shows_the_alert_dialog_over_the_mask()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var path = Path.Combine(Path.GetTempPath(), $"kestrolan-shot-{Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");
-        try
+        ShowScene("OrvoAlertCheck", (s, _, _) =>
         {
-            var (code, output) = HostProcess.Run("--scene", "OrvoAlertCheck", "--frames", "30", "--screenshot", path, "--data-dir", data, "--verbose");
-            Assert.True(code == 0, $"host exited with {code}:\n{output}");
-            Assert.DoesNotContain("E [", output);
-            var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-            var s = new Screenshot(rgba, w, h, output);
-
             var card = s.At(505, 300);
             Assert.True(Screenshot.Near(card, Engine.Color.White, 8), "dialog card " + Show(card));
             var positive = s.At(655, 385);
             Assert.True(Screenshot.Near(positive, Engine.Color.FromBytes(40, 122, 229), 12), "positive button " + Show(positive));
             var masked = s.At(100, 400);
             Assert.True(masked.R < 160 && masked.R > 100, "the mask dims the background " + Show(masked));
-        }
-        finally
-        {
-            try { File.Delete(path); } catch (IOException) { }
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 }
