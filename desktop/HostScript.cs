@@ -52,6 +52,9 @@ internal sealed class HostScript
     {
     }
 
+    /// <summary>The longest frame the game plays as one: its clock's limit and what its physics steps cover.</summary>
+    public static float LongestFrame => MathF.Min(Time.maximumDeltaTime, EngineLoop.MaxFixedStepsPerFrame * Time.fixedDeltaTime);
+
     public bool Finished => _next >= _lines.Count && _tapFrame == 0 && _dragFrame == 0;
     public string? Failure { get; private set; }
 
@@ -117,11 +120,9 @@ internal sealed class HostScript
         switch (cmd[0])
         {
             case "wait":
-                // A frame counts as far as the game lets one frame go (its clock and its physics steps), so a
-                // slow frame on a loaded machine does not take the script past what the level has shown; a
-                // paused game still lets the wait run.
-                _since += MathF.Min(Time.unscaledDeltaTime,
-                    MathF.Min(Time.maximumDeltaTime, EngineLoop.MaxFixedStepsPerFrame * Time.fixedDeltaTime));
+                // The host never steps a scripted frame longer than LongestFrame, so the unscaled time is the time
+                // the level has played; a paused game still lets the wait run.
+                _since += MathF.Min(Time.unscaledDeltaTime, LongestFrame);
                 return _since >= Num(cmd, 1, 0f);
             case "until":
                 if (Condition(cmd)) return true;

@@ -176,8 +176,12 @@ public static class Program
                 gallery?.BeforeStep();
                 if (gallery?.Finished == true) break;
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
-                // The first frames of a window can be long; the loop clips long frames itself.
-                EngineLoop.Step(frame == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                // The first frames of a window can be long; the loop clips long frames itself. A scripted run plays
+                // in its own time: a frame is never longer than the game lets one frame go (clock and physics alike),
+                // so on a loaded machine the game runs slower instead of jumping ahead of the script's waits.
+                var dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                if (script != null) dt = MathF.Min(dt, HostScript.LongestFrame);
+                EngineLoop.Step(dt);
                 timings?.EndStep();
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);

@@ -57,7 +57,7 @@ public class ScriptedLevelsWindowTests
     [MemberData(nameof(Sizes))]
     public void Level_29s_ceiling_comes_down_into_the_play(string size)
     {
-        var shots = Play("10029", size, "until view GamePlayPanel_000 20", "wait 0.2", "shot", "wait 2.1", "shot");
+        var shots = Play("10029", size, "until view GamePlayPanel_000 20", "shot", "wait 2.3", "shot");
         var iron = ScreenFit.SpriteColour("crusher", 0.34f, 0.5f);
         // How much of the column at x -4 (world units) shows the ceiling's iron inside the play.
         float Seen(Screenshot s)
