@@ -130,18 +130,27 @@ public sealed class HubFanOutTests : HubTest
     {
         Options.Fail("getAppInstanceId", hang: true);
         Restart();
-        var stuck = new RecordingTransmitter { OnPrepare = () => new TaskCompletionSource().Task };
-        var next = new RecordingTransmitter();
+        // Every limit is measured on the loop's clock from the moment its wait begins; the hops between the steps
+        // take real time, so the test reads those moments instead of counting frames from the start.
+        float? stuckAt = null, nextAt = null;
+        var stuck = new RecordingTransmitter { OnPrepare = () => { stuckAt = Time.unscaledTime; return new TaskCompletionSource().Task; } };
+        var next = new RecordingTransmitter { OnPrepare = () => { nextAt = Time.unscaledTime; return Task.CompletedTask; } };
         MakeSdk(analytics: new HostAnalytics(stuck, next));
         Prepare();
         var init = Hub.Initialize();
-
-        Step(105, 0.1f);
+        var askedAt = -1f;
+        StepUntil(() =>
+        {
+            if (askedAt < 0 && Messages().Contains("GetInstanceId and Init Orvo")) askedAt = Time.unscaledTime;
+            return stuckAt != null;
+        }, "the first transmitter's prepare", 0.1f);
         Assert.Contains(Messages(), m => m.StartsWith("GetInstanceId error ", StringComparison.Ordinal));
+        Assert.True(askedAt >= 0, "the hub never asked for the instance id");
+        Assert.InRange(stuckAt!.Value - askedAt, 10f - 0.15f, 20f);
         Assert.Empty(next.Steps);
-        Step(280, 0.1f);
-        Assert.Empty(next.Steps);
-        Step(30, 0.1f);
+
+        StepUntil(() => nextAt != null, "the next transmitter's prepare", 0.1f);
+        Assert.InRange(nextAt!.Value - stuckAt.Value, 30f - 0.15f, 40f);
         Assert.Equal("prepare", Assert.Single(next.Steps));
         Assert.Contains(Messages(), m => m.StartsWith("Failed to prepare transmitter ", StringComparison.Ordinal));
         StepUntil(() => init.IsCompleted, "the start", 0f);
