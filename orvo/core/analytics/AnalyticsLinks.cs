@@ -20,7 +20,7 @@ internal static class AnalyticsLinks
     public static Func<long> SettingsFirstInstallTime = DefaultFirstInstallTime;
     public static Action<long> SetSettingsFirstInstallTime = DefaultSetFirstInstallTime;
     public static Func<string> CountryCode = DefaultCountryCode;
-    public static Func<string?> AdvertiserId = DefaultAdvertiserId;
+    public static Func<Task<string?>> AdvertiserId = DefaultAdvertiserId;
     public static Func<Task> FetchAndRefreshAttStatus = DefaultFetchAndRefreshAttStatus;
     public static Func<Task<string>> GetPurposeConsents = DefaultGetPurposeConsents;
     public static IOrvoCollector Collector = new OrvoCollectorLink();
@@ -55,7 +55,8 @@ internal static class AnalyticsLinks
 
     private static string DefaultCountryCode() => PlatformUtils.CountryCode;
 
-    private static string? DefaultAdvertiserId() => PlatformUtils.AndroidAdvertiserId;
+    // The system client blocks while it answers, so it is asked on a worker, within its limit.
+    private static async Task<string?> DefaultAdvertiserId() => await PlatformUtils.GetAndroidAdvertiserIdAsync().ConfigureAwait(false);
 
     private static Task DefaultFetchAndRefreshAttStatus() => Core.Consent.ConsentManager.FetchAndRefreshAttStatus();
 

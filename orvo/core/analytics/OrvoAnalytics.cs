@@ -530,7 +530,8 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
         foreach (var t in SnapshotTransmitters()) OrvoFoundation.SafeRun(t.RefreshId);
         try
         {
-            var adId = AnalyticsLinks.AdvertiserId();
+            var adId = await AnalyticsLinks.AdvertiserId();
+            await MainThread.Switch();
             if (!string.IsNullOrEmpty(adId))
             {
                 ApplyGoogleAdId(adId, true);

@@ -129,7 +129,7 @@ public sealed class IdentityConsentTests : HubTest
         AnalyticsLinks.DebugMode = () => true;
         AnalyticsLinks.CreateJournal = () => true;
         AnalyticsLinks.Journal = journal.Add;
-        AnalyticsLinks.AdvertiserId = () => "gps-secret-0123456789";
+        AnalyticsLinks.AdvertiserId = () => Task.FromResult<string?>("gps-secret-0123456789");
         MakeSdk();
         StartHub();
         Hub.ApplyAppsFlyerId("af-secret-0123456789", true);
