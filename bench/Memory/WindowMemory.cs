@@ -9,7 +9,7 @@ namespace Kestrolan.Bench.Memory;
 /// its door, the victory panel, level 2) in the desktop host given, which writes the textures and glyph atlases it
 /// held when it closed; then this program opens a bare raylib window (<see cref="BareWindow"/>) that loads the
 /// same and draws them. Both processes are sampled from outside, the same way, every 50 ms: their peak resident
-/// memory (VmHWM) and, at the last sample, the resident memory split into anonymous pages, mapped files and
+/// memory (VmHWM) and, at the highest sample, the resident memory split into anonymous pages, mapped files and
 /// shared memory. Prints each run, then the medians and the ratios. Needs a display (run under xvfb-run).
 /// </summary>
 internal static class WindowMemory
@@ -34,11 +34,11 @@ internal static class WindowMemory
         wait 1
         """;
 
-    /// <summary>What one process used: peak resident, then resident at the last sample and its parts, in KiB.</summary>
+    /// <summary>What one process used: peak resident, then resident at the highest sample and its parts, in KiB.</summary>
     internal readonly record struct Usage(long PeakKb, long RssKb, long AnonKb, long FileKb, long ShmemKb)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"peak {Mb(PeakKb):F1} MB, at the end {Mb(RssKb):F1} MB (anonymous {Mb(AnonKb):F1}, files {Mb(FileKb):F1}, shared {Mb(ShmemKb):F1})");
+            $"peak {Mb(PeakKb):F1} MB, highest sample {Mb(RssKb):F1} MB (anonymous {Mb(AnonKb):F1}, files {Mb(FileKb):F1}, shared {Mb(ShmemKb):F1})");
     }
 
     private static double Mb(long kb) => kb / 1024.0;
@@ -111,7 +111,7 @@ internal static class WindowMemory
         Console.WriteLine($"[WindowMemory] median of {runs}: game {g}");
         Console.WriteLine($"[WindowMemory] median of {runs}: bare {b}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[WindowMemory] ratio game / bare: peak {(double)g.PeakKb / b.PeakKb:F2}, at the end {(double)g.RssKb / b.RssKb:F2} (anonymous {(double)g.AnonKb / b.AnonKb:F2}, files {(double)g.FileKb / b.FileKb:F2})"));
+            $"[WindowMemory] ratio game / bare: peak {(double)g.PeakKb / b.PeakKb:F2}, highest sample {(double)g.RssKb / b.RssKb:F2} (anonymous {(double)g.AnonKb / b.AnonKb:F2}, files {(double)g.FileKb / b.FileKb:F2})"));
         return 0;
     }
 
@@ -143,7 +143,9 @@ internal static class WindowMemory
         var deadline = Stopwatch.StartNew();
         while (!p.WaitForExit(50))
         {
-            if (Sample(p.Id) is { } u) last = u;
+            // The highest sample's parts.
+            // The kernel's own peak lags the resident figure at times: the peak is the larger of the two.
+            if (Sample(p.Id) is { } u) last = (u.RssKb >= last.RssKb ? u : last) with { PeakKb = Math.Max(u.PeakKb, Math.Max(u.RssKb, last.RssKb)) };
             if (deadline.Elapsed > TimeSpan.FromMinutes(5))
             {
                 p.Kill(entireProcessTree: true);
