@@ -10,11 +10,18 @@ public static class Program
     /// One short job for every benchmark, so that a run of them all ends in minutes; a job given on the command
     /// line takes its place.
     /// </summary>
-    public static void Main(string[] args)
+    /// <remarks>
+    /// <c>--memory</c> and <c>--bare-window</c> are not benchmarks of this kind: they compare the game's window
+    /// with a bare raylib window in resident memory (see <see cref="Memory.WindowMemory"/>).
+    /// </remarks>
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--memory") return Memory.WindowMemory.Run(args);
+        if (args.Length == 2 && args[0] == "--bare-window") return Memory.BareWindow.Run(args[1]);
         var config = DefaultConfig.Instance;
         if (!args.Any(a => a.StartsWith("--job", StringComparison.Ordinal) || a == "-j"))
             config = config.AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10).AsDefault());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        return 0;
     }
 }

@@ -7,7 +7,9 @@ namespace Kestrolan.Desktop;
 
 /// <summary>
 /// Raylib glyph atlases of our fonts, one per font and size step, holding only the characters that texts
-/// have asked for. A new character marks the font's atlases stale; they are rebuilt on next use.
+/// have asked for. A new character marks the font's atlases stale; a stale atlas is rebuilt when a glyph it
+/// lacks is drawn from it, and keeps serving the glyphs it has until then, so a new character costs one
+/// rebuild at the sizes it is drawn at, not one at every size in use.
 /// </summary>
 internal sealed class FontAtlasCache : IDisposable
 {
@@ -18,6 +20,9 @@ internal sealed class FontAtlasCache : IDisposable
         public readonly HashSet<int> Codepoints = new();
         public readonly Dictionary<int, RFont> Atlases = new();
         public readonly HashSet<int> Stale = new();
+
+        /// <summary>The characters each atlas was built with, by size step.</summary>
+        public readonly Dictionary<int, HashSet<int>> Holds = new();
         public byte[]? Data;
         public string FileType = ".ttf";
     }
@@ -43,15 +48,19 @@ internal sealed class FontAtlasCache : IDisposable
         foreach (var size in e.Atlases.Keys) e.Stale.Add(size);
     }
 
-    /// <summary>The atlas for drawing at <paramref name="lineHeightPixels"/> (ascent + descent in pixels).</summary>
-    public RFont Get(EFont font, float lineHeightPixels)
+    /// <summary>
+    /// The atlas for drawing <paramref name="codepoint"/> at <paramref name="lineHeightPixels"/> (ascent + descent
+    /// in pixels).
+    /// </summary>
+    public RFont Get(EFont font, float lineHeightPixels, int codepoint)
     {
         var e = EntryOf(font);
         var step = Steps[^1];
         foreach (var s in Steps)
             if (s >= lineHeightPixels) { step = s; break; }
-        if (e.Atlases.TryGetValue(step, out var atlas) && !e.Stale.Contains(step)) return atlas;
-        if (e.Atlases.TryGetValue(step, out var old)) Raylib.UnloadFont(old);
+        if (e.Atlases.TryGetValue(step, out var atlas)
+            && (!e.Stale.Contains(step) || e.Holds[step].Contains(codepoint) || !e.Codepoints.Contains(codepoint))) return atlas;
+        if (e.Atlases.TryGetValue(step, out var old) && old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
         var cps = e.Codepoints.Order().ToArray();
         if (cps.Length == 0) cps = [font.HasGlyph(' ') ? ' ' : '?'];
         atlas = Build(e.Data!, step, cps);
@@ -62,6 +71,7 @@ internal sealed class FontAtlasCache : IDisposable
         }
         else Raylib.SetTextureFilter(atlas.Texture, Raylib_cs.TextureFilter.Bilinear);
         e.Atlases[step] = atlas;
+        e.Holds[step] = [.. cps];
         e.Stale.Remove(step);
         return atlas;
     }
@@ -95,6 +105,14 @@ internal sealed class FontAtlasCache : IDisposable
             if (font.HasGlyph(cp)) e.Codepoints.Add(cp);
         _fonts[font] = e;
         return e;
+    }
+
+    /// <summary>Each atlas built: the font's resource path, the size step and the characters in it.</summary>
+    public IEnumerable<(string Path, int Size, int[] Codepoints)> Held()
+    {
+        foreach (var (font, e) in _fonts)
+            foreach (var (size, holds) in e.Holds)
+                yield return (font.ResourcePath, size, holds.Order().ToArray());
     }
 
     public void Dispose()

@@ -44,6 +44,9 @@ public sealed record HostOptions
     /// <summary>Print the time from process start to the usable start panel, and a frame-time report at the end.</summary>
     public bool Timings { get; init; }
 
+    /// <summary>A file that gets, when the window closes, the textures and glyph atlases it held (see <see cref="RaylibRenderer.WriteHeld"/>).</summary>
+    public string? HeldAssets { get; init; }
+
     /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
     public bool Verbose { get; init; }
 
@@ -121,11 +124,17 @@ public sealed record HostOptions
         {
             Description = "Print the time from process start to the usable start panel, and a report of the frame times after it when the window closes.",
         };
+        var heldAssets = new Option<string?>("--held-assets")
+        {
+            Description = "When the window closes, write the textures and glyph atlases it held to PATH (the memory benchmark loads the same into a bare raylib window).",
+            HelpName = "PATH",
+            CustomParser = r => FullPath(r, "--held-assets needs a path"),
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
 
         var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
         {
-            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, timings, verbose,
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, timings, heldAssets, verbose,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -158,11 +167,13 @@ public sealed record HostOptions
             Gallery = result.GetValue(gallery),
             Bench = result.GetValue(bench),
             Timings = result.GetValue(timings),
+            HeldAssets = result.GetValue(heldAssets),
             Verbose = result.GetValue(verbose),
         };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         if (o.Headless && o.Timings) return o with { Error = "--timings needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
+        if (o.Headless && o.HeldAssets != null) return o with { Error = "--held-assets needs a window; leave out --headless" };
         if (o.Headless && o.Gallery != null) return o with { Error = "--gallery needs a window; leave out --headless" };
         return o;
     }

@@ -10,7 +10,7 @@ namespace Kestrolan.Desktop;
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
 /// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
-/// peak resident memory. Main thread only;
+/// peak resident memory, with the managed heap at the last collection and what the collector has committed. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
 internal sealed class HostTimings
@@ -119,6 +119,10 @@ internal sealed class HostTimings
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, " +
             $"mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated); peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] managed heap at the last collection {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({gc.FragmentedBytes / (1024.0 * 1024.0):F1} MB of it free), " +
+            $"committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB; {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full)"));
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>

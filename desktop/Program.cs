@@ -204,12 +204,32 @@ public static class Program
         finally
         {
             timings?.Report();
+            if (options.HeldAssets != null) WriteHeldAssets(renderer, options.HeldAssets);
             EngineLoop.SendApplicationQuit();
             audio?.Dispose();
             renderer.Dispose(); // GPU objects go before the window's context
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private static void WriteHeldAssets(RaylibRenderer renderer, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var w = new StreamWriter(path);
+            renderer.WriteHeld(w);
+        }
+        catch (IOException e)
+        {
+            LogConsole.Error($"[Program] could not write the held assets to '{path}': {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            LogConsole.Error($"[Program] could not write the held assets to '{path}': {e.Message}");
+        }
     }
 
     /// <summary>Saves what has been drawn this frame (before it is shown) as PNG.</summary>

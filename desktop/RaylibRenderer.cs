@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public RTexture Texture;
         public int Version;
         public TextureFormat Format;
+        public string Name = "";
     }
 
     private sealed class EffectShader
@@ -234,6 +235,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 entry ??= new TextureEntry();
                 entry.Texture = new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = format };
                 entry.Format = tex.Format;
+                entry.Name = tex.Name;
                 Raylib.SetTextureFilter(entry.Texture, tex.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(entry.Texture, tex.Wrap == Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
                 if (!_textures.Contains(entry)) _textures.Add(entry);
@@ -520,7 +522,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (em < 1f) continue;
             var font = g.Font;
             var lineEm = font.Ascent + font.Descent;
-            var atlas = _fonts.Get(font, em * lineEm);
+            var atlas = _fonts.Get(font, em * lineEm, g.Codepoint);
             var pen = Vector2.Transform(g.Position, m);
             var top = new Vector2(pen.X, pen.Y - font.Ascent * em);
             Raylib.DrawTextCodepoint(atlas, g.Codepoint, top, em * lineEm, color);
@@ -629,6 +631,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static void SetVec4(EffectShader s, int loc, Vector4 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Writes what the window holds: a line <c>texture WIDTH HEIGHT rgba|r8 NAME</c> for each uploaded texture and
+    /// <c>font SIZE CODEPOINTS PATH</c> for each glyph atlas (codepoints in hex, comma-separated; the font's
+    /// resource path). The memory benchmark's bare raylib window loads the same.
+    /// </summary>
+    public void WriteHeld(TextWriter w)
+    {
+        foreach (var t in _textures)
+            w.WriteLine($"texture {t.Texture.Width} {t.Texture.Height} {(t.Format == TextureFormat.R8 ? "r8" : "rgba")} {t.Name}");
+        foreach (var (path, size, codepoints) in _fonts.Held())
+            w.WriteLine($"font {size} {string.Join(',', codepoints.Select(c => c.ToString("x", System.Globalization.CultureInfo.InvariantCulture)))} {path}");
     }
 
     public void Dispose()

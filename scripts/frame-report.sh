@@ -30,6 +30,6 @@ until state PLAYING 10
 until ready GamePlayPanel_000 Root/tips_btn 6
 wait 1
 ROAD
-run=(env KESTROLAN_ASSETS_DIR="$PWD/assets" "$out/host/Kestrolan.Desktop" --script "$out/road.txt" --data-dir "$out/data" --size 1280x720 --timings)
+run=(env KESTROLAN_ASSETS_DIR="$PWD/assets" KESTROLAN_CONSENT_MODE=accept "$out/host/Kestrolan.Desktop" --script "$out/road.txt" --data-dir "$out/data" --size 1280x720 --timings)
 if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a "${run[@]}"); fi
 "${run[@]}" | grep '\[HostTimings\]'

@@ -10,7 +10,7 @@ public class HostOptionsTests
         try
         {
             var o = HostOptions.Parse(["--demo", "--frames", "12", "--screenshot", "shot.png", "--data-dir", "data", "--size", "800x600",
-                "--scene", "VelkUiCheck", "--prefab", "Level/TestLevel", "--level", "10001", "--script", script, "--bench", "300", "--timings", "--verbose"]);
+                "--scene", "VelkUiCheck", "--prefab", "Level/TestLevel", "--level", "10001", "--script", script, "--bench", "300", "--timings", "--held-assets", "held.txt", "--verbose"]);
             Assert.Null(o.Error);
             Assert.True(o.Demo && o.Verbose && o.Timings && !o.Headless);
             Assert.Equal(12, o.Frames);
@@ -20,6 +20,7 @@ public class HostOptionsTests
             Assert.Equal(("VelkUiCheck", "Level/TestLevel", "10001"), (o.Scene, o.Prefab, o.Level));
             Assert.Equal(Path.GetFullPath(script), o.Script);
             Assert.Equal(300, o.Bench);
+            Assert.Equal(Path.GetFullPath("held.txt"), o.HeldAssets);
         }
         finally
         {
@@ -46,6 +47,7 @@ public class HostOptionsTests
     [InlineData(new[] { "--script", "/nowhere/at/all.txt" }, "--script needs an existing file")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'")]
     [InlineData(new[] { "--headless", "--timings" }, "--timings needs a window")]
+    [InlineData(new[] { "--headless", "--held-assets", "held.txt" }, "--held-assets needs a window")]
     public void Bad_values_are_errors_naming_the_option(string[] args, string message)
     {
         var o = HostOptions.Parse(args);
@@ -59,7 +61,7 @@ public class HostOptionsTests
     {
         var (code, output) = HostProcess.Run("-h");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--demo", "--frames", "--screenshot", "--data-dir", "--size", "--scene", "--prefab", "--level", "--script", "--bench", "--timings", "--verbose", "--help" })
+        foreach (var option in new[] { "--headless", "--demo", "--frames", "--screenshot", "--data-dir", "--size", "--scene", "--prefab", "--level", "--script", "--bench", "--timings", "--held-assets", "--verbose", "--help" })
             Assert.Matches(@"(?m)^\s+(-\S+, )*" + System.Text.RegularExpressions.Regex.Escape(option) + @"\b.*\S\s{2,}\S", output);
     }
 

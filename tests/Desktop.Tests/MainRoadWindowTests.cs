@@ -18,7 +18,7 @@ public class MainRoadWindowTests
     private static readonly Color TagCream = Color.FromBytes(250, 238, 218);
     private static readonly Color RibbonCoral = Color.FromBytes(214, 84, 70);
 
-    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
+    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots, string[] Held);
 
     private static readonly Lazy<Run> Road = new(PlayTheRoad);
 
@@ -54,7 +54,9 @@ public class MainRoadWindowTests
         });
         try
         {
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose", "--timings");
+            var held = Path.Combine(dir, "held.txt");
+            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose", "--timings",
+                "--held-assets", held);
             var shots = new Dictionary<string, Screenshot?>();
             foreach (var name in new[] { "start", "level1", "victory", "level2" })
             {
@@ -67,7 +69,7 @@ public class MainRoadWindowTests
                 var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
                 shots[name] = new Screenshot(rgba, w, h, log);
             }
-            return new Run(code, log, shots);
+            return new Run(code, log, shots, File.Exists(held) ? File.ReadAllLines(held) : []);
         }
         finally
         {
@@ -118,6 +120,25 @@ public class MainRoadWindowTests
         var report = System.Text.RegularExpressions.Regex.Match(run.Log, @"\[HostTimings\] (\d+) frames after the start panel; frame: mean [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms .*; work: mean [\d.]+ ms");
         Assert.True(report.Success, "no frame-time report:\n" + Tail(run.Log));
         Assert.True(int.Parse(report.Groups[1].Value) > 100, report.Value);
+    }
+
+    [Fact]
+    public void The_host_lists_the_textures_and_glyph_atlases_it_held()
+    {
+        var run = Road.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        var textures = run.Held.Where(l => l.StartsWith("texture ", StringComparison.Ordinal)).Select(l => l.Split(' ', 5)).ToList();
+        var fonts = run.Held.Where(l => l.StartsWith("font ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)).ToList();
+        Assert.Equal(run.Held.Length, textures.Count + fonts.Count);
+        // Every texture with its size and format; the level's own sprites among them.
+        Assert.All(textures, t => Assert.True(int.Parse(t[1]) > 0 && int.Parse(t[2]) > 0 && t[3] is "rgba" or "r8", string.Join(' ', t)));
+        Assert.Subset(textures.Select(t => t[4]).ToHashSet(), new HashSet<string> { "hero", "ui_btn_play", "ui_btn_jump" });
+        // The panels' texts: an atlas of the game's font holding the letters of "Level" (hex codepoints).
+        var latin = fonts.Where(f => f[3].StartsWith("Fonts/", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(latin);
+        Assert.All(latin, f => Assert.True(int.Parse(f[1]) >= 12, string.Join(' ', f)));
+        var codepoints = latin.SelectMany(f => f[2].Split(',')).Select(c => Convert.ToInt32(c, 16)).ToHashSet();
+        Assert.Superset(new HashSet<int> { 'e', 'l', '?', ' ' }, codepoints);
     }
 
     [Fact]
