@@ -207,6 +207,24 @@ public sealed class HotReloadTests : PlayTestBase
     }
 
     [Fact]
+    public void Ten_files_download_at_a_time()
+    {
+        // Every file's first request stalls until the time-out, so a file beyond the first ten can only be asked
+        // for once one of those has been tried again and finished.
+        var manifest = Publish("2", Enumerable.Range(1, 12).Select(i => ("b" + i, "B" + i, (int?)(100 + i))).ToArray());
+        foreach (var b in manifest.Bundles) _server.SetFault(b.FileName, ServerFault.Stall, times: 1);
+
+        RunUpdate(PackagePlayMode.Hosted, timeoutSeconds: 3);
+
+        Assert.True(Ctrl.IsFinish, Problems());
+        var order = _server.Requests.Select(r => r.File).Where(f => manifest.Bundles.Any(b => b.FileName == f)).ToList();
+        var seen = new HashSet<string>();
+        var distinctBeforeRepeat = order.TakeWhile(seen.Add).Count();
+        Assert.Equal(10, distinctBeforeRepeat);
+        Assert.Equal(24, order.Count);
+    }
+
+    [Fact]
     public void A_failed_cache_clearing_still_starts_the_game()
     {
         Publish("2", ("extra", "Extra", 500));
@@ -329,10 +347,10 @@ public sealed class HotReloadTests : PlayTestBase
     }
 
     /// <summary>Runs the update alone (no boot) until it finishes or stops changing for good.</summary>
-    private void RunUpdate(PackagePlayMode mode)
+    private void RunUpdate(PackagePlayMode mode, int timeoutSeconds = 5)
     {
         UseEngineContext();
-        Ctrl.TimeoutSeconds = 5;
+        Ctrl.TimeoutSeconds = timeoutSeconds;
         Ctrl.Init(Package, mode);
         Pump(() => Ctrl.IsFinish || _seen.Any(s => s.Contains("failed", StringComparison.Ordinal)), what: "the update");
         Step(5);
