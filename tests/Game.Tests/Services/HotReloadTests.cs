@@ -244,24 +244,30 @@ public sealed class HotReloadTests : PlayTestBase
         Assert.False(Logged(LogLevel.Warning, "[HotReload]"));
     }
 
-    [Fact]
-    public void Offline_mode_takes_the_built_in_version_and_asks_no_server()
+    [Theory]
+    [InlineData(PackagePlayMode.Offline, "1")]
+    [InlineData(PackagePlayMode.EditorSimulation, "Simulate")]
+    public void The_local_modes_take_the_local_version_and_ask_no_server(PackagePlayMode mode, string version)
     {
+        // An assets tree of its own: a built-in package of version 1, and the definition the simulation reads.
         var assets = Path.Combine(DataDir, "assets");
         var previous = Resources.AssetsRoot;
         Resources.AssetsRoot = assets;
         try
         {
-            var source = Path.Combine(DataDir, "source");
-            WriteSource(source, "Extra", 300);
-            Build("1", source, Path.Combine(PackagePaths.BuiltinRoot, Package), ("extra", "Extra"));
+            WriteSource(assets, "Extra", 300);
+            Build("1", assets, Path.Combine(PackagePaths.BuiltinRoot, Package), ("extra", "Extra"));
+            Directory.CreateDirectory(Path.Combine(assets, "Packages"));
+            File.WriteAllText(Path.Combine(assets, "Packages", Package + ".json"),
+                "{\"package\":\"" + Package + "\",\"locationPrefix\":\"Assets/Game/\",\"bundles\":[{\"name\":\"extra\",\"folder\":\"Extra\"}]}");
 
-            RunUpdate(PackagePlayMode.Offline);
+            RunUpdate(mode);
 
             Assert.True(Ctrl.IsFinish, Problems());
-            Assert.Equal("1", Ctrl.PackageVersion);
-            Assert.True(Logged(LogLevel.Info, "[HotReload] Use local package version : 1"));
+            Assert.Equal(version, Ctrl.PackageVersion);
+            Assert.True(Logged(LogLevel.Info, "[HotReload] Use local package version : " + version));
             Assert.True(Logged(LogLevel.Info, "[HotReload] Not found any download files !"));
+            Assert.True(PackageRegistry.Get(Package).HasAsset("Assets/Game/Extra/data.bin"));
             Assert.Empty(_server.Requests);
             Assert.False(Logged(LogLevel.Warning, "[HotReload]"));
         }
