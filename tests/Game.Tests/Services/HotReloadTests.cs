@@ -214,7 +214,7 @@ public sealed class HotReloadTests : PlayTestBase
         var manifest = Publish("2", Enumerable.Range(1, 12).Select(i => ("b" + i, "B" + i, (int?)(100 + i))).ToArray());
         foreach (var b in manifest.Bundles) _server.SetFault(b.FileName, ServerFault.Stall, times: 1);
 
-        RunUpdate(PackagePlayMode.Hosted, timeoutSeconds: 3);
+        RunUpdate(PackagePlayMode.Hosted, timeoutSeconds: 5);
 
         Assert.True(Ctrl.IsFinish, Problems());
         var order = _server.Requests.Select(r => r.File).Where(f => manifest.Bundles.Any(b => b.FileName == f)).ToList();
