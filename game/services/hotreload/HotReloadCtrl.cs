@@ -22,6 +22,9 @@ public sealed class HotReloadCtrl : MonoSingleton<HotReloadCtrl>, IVelkMachineOw
     public PackageDownloader? Downloader { get; set; }
     public bool IsFinish { get; set; }
 
+    /// <summary>The time-out of every network operation of the update, in seconds (tests shorten it).</summary>
+    internal int TimeoutSeconds { get; set; } = 60;
+
     public void Init(string packageName, PackagePlayMode playMode)
     {
         PackageName = packageName ?? "";
@@ -33,8 +36,10 @@ public sealed class HotReloadCtrl : MonoSingleton<HotReloadCtrl>, IVelkMachineOw
             typeof(HotReloadCtrl_InitializePackage), typeof(HotReloadCtrl_RequestPackageVersion), typeof(HotReloadCtrl_UpdatePackageManifest),
             typeof(HotReloadCtrl_CreateDownloader), typeof(HotReloadCtrl_DownloadPackageFiles), typeof(HotReloadCtrl_DownloadPackageOver),
             typeof(HotReloadCtrl_ClearCacheBundle), typeof(HotReloadCtrl_StartGame));
-        // Applying enters the default state, the initialisation; entering it again would initialise twice.
+        // Applying enters the default state, the initialisation, whose routine is still waiting: entering it
+        // again only runs its (empty) execute step.
         _machine.Apply(typeof(HotReloadCtrl));
+        _machine.Enter(HotReloadStateName.INITIALIZE_PACKAGE);
     }
 
     public void SetFinish(bool finish) => IsFinish = finish;

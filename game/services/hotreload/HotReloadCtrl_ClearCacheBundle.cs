@@ -11,8 +11,8 @@ public sealed class HotReloadCtrl_ClearCacheBundle : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step07";
 
-    // The cache clean-up is best effort; the game starts either way.
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Clear cache",
+    // The cache clean-up is best effort: whatever its outcome, the game starts, and a failure is not reported.
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation(ctrl, null,
         () => PackageRegistry.Get(ctrl.PackageName).ClearUnusedCacheFilesAsync(),
         _ =>
         {

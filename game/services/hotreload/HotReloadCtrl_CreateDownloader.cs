@@ -9,11 +9,17 @@ namespace Game.HotReload;
 [StateMachineNode(typeof(HotReloadCtrl), HotReloadStateName.CREATE_DOWNLOADER, false)]
 public sealed class HotReloadCtrl_CreateDownloader : HotReloadStep
 {
+    /// <summary>Downloads running at a time.</summary>
+    public const int MaxParallelDownloads = 10;
+
+    /// <summary>Tries of a failed file after its first one.</summary>
+    public const int FurtherTries = 3;
+
     protected override string Term => "U_Loading_Des_Step04";
 
     protected override void Run(HotReloadCtrl ctrl)
     {
-        var downloader = PackageRegistry.Get(ctrl.PackageName).CreateDownloader(10, 3, 60);
+        var downloader = PackageRegistry.Get(ctrl.PackageName).CreateDownloader(MaxParallelDownloads, FurtherTries, ctrl.TimeoutSeconds);
         ctrl.Downloader = downloader;
         if (downloader.TotalDownloadCount == 0)
         {

@@ -12,7 +12,7 @@ public sealed class HotReloadCtrl_DownloadPackageFiles : HotReloadStep
     protected override string Term => "U_Loading_Des_Step05";
 
     // A failed download stays here; the file errors have been announced one by one.
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Download", () =>
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation(ctrl, "Download", () =>
     {
         var downloader = ctrl.Downloader ?? throw new InvalidOperationException("no downloader");
         downloader.DownloadError = (file, error) => this.DispatchEvent(Witness<HotReloadEvents.WebFileDownloadFailed>._, file, error);

@@ -9,9 +9,12 @@ namespace Game.HotReload;
 [StateMachineNode(typeof(HotReloadCtrl), HotReloadStateName.INITIALIZE_PACKAGE, true)]
 public sealed class HotReloadCtrl_InitializePackage : HotReloadStep
 {
+    /// <summary>Files of at least this size continue a broken download where it stopped.</summary>
+    public const long ResumeThresholdBytes = 1024 * 1024;
+
     protected override string Term => "U_Loading_Des_Step08";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Initialize", () =>
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation(ctrl, "Initialize", () =>
     {
         if (!PackageRegistry.IsInitialized) PackageRegistry.Initialize();
         var package = PackageRegistry.TryGet(ctrl.PackageName) ?? PackageRegistry.Create(ctrl.PackageName);
@@ -41,7 +44,7 @@ public sealed class HotReloadCtrl_InitializePackage : HotReloadStep
             BuiltinQuery = new BuildinQueryServices(),
             Decryption = new DecryptoHTXOR(),
             RemoteUrls = new RemoteServices(GameSettingData.Setting.GetCdnUrl(), GameSettingData.Setting.GetCdnUrlFallback(), "0", ctrl.PackageName),
-            ResumeThresholdBytes = 1024 * 1024,
+            ResumeThresholdBytes = ResumeThresholdBytes,
         },
         PackagePlayMode.Offline => new OfflineModeOptions { Decryption = new DecryptoHTXOR() },
         PackagePlayMode.EditorSimulation => new SimulationModeOptions { SimulationManifestPath = EditorSimulation.BuildManifest(ctrl.PackageName) },

@@ -28,10 +28,10 @@ public sealed class HotReloadCtrl_RequestPackageVersion : HotReloadStep
             Failed();
             return;
         }
-        Start(() => RunOperation("Request package version", () =>
+        Start(() => RunOperation(ctrl, "Request package version", () =>
         {
             if (package == null) throw new InvalidOperationException("package " + ctrl.PackageName + " is not initialised");
-            return package.RequestPackageVersionAsync(true, 60);
+            return package.RequestPackageVersionAsync(true, ctrl.TimeoutSeconds);
         }, operation =>
         {
             if (operation.PackageVersion.Length == 0)

@@ -11,8 +11,8 @@ public sealed class HotReloadCtrl_UpdatePackageManifest : HotReloadStep
 {
     protected override string Term => "U_Loading_Des_Step03";
 
-    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation("Update package manifest",
-        () => PackageRegistry.Get(ctrl.PackageName).UpdatePackageManifestAsync(ctrl.PackageVersion, true, 60),
+    protected override void Run(HotReloadCtrl ctrl) => Start(() => RunOperation(ctrl, "Update package manifest",
+        () => PackageRegistry.Get(ctrl.PackageName).UpdatePackageManifestAsync(ctrl.PackageVersion, true, ctrl.TimeoutSeconds),
         _ =>
         {
             ctrl.Enter(HotReloadStateName.CREATE_DOWNLOADER);

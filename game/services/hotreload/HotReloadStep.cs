@@ -32,26 +32,36 @@ public abstract class HotReloadStep : StateNode, IEventSender
     protected static void Start(Func<Task> routine) => routine().Forget();
 
     /// <summary>
-    /// Starts a package operation and waits for it. When it succeeds, <paramref name="succeeded"/> takes the result
-    /// (and says whether the step is done; a false answer has logged its own reason); when it fails or throws,
-    /// "[HotReload] <paramref name="what"/> failed: …" is logged. Either way a step that is not done calls
-    /// <paramref name="failed"/>.
+    /// Starts a package operation and waits for it, resumed by the frame loop: an operation that ends inside
+    /// the call is taken up in the next frame, so the step that follows is never entered from inside this step's
+    /// entry (and entering this step again meanwhile finds it running). When it succeeds,
+    /// <paramref name="succeeded"/> takes the result (and says whether the step is done; a false answer has
+    /// logged its own reason); when it fails or throws, "[HotReload] <paramref name="what"/> failed: …" is logged
+    /// (nothing when <paramref name="what"/> is null). Either way a step that is not done calls
+    /// <paramref name="failed"/>. A destroyed update component ends the routine quietly.
     /// </summary>
-    protected static async Task RunOperation<T>(string what, Func<T> start, Func<T, bool> succeeded, Action? failed) where T : PackageOperation
+    protected static async Task RunOperation<T>(HotReloadCtrl ctrl, string? what, Func<T> start, Func<T, bool> succeeded, Action? failed) where T : PackageOperation
     {
+        var stop = ctrl.DestroyToken;
         try
         {
             var operation = start();
-            await operation;
+            if (operation.IsDone) await FrameTask.NextFrame(stop);
+            else await operation;
+            if (stop.IsCancellationRequested) return;
             if (operation.Status == OperationStatus.Succeeded)
             {
                 if (succeeded(operation)) return;
             }
-            else LogConsole.Warning("[HotReload] " + what + " failed: " + operation.Error);
+            else if (what != null) LogConsole.Warning("[HotReload] " + what + " failed: " + operation.Error);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return;
         }
         catch (Exception e)
         {
-            LogConsole.Warning("[HotReload] " + what + " failed: " + e.Message);
+            if (what != null) LogConsole.Warning("[HotReload] " + what + " failed: " + e.Message);
         }
         failed?.Invoke();
     }
