@@ -90,9 +90,30 @@ public sealed class EngineTestFramework(IMessageSink diagnosticMessageSink) : Xu
     private sealed class Invoker(ITest test, IMessageBus messageBus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
         : XunitTestInvoker(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, beforeAfterAttributes, aggregator, cancellationTokenSource)
     {
+        private SynchronizationContext? _runner, _test;
+
+        // A constructor that installs the engine's context would otherwise leave it current for the runner's own
+        // waits around the test method (xunit wraps whatever context it finds there), so that the runner's
+        // continuation could be queued on a loop nobody steps any more. The runner gets its context back at once,
+        // and the test method runs under the one its constructor chose.
+        protected override object CreateTestClass()
+        {
+            _runner = SynchronizationContext.Current;
+            try
+            {
+                return base.CreateTestClass();
+            }
+            finally
+            {
+                _test = SynchronizationContext.Current;
+                SynchronizationContext.SetSynchronizationContext(_runner);
+            }
+        }
+
         protected override object CallTestMethod(object testClassInstance)
         {
             var runner = SynchronizationContext.Current;
+            if (!ReferenceEquals(_test, _runner)) SynchronizationContext.SetSynchronizationContext(_test);
             try
             {
                 return base.CallTestMethod(testClassInstance);

@@ -23,3 +23,31 @@ public sealed class RunnerContextTests : EngineTest
         }
     }
 }
+
+/// <summary>The same, for a test class whose constructor makes the engine's context current.</summary>
+public sealed class RunnerContextAfterConstructorTests : EngineTest
+{
+    public RunnerContextAfterConstructorTests() => UseEngineContext();
+
+    // Work the test awaits before its first step resumes on the loop; here it is let go only after the last step,
+    // so its continuation stays queued on the loop. The runner must not count that continuation as the test's own
+    // work and wait for it: nobody steps the loop any more, and the run would hang.
+    [Fact]
+    public void A_test_whose_constructor_chose_the_engine_context_ends_with_work_still_queued_on_the_loop()
+    {
+        var gate = new TaskCompletionSource();
+        var resumed = false;
+        _ = ResumeOnTheLoop();
+        Step();
+        var other = new Thread(gate.SetResult);
+        other.Start();
+        other.Join();
+        Assert.False(resumed);
+
+        async Task ResumeOnTheLoop()
+        {
+            await gate.Task;
+            resumed = true;
+        }
+    }
+}
