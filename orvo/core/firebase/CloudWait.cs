@@ -15,9 +15,10 @@ public static class CloudWait
         {
             using var cts = new CancellationTokenSource();
             var limit = FrameTask.Delay((float)seconds, ignoreTimeScale: true, cts.Token);
-            var first = await Task.WhenAny(task, limit);
+            await Task.WhenAny(task, limit);
             await MainThread.Switch();
-            if (first != task)
+            // An answer that came while the limit woke counts: the limit only speaks for a wait still open.
+            if (!task.IsCompleted)
             {
                 Observe(task);
                 throw new TimeoutException("[Cloud] " + operation + " gave no answer within " + seconds + " s");

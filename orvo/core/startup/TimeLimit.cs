@@ -16,9 +16,10 @@ internal static class TimeLimit
         {
             using var cts = new CancellationTokenSource();
             var limit = FrameTask.Delay((float)seconds, ignoreTimeScale: true, cts.Token);
-            var first = await Task.WhenAny(task, limit);
+            await Task.WhenAny(task, limit);
             await MainThread.Switch();
-            if (first != task)
+            // An answer that came while the limit woke counts: the limit only speaks for a wait still open.
+            if (!task.IsCompleted)
             {
                 _ = task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
                 throw new TimeoutException("[" + owner + "] " + what + " gave no answer within " + seconds + " s");
