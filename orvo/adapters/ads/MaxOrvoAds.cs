@@ -34,8 +34,29 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     private MaxCustomPangle? _maxCustomPangle;
     private MaxCustomPubmatic? _maxCustomPubmatic;
 
+    static MaxOrvoAds()
+    {
+        // A reset engine starts the SDK again, and its adapter with it; the old ad objects stop hearing the network.
+        Engine.EngineLoop.AfterReset += static () =>
+        {
+            MaxOrvoAds? old;
+            lock (Gate)
+            {
+                old = _instance;
+                _instance = null;
+            }
+            old?.DetachAll();
+        };
+    }
+
     private MaxOrvoAds()
     {
+    }
+
+    private void DetachAll()
+    {
+        foreach (var ad in _interstitialAds.Values) (ad as MaxInterstitial)?.Detach();
+        foreach (var ad in _rewardedAds.Values) (ad as MaxRewarded)?.Detach();
     }
 
     public static MaxOrvoAds Instance

@@ -80,10 +80,22 @@ public abstract class PlayTestBase : EngineTest, IEventSender
         Application.systemLanguage = "en";
         Application.systemCultureName = "en-US";
         Resources.UnloadAll();
+        Hub = HubRecorder.Install();
     }
+
+    /// <summary>What reached the SDK's analytics hub.</summary>
+    protected HubRecorder Hub { get; }
 
     public override void Dispose()
     {
+        // The SDK's start-up goes on after the boot with calls that other threads answer within milliseconds; they
+        // land here, in this test's world, and not in the next test's log.
+        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance != null)
+            for (var i = 0; i < 15; i++)
+            {
+                EngineTest.Step(1, 1f / 60f);
+                Thread.Sleep(3);
+            }
         Application.systemLanguage = null!;
         Application.systemCultureName = null!;
         base.Dispose();
@@ -164,6 +176,6 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
 
-    protected IReadOnlyList<string> Analytics(string eventName)
-        => LogMessages(LogLevel.Info).Where(m => m.StartsWith("[GameSDKService] LogEvent: " + eventName + " ", StringComparison.Ordinal)).ToList();
+    /// <summary>The events named <paramref name="eventName"/> that reached the analytics hub, as "name key=value ...".</summary>
+    protected IReadOnlyList<string> Analytics(string eventName) => Hub.Named(eventName);
 }
