@@ -34,6 +34,20 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
+    public void A_second_purchase_of_a_pack_being_bought_answers_false_and_one_payment_grants_once()
+    {
+        StartGame();
+        Buy("hint1");
+        Buy("hint1");
+        Pump(() => Answers.Count == 2, 30, "both answers");
+        Step(30);
+
+        Assert.Equal([("hint1", false), ("hint1", true)], Answers);
+        Assert.Equal((1, 1), (Counted("hint1"), Props(GameProps.Tips)));
+        Assert.Single(Store.Account.Confirmed);
+    }
+
+    [Fact]
     public void The_price_is_the_store_s_once_its_details_are_loaded()
     {
         StartGame(sdk: false);
