@@ -281,6 +281,18 @@ public sealed class PurchaseManager : IEventSender, IDebuger
 
     internal void OnRestored(OwnedAssets? assetStore)
     {
+        try
+        {
+            Restored(assetStore);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[PurchaseManager] Handling an owned-asset snapshot failed");
+        }
+    }
+
+    private void Restored(OwnedAssets? assetStore)
+    {
         if (assetStore == null) return;
         _assetStore = assetStore;
         if (assetStore.Data.Count == 0) return;
@@ -303,7 +315,14 @@ public sealed class PurchaseManager : IEventSender, IDebuger
             Change(_deliveredWhileWaiting, name, 1);
             return;
         }
-        GrantDelivered(name);
+        try
+        {
+            GrantDelivered(name);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[PurchaseManager] Granting the delivered " + name + " failed");
+        }
     }
 
     private void GrantDelivered(string name)
