@@ -165,12 +165,13 @@ public abstract class PurchaseTestBase : PlayTestBase
     {
         _events?.Dispose();
         PlayToasts.Shower = null;
+        // Before the base, which puts back the data folder setting it found.
+        foreach (var (name, value) in _previousSettings) Environment.SetEnvironmentVariable(name, value);
         base.Dispose();
         _api.Dispose();
         _plugin.Dispose();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory();
         Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, _previousHost);
-        foreach (var (name, value) in _previousSettings) Environment.SetEnvironmentVariable(name, value);
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
