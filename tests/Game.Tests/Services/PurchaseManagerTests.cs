@@ -247,6 +247,20 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
     }
 
     [Fact]
+    public void Restore_answers_false_while_the_store_is_unavailable_and_when_its_restore_fails()
+    {
+        StartGame(sdk: false);
+        Assert.False(Wait(Facade.Restore()));
+
+        StartSdk(new StoreSetting { RestoreFails = true, DelayMs = 100 });
+        Assert.False(Wait(Facade.Restore()));
+
+        Restart(Setting());
+        Assert.True(Wait(Facade.Restore()));
+        Assert.Equal(0, RestoreEvents);
+    }
+
+    [Fact]
     public void A_hint_pack_whose_request_timed_out_is_granted_once_when_it_completes()
     {
         Set(IapManager.PurchaseTimeoutVariable, "1");
