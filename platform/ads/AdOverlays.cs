@@ -42,6 +42,9 @@ public sealed class AdOverlay : IOverlayGui
 
     public bool Rewarded { get; }
 
+    /// <summary>Whether the creative carries the "non-personalised" label (shown without the user's consent).</summary>
+    public bool NonPersonalised => _nonPersonalised;
+
     /// <summary>The countdown text, or null once the close button shows.</summary>
     public string? CountdownText
     {

@@ -98,8 +98,6 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             var details = OrvoSdk.Instance?.Details;
             _maxCustomPubmatic = new MaxCustomPubmatic(Engine.Application.platform == Engine.PlatformKind.Android ? details?.AndroidGooglePlayUrl : details?.IosAppStoreUrl);
             SdkLog.I("Pubmatic广告适配器初始化成功", Tag);
-            // The consent dialog's answers reach the network's privacy settings from now on.
-            PrivacyAndroid.UserConsentSetter = static consent => AdNetwork.Current.SetHasUserConsent(consent);
             var ok = await InitializeMaxSDK();
             if (!ok) throw new InvalidOperationException("the network did not initialise");
             var network = AdNetwork.Current;

@@ -221,9 +221,6 @@ public sealed class MaxAdsTests : OrvoTest
         Assert.Contains("extra enable_black_screen_fixes=true", network.Calls);
         Assert.Equal("US", network.Configuration!.CountryCode);
         lock (AdPartners.PangleCalls) Assert.Equal(new[] { "debugLog False", "updateAudienceFlag -1" }, AdPartners.PangleCalls.TakeLast(2));
-        new Orvo.SDK.Framework.Core.PrivacyAndroid().AfterRefusePrivacy();
-        Assert.False(network.UserConsent);
-        Orvo.SDK.Framework.Core.PrivacyAndroid.UserConsentSetter = null;
         MaxOrvoAds.ResetForTests();
     }
 
