@@ -46,10 +46,11 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
         }
     }
 
-    /// <summary>Forgets the adapter (tests).</summary>
+    /// <summary>Forgets the adapter and puts the profile source back (tests).</summary>
     internal static void ResetForTests()
     {
         lock (Gate) _instance = null;
+        ProfileSource = DefaultProfileSource;
     }
 
     public override AdPlatform AdPlatform { get; } = AdPlatform.Define("MAX");
@@ -59,7 +60,9 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     public override IReadOnlyDictionary<AdUnitId, AdsDelegate> RewardedAds => _rewardedAds;
 
     /// <summary>Where the ad identifiers come from: the ads manager's published profile, else the app specification's.</summary>
-    internal static Func<AdsProfile?> ProfileSource { get; set; } = static () => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
+    internal static Func<AdsProfile?> ProfileSource { get; set; } = DefaultProfileSource;
+
+    private static AdsProfile? DefaultProfileSource() => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
 
     private static AdsProfile? Profile => ProfileSource();
 

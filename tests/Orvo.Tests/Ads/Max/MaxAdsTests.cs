@@ -11,6 +11,9 @@ public sealed class MaxAdsTests : OrvoTest
 {
     private static readonly string Key = new('k', 86);
 
+    // The adapter's flows start before the first frame; their awaits resume on the loop.
+    public MaxAdsTests() => UseEngineContext();
+
     private static DesktopAdNetwork Install(AdNetworkSetting? setting = null)
     {
         var network = new DesktopAdNetwork(setting ?? new AdNetworkSetting { SdkKey = Key, LoadMs = 100 });
@@ -212,7 +215,7 @@ public sealed class MaxAdsTests : OrvoTest
     }
 
     [Fact]
-    public void A_good_initialisation_sets_the_switches_and_passes_consent_on()
+    public void A_good_initialisation_sets_the_switches_and_configures_the_partner()
     {
         var network = Install();
         MaxOrvoAds.ResetForTests();
