@@ -250,6 +250,46 @@ public sealed class MaxAdsTests : OrvoTest
         Assert.Contains("extra enable_black_screen_fixes=true", network.Calls);
     }
 
+    [Fact]
+    public void A_failed_interstitial_is_not_shown_and_neither_fullscreen_format_hides_by_hand()
+    {
+        var network = Install(new AdNetworkSetting { SdkKey = Key, LoadMs = 100, Fill = 0 });
+        var unit = new AdUnitId("a5b2c3d4e5f60718", "b5b2c3d4e5f60718");
+        var ad = new MaxInterstitial(unit, null, null);
+        ad.Init();
+        Wait(ad.Load());
+        StepUntil(() => ad.GetState().Result == AdState.Failed, "the failed load");
+        Assert.Equal(AdCause.NotReady, Wait(ad.Show("menu", true, null)));
+        Assert.True(Logged(LogLevel.Error, "插屏广告[" + unit.Id + "]未加载完成，无法展示"));
+        Assert.DoesNotContain(network.Calls, c => c.StartsWith("show ", StringComparison.Ordinal));
+
+        Assert.False(Wait(ad.Hide()));
+        Assert.True(Logged(LogLevel.Error, "hide error! [HideFailed] 隐藏失败: 插屏广告不支持手动隐藏"));
+        var rewarded = new MaxRewarded(new AdUnitId("c5b2c3d4e5f60718", "d5b2c3d4e5f60718"), null, null);
+        rewarded.Init();
+        Assert.False(Wait(rewarded.Hide()));
+        Assert.True(Logged(LogLevel.Error, "hide error! [InvalidArgument] 无效参数: 激励广告不支持手动隐藏"));
+    }
+
+    [Fact]
+    public void An_interstitial_disposed_before_it_loaded_keeps_its_callbacks_and_a_loaded_one_lets_them_go()
+    {
+        Install();
+        var unit = new AdUnitId("a6b2c3d4e5f60718", "b6b2c3d4e5f60718");
+        var early = new MaxInterstitial(unit, null, null);
+        Wait(early.Load());
+        Wait(early.Dispose());
+        Assert.True(Logged(LogLevel.Warning, "插屏广告[" + unit.Id + "]未加载完成就被释放"));
+        StepUntil(() => early.GetState().Result == AdState.Loaded, "the load after the early dispose");
+
+        Wait(early.Dispose());
+        Assert.Equal(AdState.Created, Wait(early.GetState()));
+        var other = new MaxInterstitial(unit, null, null);
+        Wait(other.Load());
+        StepUntil(() => other.GetState().Result == AdState.Loaded, "the other object's load");
+        Assert.Equal(AdState.Created, Wait(early.GetState()));
+    }
+
     private static void Press(Engine.Rect topLeft)
     {
         InputDevice.MousePosition = new System.Numerics.Vector2(topLeft.Center.X, Screen.height - topLeft.Center.Y);
