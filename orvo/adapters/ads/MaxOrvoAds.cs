@@ -133,8 +133,9 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             }
             network.SdkInitialized += OnInitialized;
             network.InitializeSdk();
-            var finished = await Task.WhenAny(done.Task, Engine.FrameTask.Delay((float)InitializeTimeout.TotalSeconds, ignoreTimeScale: true));
-            if (finished != done.Task)
+            await Task.WhenAny(done.Task, Engine.FrameTask.Delay((float)InitializeTimeout.TotalSeconds, ignoreTimeScale: true));
+            // An answer already given counts even when the limit's wake-up got here first.
+            if (!done.Task.IsCompleted)
             {
                 network.SdkInitialized -= OnInitialized;
                 SdkLog.E("MAX SDK初始化失败: 等待超时 (" + InitializeTimeout.TotalSeconds + "s)", Tag);
