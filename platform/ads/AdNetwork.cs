@@ -72,9 +72,6 @@ public interface IAdNetwork
 
     void SetMuted(bool muted);
 
-    /// <summary>The privacy settings' user consent; ads shown without it are not personalised.</summary>
-    void SetHasUserConsent(bool consent);
-
     void SetVerboseLogging(bool verbose);
 
     void SetExtraParameter(string key, string value);

@@ -42,6 +42,13 @@ public sealed class AdOverlay : IOverlayGui
 
     public bool Rewarded { get; }
 
+    /// <summary>The text of the creative card, which is also its button.</summary>
+    public string CardText => "Test " + (Rewarded ? "Rewarded" : "Interstitial") + " ad\n\nunit " + Ad.AdUnitIdentifier + "\nnetwork " + Ad.NetworkName
+                              + "\ncreative " + Ad.CreativeIdentifier + (_nonPersonalised ? "\n\nnon-personalised" : "");
+
+    /// <summary>Whether the creative carries the "non-personalised" label (shown without the user's consent).</summary>
+    public bool NonPersonalised => _nonPersonalised;
+
     /// <summary>The countdown text, or null once the close button shows.</summary>
     public string? CountdownText
     {
@@ -93,10 +100,7 @@ public sealed class AdOverlay : IOverlayGui
         var cardH = Math.Min(h - 160 * scale, 340 * scale);
         var x = (w - cardW) / 2;
         var y = (h - cardH) / 2;
-        var format = Rewarded ? "Rewarded" : "Interstitial";
-        var text = "Test " + format + " ad\n\nunit " + Ad.AdUnitIdentifier + "\nnetwork " + Ad.NetworkName + "\ncreative " + Ad.CreativeIdentifier
-                   + (_nonPersonalised ? "\n\nnon-personalised" : "");
-        if (Overlay.Button(new Rect(x, y, cardW, cardH), text, (int)(22 * scale), Ink, Card)) Click();
+        if (Overlay.Button(new Rect(x, y, cardW, cardH), CardText, (int)(22 * scale), Ink, Card)) Click();
         var countdown = CountdownText;
         var top = new Rect(w - 200 * scale - 16, 16, 200 * scale, 48 * scale);
         if (countdown != null) Overlay.Label(top, countdown, (int)(22 * scale), Color.White, TextAlign.MiddleCenter);

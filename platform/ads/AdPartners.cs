@@ -108,7 +108,10 @@ public static class AdPartners
     /// <summary>The Pangle Android configuration class, under a name of ours on the Java bridge.</summary>
     public const string PangleConfigClass = "com.kestrolan.ads.PangleConfig";
 
-    /// <summary>The mediation network's privacy-settings class, under a name of ours on the Java bridge.</summary>
+    /// <summary>
+    /// The mediation network's privacy-settings class, under a name of ours on the Java bridge; its static
+    /// "setHasUserConsent"(flag, context) sets the user's consent, and ads shown without it are not personalised.
+    /// </summary>
     public const string PrivacySettingsClass = "com.kestrolan.ads.PrivacySettings";
 
     private static IAmazonBids? _amazon;
@@ -131,6 +134,20 @@ public static class AdPartners
         var cls = new JavaClass(PangleConfigClass)
             .Static("debugLog", args => { lock (PangleCalls) PangleCalls.Add("debugLog " + args[0]); })
             .Static("updateAudienceFlag", args => { lock (PangleCalls) PangleCalls.Add("updateAudienceFlag " + args[0]); });
+        JavaBridge.Register(cls);
+    }
+
+    /// <summary>Registers the desktop privacy-settings class, whose user-consent setter hands the flag to <paramref name="setConsent"/>.</summary>
+    public static void RegisterPrivacySettings(Action<bool> setConsent)
+    {
+        ArgumentNullException.ThrowIfNull(setConsent);
+        var cls = new JavaClass(PrivacySettingsClass).Static("setHasUserConsent", args =>
+        {
+            if (args.Length != 2 || args[0] is not bool consent)
+                throw new JavaException(PrivacySettingsClass + ".setHasUserConsent takes (boolean, Context)");
+            if (args[1] is not JavaObject) throw new JavaException(PrivacySettingsClass + ".setHasUserConsent: the context is null");
+            setConsent(consent);
+        });
         JavaBridge.Register(cls);
     }
 }

@@ -35,8 +35,9 @@ public sealed partial class DesktopAdNetwork : IAdNetwork
     {
         _setting = setting ?? throw new ArgumentNullException(nameof(setting));
         _random = setting.RandomSeed is { } seed ? new Random(seed) : new Random();
-        // The partner's Android configuration class comes with the network, as its adapter does on a device.
+        // The partner's Android configuration class and the privacy settings come with the network, as on a device.
         AdPartners.RegisterPangle();
+        AdPartners.RegisterPrivacySettings(SetHasUserConsent);
     }
 
     public event Action<AdSdkConfiguration>? SdkInitialized;
@@ -56,8 +57,8 @@ public sealed partial class DesktopAdNetwork : IAdNetwork
 
     public bool MainThreadCallbacks => _mainThreadCallbacks;
 
-    /// <summary>The consent flag set through the privacy-settings class; null until set.</summary>
-    public bool? UserConsent { get; set; }
+    /// <summary>The consent flag set through the privacy-settings class on the Java bridge; null until set.</summary>
+    public bool? UserConsent { get; private set; }
 
     /// <summary>The full-window ad on screen, or null.</summary>
     public AdOverlay? Showing => _showing;
@@ -111,7 +112,7 @@ public sealed partial class DesktopAdNetwork : IAdNetwork
         Record("muted " + muted);
     }
 
-    public void SetHasUserConsent(bool consent)
+    private void SetHasUserConsent(bool consent)
     {
         UserConsent = consent;
         Record("user consent " + consent);

@@ -152,6 +152,7 @@ public sealed partial class DesktopAttribution : IAttributionSdk
     private IConversionDataListener? _callback;
     private int _starts;
     private int _idQueries;
+    private Task _posting = Task.CompletedTask;
 
     public DesktopAttribution(AttributionSetting setting) => _setting = setting ?? throw new ArgumentNullException(nameof(setting));
 
@@ -292,20 +293,29 @@ public sealed partial class DesktopAttribution : IAttributionSdk
         if (_setting.Url is { } url) Post(url, line);
     }
 
-    private static void Post(string url, string line)
+    // Records are posted one after another, in the order they were made, each within the client's 15 s.
+    private void Post(string url, string line)
     {
-        _ = Task.Run(async () =>
+        lock (_records) _posting = _posting.ContinueWith(_ => PostOne(url, line), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Done when every record made so far has been posted (or has failed to be).</summary>
+    public Task Posted
+    {
+        get { lock (_records) return _posting; }
+    }
+
+    private static async Task PostOne(string url, string line)
+    {
+        try
         {
-            try
-            {
-                using var content = new StringContent(line, Encoding.UTF8, "application/json");
-                using var response = await Http.PostAsync(url, content).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) LogConsole.Error("[DesktopAttribution] the record was refused: " + (int)response.StatusCode);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                LogConsole.Error("[DesktopAttribution] the record could not be posted: " + e.Message);
-            }
-        });
+            using var content = new StringContent(line, Encoding.UTF8, "application/json");
+            using var response = await Http.PostAsync(url, content).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) LogConsole.Error("[DesktopAttribution] the record was refused: " + (int)response.StatusCode);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            LogConsole.Error("[DesktopAttribution] the record could not be posted: " + e.Message);
+        }
     }
 }

@@ -21,15 +21,19 @@ public class AdsWindowTests
         {
             string Png(string n) => Path.Combine(dir, n + ".png");
             var script = Path.Combine(dir, "ads.txt");
+            // The overlay counts real time and the script's waits count at most a short frame each, so on a loaded
+            // machine the countdown runs ahead of the script: it is long enough that the first shot still falls in
+            // it. Every later shot waits on what it shows: a close button, or the banner left once the debugger
+            // over it is closed.
             File.WriteAllLines(script, new[]
             {
-                "wait 2", "shot " + Png("countdown"),
-                "until overlay Close 20", "wait 0.2", "shot " + Png("closable"), "tap overlay Close",
-                "wait 1.5", "shot " + Png("rewarded"), "until overlay Close 20", "wait 0.2", "tap overlay Close",
-                "wait 1.5", "shot " + Png("banner"),
-                "until overlay Close 20", "wait 0.3", "shot " + Png("debugger"), "tap overlay Close", "wait 0.3",
+                "wait 1.5", "shot " + Png("countdown"),
+                "until overlay Close 40", "wait 0.2", "shot " + Png("closable"), "tap overlay Close",
+                "wait 1.5", "shot " + Png("rewarded"), "until overlay Close 40", "wait 0.2", "tap overlay Close",
+                "wait 1", "until overlay Close 30", "wait 0.3", "shot " + Png("debugger"), "tap overlay Close",
+                "wait 0.5", "shot " + Png("banner"),
             });
-            var env = new Dictionary<string, string> { ["KESTROLAN_ADNET_LOAD_MS"] = "300" };
+            var env = new Dictionary<string, string> { ["KESTROLAN_ADNET_LOAD_MS"] = "300", ["KESTROLAN_ADNET_COUNTDOWN_S"] = "8" };
             var (code, output) = HostProcess.Run(env, "--scene", "AdsCheck", "--script", script, "--verbose");
             Assert.True(code == 0, $"host exited with {code}:\n{output}");
             Assert.Contains("[AdsCheck] check_interstitial Success", output);

@@ -67,10 +67,11 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
         }
     }
 
-    /// <summary>Forgets the adapter (tests).</summary>
+    /// <summary>Forgets the adapter and puts the profile source back (tests).</summary>
     internal static void ResetForTests()
     {
         lock (Gate) _instance = null;
+        ProfileSource = DefaultProfileSource;
     }
 
     public override AdPlatform AdPlatform { get; } = AdPlatform.Define("MAX");
@@ -80,7 +81,9 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     public override IReadOnlyDictionary<AdUnitId, AdsDelegate> RewardedAds => _rewardedAds;
 
     /// <summary>Where the ad identifiers come from: the ads manager's published profile, else the app specification's.</summary>
-    internal static Func<AdsProfile?> ProfileSource { get; set; } = static () => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
+    internal static Func<AdsProfile?> ProfileSource { get; set; } = DefaultProfileSource;
+
+    private static AdsProfile? DefaultProfileSource() => (AdsManager.Instance?.AdsProfile ?? OrvoSdk.Instance?.AdsProfile) as AdsProfile;
 
     private static AdsProfile? Profile => ProfileSource();
 
@@ -119,8 +122,6 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             var details = OrvoSdk.Instance?.Details;
             _maxCustomPubmatic = new MaxCustomPubmatic(Engine.Application.platform == Engine.PlatformKind.Android ? details?.AndroidGooglePlayUrl : details?.IosAppStoreUrl);
             SdkLog.I("Pubmatic广告适配器初始化成功", Tag);
-            // The consent dialog's answers reach the network's privacy settings from now on.
-            PrivacyAndroid.UserConsentSetter = static consent => AdNetwork.Current.SetHasUserConsent(consent);
             var ok = await InitializeMaxSDK();
             if (!ok) throw new InvalidOperationException("the network did not initialise");
             var network = AdNetwork.Current;
@@ -153,8 +154,9 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
             }
             network.SdkInitialized += OnInitialized;
             network.InitializeSdk();
-            var finished = await Task.WhenAny(done.Task, Engine.FrameTask.Delay((float)InitializeTimeout.TotalSeconds, ignoreTimeScale: true));
-            if (finished != done.Task)
+            await Task.WhenAny(done.Task, Engine.FrameTask.Delay((float)InitializeTimeout.TotalSeconds, ignoreTimeScale: true));
+            // An answer already given counts even when the limit's wake-up got here first.
+            if (!done.Task.IsCompleted)
             {
                 network.SdkInitialized -= OnInitialized;
                 SdkLog.E("MAX SDK初始化失败: 等待超时 (" + InitializeTimeout.TotalSeconds + "s)", Tag);

@@ -68,8 +68,9 @@ public sealed class MaxCustomAmazon
             throw MaxAdsException.Create(MaxAdsErrorCode.LoadFailed, null, null, word + "请求失败",
                 new[] { MaxAdsException.Kv("adUnitId", unit), MaxAdsException.Kv("adSlotId", adSlotId.Id) }, e);
         }
-        var finished = await Task.WhenAny(done.Task, FrameTask.Delay((float)BidTimeout.TotalSeconds, ignoreTimeScale: true));
-        var (resp, err) = finished == done.Task ? done.Task.Result : (null, "timeout");
+        await Task.WhenAny(done.Task, FrameTask.Delay((float)BidTimeout.TotalSeconds, ignoreTimeScale: true));
+        // A bid already answered counts even when the limit's wake-up got here first.
+        var (resp, err) = done.Task.IsCompleted ? await done.Task : (null, "timeout");
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         if (resp != null)
         {

@@ -486,9 +486,9 @@ public sealed class AdsManager : AdsManagerDelegate
         if (task.IsCompleted) return await task;
         using var cts = new CancellationTokenSource();
         var limit = FrameTask.Delay((float)seconds, ignoreTimeScale: true, cts.Token);
-        var first = await Task.WhenAny(task, limit);
+        await Task.WhenAny(task, limit);
         cts.Cancel();
-        if (first != task)
+        if (!task.IsCompleted)
         {
             task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted).Forget();
             throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "{0} gave no answer within {1} s", what, seconds));

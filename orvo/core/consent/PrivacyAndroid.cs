@@ -1,25 +1,23 @@
+using Platform.Ads;
+using Platform.Bridge;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>
-/// Passes the user's consent to the mediation SDK's privacy settings. The mediation's ad-network stand-in installs
-/// <see cref="UserConsentSetter"/>; until then each call is logged and kept in <see cref="RecordedConsents"/>.
+/// Passes the user's consent to the mediation SDK: its privacy-settings class on the Java bridge gets the flag and
+/// the engine's current activity. The class handle and the activity are looked up once and kept; a lookup that
+/// fails is logged and tried again at the next call.
 /// </summary>
 public sealed class PrivacyAndroid : IPrivacy
 {
     public const string Tag = "PrivacyAndroid";
 
-    private static readonly List<bool> Recorded = new();
+    /// <summary>The static user-consent setter of the privacy-settings class: (flag, context).</summary>
+    public const string UserConsentMethod = "setHasUserConsent";
 
-    /// <summary>The mediation SDK's user-consent setter; null until the mediation is part of the build.</summary>
-    public static Action<bool>? UserConsentSetter { get; set; }
-
-    /// <summary>The consents passed while no setter was installed, oldest first.</summary>
-    public static IReadOnlyList<bool> RecordedConsents
-    {
-        get { lock (Recorded) return Recorded.ToArray(); }
-    }
+    private JavaClass? _privacySettings;
+    private JavaObject? _activity;
 
     public void AfterAcceptPrivacy()
     {
@@ -35,21 +33,31 @@ public sealed class PrivacyAndroid : IPrivacy
         SdkLog.I("---AfterRefusePrivacy--- end", Tag);
     }
 
-    private static void SetUserConsent(bool consent)
+    private void SetUserConsent(bool consent)
     {
+        var settings = _privacySettings ??= Lookup(static () => JavaBridge.FindClass(AdPartners.PrivacySettingsClass));
+        var activity = _activity ??= Lookup(JavaBridge.CurrentActivity);
+        if (settings == null || activity == null) return;
         try
         {
-            if (UserConsentSetter is { } setter)
-            {
-                setter(consent);
-                return;
-            }
-            lock (Recorded) Recorded.Add(consent);
-            SdkLog.I("user consent " + consent + " recorded (no mediation SDK in this build)", Tag);
+            settings.CallStatic(UserConsentMethod, consent, activity);
         }
         catch (Exception e)
         {
             SdkLog.E(e.Message, Tag, e);
+        }
+    }
+
+    private static T? Lookup<T>(Func<T> find) where T : class
+    {
+        try
+        {
+            return find();
+        }
+        catch (Exception e)
+        {
+            SdkLog.E("获取Android Activity失败: " + e.Message, Tag, e);
+            return null;
         }
     }
 }

@@ -118,9 +118,9 @@ public abstract class AdsManagerDelegate
         if (wait.IsCompleted) return await wait;
         using var cts = new CancellationTokenSource();
         var limit = FrameTask.Delay(seconds, ignoreTimeScale: true, cts.Token);
-        var first = await Task.WhenAny(wait, limit);
+        await Task.WhenAny(wait, limit);
         cts.Cancel();
-        if (first != wait) throw new TimeoutException();
+        if (!wait.IsCompleted) throw new TimeoutException();
         return await wait;
     }
 }

@@ -64,6 +64,22 @@ public sealed class OrvoAppsflyerTests : HubTest
     }
 
     [Fact]
+    public void Events_held_before_the_start_reach_the_log_file_in_order_and_a_full_queue_drops_the_oldest_once_warned()
+    {
+        var t = Make();
+        var made = OrvoAppsflyer.MaxPendingActions + 2;
+        for (var i = 0; i < made; i++)
+            t.Transmit("level_end", new Dictionary<string, object?> { ["n"] = i }, AnalyticsCapabilities.OrvoCapabilities, null);
+        Assert.Equal(1, Count(LogLevel.Warning, "the attribution queue is full (1000); the oldest actions are dropped"));
+        Start(t);
+
+        var lines = File.ReadAllLines(Path.Combine(DataDir, DesktopAttribution.LogFileName));
+        Assert.Contains("\"kind\":\"start\"", lines[0]);
+        var numbers = lines.Skip(1).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("values").GetProperty("n").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(2, OrvoAppsflyer.MaxPendingActions).Select(i => i.ToString(CultureInfo.InvariantCulture)), numbers);
+    }
+
+    [Fact]
     public void Revenue_rule_sends_af_revenue_as_invariant_text()
     {
         var culture = CultureInfo.CurrentCulture;

@@ -593,9 +593,9 @@ public abstract class AdsController : LifecycleController
         var wait = completer.Waiting();
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         var limit = FrameTask.Delay((float)FullscreenCloseLimit.TotalSeconds, ignoreTimeScale: true, cts.Token);
-        var first = await Task.WhenAny(wait, limit);
+        await Task.WhenAny(wait, limit);
         cts.Cancel();
-        if (first != wait)
+        if (!wait.IsCompleted)
         {
             if (ct.IsCancellationRequested) completer.SetError(AdCause.Canceled);
             else
@@ -898,9 +898,9 @@ public abstract class AdsController : LifecycleController
         if (seconds <= 0f) throw new TimeoutException("no answer from the ad object");
         using var cts = new CancellationTokenSource();
         var limit = FrameTask.Delay(seconds, ignoreTimeScale: true, cts.Token);
-        var first = await Task.WhenAny(task, limit);
+        await Task.WhenAny(task, limit);
         cts.Cancel();
-        if (first != task) throw new TimeoutException("no answer from the ad object within " + seconds + " s");
+        if (!task.IsCompleted) throw new TimeoutException("no answer from the ad object within " + seconds + " s");
         return await task;
     }
 

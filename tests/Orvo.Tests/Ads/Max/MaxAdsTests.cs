@@ -11,6 +11,9 @@ public sealed class MaxAdsTests : OrvoTest
 {
     private static readonly string Key = new('k', 86);
 
+    // The adapter's flows start before the first frame; their awaits resume on the loop.
+    public MaxAdsTests() => UseEngineContext();
+
     private static DesktopAdNetwork Install(AdNetworkSetting? setting = null)
     {
         var network = new DesktopAdNetwork(setting ?? new AdNetworkSetting { SdkKey = Key, LoadMs = 100 });
@@ -212,7 +215,7 @@ public sealed class MaxAdsTests : OrvoTest
     }
 
     [Fact]
-    public void A_good_initialisation_sets_the_switches_and_passes_consent_on()
+    public void A_good_initialisation_sets_the_switches_and_configures_the_partner()
     {
         var network = Install();
         MaxOrvoAds.ResetForTests();
@@ -221,10 +224,136 @@ public sealed class MaxAdsTests : OrvoTest
         Assert.Contains("extra enable_black_screen_fixes=true", network.Calls);
         Assert.Equal("US", network.Configuration!.CountryCode);
         lock (AdPartners.PangleCalls) Assert.Equal(new[] { "debugLog False", "updateAudienceFlag -1" }, AdPartners.PangleCalls.TakeLast(2));
-        new Orvo.SDK.Framework.Core.PrivacyAndroid().AfterRefusePrivacy();
-        Assert.False(network.UserConsent);
-        Orvo.SDK.Framework.Core.PrivacyAndroid.UserConsentSetter = null;
         MaxOrvoAds.ResetForTests();
+    }
+
+    [Fact]
+    public void On_ios_the_initialisation_succeeds_without_the_android_partner_configuration()
+    {
+        var network = Install();
+        MaxOrvoAds.ResetForTests();
+        int pangleBefore;
+        lock (AdPartners.PangleCalls) pangleBefore = AdPartners.PangleCalls.Count;
+        Environment.SetEnvironmentVariable(Application.PlatformVariable, "ios");
+        try
+        {
+            Assert.True(Wait(MaxOrvoAds.Instance.InitSdk(null)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Application.PlatformVariable, null);
+            MaxOrvoAds.ResetForTests();
+        }
+        lock (AdPartners.PangleCalls) Assert.Equal(pangleBefore, AdPartners.PangleCalls.Count);
+        Assert.True(Logged(LogLevel.Info, "穿山甲SDK的Android配置只在Android上进行, 已跳过"));
+        Assert.True(network.Configuration!.IsSuccessfullyInitialized);
+        Assert.Contains("extra enable_black_screen_fixes=true", network.Calls);
+    }
+
+    [Fact]
+    public void A_failed_interstitial_is_not_shown_and_neither_fullscreen_format_hides_by_hand()
+    {
+        var network = Install(new AdNetworkSetting { SdkKey = Key, LoadMs = 100, Fill = 0 });
+        var unit = new AdUnitId("a5b2c3d4e5f60718", "b5b2c3d4e5f60718");
+        var ad = new MaxInterstitial(unit, null, null);
+        ad.Init();
+        Wait(ad.Load());
+        StepUntil(() => ad.GetState().Result == AdState.Failed, "the failed load");
+        Assert.Equal(AdCause.NotReady, Wait(ad.Show("menu", true, null)));
+        Assert.True(Logged(LogLevel.Error, "插屏广告[" + unit.Id + "]未加载完成，无法展示"));
+        Assert.DoesNotContain(network.Calls, c => c.StartsWith("show ", StringComparison.Ordinal));
+
+        Assert.False(Wait(ad.Hide()));
+        Assert.True(Logged(LogLevel.Error, "hide error! [HideFailed] 隐藏失败: 插屏广告不支持手动隐藏"));
+        var rewarded = new MaxRewarded(new AdUnitId("c5b2c3d4e5f60718", "d5b2c3d4e5f60718"), null, null);
+        rewarded.Init();
+        Assert.False(Wait(rewarded.Hide()));
+        Assert.True(Logged(LogLevel.Error, "hide error! [InvalidArgument] 无效参数: 激励广告不支持手动隐藏"));
+    }
+
+    [Fact]
+    public void An_interstitial_disposed_before_it_loaded_keeps_its_callbacks_and_a_loaded_one_lets_them_go()
+    {
+        Install();
+        var unit = new AdUnitId("a6b2c3d4e5f60718", "b6b2c3d4e5f60718");
+        var early = new MaxInterstitial(unit, null, null);
+        Wait(early.Load());
+        Wait(early.Dispose());
+        Assert.True(Logged(LogLevel.Warning, "插屏广告[" + unit.Id + "]未加载完成就被释放"));
+        StepUntil(() => early.GetState().Result == AdState.Loaded, "the load after the early dispose");
+
+        Wait(early.Dispose());
+        Assert.Equal(AdState.Created, Wait(early.GetState()));
+        var other = new MaxInterstitial(unit, null, null);
+        Wait(other.Load());
+        StepUntil(() => other.GetState().Result == AdState.Loaded, "the other object's load");
+        Assert.Equal(AdState.Created, Wait(early.GetState()));
+    }
+
+    private static void Press(Engine.Rect topLeft)
+    {
+        InputDevice.MousePosition = new System.Numerics.Vector2(topLeft.Center.X, Screen.height - topLeft.Center.Y);
+        InputDevice.SetMouseButton(0, true);
+        Step(1);
+        InputDevice.SetMouseButton(0, false);
+        Step(2);
+    }
+
+    [Fact]
+    public void A_press_on_the_creative_card_reports_a_click_with_its_bundle_and_one_on_the_backdrop_does_not()
+    {
+        Install();
+        var ad = new MaxInterstitial(new AdUnitId("a4b2c3d4e5f60718", "b4b2c3d4e5f60718"), null, null);
+        ad.Init();
+        var clicks = new List<Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle>();
+        ad.AddObserver(new ClickRecorder(clicks.Add));
+        Wait(ad.Load());
+        StepUntil(() => ad.GetState().Result == AdState.Loaded, "the load");
+        Assert.Equal(AdCause.Success, Wait(ad.Show("level_end", true, null)));
+        Step(2);
+        var shown = network().Showing!;
+        Assert.True(Engine.UI.Overlay.TryGetButton(shown.CardText, out var card));
+
+        Press(new Engine.Rect(card.X - 10, card.Y, 4, 4));
+        Assert.Empty(clicks);
+        Press(card);
+        var bundle = Assert.Single(clicks);
+        Assert.Equal(shown.Ad.CreativeIdentifier, bundle.GetString("ad_creative_id"));
+        Assert.Same(shown, network().Showing);
+
+        static DesktopAdNetwork network() => (DesktopAdNetwork)AdNetwork.Current;
+    }
+
+    [Fact]
+    public void A_shown_banner_pays_on_every_refresh_while_auto_refresh_is_on()
+    {
+        Install(new AdNetworkSetting { SdkKey = Key, LoadMs = 100, BannerRefreshSeconds = 30, Revenue = 0.002 });
+        MaxOrvoAds.ResetForTests();
+        var listener = new Listener();
+        MaxOrvoAds.Instance.SetAdsImpressionListener(listener);
+        var events = new List<string>();
+        var banner = new MaxBanner(new AdUnitId("e4b2c3d4e5f60718", "f4b2c3d4e5f60718"), null, null, new Recorder(events));
+        Wait(banner.Load());
+        StepUntil(() => events.Contains("loaded"), "the load");
+        Wait(banner.Show("menu", true, null));
+        Step(29 * 4, 0.25f);
+        Assert.Empty(listener.Seen);
+        Step(2 * 4, 0.25f);
+        var paid = Assert.Single(listener.Seen);
+        Assert.Equal((0.002, "BANNER", "menu"), (paid.PublisherRevenue, paid.UnitFormat, paid.Placement));
+        Step(30 * 4, 0.25f);
+        Assert.Equal(2, listener.Seen.Count);
+        Assert.NotEqual(listener.Seen[0].Id, listener.Seen[1].Id);
+
+        Wait(banner.Hide());
+        Step(90 * 4, 0.25f);
+        Assert.Equal(2, listener.Seen.Count);
+        MaxOrvoAds.ResetForTests();
+    }
+
+    private sealed class ClickRecorder(Action<Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle> onClick) : Orvo.SDK.Framework.Utils.Ads.AdsLifecycleObserver
+    {
+        public override void OnAdClicked(Orvo.SDK.Framework.Utils.Ads.Data.AdsBundle bundle) => onClick(bundle);
     }
 
     private sealed class Listener : Orvo.SDK.Framework.Core.Spec.Protocols.Ads.IAdsImpressionListener

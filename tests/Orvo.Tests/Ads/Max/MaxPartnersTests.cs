@@ -59,12 +59,14 @@ public sealed class MaxPartnersTests : OrvoTest
     }
 
     [Fact]
-    public void Debug_mode_turns_on_testing_and_an_empty_app_id_is_refused()
+    public void Debug_mode_turns_on_testing_and_pangle_logging_and_an_empty_app_id_is_refused()
     {
         var (_, bids) = Install(AmazonBidMode.Ok);
         _ = new MaxCustomAmazon(true, "amazon-app");
         Assert.True(bids.Testing);
         Assert.True(bids.Logging);
+        new MaxCustomPangle().InitAndroidConfig(true, -1);
+        lock (AdPartners.PangleCalls) Assert.Equal(new[] { "debugLog True", "updateAudienceFlag -1" }, AdPartners.PangleCalls.TakeLast(2));
         Assert.Equal(MaxAdsErrorCode.InvalidArgument, Assert.Throws<MaxAdsException>(() => new MaxCustomAmazon(false, "")).ErrorCode);
     }
 }
