@@ -489,6 +489,135 @@ def menus():
     localization_popup()
 
 
+# ---------------------------------------------------------------- level chooser
+
+def chooser_skeletons():
+    """The chooser's book (with the page that turns over its gutter) and the toy box beside it."""
+    book = {
+        "bones": [{"name": "root"}, {"name": "book", "parent": "root"}, {"name": "page", "parent": "book"}],
+        "slots": [{"name": "book", "bone": "book", "attachment": "book"},
+                  {"name": "page", "bone": "page", "attachment": "page", "color": "#FFFFFF00"}],
+        "skins": {"default": {"book": {"book": sprite_part("ui_book", 1360, 820)},
+                              "page": {"page": sprite_part("ui_book_page", 620, 740, x=310)}}},
+    }
+
+    def turn(start, end):
+        return {"duration": 0.6,
+                "bones": {"page": {"scale": [{"time": 0, "x": start, "y": 1, "curve": "InOutSine"},
+                                             {"time": 0.3, "x": 0.0, "y": 1.04, "curve": "InOutSine"},
+                                             {"time": 0.6, "x": end, "y": 1}]}},
+                "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFFFF"}, {"time": 0.54, "color": "#FFFFFFFF"},
+                                             {"time": 0.6, "color": "#FFFFFF00"}]}}}
+
+    book["animations"] = {
+        "book_in": {"duration": 0.5, "bones": {"book": {
+            "scale": [{"time": 0, "x": 0.7, "y": 0.7, "curve": "OutBack"}, {"time": 0.5, "x": 1, "y": 1}],
+            "translate": [{"time": 0, "y": -60, "curve": "OutQuad"}, {"time": 0.4, "y": 0}]}}},
+        "book_idle": {"duration": 3.0, "bones": {"book": {
+            "translate": [{"time": 0, "y": 0, "curve": "InOutSine"}, {"time": 1.5, "y": 5, "curve": "InOutSine"},
+                          {"time": 3.0, "y": 0}]}}},
+        "book_turn-the-page": turn(1, -1),
+        "book_turn-the-page_reverse": turn(-1, 1),
+    }
+    write_skeleton("ui_book", book)
+
+    box = {
+        "bones": [{"name": "root"}, {"name": "box", "parent": "root", "y": -110},
+                  {"name": "lid", "parent": "box", "y": 176}],
+        "slots": [{"name": "box", "bone": "box", "attachment": "box"}, {"name": "lid", "bone": "lid", "attachment": "lid"}],
+        "skins": {"default": {"box": {"box": sprite_part("ui_box", 240, 180, y=90)},
+                              "lid": {"lid": sprite_part("ui_box_lid", 264, 72, y=30)}}},
+        "animations": {
+            "box_in": {"duration": 0.8, "bones": {
+                "box": {"scale": [{"time": 0, "x": 0, "y": 0, "curve": "OutBack"}, {"time": 0.45, "x": 1, "y": 1}]},
+                "lid": {"translate": [{"time": 0.3, "y": 0, "curve": "OutQuad"}, {"time": 0.55, "y": 40, "curve": "OutBounce"},
+                                      {"time": 0.8, "y": 0}],
+                        "rotate": [{"time": 0.3, "angle": 0, "curve": "OutQuad"}, {"time": 0.55, "angle": 14, "curve": "OutBounce"},
+                                   {"time": 0.8, "angle": 0}]}}},
+            "box_idle": {"duration": 2.4, "bones": {
+                "lid": {"rotate": [{"time": 0, "angle": 0, "curve": "InOutSine"}, {"time": 0.3, "angle": 6, "curve": "InOutSine"},
+                                   {"time": 0.6, "angle": 0}, {"time": 2.4, "angle": 0}]},
+                "box": {"scale": [{"time": 0, "x": 1, "y": 1, "curve": "InOutSine"}, {"time": 1.2, "x": 1.03, "y": 0.97, "curve": "InOutSine"},
+                                  {"time": 2.4, "x": 1, "y": 1}]}}},
+        },
+    }
+    write_skeleton("ui_box", box)
+
+
+def level_cell():
+    """The chooser's cell template: one art per state, the level number on each, the ad badge and the tap area."""
+    root = "ItemTemplate/ClickArea/"
+
+    def state(name, sprite, label, extra=None, label_pos=(0, 4), label_size=72):
+        return node(name, rect(stretch=True), [image(sprite, sliced=True, raycast=False)],
+                    [node(label, rect((0.5, 0.5), label_pos, (160, 100)), [text("1", label_size)])] + (extra or []))
+
+    item = comp("Game.UI.LevelChoiceItem",
+                canvasGroup=ref("ItemTemplate", "CanvasGroup"),
+                ClickAreaBtn=ref("ItemTemplate/ClickArea", "Game.UI.CustomButton"),
+                NormalTxt=ref(root + "NormalState/NormalTxt", "Text"),
+                CurrentTxt=ref(root + "CurrentState/CurrentTxt", "Text"),
+                PassedTxt=ref(root + "PassedState/PassedTxt", "Text"),
+                AdLockTxt=ref(root + "AdLockState/AdLockTxt", "Text"),
+                AdImg=ref(root + "AdImg", "Image"),
+                NormalState=ref(root + "NormalState"),
+                CurrentState=ref(root + "CurrentState"),
+                PassedState=ref(root + "PassedState"),
+                AdLockState=ref(root + "AdLockState"))
+    return node("ItemTemplate", rect((0.5, 0.5), (0, 0), (170, 170)), [comp("CanvasGroup"), item], [
+        node("ClickArea", rect(stretch=True),
+             [comp("Game.UI.EmptyRaycastTarget"), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+              comp("Game.UI.ClickAudio"), comp("Game.UI.ClickVibration", presetType="LightImpact")], [
+            state("NormalState", "ui_cell", "NormalTxt"),
+            state("CurrentState", "ui_cell_current", "CurrentTxt"),
+            state("PassedState", "ui_cell_passed", "PassedTxt",
+                  [node("Check", rect((1, 0), (-26, 30), (64, 64)), [image("ui_check", raycast=False)])]),
+            state("AdLockState", "ui_cell_locked", "AdLockTxt",
+                  [node("Padlock", rect((0.5, 0.5), (0, 22), (70, 84)), [image("padlock", raycast=False)])],
+                  label_pos=(0, -44), label_size=44),
+            node("AdImg", rect((1, 1), (-22, -20), (80, 64)), [image("ui_ad_badge", raycast=False)]),
+        ])], active=False)
+
+
+def choice_level_panel():
+    panel = comp("Game.UI.ChoiceLevelPanel",
+                 MaxCount=12,
+                 Content=ref("Content", "RectTransform"),
+                 itemPrefab=ref("ItemTemplate", "Game.UI.LevelChoiceItem"),
+                 gridLayout=ref("Content", "Game.UI.RowFirstLayoutGroup"),
+                 bgCtrl=ref("Book", "Game.UI.UISpineCtrl"),
+                 boxCtrl=ref("Box", "Game.UI.UISpineCtrl"),
+                 SettingBtn=ref("SettingBtn", "Game.UI.CustomButton"),
+                 ShopBtn=ref("ShopBtn", "Game.UI.CustomButton"),
+                 NoAdBtn=ref("NoAdBtn", "Game.UI.CustomButton"),
+                 LastBtn=ref("LastBtn", "Game.UI.CustomButton"),
+                 NextBtn=ref("NextBtn", "Game.UI.CustomButton"),
+                 TitleTxt=ref("Ribbon/TitleTxt", "Text"))
+    # Four columns of 170 with 80 between: the book's gutter falls in the middle gap, two columns on each page.
+    grid = comp("Game.UI.RowFirstLayoutGroup", _cellSize=[170.0, 170.0], _spacing=[80.0, 40.0], _fitCellSize=True,
+                _ignoreInactive=False)
+    write("ChoiceLevelPanel", node("ChoiceLevelPanel", rect(stretch=True), [panel], [
+        node("Background", rect(stretch=True), [image("sky", raycast=True)]),
+        node("Ground", rect((0.5, 0), (0, 90), (2200, 180)), [image("ground", sliced=True, raycast=False)]),
+        skeleton_view("Book", "ui_book", (0.5, 0.5), (0, -60), (1360, 820), extra=[comp("Game.UI.UISpineCtrl")]),
+        skeleton_view("Box", "ui_box", (0, 0), (170, 170), (300, 260), extra=[comp("Game.UI.UISpineCtrl")]),
+        node("Content", rect((0.5, 0.5), (0, -60), (920, 590)), [grid]),
+        node("Ribbon", rect((0.5, 1), (0, -95), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
+            node("TitleTxt", rect((0.5, 0.5), (0, 12), (600, 100)), menu_text("Levels", "U_ChoiceLevel_Title", 64, CREAM))]),
+        button("LastBtn", "ui_btn_left", (0.5, 0.5), (-820, -60), 170),
+        button("NextBtn", "ui_btn_right", (0.5, 0.5), (820, -60), 170),
+        button("SettingBtn", "ui_btn_setting", (1, 1), (-110, -100), 150),
+        button("ShopBtn", "ui_btn_shop", (1, 1), (-280, -100), 150),
+        button("NoAdBtn", "ui_btn_noads", (1, 1), (-450, -100), 150),
+        level_cell(),
+    ]))
+
+
+def chooser():
+    chooser_skeletons()
+    choice_level_panel()
+
+
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
@@ -507,6 +636,7 @@ def main():
     system_tips()
     waiting_popup()
     menus()
+    chooser()
     print("layouts in", OUT)
 
 
