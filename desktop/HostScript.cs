@@ -28,6 +28,7 @@ namespace Kestrolan.Desktop;
 /// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
+/// type TEXT                         type TEXT (one word) into the text field that has the focus
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
@@ -185,6 +186,14 @@ internal sealed class HostScript
                 }
                 if (cmd.Length > 2 && cmd[2] == "up") _held.Remove(key);
                 else _held.Add(key);
+                return true;
+            case "type":
+                if (cmd.Length < 2 || Array.Find(GameObject.FindAllOfType<InputField>(), f => f.IsFocused) is not { } field)
+                {
+                    Fail("no focused text field to type into");
+                    return false;
+                }
+                field.AppendText(cmd[1]);
                 return true;
             case "open":
                 if (cmd.Length < 2 || cmd[1] != PasswordPopup.ClassName || PasswordPopup.Create() == null)

@@ -618,6 +618,98 @@ def chooser():
     choice_level_panel()
 
 
+# ---------------------------------------------------------------- developer code entry and developer panel
+
+DEV_BLUE = "#0000FFFF"
+WHITE_TXT = "#FFFFFFFF"
+
+
+def gm_password_popup():
+    write("GMPasswordPopup", node("GMPasswordPopup", rect(stretch=True),
+        [comp("Game.UI.GMPasswordPopup",
+              passwordInput=ref("Card/Input", "InputField"),
+              CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"),
+              YesBtn=ref("Card/YesBtn", "Game.UI.CustomButton"),
+              YesTxt=ref("Card/YesBtn/YesTxt", "Text"))],
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 620)), [image("panel", sliced=True)], [
+            popup_title("Developer code", "U_GM_Title"),
+            # The code is typed as stars: it is a secret of the build.
+            node("Input", rect((0.5, 0.5), (0, 40), (520, 140)),
+                 [image("ui_slot", sliced=True),
+                  comp("InputField", _contentType="Password", _textComponent=ref("Card/Input/Text", "Text"),
+                       _placeholder=ref("Card/Input/Placeholder", "Text"))],
+                 [node("Text", rect(stretch=True), [text("", 84)]),
+                  node("Placeholder", rect(stretch=True), [text("- - - -", 72, color="#462C2866")])]),
+            pill("YesBtn", "ui_pill", (0.5, 0.5), (0, -170), (380, 120), "YesTxt", "OK", "U_GM_Confirm", CREAM),
+            close_button(),
+        ])]))
+
+
+def dev_button(name, label, size=(320, 84), anchor=(0.5, 0.5), pos=(0, 0), label_size=32, label_name="Label"):
+    return node(name, rect(anchor, pos, size),
+                [image("ui_dev_btn", sliced=True), comp("Game.UI.CustomButton", DelayTime=0.3), comp("Game.UI.ClickScaleAnim"),
+                 comp("Game.UI.ClickAudio")],
+                [node(label_name, rect(stretch=True), [text(label, label_size, color=WHITE_TXT)])])
+
+
+def dev_list(name, x, buttons):
+    path = name + "/Viewport/Content"
+    content = {"type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1],
+               "AnchoredPosition": [0, 0], "SizeDelta": [0, 0]}
+    scroll = node(name, rect((1, 0.5), (x, 40), (340, 760)),
+                  [image(None, "#2A1A2A99"),
+                   comp("ScrollView", _content=ref(path, "RectTransform"), _viewport=ref(name + "/Viewport", "RectTransform"),
+                        **{"<Horizontal>k__BackingField": False, "<MovementType>k__BackingField": "Clamped"})],
+                  [node("Viewport", rect(stretch=True), [image(None, "#FFFFFF00"), comp("RectMask")], [
+                      node("Content", content,
+                           [comp("VerticalLayoutGroup", _spacing=16.0, _childAlignment="UpperCenter",
+                                 _childControlWidth=False, _childControlHeight=False, _childForceExpandWidth=False,
+                                 _childForceExpandHeight=False),
+                            comp("ContentSizeFitter", _verticalFit="PreferredSize")],
+                           [dev_button(b, label) for b, label in buttons])])])
+    return scroll, {b: ref(path + "/" + b, "Game.UI.CustomButton") for b, _ in buttons}
+
+
+def dev_label(name, y, width, color=DEV_BLUE):
+    return node(name, rect((0, 0), (20, y), (width, 60), pivot=(0, 1)), [text("", 30, color=color, align="MiddleLeft")])
+
+
+def gm_panel():
+    view1, refs1 = dev_list("View1", -190, [("RewardAdBtn", "Rewarded ad"), ("InterstitialBtn", "Interstitial"),
+                                            ("DebugBtn", "Ad debugger"), ("RestoreBtn", "Restore purchases"),
+                                            ("Purchase1Btn", "+5 hints"), ("WaitingPopupBtn", "Waiting popup")])
+    view2, refs2 = dev_list("View2", -550, [("NextLevelBtn", "Next level"), ("LastLevelBtn", "Previous level"),
+                                            ("EnterLevelLoadingBtn", "Loading page"), ("VictoryBtn", "Win the level"),
+                                            ("DeleteBtn", "Delete all data")])
+    # The counters and timers sit where the bottom-left lines of an on-device overlay would: 370 units up, 70 apart.
+    labels = [dev_label("FailCountTxt", 370, 1460), dev_label("CooldownTxt", 300, 1460), dev_label("IntervalTxt", 230, 1460),
+              dev_label("LevelTimeTxt", 160, 1460), dev_label("TotalTimeTxt", 90, 1880)]
+    identifiers = node("Identifiers", rect(stretch=True), None, [
+        node("LanguageTxt", rect((0, 1), (20, -20), (730, 60), pivot=(0, 1)),
+             [text("Current Language: ", 30, color=WHITE_TXT, align="MiddleLeft"), comp("Outline")]),
+        dev_button("DevIdBtn", "DevID: ", (730, 60), (0, 1), (385, -120), 25, "DevIdTxt"),
+        dev_button("UserIdBtn", "User ID: ", (730, 60), (0, 1), (1115, -120), 25, "UserIdTxt"),
+    ])
+    fields = dict(View1=ref("View1", "ScrollView"), View2=ref("View2", "ScrollView"),
+                  SwitchBtn=ref("SwitchBtn", "Game.UI.CustomButton"), SwitchTxt=ref("SwitchBtn/SwitchTxt", "Text"),
+                  FailCountTxt=ref("FailCountTxt", "Text"), CooldownTxt=ref("CooldownTxt", "Text"),
+                  IntervalTxt=ref("IntervalTxt", "Text"), LevelTimeTxt=ref("LevelTimeTxt", "Text"),
+                  TotalTimeTxt=ref("TotalTimeTxt", "Text"), Identifiers=ref("Identifiers"),
+                  LanguageTxt=ref("Identifiers/LanguageTxt", "Text"),
+                  DevIdBtn=ref("Identifiers/DevIdBtn", "Game.UI.CustomButton"), DevIdTxt=ref("Identifiers/DevIdBtn/DevIdTxt", "Text"),
+                  UserIdBtn=ref("Identifiers/UserIdBtn", "Game.UI.CustomButton"), UserIdTxt=ref("Identifiers/UserIdBtn/UserIdTxt", "Text"))
+    fields.update(refs1)
+    fields.update(refs2)
+    write("GMPanel", node("GMPanel", rect(stretch=True), [comp("Game.UI.GMPanel", **fields)],
+                          labels + [identifiers, view1, view2,
+                                    dev_button("SwitchBtn", "Gm: False", (300, 90), (1, 1), (-170, -60), 36, "SwitchTxt")]))
+
+
+def developer():
+    gm_password_popup()
+    gm_panel()
+
+
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
@@ -637,6 +729,7 @@ def main():
     waiting_popup()
     menus()
     chooser()
+    developer()
     print("layouts in", OUT)
 
 
