@@ -512,10 +512,13 @@ def chooser_skeletons():
     book["animations"] = {
         "book_in": {"duration": 0.5, "bones": {"book": {
             "scale": [{"time": 0, "x": 0.7, "y": 0.7, "curve": "OutBack"}, {"time": 0.5, "x": 1, "y": 1}],
-            "translate": [{"time": 0, "y": -60, "curve": "OutQuad"}, {"time": 0.4, "y": 0}]}}},
+            "translate": [{"time": 0, "y": -60, "curve": "OutQuad"}, {"time": 0.4, "y": 0}]}},
+            "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFF00"}]}}},
         "book_idle": {"duration": 3.0, "bones": {"book": {
             "translate": [{"time": 0, "y": 0, "curve": "InOutSine"}, {"time": 1.5, "y": 5, "curve": "InOutSine"},
-                          {"time": 3.0, "y": 0}]}}},
+                          {"time": 3.0, "y": 0}]}},
+            # The turning page is put away whatever frame the turn ended on.
+            "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFF00"}]}}},
         "book_turn-the-page": turn(1, -1),
         "book_turn-the-page_reverse": turn(-1, 1),
     }
