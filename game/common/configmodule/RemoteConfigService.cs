@@ -15,12 +15,12 @@ public static class RemoteConfigService
 
     public static readonly List<string> RemoteConfigKeys = new() { LevelConfigKey };
 
-    /// <summary>The SDK's remote configuration; none until the SDK provides one, and then nothing is fetched.</summary>
-    public static IRemoteConfigSource? Source { get; set; }
+    /// <summary>Where the values come from: the SDK's remote configuration; with none, nothing is fetched.</summary>
+    public static IRemoteConfigSource? Source { get; set; } = new OrvoRemoteConfigSource();
 
     static RemoteConfigService()
     {
-        EngineLoop.AfterReset += () => Source = null;
+        EngineLoop.AfterReset += () => Source = new OrvoRemoteConfigSource();
     }
 
     public static Task UpdateRemoteConfigsAsync() => UpdateRemoteConfigsAsync(RemoteConfigKeys);
