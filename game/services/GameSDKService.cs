@@ -5,7 +5,10 @@ using Engine;
 using Game.Common;
 using Game.Play;
 using GameCommon;
+using Kestrolan.Generated;
+using Orvo.Pellix.Platform.Tools;
 using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Utils.Ads.Data;
 
 namespace Game.Services;
 
@@ -18,22 +21,37 @@ namespace Game.Services;
 /// </summary>
 public sealed class GameSDKService
 {
+    public const float PhoneBannerHeightDp = 50.0f;
+    public const float TabletBannerHeightDp = 90.0f;
+    public const float AndroidDpBaseDpi = 160.0f;
     public const int LevelStartTypeNewGame = 0, LevelStartTypeReplay = 1, LevelStartTypeContinue = 2;
     public const int LevelEndTypeSuccess = 0, LevelEndTypeFailed = 1, LevelEndTypeExit = 2;
     public const string ScreenGameView = "GameView";
+    public const int InterstitialShownIntervalLevelCount = 3;
+    public const int MinInterstitialEnableLevel = 3;
     public const int MaxLevelSuccessReportLevelId = 50;
     public const string NoStartLevelPath = "no_start";
 
     private static readonly Lazy<GameSDKService> _instance = new(() => new GameSDKService(), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private GameAdsManager? _adsManager;
+    private int _currentIvIntervalLevelCount;
     private int _curLevelId;
+
+    static GameSDKService()
+    {
+        // A reset engine starts the SDK again; the facade forgets the last start-up with it.
+        EngineLoop.AfterReset += static () =>
+        {
+            if (_instance.IsValueCreated) _instance.Value.Forget();
+        };
+    }
 
     private GameSDKService()
     {
-        var spec = new GameAppSpec();
-        MainAppSpec = spec;
-        AppLinks.PolicyUrl = spec.PolicyUrl;
-        AppLinks.TermsUrl = spec.TermsUrl;
+        MainAppSpec = OrvoSpecFactory.Create(Flavors.main) ?? throw new InvalidOperationException("[GameSDKService] the \"main\" app specification is missing");
+        AppLinks.PolicyUrl = MainAppSpec.AppDetails.PolicyUrl;
+        AppLinks.TermsUrl = MainAppSpec.AppDetails.TermsUrl;
     }
 
     public static GameSDKService Instance => _instance.Value;
@@ -42,12 +60,16 @@ public sealed class GameSDKService
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>The ads manager; null until <see cref="InitService"/> has prepared it.</summary>
+    internal GameAdsManager? AdsManager => _adsManager;
+
     /// <summary>Builds the root package handed to the SDK; replaceable so a start-up failure can be provoked.</summary>
     internal Func<OrvoRoot> CreateRoot { get; set; } = static () => new GameRoot();
 
     /// <summary>
-    /// Starts the SDK. When start-up ends, runs <paramref name="onCloudReady"/> then <paramref name="onInitCallback"/>;
-    /// when a step throws, the task fails with that exception and neither runs.
+    /// Starts the SDK: its environment, then <paramref name="onCloudReady"/>, the ads manager, the SDK itself, and
+    /// then <paramref name="onInitCallback"/>. When a step throws, the task fails with that exception, the later
+    /// steps and the callbacks do not run, and the facade stays uninitialised.
     /// </summary>
     public async Task InitService(Action? onInitCallback, Action? onCloudReady = null)
     {
@@ -59,10 +81,98 @@ public sealed class GameSDKService
         onInitCallback?.Invoke();
     }
 
-    /// <summary>The game's ads manager joins with the ads SDK; nothing to prepare before that.</summary>
+    /// <summary>Creates the game's ads manager (a second call replaces the first).</summary>
     public void PrepareManger()
     {
+        _adsManager?.Dispose();
+        _adsManager = new GameAdsManager();
     }
+
+    private void Forget()
+    {
+        _adsManager?.Dispose();
+        _adsManager = null;
+        IsInitialized = false;
+        _currentIvIntervalLevelCount = 0;
+        _curLevelId = 0;
+    }
+
+    // ---- ads ----
+
+    public void ShowBanner(string placement) => _adsManager?.ShowBanner(placement);
+
+    public void HideBanner() => _adsManager?.HideBanner();
+
+    public void LoadInterstitialAd() => _adsManager?.LoadInterstitialAd();
+
+    public void LoadRewardAd() => _adsManager?.LoadRewardedAd();
+
+    /// <summary>Opens the ad-mediation debugger (developer panel).</summary>
+    public void ShowMaxDebugger() => _adsManager?.ShowMaxDebugger();
+
+    /// <summary>Shows an interstitial with no policy check (developer panel); before the SDK has started it answers (placement, false) at once.</summary>
+    public void ShowInterstitial(string placement, Action<string, bool>? onResultFunc, AdsValidator? validator = null)
+    {
+        if (_adsManager == null)
+        {
+            onResultFunc?.Invoke(placement, false);
+            return;
+        }
+        _adsManager.ShowInterstitialAd(placement, onResultFunc, validator);
+    }
+
+    /// <summary>Shows a rewarded ad; before the SDK has started it answers (placement, false) at once.</summary>
+    public void ShowRewardAd(string placement, Action<string, bool>? onResult, Func<TaskCompletionSource<AdCause>, Task<AdCause>>? loadingDialog = null)
+    {
+        if (_adsManager == null)
+        {
+            onResult?.Invoke(placement, false);
+            return;
+        }
+        _adsManager.ShowRewardAd(placement, onResult, loadingDialog);
+    }
+
+    /// <summary>Shows an interstitial at every fourth call from level 3 on (<see cref="GameInterstitialValidator"/>).</summary>
+    public void TryShowLevelInterstitialAd(string placement)
+        => _adsManager?.ShowInterstitialAd(placement, static (_, _) => { }, GameInterstitialValidator);
+
+    /// <summary>False below level 3; from there one call in four answers true.</summary>
+    public Task<bool> GameInterstitialValidator()
+    {
+        if (_curLevelId < MinInterstitialEnableLevel) return Task.FromResult(false);
+        if (_currentIvIntervalLevelCount < InterstitialShownIntervalLevelCount)
+        {
+            _currentIvIntervalLevelCount++;
+            return Task.FromResult(false);
+        }
+        _currentIvIntervalLevelCount = 0;
+        return Task.FromResult(true);
+    }
+
+    public bool BannerIsShown => IsInitialized && _adsManager != null && _adsManager.BannerIsShown;
+
+    public bool IsAdsReady => IsInitialized && _adsManager != null && _adsManager.IsAdsReady;
+
+    public bool IsInterstitialAdReady => IsInitialized && _adsManager != null && _adsManager.IsInterstitialADReady;
+
+    public bool IsRewardAdReady => IsInitialized && _adsManager != null && _adsManager.IsRewardAdReady;
+
+    public float GetBannerHeightDp() => IsTablet() ? TabletBannerHeightDp : PhoneBannerHeightDp;
+
+    public bool IsTablet() => PlatformUtils.IsTablet;
+
+    /// <summary>The display's density scale: the mediation's when above 1, else dpi / 160 and at least 1.</summary>
+    public float GetScreenDensity()
+    {
+        var dpi = Screen.dpi;
+        var service = dpi / AndroidDpBaseDpi;
+        if (service > 1f) return service;
+        if (dpi > 0f) return MathF.Max(dpi / AndroidDpBaseDpi, 1f);
+        return service;
+    }
+
+    /// <summary>The banner's top edge in pixels from the bottom of the screen: the safe area's bottom plus the banner height.</summary>
+    public float GetBannerHeightPx() => Screen.safeArea.Y + GetBannerHeightDp() * GetScreenDensity();
 
     // ---- analytics ----
 
