@@ -8,10 +8,10 @@ namespace Game.Services;
 /// </summary>
 public sealed class GameProtocol : IOrvoSdkProtocol
 {
-    public IGameAttributeDelegate? GameAttributeDelegate => null;
+    public IGameAttributeDelegate? GameAttributeDelegate => GameAttribute.Instance;
     public IAccountAuthDelegate? AccountAuthDelegate => null;
     public IAdsSpecDelegate? AdsSpecDelegate => GameAdsSpec.Instance;
-    public IAnalyticsDelegate? AnalyticsDelegate => null;
+    public IAnalyticsDelegate? AnalyticsDelegate => GameAnalytics.Instance;
     public MigrationDelegate? MigrationDelegate => null;
     public ICrashMonitor? CrashMonitor => null;
 }

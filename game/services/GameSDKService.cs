@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Config.Game;
 using Engine;
 using Game.Common;
@@ -8,15 +7,17 @@ using GameCommon;
 using Kestrolan.Generated;
 using Orvo.Pellix.Platform.Tools;
 using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Core.Analytics;
+using Orvo.SDK.Framework.Utils.Analytics;
 using Orvo.SDK.Framework.Utils.Ads.Data;
 
 namespace Game.Services;
 
 /// <summary>
-/// The game's one entry to the Orvo SDK: starts it with the game's app environment and turns game facts into
-/// analytics events and user properties. Every figure is read from <c>GameData</c> and the play controller at the
-/// moment of the call. Until the SDK's analytics hub is part of the build, events and user properties are
-/// written to the log. Created lazily on first use; main thread only. Two rooms call each other here by design:
+/// The game's one entry to the Orvo SDK: starts it with the game's app environment, owns the game's ads manager
+/// and forwards ad requests to it, and turns game facts into analytics events and user properties for the SDK's
+/// analytics hub. Every figure is read from <c>GameData</c> and the play controller at the moment of the call.
+/// Created lazily on first use (thread-safe) and forgotten at an engine reset; main thread only. Two rooms call each other here by design:
 /// the play controller and the boot (game/play) call this facade, and it reads the play controller.
 /// </summary>
 public sealed class GameSDKService
@@ -176,18 +177,17 @@ public sealed class GameSDKService
 
     // ---- analytics ----
 
-    public void LogEvent(string eventName, Dictionary<string, object> param)
-    {
-        var line = new StringBuilder("[GameSDKService] LogEvent: ").Append(eventName);
-        foreach (var (key, value) in param)
-            line.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
-        LogConsole.Info(line.ToString());
-    }
+    /// <summary>Sends an event to the analytics hub; given capabilities become its options (no parameter convertors).</summary>
+    public void LogEvent(string eventName, IDictionary<string, object?> param, AnalyticsCapabilities? capabilities = null)
+        => LogEventWithOptions(eventName, param, capabilities == null ? null : new AppEventOptions(capabilities));
+
+    public void LogEventWithOptions(string eventName, IDictionary<string, object?> param, AppEventOptions? options)
+        => OrvoAnalytics.Instance.LogEvent(eventName, param, options);
 
     public void SetUserProperty(string propertyName, string value)
-        => LogConsole.Info("[GameSDKService] SetUserProperty: " + propertyName + "=" + value);
+        => OrvoAnalytics.Instance.SetUserProperty(propertyName, value, null).Forget();
 
-    public void SetScreen(string screenName) => LogConsole.Info("[GameSDKService] SetScreen: " + screenName);
+    public void SetScreen(string screenName) => OrvoAnalytics.Instance.SetScreen(screenName, null);
 
     public void LevelStartEvent(int status)
     {
@@ -199,11 +199,11 @@ public sealed class GameSDKService
         LevelStartEvent(GetLevelPassedCount() + 1, path, plays + revives, status);
     }
 
-    public void LevelStartEvent(int levelId, string levelPath, int playCount, int levelStartType)
+    public void LevelStartEvent(int levelId, string levelPath, int playCount, int levelStartType, string? scene = null)
     {
         SetScreen(ScreenGameView);
         _curLevelId = levelId;
-        var param = new Dictionary<string, object>
+        var param = new Dictionary<string, object?>
         {
             ["level"] = levelId,
             ["level_name"] = levelPath,
@@ -225,9 +225,9 @@ public sealed class GameSDKService
         LevelEndEvent(state?.LevelId ?? 0, count, path, ms, ms, 0, status);
     }
 
-    public void LevelEndEvent(int levelId, int passedCount, string levelPath, long duration, long totalDuration, int reviveCount, int levelEndType)
+    public void LevelEndEvent(int levelId, int passedCount, string levelPath, long duration, long totalDuration, int reviveCount, int levelEndType, string? scene = null)
     {
-        var param = new Dictionary<string, object>
+        var param = new Dictionary<string, object?>
         {
             ["level"] = passedCount,
             ["level_name"] = levelPath,
@@ -245,7 +245,7 @@ public sealed class GameSDKService
     public void LevelEndSuccessEvent(int count, int levelId)
     {
         if (count > MaxLevelSuccessReportLevelId) return;
-        LogEvent(string.Format(CultureInfo.InvariantCulture, "level_end_success_{0}", count), new Dictionary<string, object> { ["level"] = levelId });
+        LogEvent(string.Format(CultureInfo.InvariantCulture, "level_end_success_{0}", count), new Dictionary<string, object?> { ["level"] = levelId });
     }
 
     public void BulbsGet(int value, int oldCount, int newCount, RewardType type)
@@ -255,7 +255,7 @@ public sealed class GameSDKService
         => LogEvent("bulbs_cost", BulbsParams(type.ToString(), value, oldCount, newCount));
 
     public void EarnVirtualCurrentcy(GameProps prop, int value, RewardType type, int newCount)
-        => LogEvent("earn_virtual_currency", new Dictionary<string, object>
+        => LogEvent("earn_virtual_currency", new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = prop.ToString(),
             ["item_category"] = type == RewardType.Purchase ? "iap_buy" : type.ToString(),
@@ -265,7 +265,7 @@ public sealed class GameSDKService
         });
 
     public void SpendVirtualCurrentcy(GameProps prop, int value, CostType type, int newCount)
-        => LogEvent("spend_virtual_currency", new Dictionary<string, object>
+        => LogEvent("spend_virtual_currency", new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = prop.ToString(),
             ["item_category"] = type.ToString(),
@@ -277,6 +277,33 @@ public sealed class GameSDKService
     public void UpdateBPlay() => SetUserProperty("b_play", GetLevelPassedCount().ToString(CultureInfo.InvariantCulture));
 
     public void UpdateBLevel() => SetUserProperty("b_level", GetMaxPassedLevel().ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The game has no coins; these keep their place for the SDK's currency properties.</summary>
+    public void UpdateIAPCoin()
+    {
+    }
+
+    public void UpdateNonIAPCoin()
+    {
+    }
+
+    public void UpdateCoin()
+    {
+    }
+
+    /// <summary>The shop or the ad-removal popup is shown; <paramref name="category"/> names the view that opened it.</summary>
+    public void IAP_IMP(string category) => LogEvent("iap_imp", new Dictionary<string, object?> { ["item_category"] = category });
+
+    /// <summary>A purchase button is pressed for the store product <paramref name="productName"/>.</summary>
+    public void IAP_CLK(string productName) => LogEvent("iap_clk", new Dictionary<string, object?>
+    {
+        ["item_id"] = productName,
+        ["product_id"] = productName,
+        ["item_category"] = "store",
+    });
+
+    /// <summary>The shop or the ad-removal popup closes.</summary>
+    public void IAP_CLOSE(string category) => LogEvent("iap_close", new Dictionary<string, object?> { ["item_category"] = category });
 
     // ---- figures ----
 
@@ -305,17 +332,24 @@ public sealed class GameSDKService
         return max;
     }
 
+    /// <summary>The current level's path with its saved play time (ms) and revive count (0 when absent).</summary>
+    public (string LevelPath, long PlayMilliseconds, int ReviveCount) GetLevelRuntimeContext()
+    {
+        var path = GetCurrentLevelPathOrDefault();
+        var data = DB.GameData;
+        var ms = data != null && data.LevelPlayDuration.TryGetValue(path, out var d) ? d : 0L;
+        var revives = data != null && data.LevelReviveCount.TryGetValue(path, out var r) ? r : 0;
+        return (path, ms, revives);
+    }
+
     public static string GetLevelStartType(int type) => type switch { 0 => "play", 1 => "replay", 2 => "continue", _ => "" };
 
     public static string GetLevelResult(int type) => type switch { 0 => "success", 1 => "fail", 2 => "exit", _ => "" };
 
-    private Dictionary<string, object> BulbsParams(string category, int value, int oldCount, int newCount)
+    private Dictionary<string, object?> BulbsParams(string category, int value, int oldCount, int newCount)
     {
-        var path = GetCurrentLevelPathOrDefault();
-        var data = DB.GameData;
-        var revives = data != null && data.LevelReviveCount.TryGetValue(path, out var r) ? r : 0;
-        var ms = data != null && data.LevelPlayDuration.TryGetValue(path, out var d) ? d : 0L;
-        return new Dictionary<string, object>
+        var (path, ms, revives) = GetLevelRuntimeContext();
+        return new Dictionary<string, object?>
         {
             ["level_name"] = path,
             ["item_category"] = category,
