@@ -140,6 +140,25 @@ public sealed class DeveloperPanelTests : GameUITest
         Assert.True(Manager.GetUI<WaitingPopup>(WaitingPopup.ClassName)!.IsOpen);
     }
 
+    [Fact]
+    public void The_ad_tests_log_the_readiness_and_answer_even_before_the_sdk_has_started()
+    {
+        var panel = OpenPanel();
+        panel.SetView1Visible(true);
+        Step();
+        Tap(panel.RewardAdBtn!);
+        Tap(panel.InterstitialBtn!);
+        StepUntil(() => LogMessages(LogLevel.Info).Contains("[GMPanel AdTest] placement: GameTest, isSuc: False"), 60);
+        var info = LogMessages(LogLevel.Info);
+        foreach (var line in new[] { "[GMPanel AdTest] AD is Ready False ", "[GMPanel AdTest] ReawrdAD is Ready False ",
+                                     "[GMPanel AdTest] SDK is Ready False ", "[GMPanel AdTest] Interstitial is Ready False " })
+            Assert.Contains(line, info);
+        // The rewarded test ends in its failure toast; nothing counts the interstitial as shown.
+        Assert.Contains(UIManager.Instance.GetLayerRoot(UILayer.Top)!.GetComponentsInChildren<SystemTips>(),
+            t => t.Content!.Content == "No hint right now. Please try again later.");
+        Assert.Equal(0, Data.LastInterstitialDate);
+    }
+
     public static TheoryData<string?, string> Masks => new()
     {
         { "0123456789abcdef", "01************ef" },
