@@ -123,7 +123,7 @@ public class GMPanel : BaseUIView, IEventSender
         LogConsole.Info(string.Format("[GMPanel AdTest] AD is Ready {0} ", sdk.IsAdsReady));
         LogConsole.Info(string.Format("[GMPanel AdTest] ReawrdAD is Ready {0} ", sdk.IsRewardAdReady));
         LogConsole.Info(string.Format("[GMPanel AdTest] SDK is Ready {0} ", sdk.IsInitialized));
-        RewardAdHelper.TryToShowRewardAd(TestPlacement, "U_HurryTips_GetAnswer_succeed", "U_HurryTips_GetAnswer_failed",
+        Game.Services.RewardAdHelper.TryToShowRewardAd(TestPlacement, "U_HurryTips_GetAnswer_succeed", "U_HurryTips_GetAnswer_failed",
             (_, _) => GameSDKService.Instance.LoadRewardAd());
     }
 

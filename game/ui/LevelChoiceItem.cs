@@ -135,7 +135,7 @@ public class LevelChoiceItem : BaseAutoUIBind, IEventSender
     public void ShowRewardAd(CustomButton? button = null)
     {
         if (_levelData == null) return;
-        RewardAdHelper.TryToShowRewardAd(UnlockPlacement, UnlockSucceededTerm, UnlockFailedTerm, OnRewardAdCallback);
+        Game.Services.RewardAdHelper.TryToShowRewardAd(UnlockPlacement, UnlockSucceededTerm, UnlockFailedTerm, OnRewardAdCallback);
     }
 
     public void OnRewardAdCallback(string placement, bool success)
