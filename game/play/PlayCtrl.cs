@@ -136,7 +136,7 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         var path = data.Path;
         PlayPanels.Host.OpenEnterLevelLoading(() => EnterCreatedLevel(path));
         TrackLevelStart(id);
-        GameAttribute.SetLevelId(DB.GameData?.CurrentLevel ?? id, false);
+        GameAttribute.Instance.SetLevelId(DB.GameData?.CurrentLevel ?? id, false);
     }
 
     private void OnEnterNextLevel(EnterNextLevelEvent e)
@@ -165,7 +165,7 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
             DestroyLevel();
             PlayPanels.Host.OpenClickTransformPanel(() => PlayPanels.Host.OpenChoiceLevelPanel());
         }
-        GameAttribute.SetLevelId(current, false);
+        GameAttribute.Instance.SetLevelId(current, false);
     }
 
     private void OnGameResetEvent(GameResetEvent e)

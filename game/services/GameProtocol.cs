@@ -2,13 +2,16 @@ using Orvo.SDK.Framework.Core;
 
 namespace Game.Services;
 
-/// <summary>The game's answers to the SDK's callbacks; its delegates join with the SDK areas that call them, none so far.</summary>
+/// <summary>
+/// The protocol the game hands to the SDK at start-up: its attribute, ads and analytics delegates. No account
+/// delegate (the SDK's own account handling), no migration of older data and no crash monitor.
+/// </summary>
 public sealed class GameProtocol : IOrvoSdkProtocol
 {
-    public IGameAttributeDelegate? GameAttributeDelegate => null;
+    public IGameAttributeDelegate? GameAttributeDelegate => GameAttribute.Instance;
     public IAccountAuthDelegate? AccountAuthDelegate => null;
-    public IAdsSpecDelegate? AdsSpecDelegate => null;
-    public IAnalyticsDelegate? AnalyticsDelegate => null;
+    public IAdsSpecDelegate? AdsSpecDelegate => GameAdsSpec.Instance;
+    public IAnalyticsDelegate? AnalyticsDelegate => GameAnalytics.Instance;
     public MigrationDelegate? MigrationDelegate => null;
     public ICrashMonitor? CrashMonitor => null;
 }

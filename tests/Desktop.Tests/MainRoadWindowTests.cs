@@ -105,7 +105,8 @@ public class MainRoadWindowTests
         Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
-        Assert.Contains("[GameSDKService] LogEvent: level_end_success_1", run.Log);
+        Assert.Contains("LogEvent OrvoAnalytics:level_end_success_1 ", run.Log);
+        Assert.DoesNotContain("AdsManager Prepare error", run.Log);
     }
 
     [Fact]

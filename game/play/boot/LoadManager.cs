@@ -139,6 +139,7 @@ public sealed class LoadManager : Behaviour, IDebuger
         var data = DB.GameData;
         if (data != null)
         {
+            GameAttribute.Instance.ApplySavedProgress(data.PassedLevels);
             data.PlayCount++;
             data.Save();
         }

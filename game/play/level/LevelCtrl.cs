@@ -169,7 +169,7 @@ public sealed class LevelCtrl : IDebuger
             data.PassedLevels.Add(current);
             if (!data.UnlockLevels.Contains(next)) data.UnlockLevels.Add(next);
             data.MaxLevel = Math.Max(data.MaxLevel, next);
-            GameAttribute.SetLevelId(current, true);
+            GameAttribute.Instance.SetLevelId(current, true);
         }
         if (road != null) data.CurrentLevel = road.Id;
         data.Save();

@@ -17,15 +17,15 @@ public sealed class BootToLevelFlowTests : PlayTestBase
         Assert.Equal(1, Panels.Count("StartPanel"));
         Assert.Equal(1, Data.PlayCount);
         Assert.Contains(1, Data.UnlockLevels);
-        Assert.True(Logged(LogLevel.Info, "[GameSDKService] SetUserProperty: b_play=0"));
-        Assert.True(Logged(LogLevel.Info, "[GameSDKService] SetUserProperty: b_level=0"));
+        Assert.Contains("b_play=0", Hub.Properties);
+        Assert.Contains("b_level=0", Hub.Properties);
         var scene = GameObject.Find("Scene");
         Assert.NotNull(scene);
 
         // Play: the start panel's button.
         Send<EnterLevelEvent, global::Config.LevelSort>(Play.Level!.CurrentLevelSort!);
         Assert.Equal(1, Panels.Count("EnterLevelLoading"));
-        Assert.Equal("[GameSDKService] LogEvent: level_start level=1 level_name=10001 item_category=main play_count=1 start_type=play", Analytics("level_start").Single());
+        Assert.Equal("level_start level=1 level_name=10001 item_category=main play_count=1 start_type=play", Analytics("level_start").Single());
         Assert.Null(Play.LevelCtrl);
 
         Panels.TurnPage();
@@ -53,9 +53,9 @@ public sealed class BootToLevelFlowTests : PlayTestBase
         Assert.Equal(2, Data.CurrentLevel);
         Assert.True(Data.LevelPlayDuration["10001"] >= 950);
         Assert.Equal(1, Panels.Count("GameVictoryPanel"));
-        Assert.StartsWith("[GameSDKService] LogEvent: level_end level=1 level_name=10001 item_category=main duration=", Analytics("level_end").Single());
+        Assert.StartsWith("level_end level=1 level_name=10001 item_category=main duration=", Analytics("level_end").Single());
         Assert.EndsWith("revive=0 result=success", Analytics("level_end").Single());
-        Assert.Equal("[GameSDKService] LogEvent: level_end_success_1 level=1", Analytics("level_end_success_1").Single());
+        Assert.Equal("level_end_success_1 level=1", Analytics("level_end_success_1").Single());
 
         // The victory panel's next button.
         Send<EnterNextLevelEvent>();

@@ -85,7 +85,7 @@ public sealed class PlayStateTests : PlayTestBase
         Assert.Equal(1, Data.LevelReviveCount["10001"]);
         Assert.Equal(1, Data.InterstitialFailCount);
         Assert.EndsWith("revive=0 result=fail", Analytics("level_end").Single());
-        Assert.Equal("[GameSDKService] LogEvent: level_start level=1 level_name=10001 item_category=main play_count=2 start_type=replay", Analytics("level_start").Last());
+        Assert.Equal("level_start level=1 level_name=10001 item_category=main play_count=2 start_type=replay", Analytics("level_start").Last());
     }
 
     [Fact]

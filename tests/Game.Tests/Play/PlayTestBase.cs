@@ -80,7 +80,11 @@ public abstract class PlayTestBase : EngineTest, IEventSender
         Application.systemLanguage = "en";
         Application.systemCultureName = "en-US";
         Resources.UnloadAll();
+        Hub = HubRecorder.Install();
     }
+
+    /// <summary>What reached the SDK's analytics hub.</summary>
+    protected HubRecorder Hub { get; }
 
     public override void Dispose()
     {
@@ -164,6 +168,6 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
 
-    protected IReadOnlyList<string> Analytics(string eventName)
-        => LogMessages(LogLevel.Info).Where(m => m.StartsWith("[GameSDKService] LogEvent: " + eventName + " ", StringComparison.Ordinal)).ToList();
+    /// <summary>The events named <paramref name="eventName"/> that reached the analytics hub, as "name key=value ...".</summary>
+    protected IReadOnlyList<string> Analytics(string eventName) => Hub.Named(eventName);
 }

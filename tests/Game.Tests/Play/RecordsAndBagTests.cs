@@ -69,6 +69,7 @@ public sealed class RecordsAndBagTests : EngineTest
     public void Adding_hints_by_ad_counts_the_source_in_the_same_save()
     {
         DBManager.Instance.Initialize();
+        var hub = HubRecorder.Install();
         using var events = new PropEvents();
         var bag = new SimpleBag();
         Assert.Equal(3, bag.AddTool(GameProps.Tips, 3, RewardType.Ad, true));
@@ -76,11 +77,12 @@ public sealed class RecordsAndBagTests : EngineTest
         var stored = Prefs.GetString("SaveData_GameData", "");
         Assert.Contains("\"GameTools\":{\"Tips\":3}", stored);
         Assert.Contains("\"AdGetTools\":{\"Tips\":3}", stored);
-        Assert.True(Logged(LogLevel.Info, "[GameSDKService] LogEvent: bulbs_get level_name=no_start item_category=Ad value=3 balance=3 balance_before=0"));
-        Assert.True(Logged(LogLevel.Info, "[GameSDKService] LogEvent: earn_virtual_currency virtual_currency_name=Tips item_category=Ad"));
+        Assert.StartsWith("bulbs_get level_name=no_start item_category=Ad value=3 balance=3 balance_before=0", Assert.Single(hub.Named("bulbs_get")));
+        Assert.StartsWith("earn_virtual_currency virtual_currency_name=Tips item_category=Ad", Assert.Single(hub.Named("earn_virtual_currency")));
         bag.AddTool(GameProps.Tips, 1, RewardType.Purchase, true);
         Assert.Contains("\"PurchaseGetTools\":{\"Tips\":1}", Prefs.GetString("SaveData_GameData", ""));
-        Assert.True(Logged(LogLevel.Info, "item_category=iap_buy"));
+        Assert.Equal("Purchase", hub.Named("bulbs_get")[1].Split(' ')[2]["item_category=".Length..]);
+        Assert.Contains("item_category=iap_buy", hub.Named("earn_virtual_currency")[1]);
     }
 
     [Fact]
@@ -89,15 +91,16 @@ public sealed class RecordsAndBagTests : EngineTest
         DBManager.Instance.Initialize();
         var bag = new SimpleBag();
         bag.AddTool("Tips", 3, true);
+        var hub = HubRecorder.Install();
         using var events = new PropEvents();
         Assert.Equal(0, bag.RemoveTool(GameProps.Tips, 5, CostType.Hint, true));
         Assert.False(DB.GameData!.GameTools.ContainsKey("Tips"));
         Assert.Equal(new[] { (GameProps.Tips, 3, 0) }, events.Seen);
         Assert.True(Logged(LogLevel.Info, "[SimpleBag] Removed all Tips. (Removed 3)"));
-        Assert.True(Logged(LogLevel.Info, "[GameSDKService] LogEvent: bulbs_cost level_name=no_start item_category=Hint value=3 balance=0 balance_before=3"));
+        Assert.StartsWith("bulbs_cost level_name=no_start item_category=Hint value=3 balance=0 balance_before=3", Assert.Single(hub.Named("bulbs_cost")));
         // Nothing left: nothing removed, nothing reported.
         Assert.Equal(0, bag.RemoveTool(GameProps.Tips, 1, CostType.Hint, true));
-        Assert.Single(LogMessages(LogLevel.Info), m => m.Contains("LogEvent: bulbs_cost", StringComparison.Ordinal));
+        Assert.Single(hub.Named("bulbs_cost"));
         Assert.True(Logged(LogLevel.Warning, "[SimpleBag] Tool Tips does not exist or count is 0."));
     }
 

@@ -9,6 +9,8 @@ using Kestrolan.Fixtures;
 using Tiller;
 using Velk.UI;
 
+using Game.Tests.Play;
+
 namespace Game.Tests.GameUI;
 
 /// <summary>
@@ -57,6 +59,7 @@ public sealed class MenuRoadTests : RoadTest
     public void The_menu_button_of_the_paused_level_returns_to_the_chooser_at_normal_speed()
     {
         var start = BootToStart();
+        var hub = HubRecorder.Install();
         Tap(start.PlayBtn!);
         var play = PlayCtrl.Instance;
         StepUntil(() => play.CheckState(GamePlayStateName.PLAYING), 10);
@@ -76,7 +79,7 @@ public sealed class MenuRoadTests : RoadTest
         // Leaving the pause restored the speed; the popup's own safeguard had nothing to do.
         Assert.DoesNotContain(LogMessages(LogLevel.Warning), m => m.StartsWith("[GameSettingPopup]", StringComparison.Ordinal));
         Assert.False(settings.IsOpen);
-        Assert.Contains("[GameSDKService] LogEvent: level_end", string.Join("\n", LogMessages(LogLevel.Info)));
+        Assert.Contains(hub.Events, e => e.StartsWith("level_end ", StringComparison.Ordinal) && e.EndsWith(" result=exit", StringComparison.Ordinal));
         // The wipe covers the screen and then asks for the chooser.
         StepUntil(() => LogMessages(LogLevel.Warning).Any(m => m.Contains("level chooser")), 5);
     }

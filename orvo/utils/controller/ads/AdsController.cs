@@ -365,7 +365,7 @@ public abstract class AdsController : LifecycleController
         ADLoadedSubject.AddEx(false);
     }
 
-    private void BannerProcessResumed()
+    protected void BannerProcessResumed()
     {
         SdkLog.D("BannerProcessResumed", Tag);
         _afterPauseSubscription?.Dispose();
@@ -395,7 +395,7 @@ public abstract class AdsController : LifecycleController
         else HideBanner().Forget();
     }
 
-    private void BannerProcessPaused()
+    protected void BannerProcessPaused()
     {
         SdkLog.D("BannerProcessPaused", Tag);
         ClearVisibilitySubscription();
@@ -426,7 +426,7 @@ public abstract class AdsController : LifecycleController
 
     // ---- interstitial ----
 
-    private void BindInterstitialAd()
+    protected void BindInterstitialAd()
     {
         AddSubscription(Manager.ObservableInitialized.Subscribe(
             initialized =>
@@ -609,7 +609,7 @@ public abstract class AdsController : LifecycleController
 
     // ---- rewarded ----
 
-    private void BindRewardedAd()
+    protected void BindRewardedAd()
     {
         AddSubscription(Manager.ObservableInitialized.Subscribe(
             initialized =>

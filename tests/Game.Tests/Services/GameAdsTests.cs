@@ -1,0 +1,127 @@
+using Engine;
+using Game.Services;
+using Game.Tests.Play;
+using Orvo.SDK.Framework.Utils.Ads.Data;
+using Platform.Ads;
+
+namespace Game.Tests.Services;
+
+/// <summary>The game's ads manager and the facade's ad calls, before the SDK has started and over a booted SDK.</summary>
+public sealed class GameAdsTests : PlayTestBase
+{
+    /// <summary>Installs a desktop ad network that initialises and loads at once (in frame time).</summary>
+    private static DesktopAdNetwork QuickAdNetwork()
+    {
+        var names = new[] { "KESTROLAN_ADNET_INIT_MS", "KESTROLAN_ADNET_LOAD_MS" };
+        var previous = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        foreach (var n in names) Environment.SetEnvironmentVariable(n, "0");
+        try
+        {
+            var network = new DesktopAdNetwork(AdNetworkSetting.FromEnvironment());
+            AdNetwork.Current = network;
+            return network;
+        }
+        finally
+        {
+            for (var i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], previous[i]);
+        }
+    }
+
+    [Fact]
+    public void Before_the_sdk_has_started_every_show_is_answered_and_the_getters_say_false()
+    {
+        var sdk = GameSDKService.Instance;
+        Assert.Null(sdk.AdsManager);
+        var answers = new List<(string, bool)>();
+        sdk.ShowInterstitial("dev_inter", (p, ok) => answers.Add((p, ok)));
+        sdk.ShowRewardAd("dev_reward", (p, ok) => answers.Add((p, ok)), _ => Task.FromResult(AdCause.Success));
+        Assert.Equal(new[] { ("dev_inter", false), ("dev_reward", false) }, answers);
+
+        // With the ads manager but before the start-up has ended, the getters still answer false.
+        sdk.PrepareManger();
+        Assert.NotNull(sdk.AdsManager);
+        Assert.False(sdk.IsInitialized);
+        Assert.False(sdk.IsAdsReady);
+        Assert.False(sdk.IsInterstitialAdReady);
+        Assert.False(sdk.IsRewardAdReady);
+        Assert.False(sdk.BannerIsShown);
+    }
+
+    [Fact]
+    public void Before_initialisation_an_interstitial_fails_inside_the_call_and_a_rewarded_ad_with_a_dialog_goes_to_the_controller()
+    {
+        UseEngineContext();
+        var manager = new GameAdsManager();
+        var answers = new List<(string, bool)>();
+        manager.ShowInterstitialAd("InGameVictory", (p, ok) => answers.Add((p, ok)), null);
+        Assert.Equal(("InGameVictory", false), Assert.Single(answers));
+        manager.ShowRewardAd("hint", (p, ok) => answers.Add((p, ok)), null);
+        Assert.Equal(("hint", false), answers[1]);
+
+        // With a loading dialog the controller runs the dialog though no ads manager exists yet.
+        TaskCompletionSource<AdCause>? source = null;
+        manager.ShowRewardAd("hint", (p, ok) => answers.Add((p, ok)), s =>
+        {
+            source = s;
+            return Task.FromResult(AdCause.Canceled);
+        });
+        StepUntil(() => answers.Count == 3, 120);
+        Assert.NotNull(source);
+        Assert.Equal(("hint", false), answers[2]);
+        Assert.False(manager.CheckAndReloadInterstitialAd());
+        Assert.False(manager.CheckAndReloadRewardAdReady());
+        manager.Dispose();
+    }
+
+    // The validator answers with a completed task.
+    private static bool Answer(Task<bool> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully);
+        return task.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void The_level_validator_allows_one_call_in_four_from_level_3()
+    {
+        var sdk = GameSDKService.Instance;
+        var answers = new List<bool>();
+        foreach (var level in new[] { 1, 2 })
+        {
+            sdk.LevelStartEvent(level, "1000" + level, 1, GameSDKService.LevelStartTypeNewGame);
+            for (var i = 0; i < 4; i++) answers.Add(Answer(sdk.GameInterstitialValidator()));
+        }
+        Assert.DoesNotContain(true, answers);
+        answers.Clear();
+        sdk.LevelStartEvent(3, "10003", 1, GameSDKService.LevelStartTypeNewGame);
+        for (var i = 0; i < 8; i++)
+        {
+            answers.Add(Answer(sdk.GameInterstitialValidator()));
+        }
+        Assert.Equal(new[] { false, false, false, true, false, false, false, true }, answers);
+    }
+
+    [Fact]
+    public void After_the_boot_the_controller_loads_both_ads_and_the_facade_shows_an_interstitial_and_the_debugger()
+    {
+        var network = QuickAdNetwork();
+        Boot();
+        var sdk = GameSDKService.Instance;
+        Assert.True(sdk.IsInitialized);
+        Assert.Equal(GameAdsController.SceneTag, sdk.AdsManager!.Controller!.Scene);
+        Assert.NotEmpty(sdk.AdsManager.Controller.BannerId);
+        Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("AdsManager Prepare error", StringComparison.Ordinal));
+        Pump(() => sdk.IsAdsReady && sdk.IsInterstitialAdReady && sdk.IsRewardAdReady, 30, "the ads' first loads");
+
+        var answers = new List<(string, bool)>();
+        sdk.ShowInterstitial("dev_inter", (p, ok) => answers.Add((p, ok)));
+        Pump(() => network.Showing != null, 10, "the interstitial overlay");
+        Assert.Empty(answers);
+        StepSeconds(3.5f);
+        Assert.True(network.Showing!.Close());
+        Pump(() => answers.Count == 1, 10, "the interstitial's answer");
+        Assert.Equal(("dev_inter", true), answers[0]);
+
+        sdk.ShowMaxDebugger();
+        Pump(() => network.DebuggerShown, 10, "the mediation debugger");
+    }
+}
