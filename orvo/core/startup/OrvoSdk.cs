@@ -292,6 +292,8 @@ public sealed class OrvoSdk
         else Skipped("OrvoAnalytics.Initialize");
 
         SdkLog.D(p + "Calling InitializeFinancial");
+        // The purchases build and deliver manifests from the app's builders, so these come first.
+        Financial.Manifest.ManifestManager.Instance.AddBuilders(ProductProfile?.ManifestBuilders);
         if (Steps.FinancialInitialize is { } financial) financial();
         else Skipped("FinancialManager.Initialize");
 

@@ -1,8 +1,11 @@
 using Engine;
 using Microsoft.Data.Sqlite;
 using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Core.Financial.Manifest;
+using Orvo.SDK.Framework.Core.Financial.Product;
 using Orvo.SDK.Framework.Core.Firebase.Messaging;
 using Orvo.SDK.Framework.Utils.Network;
+using Orvo.SDK.Framework.Utils.Product;
 using Orvo.SDK.Framework.Utils.Property;
 using R3;
 
@@ -149,6 +152,23 @@ public sealed class StartupTests : SdkTest
         var known = new HashSet<string>(Order);
         Assert.Equal(Order, Messages().Where(known.Contains));
         Assert.True(sdk.IsInitialized);
+    }
+
+    private sealed class ProfiledSpec(ProductProfile profile) : AppSpec("Test", "qa", new AppDetails(), new Deployment(), null, profile, null);
+
+    [Fact]
+    public void The_purchases_start_with_the_product_profile_s_manifest_builders()
+    {
+        FakeManagers();
+        var hint = new ProductId("kstl.a.iap.hint1", TransactionAttribute.Consumable);
+        var profile = new ProductProfile(new HashSet<ProductId> { hint }, null, null, null, null,
+            new List<ManifestBuilder> { intent => intent.ProductId.Equals(hint) ? new Manifest("hint", null, null) : Manifest.Empty }, null);
+        string? category = null;
+        OrvoSdk.Steps.FinancialInitialize = () => category = ManifestManager.Instance.CreateManifest(hint.CreateIntent("shop")).Category;
+
+        Run(OrvoSdk.Initialize(Env(new ProfiledSpec(profile))));
+
+        Assert.Equal("hint", category);
     }
 
     [Theory]
