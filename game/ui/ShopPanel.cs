@@ -24,7 +24,7 @@ public class ShopPanel : BaseUIView, IDebuger, IEventSender
 {
     public const string ClassName = nameof(ShopPanel);
     public const string PurchaseCategory = "store";
-    public const string IntentScene = "legacy";
+    public const string IntentScene = PurchaseManager.DefaultIntentScene;
 
     public List<ShopItem?> items = new();
     public List<GameObject?> soldOut = new();

@@ -168,10 +168,10 @@ public sealed class HintPopupTests : SalesUITest
         var shop = Shown<ShopPanel>(ShopPanel.ClassName)!;
         Assert.True(shop.needResumeGame);
         Assert.Equal(GamePlayPanel.ClassName, shop.lastUIName);
-        Assert.Equal(["item_category=GamePlayPanel"], Analytics("iap_imp"));
+        Assert.Equal(["iap_imp item_category=GamePlayPanel"], Analytics("iap_imp"));
         Seconds(0.6f);
         Tap(shop.CloseBtn!);
         Assert.Equal(["state PAUSE", "state PLAYING"], Events);
-        Assert.Equal(["item_category=GamePlayPanel"], Analytics("iap_close"));
+        Assert.Equal(["iap_close item_category=GamePlayPanel"], Analytics("iap_close"));
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Game.ConfigModule;
 using Game.Events;
 using Game.Play;
+using Game.Tests.Play;
 using Game.UI;
 using Velk.SaveModule;
 using Velk.UI;
@@ -12,7 +13,7 @@ namespace Game.Tests.GameUI;
 /// <summary>
 /// The hint popup, shop and ad-removal popup on the game's views with a started play controller (inventory, level
 /// table and current level state) and the purchase facade of the game manager, without a level object: the play
-/// state requests are recorded, not played. Analytics are read back from the SDK facade's log lines.
+/// state requests are recorded, not played. Analytics are read back from the SDK's hub.
 /// </summary>
 public abstract class SalesUITest : GameUITest
 {
@@ -25,10 +26,13 @@ public abstract class SalesUITest : GameUITest
         manager.Init();
         manager.Purchase!.InitConfig();
         manager.ReadyToPlay();
+        Hub = HubRecorder.Install();
         Record<SwitchGameStateEvent>("state", e => e.NewState);
         Record<UseTipsEvent>("use tips");
         Record<GamePlayPanelSwitchTipsEvent>("marker", e => e.IsShow.ToString());
     }
+
+    protected HubRecorder Hub { get; }
 
     protected static PlayCtrl Play => PlayCtrl.Instance;
 
@@ -47,11 +51,6 @@ public abstract class SalesUITest : GameUITest
 
     protected static bool IsOpen<T>(string path) where T : BaseUIView => UIManager.Instance.GetUI<T>(path)?.IsOpen == true;
 
-    /// <summary>The analytics events of that name, each as "key=value ..." in the order they were sent.</summary>
-    protected IReadOnlyList<string> Analytics(string eventName)
-    {
-        var prefix = "[GameSDKService] LogEvent: " + eventName;
-        return LogMessages(LogLevel.Info).Where(m => m == prefix || m.StartsWith(prefix + " ", StringComparison.Ordinal))
-            .Select(m => m.Length > prefix.Length ? m[(prefix.Length + 1)..] : "").ToList();
-    }
+    /// <summary>The analytics events of that name, each as "name key=value ..." in the order they were sent.</summary>
+    protected IReadOnlyList<string> Analytics(string eventName) => Hub.Named(eventName);
 }
