@@ -29,7 +29,7 @@ namespace Kestrolan.Desktop;
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
-/// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
+/// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
@@ -196,7 +196,7 @@ internal sealed class HostScript
                 field.AppendText(cmd[1]);
                 return true;
             case "open":
-                if (cmd.Length < 2 || cmd[1] != PasswordPopup.ClassName || PasswordPopup.Create() == null)
+                if (cmd.Length < 2 || !OpenPopup(cmd[1]))
                 {
                     Fail("cannot open " + (cmd.Length > 1 ? cmd[1] : "nothing"));
                     return false;
@@ -220,6 +220,13 @@ internal sealed class HostScript
     }
 
     /// <summary>Starts a drag: "drag at X0 Y0 to X1 Y1" between world points, "drag VIEW PATH to X Y" from an element.</summary>
+    private static bool OpenPopup(string name) => name switch
+    {
+        PasswordPopup.ClassName => PasswordPopup.Create() != null,
+        NoAdsPopup.ClassName => NoAdsPopup.Create("HostScript") != null,
+        _ => false,
+    };
+
     private bool Drag(string[] cmd)
     {
         if (Camera.main is not { } camera)

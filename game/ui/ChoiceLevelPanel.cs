@@ -189,13 +189,9 @@ public class ChoiceLevelPanel : BaseUIView, IEventSender, IDebuger
         if (gridLayout.IsAlive()) gridLayout!.RebuildLayout();
     }
 
-    /// <summary>The ad-removal button. The ad-removal popup comes with the shop; until it is part of the build nothing opens.</summary>
-    public virtual void ShowNoAd(CustomButton? button = null)
-        => LogConsole.Warning("[ChoiceLevelPanel] The ad-removal popup is not part of this build.");
+    public void ShowNoAd(CustomButton? button = null) => NoAdsPopup.Create(ClassName);
 
-    /// <summary>The shop button. Until the shop is part of the build nothing opens.</summary>
-    public virtual void ShowShop(CustomButton? button = null)
-        => LogConsole.Warning("[ChoiceLevelPanel] The shop is not part of this build.");
+    public void ShowShop(CustomButton? button = null) => ShopPanel.Create(false, ClassName);
 
     public void ShowSetting(CustomButton? button = null) => GameSettingPopup.Create(false);
 

@@ -733,6 +733,9 @@ def main():
     menus()
     chooser()
     developer()
+    # The hint popup, the shop and the ad-removal popup are written by ui_sales.py beside this file.
+    import ui_sales
+    ui_sales.main()
     print("layouts in", OUT)
 
 

@@ -289,6 +289,20 @@ public sealed class ChoiceLevelPanelTests : GameUITest
     }
 
     [Fact]
+    public void The_shop_and_the_ad_removal_buttons_open_their_panels_naming_the_chooser()
+    {
+        var panel = OpenShown();
+        Tap(panel.ShopBtn!);
+        var shop = Manager.GetUI<ShopPanel>(ShopPanel.ClassName)!;
+        Assert.True(shop.IsOpen);
+        Manager.CloseUI(shop);
+        Seconds(1f);
+        Tap(panel.NoAdBtn!);
+        Assert.True(Manager.GetUI<NoAdsPopup>(NoAdsPopup.ClassName)!.IsOpen);
+        Assert.Empty(LogMessages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Every_opening_plays_the_book_in_but_showing_it_again_keeps_the_cells_as_they_are()
     {
         var panel = Open();
