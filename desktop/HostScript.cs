@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Play;
+using Game.Services;
 using Game.UI;
 using Velk.UI;
 
@@ -30,6 +31,7 @@ namespace Kestrolan.Desktop;
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
+/// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
@@ -201,6 +203,9 @@ internal sealed class HostScript
                     Fail("cannot open " + (cmd.Length > 1 ? cmd[1] : "nothing"));
                     return false;
                 }
+                return true;
+            case "debugger":
+                GameSDKService.Instance.ShowMaxDebugger();
                 return true;
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
