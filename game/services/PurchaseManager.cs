@@ -122,7 +122,8 @@ public sealed class PurchaseManager : IEventSender, IDebuger
     /// <summary>
     /// Buys the product; <paramref name="purchaseCallback"/> gets the name and the result in a later frame on the
     /// main thread: false for a name without a store product, a product whose store details are not loaded, a
-    /// failed or cancelled purchase, and a request that ended with an error.
+    /// product whose purchase is in progress already, a failed or cancelled purchase, and a request that ended
+    /// with an error.
     /// </summary>
     public void Purchase(string productName, string category, Action<string, bool>? purchaseCallback)
     {
@@ -138,7 +139,14 @@ public sealed class PurchaseManager : IEventSender, IDebuger
         }
         if (product == null)
         {
-            LogConsole.Warning("[PurchaseManager] No store product for " + productName);
+            LogConsole.Warning("[PurchaseManager] No store product for " + productName + " (no store id, or its store details are not loaded)");
+            RunOnMainThread(purchaseCallback, productName, false);
+            return;
+        }
+        if (_waiting.ContainsKey(productName))
+        {
+            // The SDK would share the running flow and answer both requests true for one payment.
+            LogConsole.Warning("[PurchaseManager] A purchase of " + productName + " is in progress already");
             RunOnMainThread(purchaseCallback, productName, false);
             return;
         }
@@ -273,6 +281,18 @@ public sealed class PurchaseManager : IEventSender, IDebuger
 
     internal void OnRestored(OwnedAssets? assetStore)
     {
+        try
+        {
+            Restored(assetStore);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[PurchaseManager] Handling an owned-asset snapshot failed");
+        }
+    }
+
+    private void Restored(OwnedAssets? assetStore)
+    {
         if (assetStore == null) return;
         _assetStore = assetStore;
         if (assetStore.Data.Count == 0) return;
@@ -295,7 +315,14 @@ public sealed class PurchaseManager : IEventSender, IDebuger
             Change(_deliveredWhileWaiting, name, 1);
             return;
         }
-        GrantDelivered(name);
+        try
+        {
+            GrantDelivered(name);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[PurchaseManager] Granting the delivered " + name + " failed");
+        }
     }
 
     private void GrantDelivered(string name)

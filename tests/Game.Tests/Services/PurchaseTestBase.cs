@@ -81,10 +81,11 @@ public abstract class PurchaseTestBase : PlayTestBase
     /// Starts the game (records, tables, inventory, the facade), then, unless <paramref name="sdk"/> is false,
     /// the SDK's purchases with the store, and waits until the store is available and its details are loaded.
     /// </summary>
-    protected void StartGame(StoreSetting? setting = null, bool sdk = true)
+    protected void StartGame(StoreSetting? setting = null, bool sdk = true, bool tables = true)
     {
         ReactiveLoop.Install();
         Toasts.Clear();
+        Answers.Clear();
         PlayToasts.Shower = Toasts.Add;
         RestoreEvents = 0;
         _events = new EventSubscriber();
@@ -92,7 +93,7 @@ public abstract class PurchaseTestBase : PlayTestBase
         StartPlay();
         GameManager.Instance!.Init();
         Facade = GameManager.Instance.Purchase!;
-        Facade.InitConfig();
+        if (tables) Facade.InitConfig();
         if (sdk) StartSdk(setting);
     }
 
@@ -164,12 +165,13 @@ public abstract class PurchaseTestBase : PlayTestBase
     {
         _events?.Dispose();
         PlayToasts.Shower = null;
+        // Before the base, which puts back the data folder setting it found.
+        foreach (var (name, value) in _previousSettings) Environment.SetEnvironmentVariable(name, value);
         base.Dispose();
         _api.Dispose();
         _plugin.Dispose();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory();
         Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, _previousHost);
-        foreach (var (name, value) in _previousSettings) Environment.SetEnvironmentVariable(name, value);
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
