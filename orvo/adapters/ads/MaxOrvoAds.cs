@@ -34,6 +34,12 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
     private MaxCustomPangle? _maxCustomPangle;
     private MaxCustomPubmatic? _maxCustomPubmatic;
 
+    static MaxOrvoAds()
+    {
+        // A reset engine is a fresh run: its ad objects belong to the network of the last run.
+        Engine.EngineLoop.AfterReset += ResetForTests;
+    }
+
     private MaxOrvoAds()
     {
     }

@@ -100,6 +100,21 @@ public sealed class GameAdsTests : PlayTestBase
         Assert.Equal(new[] { false, false, false, true, false, false, false, true }, answers);
     }
 
+    [Theory]
+    [InlineData(320f, 2f)]
+    [InlineData(240f, 1.5f)]
+    [InlineData(96f, 1f)]
+    [InlineData(0f, 0f)]
+    public void The_screen_density_is_dpi_over_160_at_least_1_and_the_banner_sits_on_the_safe_area(float dpi, float density)
+    {
+        Screen.dpi = dpi;
+        Screen.SetSafeArea(new ScreenRect(0, 24, Screen.width, Screen.height - 24));
+        var sdk = GameSDKService.Instance;
+        Assert.Equal(density, sdk.GetScreenDensity(), 3);
+        Assert.Equal(24f + sdk.GetBannerHeightDp() * density, sdk.GetBannerHeightPx(), 3);
+        Assert.Contains(sdk.GetBannerHeightDp(), new[] { GameSDKService.PhoneBannerHeightDp, GameSDKService.TabletBannerHeightDp });
+    }
+
     [Fact]
     public void After_the_boot_the_controller_loads_both_ads_and_the_facade_shows_an_interstitial_and_the_debugger()
     {
