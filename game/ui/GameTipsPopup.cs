@@ -19,8 +19,8 @@ namespace Game.UI;
 /// (Normal: spend hints on the level), "GameTipsPopup_2" (Lack: too few hints, a rewarded ad grants one) and
 /// "GameTipsPopup_3" (PassLevel: the level's answer, and a rewarded ad that passes the level). Play is paused
 /// while any of them is shown, and a close resumes play only when no layout of the hint flow is left open. Each
-/// layout is created once and kept by the UI manager. It calls up to game/services by design: the ad helper for
-/// rewarded ads. Main thread only.
+/// layout is created once and kept by the UI manager. It calls up to game/services by design: rewarded ads come
+/// through <see cref="RewardAdHelper"/>. Main thread only.
 /// </summary>
 public class GameTipsPopup : BaseUIView, IEventSender, IDebuger
 {
