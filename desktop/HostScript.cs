@@ -27,10 +27,14 @@ namespace Kestrolan.Desktop;
 /// press at X Y                      press the mouse there and keep it down (a long press, with wait and release)
 /// release                           lift the mouse where it was pressed
 /// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// until text WORDS SECONDS          an overlay text starting with WORDS is shown (an ad's countdown, say)
+/// until notext WORDS SECONDS        no overlay text starting with WORDS is shown (the overlay has closed)
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
-/// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
+/// type TEXT                         type TEXT (one word) into the text field that has the focus
+/// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
+/// call ShowMaxDebugger              call the SDK facade as a developer panel would (the mediation debugger)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
@@ -129,8 +133,16 @@ internal sealed class HostScript
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] == "ready" ? 4 : 3, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
+            case "call":
+                if (cmd.Length != 2 || cmd[1] != "ShowMaxDebugger")
+                {
+                    Fail("cannot call " + (cmd.Length > 1 ? cmd[1] : "nothing"));
+                    return false;
+                }
+                Game.Services.GameSDKService.Instance.ShowMaxDebugger();
+                return true;
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
                 if (Camera.main is not { } camera)
                 {
@@ -189,8 +201,16 @@ internal sealed class HostScript
                 if (cmd.Length > 2 && cmd[2] == "up") _held.Remove(key);
                 else _held.Add(key);
                 return true;
+            case "type":
+                if (cmd.Length < 2 || Array.Find(GameObject.FindAllOfType<InputField>(), f => f.IsFocused) is not { } field)
+                {
+                    Fail("no focused text field to type into");
+                    return false;
+                }
+                field.AppendText(cmd[1]);
+                return true;
             case "open":
-                if (cmd.Length < 2 || cmd[1] != PasswordPopup.ClassName || PasswordPopup.Create() == null)
+                if (cmd.Length < 2 || !OpenPopup(cmd[1]))
                 {
                     Fail("cannot open " + (cmd.Length > 1 ? cmd[1] : "nothing"));
                     return false;
@@ -217,6 +237,13 @@ internal sealed class HostScript
     }
 
     /// <summary>Starts a drag: "drag at X0 Y0 to X1 Y1" between world points, "drag VIEW PATH to X Y" from an element.</summary>
+    private static bool OpenPopup(string name) => name switch
+    {
+        PasswordPopup.ClassName => PasswordPopup.Create() != null,
+        NoAdsPopup.ClassName => NoAdsPopup.Create("HostScript") != null,
+        _ => false,
+    };
+
     private bool Drag(string[] cmd)
     {
         if (Camera.main is not { } camera)
@@ -271,6 +298,8 @@ internal sealed class HostScript
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
         "overlay" => Overlay.TryGetButton(cmd[2], out _),
+        "text" => cmd.Length > 3 && Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
+        "notext" => cmd.Length > 3 && !Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "object" => GameObject.Find(cmd[2]) != null,
         "gone" => GameObject.Find(cmd[2]) == null,
         _ => false,

@@ -102,6 +102,14 @@ public static class Overlay
         return false;
     }
 
+    /// <summary>Whether a label or button of the latest pass shows a text starting with <paramref name="prefix"/>.</summary>
+    public static bool HasText(string prefix)
+    {
+        for (var i = 0; i < _count; i++)
+            if (_entries[i].Text.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     private static void AddPressable(Rect topLeftRect)
     {
         if (_buttonCount == _buttons.Length) Array.Resize(ref _buttons, _buttons.Length * 2);

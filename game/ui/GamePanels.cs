@@ -59,8 +59,7 @@ public sealed class GamePanels : IPlayPanels
         if (ClickTransformPanel.Create(onComplete) == null) onComplete?.Invoke();
     }
 
-    /// <summary>The level chooser belongs to the menus; until it is built nothing opens.</summary>
-    public void OpenChoiceLevelPanel() => LogConsole.Warning("[GamePanels] The level chooser is not part of this build.");
+    public void OpenChoiceLevelPanel() => ChoiceLevelPanel.Create();
 
     public object? OpenGameVictoryPanel(LevelData? data) => GameVictoryPanel.Create(data);
 

@@ -200,14 +200,21 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
         GameSettingPopup.Create(true);
     }
 
-    /// <summary>The shop button; it opens the shop of the menus.</summary>
+    /// <summary>The shop button: input stops, play pauses, the shop opens and resumes play when it closes.</summary>
     public virtual void OnClickShop(CustomButton btn)
     {
+        isPause = true;
+        this.DispatchEvent(Witness<SwitchGameStateEvent>._, GamePlayStateName.PAUSE);
+        ShopPanel.Create(true, GetType().Name);
     }
 
-    /// <summary>The hint button; it opens the hint popup of the menus.</summary>
+    /// <summary>The hint button: input stops, play pauses, the hint marker hides, the hint popup opens.</summary>
     public virtual void OnClickTips(CustomButton btn)
     {
+        isPause = true;
+        this.DispatchEvent(Witness<SwitchGameStateEvent>._, GamePlayStateName.PAUSE);
+        this.DispatchEvent(Witness<GamePlayPanelSwitchTipsEvent>._, false);
+        GameTipsPopup.Create();
     }
 
     // ---- game events ----

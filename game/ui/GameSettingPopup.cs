@@ -125,9 +125,8 @@ public class GameSettingPopup : BaseUIView, IEventSender, IDebuger
         OpenDeveloperEntry();
     }
 
-    /// <summary>The developer code entry belongs to the developer panel, which is not part of this build yet.</summary>
-    protected virtual void OpenDeveloperEntry()
-        => LogConsole.Warning("[GameSettingPopup] The developer panel is not part of this build.");
+    /// <summary>The developer code entry; a build without a developer code keeps it closed.</summary>
+    protected virtual void OpenDeveloperEntry() => GMPasswordPopup.Create();
 
     private static void OpenLink(string what, string? url)
     {

@@ -115,7 +115,7 @@ public class StartPanel : BaseUIView, IDebuger, IEventSender
     }
 
     /// <summary>The level-select button: a circle wipe, then the level chooser.</summary>
-    public void OnShowChoiceLevel(CustomButton? button) => ClickTransformPanel.Create(() => PlayPanels.Host.OpenChoiceLevelPanel());
+    public void OnShowChoiceLevel(CustomButton? button) => ClickTransformPanel.Create(() => ChoiceLevelPanel.Create());
 
     /// <summary>The settings button: the settings popup in its out-of-level form.</summary>
     public virtual void ShowSetting(CustomButton? button) => GameSettingPopup.Create(false);

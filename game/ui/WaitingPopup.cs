@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Localization;
+using Orvo.SDK.Framework.Utils.Ads.Data;
 using Velk.UI;
 
 namespace Game.UI;
@@ -13,6 +14,7 @@ public class WaitingPopup : BaseUIView
 {
     public const string ClassName = nameof(WaitingPopup);
     public const string TimeoutTerm = "U_HurryTips_GetAnswer_failed";
+    public const string AdFailedTerm = "U_HurryTips_RewardVideo_failed";
 
     public float maxWaitingSeconds = 10f;
     public RotateFloatHandle? rotateHandle;
@@ -20,6 +22,38 @@ public class WaitingPopup : BaseUIView
     private float _startTime;
     private bool _started;
     public bool isAutoClose = true;
+
+    /// <summary>
+    /// The loading dialog of a rewarded ad: shows the popup until <paramref name="source"/> holds the ad's cause and
+    /// hands that cause back. A failure other than a cancel (the player's, or the time limit's, which has its own
+    /// toast) shows the ad failure toast. The popup is closed in every case, also when the wait throws.
+    /// </summary>
+    public static async Task<AdCause> WaitingAdLoad(TaskCompletionSource<AdCause> source)
+    {
+        Create(true);
+        try
+        {
+            var cause = await source.Task;
+            switch (cause)
+            {
+                case AdCause.Success:
+                    LogConsole.Info("[WaitingPopup] cause: " + cause);
+                    break;
+                case AdCause.Canceled:
+                    LogConsole.Info("[WaitingPopup] cause: " + cause + " (canceled by user)");
+                    break;
+                default:
+                    SystemTips.Show(Localization.Translate(AdFailedTerm));
+                    LogConsole.Info("[WaitingPopup] cause: " + cause);
+                    break;
+            }
+            return cause;
+        }
+        finally
+        {
+            CloseStraightly();
+        }
+    }
 
     /// <summary>The layout's cancel control, bound to <see cref="OnClickCancel"/> when the view is created.</summary>
     public CustomButton? cancelBtn;

@@ -489,6 +489,230 @@ def menus():
     localization_popup()
 
 
+# ---------------------------------------------------------------- level chooser
+
+def chooser_skeletons():
+    """The chooser's book (with the page that turns over its gutter) and the toy box beside it."""
+    book = {
+        "bones": [{"name": "root"}, {"name": "book", "parent": "root"}, {"name": "page", "parent": "book"}],
+        "slots": [{"name": "book", "bone": "book", "attachment": "book"},
+                  {"name": "page", "bone": "page", "attachment": "page", "color": "#FFFFFF00"}],
+        "skins": {"default": {"book": {"book": sprite_part("ui_book", 1360, 820)},
+                              "page": {"page": sprite_part("ui_book_page", 620, 740, x=310)}}},
+    }
+
+    def turn(start, end):
+        return {"duration": 0.6,
+                "bones": {"page": {"scale": [{"time": 0, "x": start, "y": 1, "curve": "InOutSine"},
+                                             {"time": 0.3, "x": 0.0, "y": 1.04, "curve": "InOutSine"},
+                                             {"time": 0.6, "x": end, "y": 1}]}},
+                "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFFFF"}, {"time": 0.54, "color": "#FFFFFFFF"},
+                                             {"time": 0.6, "color": "#FFFFFF00"}]}}}
+
+    book["animations"] = {
+        "book_in": {"duration": 0.5, "bones": {"book": {
+            "scale": [{"time": 0, "x": 0.7, "y": 0.7, "curve": "OutBack"}, {"time": 0.5, "x": 1, "y": 1}],
+            "translate": [{"time": 0, "y": -60, "curve": "OutQuad"}, {"time": 0.4, "y": 0}]}},
+            "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFF00"}]}}},
+        "book_idle": {"duration": 3.0, "bones": {"book": {
+            "translate": [{"time": 0, "y": 0, "curve": "InOutSine"}, {"time": 1.5, "y": 5, "curve": "InOutSine"},
+                          {"time": 3.0, "y": 0}]}},
+            # The turning page is put away whatever frame the turn ended on.
+            "slots": {"page": {"color": [{"time": 0, "color": "#FFFFFF00"}]}}},
+        "book_turn-the-page": turn(1, -1),
+        "book_turn-the-page_reverse": turn(-1, 1),
+    }
+    write_skeleton("ui_book", book)
+
+    box = {
+        "bones": [{"name": "root"}, {"name": "box", "parent": "root", "y": -110},
+                  {"name": "lid", "parent": "box", "y": 176}],
+        "slots": [{"name": "box", "bone": "box", "attachment": "box"}, {"name": "lid", "bone": "lid", "attachment": "lid"}],
+        "skins": {"default": {"box": {"box": sprite_part("ui_box", 240, 180, y=90)},
+                              "lid": {"lid": sprite_part("ui_box_lid", 264, 72, y=30)}}},
+        "animations": {
+            "box_in": {"duration": 0.8, "bones": {
+                "box": {"scale": [{"time": 0, "x": 0, "y": 0, "curve": "OutBack"}, {"time": 0.45, "x": 1, "y": 1}]},
+                "lid": {"translate": [{"time": 0.3, "y": 0, "curve": "OutQuad"}, {"time": 0.55, "y": 40, "curve": "OutBounce"},
+                                      {"time": 0.8, "y": 0}],
+                        "rotate": [{"time": 0.3, "angle": 0, "curve": "OutQuad"}, {"time": 0.55, "angle": 14, "curve": "OutBounce"},
+                                   {"time": 0.8, "angle": 0}]}}},
+            "box_idle": {"duration": 2.4, "bones": {
+                "lid": {"rotate": [{"time": 0, "angle": 0, "curve": "InOutSine"}, {"time": 0.3, "angle": 6, "curve": "InOutSine"},
+                                   {"time": 0.6, "angle": 0}, {"time": 2.4, "angle": 0}]},
+                "box": {"scale": [{"time": 0, "x": 1, "y": 1, "curve": "InOutSine"}, {"time": 1.2, "x": 1.03, "y": 0.97, "curve": "InOutSine"},
+                                  {"time": 2.4, "x": 1, "y": 1}]}}},
+        },
+    }
+    write_skeleton("ui_box", box)
+
+
+def level_cell():
+    """The chooser's cell template: one art per state, the level number on each, the ad badge and the tap area."""
+    root = "ItemTemplate/ClickArea/"
+
+    def state(name, sprite, label, extra=None, label_pos=(0, 4), label_size=72):
+        return node(name, rect(stretch=True), [image(sprite, sliced=True, raycast=False)],
+                    [node(label, rect((0.5, 0.5), label_pos, (160, 100)), [text("1", label_size)])] + (extra or []))
+
+    item = comp("Game.UI.LevelChoiceItem",
+                canvasGroup=ref("ItemTemplate", "CanvasGroup"),
+                ClickAreaBtn=ref("ItemTemplate/ClickArea", "Game.UI.CustomButton"),
+                NormalTxt=ref(root + "NormalState/NormalTxt", "Text"),
+                CurrentTxt=ref(root + "CurrentState/CurrentTxt", "Text"),
+                PassedTxt=ref(root + "PassedState/PassedTxt", "Text"),
+                AdLockTxt=ref(root + "AdLockState/AdLockTxt", "Text"),
+                AdImg=ref(root + "AdImg", "Image"),
+                NormalState=ref(root + "NormalState"),
+                CurrentState=ref(root + "CurrentState"),
+                PassedState=ref(root + "PassedState"),
+                AdLockState=ref(root + "AdLockState"))
+    return node("ItemTemplate", rect((0.5, 0.5), (0, 0), (170, 170)), [comp("CanvasGroup"), item], [
+        node("ClickArea", rect(stretch=True),
+             [comp("Game.UI.EmptyRaycastTarget"), comp("Game.UI.CustomButton"), comp("Game.UI.ClickScaleAnim"),
+              comp("Game.UI.ClickAudio"), comp("Game.UI.ClickVibration", presetType="LightImpact")], [
+            state("NormalState", "ui_cell", "NormalTxt"),
+            state("CurrentState", "ui_cell_current", "CurrentTxt"),
+            state("PassedState", "ui_cell_passed", "PassedTxt",
+                  [node("Check", rect((1, 0), (-26, 30), (64, 64)), [image("ui_check", raycast=False)])]),
+            state("AdLockState", "ui_cell_locked", "AdLockTxt",
+                  [node("Padlock", rect((0.5, 0.5), (0, 22), (70, 84)), [image("padlock", raycast=False)])],
+                  label_pos=(0, -44), label_size=44),
+            node("AdImg", rect((1, 1), (-22, -20), (80, 64)), [image("ui_ad_badge", raycast=False)]),
+        ])], active=False)
+
+
+def choice_level_panel():
+    panel = comp("Game.UI.ChoiceLevelPanel",
+                 MaxCount=12,
+                 Content=ref("Content", "RectTransform"),
+                 itemPrefab=ref("ItemTemplate", "Game.UI.LevelChoiceItem"),
+                 gridLayout=ref("Content", "Game.UI.RowFirstLayoutGroup"),
+                 bgCtrl=ref("Book", "Game.UI.UISpineCtrl"),
+                 boxCtrl=ref("Box", "Game.UI.UISpineCtrl"),
+                 SettingBtn=ref("SettingBtn", "Game.UI.CustomButton"),
+                 ShopBtn=ref("ShopBtn", "Game.UI.CustomButton"),
+                 NoAdBtn=ref("NoAdBtn", "Game.UI.CustomButton"),
+                 LastBtn=ref("LastBtn", "Game.UI.CustomButton"),
+                 NextBtn=ref("NextBtn", "Game.UI.CustomButton"),
+                 TitleTxt=ref("Ribbon/TitleTxt", "Text"))
+    # Four columns of 170 with 80 between: the book's gutter falls in the middle gap, two columns on each page.
+    grid = comp("Game.UI.RowFirstLayoutGroup", _cellSize=[170.0, 170.0], _spacing=[80.0, 40.0], _fitCellSize=True,
+                _ignoreInactive=False)
+    write("ChoiceLevelPanel", node("ChoiceLevelPanel", rect(stretch=True), [panel], [
+        node("Background", rect(stretch=True), [image("sky", raycast=True)]),
+        node("Ground", rect((0.5, 0), (0, 90), (2200, 180)), [image("ground", sliced=True, raycast=False)]),
+        skeleton_view("Book", "ui_book", (0.5, 0.5), (0, -60), (1360, 820), extra=[comp("Game.UI.UISpineCtrl")]),
+        skeleton_view("Box", "ui_box", (0, 0), (170, 170), (300, 260), extra=[comp("Game.UI.UISpineCtrl")]),
+        node("Content", rect((0.5, 0.5), (0, -60), (920, 590)), [grid]),
+        node("Ribbon", rect((0.5, 1), (0, -95), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
+            node("TitleTxt", rect((0.5, 0.5), (0, 12), (600, 100)), menu_text("Levels", "U_ChoiceLevel_Title", 64, CREAM))]),
+        button("LastBtn", "ui_btn_left", (0.5, 0.5), (-820, -60), 170),
+        button("NextBtn", "ui_btn_right", (0.5, 0.5), (820, -60), 170),
+        button("SettingBtn", "ui_btn_setting", (1, 1), (-110, -100), 150),
+        button("ShopBtn", "ui_btn_shop", (1, 1), (-280, -100), 150),
+        button("NoAdBtn", "ui_btn_noads", (1, 1), (-450, -100), 150),
+        level_cell(),
+    ]))
+
+
+def chooser():
+    chooser_skeletons()
+    choice_level_panel()
+
+
+# ---------------------------------------------------------------- developer code entry and developer panel
+
+DEV_BLUE = "#0000FFFF"
+WHITE_TXT = "#FFFFFFFF"
+
+
+def gm_password_popup():
+    write("GMPasswordPopup", node("GMPasswordPopup", rect(stretch=True),
+        [comp("Game.UI.GMPasswordPopup",
+              passwordInput=ref("Card/Input", "InputField"),
+              CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"),
+              YesBtn=ref("Card/YesBtn", "Game.UI.CustomButton"),
+              YesTxt=ref("Card/YesBtn/YesTxt", "Text"))],
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 620)), [image("panel", sliced=True)], [
+            popup_title("Developer code", "U_GM_Title"),
+            # The code is typed as stars: it is a secret of the build.
+            node("Input", rect((0.5, 0.5), (0, 40), (520, 140)),
+                 [image("ui_slot", sliced=True),
+                  comp("InputField", _contentType="Password", _textComponent=ref("Card/Input/Text", "Text"),
+                       _placeholder=ref("Card/Input/Placeholder", "Text"))],
+                 [node("Text", rect(stretch=True), [text("", 84)]),
+                  node("Placeholder", rect(stretch=True), [text("- - - -", 72, color="#462C2866")])]),
+            pill("YesBtn", "ui_pill", (0.5, 0.5), (0, -170), (380, 120), "YesTxt", "OK", "U_GM_Confirm", CREAM),
+            close_button(),
+        ])]))
+
+
+def dev_button(name, label, size=(320, 84), anchor=(0.5, 0.5), pos=(0, 0), label_size=32, label_name="Label"):
+    return node(name, rect(anchor, pos, size),
+                [image("ui_dev_btn", sliced=True), comp("Game.UI.CustomButton", DelayTime=0.3), comp("Game.UI.ClickScaleAnim"),
+                 comp("Game.UI.ClickAudio")],
+                [node(label_name, rect(stretch=True), [text(label, label_size, color=WHITE_TXT)])])
+
+
+def dev_list(name, x, buttons):
+    path = name + "/Viewport/Content"
+    content = {"type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1],
+               "AnchoredPosition": [0, 0], "SizeDelta": [0, 0]}
+    scroll = node(name, rect((1, 0.5), (x, 40), (340, 760)),
+                  [image(None, "#2A1A2A99"),
+                   comp("ScrollView", _content=ref(path, "RectTransform"), _viewport=ref(name + "/Viewport", "RectTransform"),
+                        **{"<Horizontal>k__BackingField": False, "<MovementType>k__BackingField": "Clamped"})],
+                  [node("Viewport", rect(stretch=True), [image(None, "#FFFFFF00"), comp("RectMask")], [
+                      node("Content", content,
+                           [comp("VerticalLayoutGroup", _spacing=16.0, _childAlignment="UpperCenter",
+                                 _childControlWidth=False, _childControlHeight=False, _childForceExpandWidth=False,
+                                 _childForceExpandHeight=False),
+                            comp("ContentSizeFitter", _verticalFit="PreferredSize")],
+                           [dev_button(b, label) for b, label in buttons])])])
+    return scroll, {b: ref(path + "/" + b, "Game.UI.CustomButton") for b, _ in buttons}
+
+
+def dev_label(name, y, width, color=DEV_BLUE):
+    return node(name, rect((0, 0), (20, y), (width, 60), pivot=(0, 1)), [text("", 30, color=color, align="MiddleLeft")])
+
+
+def gm_panel():
+    view1, refs1 = dev_list("View1", -190, [("RewardAdBtn", "Rewarded ad"), ("InterstitialBtn", "Interstitial"),
+                                            ("DebugBtn", "Ad debugger"), ("RestoreBtn", "Restore purchases"),
+                                            ("Purchase1Btn", "+5 hints"), ("WaitingPopupBtn", "Waiting popup")])
+    view2, refs2 = dev_list("View2", -550, [("NextLevelBtn", "Next level"), ("LastLevelBtn", "Previous level"),
+                                            ("EnterLevelLoadingBtn", "Loading page"), ("VictoryBtn", "Win the level"),
+                                            ("DeleteBtn", "Delete all data")])
+    # The counters and timers sit where the bottom-left lines of an on-device overlay would: 370 units up, 70 apart.
+    labels = [dev_label("FailCountTxt", 370, 1460), dev_label("CooldownTxt", 300, 1460), dev_label("IntervalTxt", 230, 1460),
+              dev_label("LevelTimeTxt", 160, 1460), dev_label("TotalTimeTxt", 90, 1880)]
+    identifiers = node("Identifiers", rect(stretch=True), None, [
+        node("LanguageTxt", rect((0, 1), (20, -20), (730, 60), pivot=(0, 1)),
+             [text("Current Language: ", 30, color=WHITE_TXT, align="MiddleLeft"), comp("Outline")]),
+        dev_button("DevIdBtn", "DevID: ", (730, 60), (0, 1), (385, -120), 25, "DevIdTxt"),
+        dev_button("UserIdBtn", "User ID: ", (730, 60), (0, 1), (1115, -120), 25, "UserIdTxt"),
+    ])
+    fields = dict(View1=ref("View1", "ScrollView"), View2=ref("View2", "ScrollView"),
+                  SwitchBtn=ref("SwitchBtn", "Game.UI.CustomButton"), SwitchTxt=ref("SwitchBtn/SwitchTxt", "Text"),
+                  FailCountTxt=ref("FailCountTxt", "Text"), CooldownTxt=ref("CooldownTxt", "Text"),
+                  IntervalTxt=ref("IntervalTxt", "Text"), LevelTimeTxt=ref("LevelTimeTxt", "Text"),
+                  TotalTimeTxt=ref("TotalTimeTxt", "Text"), Identifiers=ref("Identifiers"),
+                  LanguageTxt=ref("Identifiers/LanguageTxt", "Text"),
+                  DevIdBtn=ref("Identifiers/DevIdBtn", "Game.UI.CustomButton"), DevIdTxt=ref("Identifiers/DevIdBtn/DevIdTxt", "Text"),
+                  UserIdBtn=ref("Identifiers/UserIdBtn", "Game.UI.CustomButton"), UserIdTxt=ref("Identifiers/UserIdBtn/UserIdTxt", "Text"))
+    fields.update(refs1)
+    fields.update(refs2)
+    write("GMPanel", node("GMPanel", rect(stretch=True), [comp("Game.UI.GMPanel", **fields)],
+                          labels + [identifiers, view1, view2,
+                                    dev_button("SwitchBtn", "Gm: False", (300, 90), (1, 1), (-170, -60), 36, "SwitchTxt")]))
+
+
+def developer():
+    gm_password_popup()
+    gm_panel()
+
+
 def main():
     skeletons()
     gameplay_panel("GamePlayPanel_000")
@@ -507,6 +731,11 @@ def main():
     system_tips()
     waiting_popup()
     menus()
+    chooser()
+    developer()
+    # The hint popup, the shop and the ad-removal popup are written by ui_sales.py beside this file.
+    import ui_sales
+    ui_sales.main()
     print("layouts in", OUT)
 
 

@@ -15,13 +15,22 @@ public static class RemoteConfigService
 
     public static readonly List<string> RemoteConfigKeys = new() { LevelConfigKey };
 
-    /// <summary>The SDK's remote configuration; none until the SDK provides one, and then nothing is fetched.</summary>
-    public static IRemoteConfigSource? Source { get; set; }
+    /// <summary>Where the values come from: the SDK's remote configuration; with none, nothing is fetched.</summary>
+    public static IRemoteConfigSource? Source { get; set; } = new OrvoRemoteConfigSource();
+
+    private static int _pendingFetches;
 
     static RemoteConfigService()
     {
-        EngineLoop.AfterReset += () => Source = null;
+        EngineLoop.AfterReset += () =>
+        {
+            Source = new OrvoRemoteConfigSource();
+            _pendingFetches = 0;
+        };
     }
+
+    /// <summary>Whether a refresh is waiting for its fetch (answered on other threads, within the time limit).</summary>
+    public static bool IsFetching => _pendingFetches > 0;
 
     public static Task UpdateRemoteConfigsAsync() => UpdateRemoteConfigsAsync(RemoteConfigKeys);
 
@@ -42,6 +51,7 @@ public static class RemoteConfigService
         }
 
         Task fetch;
+        _pendingFetches++;
         try
         {
             fetch = source.ForceFetch() ?? Task.CompletedTask;
@@ -63,6 +73,10 @@ public static class RemoteConfigService
         {
             // A fetch that fails early leaves the SDK's cached or default values, as a time-out does.
             LogConsole.Warning("[RemoteConfigService] ForceFetch failed: " + e.Message + ". Cached or default values will be used.");
+        }
+        finally
+        {
+            _pendingFetches--;
         }
 
         foreach (var key in keys)

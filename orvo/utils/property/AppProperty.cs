@@ -22,6 +22,13 @@ public class AppProperty : IPropertyDelegate
     private readonly IPropertyStorage _storage;
     private readonly LruCache<PropertyKey, string> _cache;
 
+    // A reset engine is a fresh run: the store of the last run (whose database may be gone) is let go.
+    static AppProperty() => EngineLoop.AfterReset += () =>
+    {
+        _instance = null;
+        _bootstrapData = null;
+    };
+
     protected AppProperty(IPropertyStorage storage, int cacheSize)
     {
         _storage = storage ?? throw new ArgumentNullException(nameof(storage));

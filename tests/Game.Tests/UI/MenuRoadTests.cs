@@ -80,7 +80,27 @@ public sealed class MenuRoadTests : RoadTest
         Assert.DoesNotContain(LogMessages(LogLevel.Warning), m => m.StartsWith("[GameSettingPopup]", StringComparison.Ordinal));
         Assert.False(settings.IsOpen);
         Assert.Contains(hub.Events, e => e.StartsWith("level_end ", StringComparison.Ordinal) && e.EndsWith(" result=exit", StringComparison.Ordinal));
-        // The wipe covers the screen and then asks for the chooser.
-        StepUntil(() => LogMessages(LogLevel.Warning).Any(m => m.Contains("level chooser")), 5);
+        // The wipe covers the screen and then opens the chooser.
+        StepUntil(() => Open<ChoiceLevelPanel>(ChoiceLevelPanel.ClassName) != null, 5);
+    }
+
+    [Fact]
+    public void The_start_panel_chooser_button_opens_the_chooser_behind_the_wipe_and_a_chosen_level_is_played()
+    {
+        var start = BootToStart();
+        StepUntil(() => ((RectTransform)start.ChoiceLevelBtn!.Transform).AnchoredPosition.X == 0f, 3);
+        Tap(start.ChoiceLevelBtn!);
+        Assert.NotNull(Open<ClickTransformPanel>(ClickTransformPanel.ClassName));
+        ChoiceLevelPanel? chooser = null;
+        StepUntil(() => (chooser = Open<ChoiceLevelPanel>(ChoiceLevelPanel.ClassName)) != null, 5);
+        // The start panel stays in the stack, hidden under the chooser.
+        Assert.True(start.IsOpen);
+        Assert.False(start.IsVisible);
+        StepUntil(() => chooser!.Items[1].canvasGroup!.Alpha >= 1f && Open<ClickTransformPanel>(ClickTransformPanel.ClassName) == null, 5);
+        Tap(chooser!.Items[1].ClickAreaBtn!);
+        var play = PlayCtrl.Instance;
+        StepUntil(() => play.CheckState(GamePlayStateName.PLAYING), 10);
+        Assert.Equal(2, play.Level!.CurrentLevel);
+        Assert.False(chooser.IsOpen);
     }
 }

@@ -173,6 +173,48 @@ public sealed class PanelTests : GameUITest
         Assert.True(popup.IsOpen);
     }
 
+    private static string[] Toasts() => GameObject.FindAllOfType<SystemTips>()
+        .Where(t => t.GameObject.ActiveInHierarchy && t.isSpawn).Select(t => t.Content!.Content).ToArray();
+
+    // How the wait for the ad ends: loaded, failed, the cancel tapped, the time limit, an error in the wait.
+    [Theory]
+    [InlineData("loaded", "Success", "")]
+    [InlineData("failed", "LoadFailed", "The video is not ready yet. Please try again later.")]
+    [InlineData("tapped", "Canceled", "")]
+    [InlineData("timed out", "Canceled", "No hint right now. Please try again later.")]
+    [InlineData("threw", "error", "")]
+    public void The_ad_wait_hands_back_the_cause_toasts_a_failure_once_and_always_closes(string ending, string result, string toast)
+    {
+        PlayPanelsInit();
+        UseEngineContext();
+        var source = new TaskCompletionSource<Orvo.SDK.Framework.Utils.Ads.Data.AdCause>();
+        WaitingPopup.SetOnCancel(() => source.TrySetResult(Orvo.SDK.Framework.Utils.Ads.Data.AdCause.Canceled));
+        string? got = null;
+        async Task Wait()
+        {
+            try { got = (await WaitingPopup.WaitingAdLoad(source)).ToString(); }
+            catch (InvalidOperationException) { got = "error"; }
+        }
+        var wait = Wait();
+        var popup = Manager.GetUI<WaitingPopup>();
+        Assert.True(popup is { IsOpen: true });
+        Seconds(1f);
+        Assert.False(wait.IsCompleted);
+        switch (ending)
+        {
+            case "loaded": source.SetResult(Orvo.SDK.Framework.Utils.Ads.Data.AdCause.Success); break;
+            case "failed": source.SetResult(Orvo.SDK.Framework.Utils.Ads.Data.AdCause.LoadFailed); break;
+            case "tapped": Tap(popup!.cancelBtn!); break;
+            case "timed out": Seconds(9.2f); break;
+            default: source.SetException(new InvalidOperationException("lost")); break;
+        }
+        Step(2);
+        Assert.True(wait.IsCompleted, ending + ": the wait goes on");
+        Assert.Equal(result, got);
+        Assert.False(popup!.IsOpen, ending + ": the popup stays open");
+        Assert.Equal(toast.Length == 0 ? [] : new[] { toast }, Toasts());
+    }
+
     [Fact]
     public void The_start_panel_pops_play_in_at_one_second_and_slides_level_select_in_from_1_4_to_1_7()
     {

@@ -41,10 +41,14 @@ public sealed class RoadPlayThroughTests : EngineTest
         Application.systemCultureName = "en-US";
         RenderSurface.SetSize(1920, 1080);
         Screen.SetSize(1920, 1080);
+        // The road is about the levels: an ad network that never starts shows no interstitial over a victory panel,
+        // whose timing would follow the wall clock.
+        Platform.Ads.AdNetwork.Current = new Platform.Ads.DesktopAdNetwork(new Platform.Ads.AdNetworkSetting { Init = Platform.Ads.AdInitMode.Never });
     }
 
     public override void Dispose()
     {
+        Platform.Ads.AdNetwork.Current = new Platform.Ads.DesktopAdNetwork(Platform.Ads.AdNetworkSetting.FromEnvironment());
         Application.systemLanguage = null!;
         Application.systemCultureName = null!;
         base.Dispose();

@@ -150,9 +150,9 @@ public sealed class SettingPopupTests : GameUITest
         Step();
         GameSettingPopup.Create(false);
         Step();
-        Assert.DoesNotContain(LogMessages(LogLevel.Warning), m => m.Contains("developer panel"));
+        Assert.Null(Manager.GetUI<GMPasswordPopup>(GMPasswordPopup.ClassName));
         Tap(popup.gmBtn!);
-        Assert.Single(LogMessages(LogLevel.Warning), m => m == "[GameSettingPopup] The developer panel is not part of this build.");
+        Assert.True(Manager.GetUI<GMPasswordPopup>(GMPasswordPopup.ClassName)!.IsOpen);
         Assert.Equal(0, popup.GmClickCount);
         Assert.False(string.IsNullOrEmpty(popup.VersionTxt!.Content));
     }

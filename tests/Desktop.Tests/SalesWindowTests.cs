@@ -1,0 +1,181 @@
+using Engine;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The hint popup, the shop and the ad-removal popup in the real window (1280×720), reached as a player reaches
+/// them: the gameplay panel's hint button (the offer, then "not enough hints" on a fresh record), its shop button,
+/// and the ad removal bought in the shop through the desktop store's purchase dialog. Every wait is on a
+/// condition. Each screenshot is probed: the card drawn over the dimmed level with its title, the paid slot turned
+/// into its sold-out stamp.
+/// </summary>
+public class SalesWindowTests
+{
+    private const int W = 1280, H = 720;
+    private static readonly Color Card = Color.FromBytes(250, 238, 218);
+    private static readonly Color Olive = Color.FromBytes(142, 172, 86);
+
+    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
+
+    private static readonly string[] ShotNames = ["level", "tips", "lack", "shop", "dialog", "sold", "noads"];
+
+    private static readonly Lazy<Run> Played = new(Play);
+
+    private static Run Play()
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-sales-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string Shot(string name) => Path.Combine(dir, name + ".png");
+        var script = Path.Combine(dir, "sales.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "until view StartPanel 60",
+            "until ready StartPanel PlayBtn",
+            "tap StartPanel PlayBtn",
+            "until state PLAYING 20",
+            "until ready GamePlayPanel_000 Root/tips_btn 10",
+            "until ready GamePlayPanel_000 Root/shop_btn 10",
+            // The level banner on the top layer has gone by then.
+            "wait 2.2",
+            "shot " + Shot("level"),
+            "tap GamePlayPanel_000 Root/tips_btn",
+            "until view GameTipsPopup 5",
+            "until state PAUSE 5",
+            "wait 0.8",
+            "shot " + Shot("tips"),
+            "tap GameTipsPopup Card/YesBtn",
+            "until view GameTipsPopup_2 5",
+            "wait 0.8",
+            "shot " + Shot("lack"),
+            "tap GameTipsPopup_2 Card/CloseBtn",
+            "until view GameTipsPopup 5",
+            "wait 0.3",
+            "tap GameTipsPopup Card/CloseBtn",
+            "until state PLAYING 5",
+            "wait 0.5",
+            "tap GamePlayPanel_000 Root/shop_btn",
+            "until view ShopPanel 5",
+            "until state PAUSE 5",
+            "wait 1.2",
+            "shot " + Shot("shop"),
+            "tap ShopPanel Card/Slots/Slot0/Item/PurchaseBtn",
+            "until object StorePurchaseDialog 30",
+            "wait 0.3",
+            "shot " + Shot("dialog"),
+            "tap StorePurchaseDialog Backdrop/Panel/Buy",
+            "until gone StorePurchaseDialog 10",
+            // The paid slot's marker shows once the store's answer is granted; its drop-in then ends.
+            "until object SoldOut 20",
+            "wait 1",
+            "shot " + Shot("sold"),
+            "tap ShopPanel Card/CloseBtn",
+            "until state PLAYING 5",
+            "open NoAdsPopup",
+            "until view NoAdsPopup 5",
+            "wait 1",
+            "shot " + Shot("noads"),
+            "tap NoAdsPopup Card/CloseBtn",
+            "wait 0.3",
+        });
+        try
+        {
+            var env = new Dictionary<string, string> { ["KESTROLAN_STORE_PURCHASE"] = "dialog" };
+            var (code, log) = HostProcess.Run(env, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", $"{W}x{H}", "--verbose");
+            var shots = new Dictionary<string, Screenshot?>();
+            foreach (var name in ShotNames)
+            {
+                var path = Shot(name);
+                shots[name] = File.Exists(path) ? new Screenshot(PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h), w, h, log) : null;
+            }
+            return new Run(code, log, shots);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
+
+    private static Screenshot ShotOf(string name)
+    {
+        var run = Played.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+    }
+
+    /// <summary>A point in reference units from the screen's centre, in window pixels (row 0 at the top).</summary>
+    private static (int X, int Y) Px(float x, float y)
+    {
+        var s = MathF.Sqrt(W / 1920f * (H / 1080f));
+        return ((int)MathF.Round(W / 2f + x * s), (int)MathF.Round(H / 2f - y * s));
+    }
+
+    private static int CountNear(Screenshot s, (int X, int Y) at, int r, Color c, int tolerance = 30)
+    {
+        var n = 0;
+        for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+                if (Screenshot.Near(s.At(at.X + dx, at.Y + dy), c, tolerance)) n++;
+        return n;
+    }
+
+    private static int Brightness(Screenshot s, (int X, int Y) at)
+    {
+        var (r, g, b) = s.At(at.X, at.Y);
+        return r + g + b;
+    }
+
+    [Fact]
+    public void The_panels_open_from_their_buttons_and_the_ad_removal_is_bought_through_the_store_dialog()
+    {
+        var run = Played.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.DoesNotContain("[HostScript]", run.Log);
+        Assert.DoesNotContain("[PrefabReader]", run.Log);
+        Assert.DoesNotContain("[UISpineCtrl]", run.Log);
+        Assert.Contains("[SimpleBag] Added 1 NoAds", run.Log);
+        Assert.Contains("iap_clk", run.Log);
+    }
+
+    [Theory]
+    // shot, card width and height in reference units
+    [InlineData("tips", 1100, 760)]
+    [InlineData("lack", 1100, 760)]
+    [InlineData("shop", 1700, 860)]
+    [InlineData("sold", 1700, 860)]
+    [InlineData("noads", 1000, 760)]
+    public void Each_panel_sits_on_its_card_over_the_dimmed_level_with_its_title_drawn(string shot, float w, float h)
+    {
+        var s = ShotOf(shot);
+        var level = ShotOf("level");
+        var bottom = Px(0, -h / 2 + 35);
+        Assert.True(Screenshot.Near(s.At(bottom.X, bottom.Y), Card, 16), $"card at the bottom middle {s.At(bottom.X, bottom.Y)}");
+        var left = Px(-w / 2 + 40, 0);
+        Assert.True(Screenshot.Near(s.At(left.X, left.Y), Card, 16), $"card at the left {s.At(left.X, left.Y)}");
+        // Outside the card the level is dimmed by the popup layer's mask.
+        var corner = (X: 8, Y: H / 2);
+        Assert.True(Brightness(s, corner) < Brightness(level, corner) - 60, $"dimmed beside the card {s.At(corner.X, corner.Y)} vs {level.At(corner.X, corner.Y)}");
+        var title = Px(0, h / 2 - 80);
+        Assert.True(Enumerable.Range(title.X - 120, 240).Any(x => s.IsInk(x, title.Y)), "no title on the card");
+    }
+
+    [Fact]
+    public void The_paid_slot_shows_its_sold_out_stamp_and_the_store_dialog_covers_the_shop()
+    {
+        var before = ShotOf("shop");
+        var after = ShotOf("sold");
+        var stamp = Px(-1.5f * 390, 20);
+        Assert.True(CountNear(after, stamp, 30, Olive) > 40, "no check mark of the sold-out stamp");
+        Assert.True(CountNear(before, stamp, 30, Olive) < 10, "the ad-removal slot showed a check mark before the sale");
+        // The hint slots are still for sale: their icons are unchanged (the last one sits clear of the toast).
+        var hint = Px(1.5f * 390, 50);
+        Assert.True(Screenshot.Near(after.At(hint.X, hint.Y), Color.FromBytes((byte)before.At(hint.X, hint.Y).R,
+            (byte)before.At(hint.X, hint.Y).G, (byte)before.At(hint.X, hint.Y).B), 20), "the unlimited-hints slot changed");
+
+        var dialog = ShotOf("dialog");
+        var card = dialog.At(W / 2 - 220, H / 2 - 170);
+        Assert.True(Screenshot.Near(card, new Color(0.97f, 0.97f, 0.98f), 8), $"the store's dialog card {card}");
+    }
+}
