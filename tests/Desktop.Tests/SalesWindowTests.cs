@@ -4,10 +4,11 @@ namespace Kestrolan.Desktop.Tests;
 
 /// <summary>
 /// The hint popup, the shop and the ad-removal popup in the real window (1280×720), reached as a player reaches
-/// them: the gameplay panel's hint button (the offer, then "not enough hints" on a fresh record), its shop button,
-/// and the ad removal bought in the shop through the desktop store's purchase dialog. Every wait is on a
-/// condition. Each screenshot is probed: the card drawn over the dimmed level with its title, the paid slot turned
-/// into its sold-out stamp.
+/// them, against the desktop stand-ins: the gameplay panel's hint button (the offer, then "not enough hints" on a
+/// fresh record, whose rewarded ad is shown by the ad network's overlay, closed, and gives the hint that opens the
+/// answer), its shop button, and the ad removal bought in the shop through the store's purchase dialog, after which
+/// the SDK's ads know that ads are removed. Waits are on conditions. Each screenshot is probed: the card over the
+/// dimmed level with its title, the ad's and the store's cards over the popups, the paid slot turned into its stamp.
 /// </summary>
 public class SalesWindowTests
 {
@@ -17,7 +18,7 @@ public class SalesWindowTests
 
     private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
 
-    private static readonly string[] ShotNames = ["level", "tips", "lack", "shop", "dialog", "sold", "noads"];
+    private static readonly string[] ShotNames = ["level", "tips", "lack", "reward", "answer", "shop", "dialog", "sold", "noads"];
 
     private static readonly Lazy<Run> Played = new(Play);
 
@@ -44,14 +45,21 @@ public class SalesWindowTests
             "until state PAUSE 5",
             "wait 0.8",
             "shot " + Shot("tips"),
+            // A fresh record has no hints: the offer opens "not enough hints", whose yes plays a rewarded ad.
             "tap GameTipsPopup Card/YesBtn",
             "until view GameTipsPopup_2 5",
             "wait 0.8",
             "shot " + Shot("lack"),
-            "tap GameTipsPopup_2 Card/CloseBtn",
-            "until view GameTipsPopup 5",
-            "wait 0.3",
-            "tap GameTipsPopup Card/CloseBtn",
+            "tap GameTipsPopup_2 Card/YesBtn",
+            "until text Test Rewarded 20",
+            "shot " + Shot("reward"),
+            "until overlay Close 30",
+            "tap overlay Close",
+            "until notext Test Rewarded 5",
+            "until view GameTipsPopup_3 10",
+            "wait 0.8",
+            "shot " + Shot("answer"),
+            "tap GameTipsPopup_3 Card/CloseBtn",
             "until state PLAYING 5",
             "wait 0.5",
             "tap GamePlayPanel_000 Root/shop_btn",
@@ -76,11 +84,17 @@ public class SalesWindowTests
             "wait 1",
             "shot " + Shot("noads"),
             "tap NoAdsPopup Card/CloseBtn",
-            "wait 0.3",
+            "wait 0.5",
         });
         try
         {
-            var env = new Dictionary<string, string> { ["KESTROLAN_STORE_PURCHASE"] = "dialog" };
+            var env = new Dictionary<string, string>
+            {
+                ["KESTROLAN_STORE_PURCHASE"] = "dialog",
+                // Loaded well before the hint is asked for, also on a slow machine.
+                ["KESTROLAN_ADNET_INIT_MS"] = "100",
+                ["KESTROLAN_ADNET_LOAD_MS"] = "100",
+            };
             var (code, log) = HostProcess.Run(env, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", $"{W}x{H}", "--verbose");
             var shots = new Dictionary<string, Screenshot?>();
             foreach (var name in ShotNames)
@@ -128,21 +142,28 @@ public class SalesWindowTests
     }
 
     [Fact]
-    public void The_panels_open_from_their_buttons_and_the_ad_removal_is_bought_through_the_store_dialog()
+    public void A_hint_comes_from_a_rewarded_ad_and_the_ad_removal_bought_through_the_store_turns_the_ads_off()
     {
         var run = Played.Value;
         Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.DoesNotContain("[UISpineCtrl]", run.Log);
-        Assert.Contains("[SimpleBag] Added 1 NoAds", run.Log);
         Assert.Contains("iap_clk", run.Log);
+        // The rewarded hint was granted and spent before the answer opened.
+        Assert.Contains("[SimpleBag] Added 1 Tips", run.Log);
+        Assert.Contains("rads_rewarded", run.Log);
+        // The ad removal is granted, and the SDK's ads hear that the store owns it: interstitials are off from then on.
+        Assert.Contains("[SimpleBag] Added 1 NoAds", run.Log);
+        Assert.Contains("purchased store changed active! tempIsNoAds:True", run.Log);
+        Assert.DoesNotContain("ShowInterstitialAd success !", run.Log);
     }
 
     [Theory]
     // shot, card width and height in reference units
     [InlineData("tips", 1100, 760)]
     [InlineData("lack", 1100, 760)]
+    [InlineData("answer", 1100, 860)]
     [InlineData("shop", 1700, 860)]
     [InlineData("sold", 1700, 860)]
     [InlineData("noads", 1000, 760)]
@@ -162,7 +183,7 @@ public class SalesWindowTests
     }
 
     [Fact]
-    public void The_paid_slot_shows_its_sold_out_stamp_and_the_store_dialog_covers_the_shop()
+    public void The_rewarded_ad_and_the_store_dialog_cover_the_popups_and_the_paid_slot_shows_its_sold_out_stamp()
     {
         var before = ShotOf("shop");
         var after = ShotOf("sold");
@@ -173,6 +194,10 @@ public class SalesWindowTests
         var hint = Px(1.5f * 390, 50);
         Assert.True(Screenshot.Near(after.At(hint.X, hint.Y), Color.FromBytes((byte)before.At(hint.X, hint.Y).R,
             (byte)before.At(hint.X, hint.Y).G, (byte)before.At(hint.X, hint.Y).B), 20), "the unlimited-hints slot changed");
+
+        // The rewarded ad's grey card covered the hint popup.
+        var reward = ShotOf("reward");
+        Assert.True(Screenshot.Near(reward.At(W / 2, 200), Color.FromBytes(237, 240, 245), 12), $"the rewarded ad's card {reward.At(W / 2, 200)}");
 
         var dialog = ShotOf("dialog");
         var card = dialog.At(W / 2 - 220, H / 2 - 170);

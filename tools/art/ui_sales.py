@@ -141,7 +141,7 @@ def tips_popup(name):
     top = h / 2
     children = [
         node("TitleTxt", rect((0.5, 1), (0, -80), (640, 100)), menu_text(title, title_term, 60)),
-        skeleton_art("Art", "ui_tips", (0, top - 330 if not answer else top - 290), (360, 360) if not answer else (280, 280)),
+        skeleton_art("Art", "ui_tips", (0, top - 330 if not answer else top - 315), (360, 360) if not answer else (240, 240)),
     ]
     if answer:
         children.append(node("TipTxt", rect((0.5, 0.5), (0, -40), (900, 200)),
