@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Play;
+using Game.Services;
 using Game.UI;
 using Velk.UI;
 
@@ -31,7 +32,7 @@ namespace Kestrolan.Desktop;
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup)
-/// call ShowMaxDebugger              call the SDK facade as a developer panel would (the mediation debugger)
+/// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
@@ -131,14 +132,7 @@ internal sealed class HostScript
                 _since += Time.unscaledDeltaTime;
                 if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
-            case "call":
-                if (cmd.Length != 2 || cmd[1] != "ShowMaxDebugger")
-                {
-                    Fail("cannot call " + (cmd.Length > 1 ? cmd[1] : "nothing"));
-                    return false;
-                }
-                Game.Services.GameSDKService.Instance.ShowMaxDebugger();
-                return true;
+
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
                 if (Camera.main is not { } camera)
                 {
@@ -203,6 +197,9 @@ internal sealed class HostScript
                     Fail("cannot open " + (cmd.Length > 1 ? cmd[1] : "nothing"));
                     return false;
                 }
+                return true;
+            case "debugger":
+                GameSDKService.Instance.ShowMaxDebugger();
                 return true;
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);

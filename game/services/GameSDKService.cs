@@ -17,8 +17,9 @@ namespace Game.Services;
 /// The game's one entry to the Orvo SDK: starts it with the game's app environment, owns the game's ads manager
 /// and forwards ad requests to it, and turns game facts into analytics events and user properties for the SDK's
 /// analytics hub. Every figure is read from <c>GameData</c> and the play controller at the moment of the call.
-/// Created lazily on first use (thread-safe) and forgotten at an engine reset; main thread only. Two rooms call each other here by design:
-/// the play controller and the boot (game/play) call this facade, and it reads the play controller.
+/// Created lazily on first use (thread-safe); an engine reset forgets its start-up. Main thread only. Two rooms
+/// call each other here by design: the play controller and the boot (game/play) call this facade, and it reads
+/// the play controller.
 /// </summary>
 public sealed class GameSDKService
 {
@@ -44,7 +45,7 @@ public sealed class GameSDKService
         // A reset engine starts the SDK again; the facade forgets the last start-up with it.
         EngineLoop.AfterReset += static () =>
         {
-            if (_instance.IsValueCreated) _instance.Value.Forget();
+            if (_instance.IsValueCreated) _instance.Value.ForgetStartUp();
         };
     }
 
@@ -89,7 +90,7 @@ public sealed class GameSDKService
         _adsManager = new GameAdsManager();
     }
 
-    private void Forget()
+    private void ForgetStartUp()
     {
         _adsManager?.Dispose();
         _adsManager = null;

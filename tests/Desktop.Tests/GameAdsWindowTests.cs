@@ -75,7 +75,7 @@ public class GameAdsWindowTests
             "until overlay Close 20",
             "tap overlay Close",
             "until notext Test Interstitial 5",
-            "call ShowMaxDebugger",
+            "debugger",
             "until text Mediation debugger 10",
             "shot " + Shot("debugger"),
             "tap overlay Close",

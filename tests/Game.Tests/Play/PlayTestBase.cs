@@ -88,6 +88,14 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     public override void Dispose()
     {
+        // The SDK's start-up goes on after the boot with calls that other threads answer within milliseconds; they
+        // land here, in this test's world, and not in the next test's log.
+        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance != null)
+            for (var i = 0; i < 15; i++)
+            {
+                EngineTest.Step(1, 1f / 60f);
+                Thread.Sleep(3);
+            }
         Application.systemLanguage = null!;
         Application.systemCultureName = null!;
         base.Dispose();

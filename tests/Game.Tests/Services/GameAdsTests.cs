@@ -9,24 +9,6 @@ namespace Game.Tests.Services;
 /// <summary>The game's ads manager and the facade's ad calls, before the SDK has started and over a booted SDK.</summary>
 public sealed class GameAdsTests : PlayTestBase
 {
-    /// <summary>Installs a desktop ad network that initialises and loads at once (in frame time).</summary>
-    private static DesktopAdNetwork QuickAdNetwork()
-    {
-        var names = new[] { "KESTROLAN_ADNET_INIT_MS", "KESTROLAN_ADNET_LOAD_MS" };
-        var previous = names.Select(Environment.GetEnvironmentVariable).ToArray();
-        foreach (var n in names) Environment.SetEnvironmentVariable(n, "0");
-        try
-        {
-            var network = new DesktopAdNetwork(AdNetworkSetting.FromEnvironment());
-            AdNetwork.Current = network;
-            return network;
-        }
-        finally
-        {
-            for (var i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], previous[i]);
-        }
-    }
-
     [Fact]
     public void Before_the_sdk_has_started_every_show_is_answered_and_the_getters_say_false()
     {
@@ -118,7 +100,10 @@ public sealed class GameAdsTests : PlayTestBase
     [Fact]
     public void After_the_boot_the_controller_loads_both_ads_and_the_facade_shows_an_interstitial_and_the_debugger()
     {
-        var network = QuickAdNetwork();
+        // The ad network and the mediation adapter live for the process, as on a device.
+        var network = Assert.IsType<DesktopAdNetwork>(AdNetwork.Current);
+        var shownBefore = network.Showing;
+        var debuggerCalls = network.Calls.Count(c => c == "debugger");
         Boot();
         var sdk = GameSDKService.Instance;
         Assert.True(sdk.IsInitialized);
@@ -129,14 +114,17 @@ public sealed class GameAdsTests : PlayTestBase
 
         var answers = new List<(string, bool)>();
         sdk.ShowInterstitial("dev_inter", (p, ok) => answers.Add((p, ok)));
-        Pump(() => network.Showing != null, 10, "the interstitial overlay");
-        Assert.Empty(answers);
+        Pump(() => (network.Showing != null && network.Showing != shownBefore) || answers.Count > 0, 30, "the interstitial overlay");
+        if (answers.Count > 0)
+        {
+            lock (Logs) Assert.Fail("the interstitial was refused:\n" + string.Join("\n", Logs.Select(l => l.Message).Where(m => m.Contains("nterstitial", StringComparison.Ordinal))));
+        }
         StepSeconds(3.5f);
         Assert.True(network.Showing!.Close());
         Pump(() => answers.Count == 1, 10, "the interstitial's answer");
         Assert.Equal(("dev_inter", true), answers[0]);
 
         sdk.ShowMaxDebugger();
-        Pump(() => network.DebuggerShown, 10, "the mediation debugger");
+        Pump(() => network.Calls.Count(c => c == "debugger") > debuggerCalls && network.DebuggerShown, 10, "the mediation debugger");
     }
 }
