@@ -254,6 +254,9 @@ public sealed class MaxInterstitial : InterstitialAd<InterstitialAdEvent>
         _core.Subscribe();
     }
 
+    /// <summary>Stops hearing the network (the adapter is being forgotten).</summary>
+    internal void Detach() => _core.Unsubscribe();
+
     public AdSlotId? AmazonSlotId { get; }
 
     public override IReadOnlyDictionary<InterstitialAdEvent, AdEvent> EventsMapping => Mapping;
@@ -303,6 +306,9 @@ public sealed class MaxRewarded : RewardedAd<RewardedAdEvent>
             () => (AdState)_adState, s => _adState = (int)s, () => _placement);
         _core.Subscribe();
     }
+
+    /// <summary>Stops hearing the network (the adapter is being forgotten).</summary>
+    internal void Detach() => _core.Unsubscribe();
 
     public AdSlotId? AmazonSlotId { get; }
 

@@ -36,12 +36,27 @@ public sealed class MaxOrvoAds : OrvoAdsSdk
 
     static MaxOrvoAds()
     {
-        // A reset engine is a fresh run: its ad objects belong to the network of the last run.
-        Engine.EngineLoop.AfterReset += ResetForTests;
+        // A reset engine starts the SDK again, and its adapter with it; the old ad objects stop hearing the network.
+        Engine.EngineLoop.AfterReset += static () =>
+        {
+            MaxOrvoAds? old;
+            lock (Gate)
+            {
+                old = _instance;
+                _instance = null;
+            }
+            old?.DetachAll();
+        };
     }
 
     private MaxOrvoAds()
     {
+    }
+
+    private void DetachAll()
+    {
+        foreach (var ad in _interstitialAds.Values) (ad as MaxInterstitial)?.Detach();
+        foreach (var ad in _rewardedAds.Values) (ad as MaxRewarded)?.Detach();
     }
 
     public static MaxOrvoAds Instance
