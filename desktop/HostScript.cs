@@ -34,7 +34,6 @@ namespace Kestrolan.Desktop;
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
-/// call ShowMaxDebugger              call the SDK facade as a developer panel would (the mediation debugger)
 /// shot FILE                         save this frame as PNG
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
@@ -135,14 +134,7 @@ internal sealed class HostScript
                 _since += Time.unscaledDeltaTime;
                 if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
-            case "call":
-                if (cmd.Length != 2 || cmd[1] != "ShowMaxDebugger")
-                {
-                    Fail("cannot call " + (cmd.Length > 1 ? cmd[1] : "nothing"));
-                    return false;
-                }
-                Game.Services.GameSDKService.Instance.ShowMaxDebugger();
-                return true;
+
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
                 if (Camera.main is not { } camera)
                 {

@@ -75,7 +75,7 @@ public class GameAdsWindowTests
             "until overlay Close 20",
             "tap overlay Close",
             "until notext Test Interstitial 5",
-            "call ShowMaxDebugger",
+            "debugger",
             "until text Mediation debugger 10",
             "shot " + Shot("debugger"),
             "tap overlay Close",
@@ -89,6 +89,8 @@ public class GameAdsWindowTests
             // Loaded well before level 1 is won, also on a slow machine.
             ["KESTROLAN_ADNET_INIT_MS"] = "100",
             ["KESTROLAN_ADNET_LOAD_MS"] = "100",
+            // A countdown long enough that the frame after its first one still shows it, however slow.
+            ["KESTROLAN_ADNET_COUNTDOWN_S"] = "5",
         };
         try
         {
