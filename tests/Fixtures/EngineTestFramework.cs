@@ -90,11 +90,25 @@ public sealed class EngineTestFramework(IMessageSink diagnosticMessageSink) : Xu
     private sealed class Invoker(ITest test, IMessageBus messageBus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
         : XunitTestInvoker(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, beforeAfterAttributes, aggregator, cancellationTokenSource)
     {
+        private bool _constructorLeftTheLoop;
+
+        protected override Task<decimal> InvokeTestMethodAsync(object testClassInstance)
+        {
+            // A constructor that stepped the loop leaves the engine's context current, and the runner's counting
+            // context for the test then hands its posts on to the loop.
+            _constructorLeftTheLoop = SynchronizationContext.Current is Engine.MainThreadContext;
+            return base.InvokeTestMethodAsync(testClassInstance);
+        }
+
         protected override object CallTestMethod(object testClassInstance)
         {
             var runner = SynchronizationContext.Current;
             try
             {
+                // Work the test starts before its first step would then resume on the loop all the same, but counted
+                // by the runner, which waits for it after the test: a continuation that comes back after the last
+                // step is never run, and the run would hang. The test runs under the engine's context itself instead.
+                if (_constructorLeftTheLoop) SynchronizationContext.SetSynchronizationContext(Engine.MainThreadContext.Instance);
                 return base.CallTestMethod(testClassInstance);
             }
             finally
