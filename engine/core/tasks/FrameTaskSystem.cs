@@ -261,7 +261,7 @@ internal sealed class FrameTaskSystem : LoopSystem
         _conditions.Clear();
         _calls.Clear();
         _deferred.Clear();
-        MainThreadContext.Instance.Clear();
+        MainThreadContext.Retire();
         _scaledClock = _unscaledClock = 0;
         _taskPhaseFrame = -1;
         _endPhaseFrame = -1;

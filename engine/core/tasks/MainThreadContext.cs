@@ -6,24 +6,37 @@ namespace Engine;
 /// The engine's synchronization context, installed on the thread that steps the loop. Work posted to it
 /// (await continuations from other threads, <see cref="FrameTask.Post"/>) runs on the main thread in the
 /// task phase of the next frame; work posted during that phase waits for the frame after.
+/// An engine reset retires the context and puts a new one in its place: an await that began before the reset
+/// captured the old one, so a continuation that another thread hands back later (a database answer, a reply)
+/// is dropped with the world it belongs to instead of running in the next one.
 /// </summary>
 internal sealed class MainThreadContext : SynchronizationContext
 {
-    public static readonly MainThreadContext Instance = new();
+    private static MainThreadContext _instance = new();
 
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private volatile bool _retired;
 
     private MainThreadContext() { }
+
+    /// <summary>The context of the current world.</summary>
+    public static MainThreadContext Instance => Volatile.Read(ref _instance);
 
     public int PendingCount => _queue.Count;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
+        if (_retired) return;
         _queue.Enqueue((d, state));
+        // Retired while this was queued: the retiring clear may have run before the enqueue.
+        if (_retired) _queue.Clear();
     }
 
-    /// <summary>Runs at once on the main thread; from another thread, waits until the main thread has run it.</summary>
+    /// <summary>
+    /// Runs at once on the main thread; from another thread, waits until the main thread has run it. Work that an
+    /// engine reset drops ends the wait with an <see cref="OperationCanceledException"/>.
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
@@ -40,7 +53,8 @@ internal sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { error = e; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        while (!done.Wait(50))
+            if (_retired && !done.IsSet) throw new OperationCanceledException("[MainThreadContext] the engine was reset before the main thread ran the sent work");
         if (error != null) throw new InvalidOperationException("[MainThreadContext] sent work failed on the main thread", error);
     }
 
@@ -69,5 +83,14 @@ internal sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    public void Clear() => _queue.Clear();
+    /// <summary>
+    /// Drops what is queued, retires this context and makes a new one current for the next world: later posts to
+    /// the retired one are dropped. Main thread only (an engine reset).
+    /// </summary>
+    public static void Retire()
+    {
+        var old = Interlocked.Exchange(ref _instance, new MainThreadContext());
+        old._retired = true;
+        old._queue.Clear();
+    }
 }

@@ -51,3 +51,25 @@ public sealed class RunnerContextAfterConstructorTests : EngineTest
         }
     }
 }
+
+/// <summary>A test class whose constructor steps the loop, as the SDK's account tests do.</summary>
+public sealed class RunnerContextAfterASteppingConstructorTests : EngineTest
+{
+    public RunnerContextAfterASteppingConstructorTests() => Step();
+
+    // The constructor left the engine's context current. Were the test run under the runner's counting context
+    // over it, this continuation, answered after the last step, would be counted and queued on a loop nobody
+    // steps any more, and the runner would wait for it for ever.
+    [Fact]
+    public void Work_answered_after_the_last_step_is_not_waited_for()
+    {
+        Assert.Same(MainThreadContext.Instance, SynchronizationContext.Current);
+        var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        async Task BeforeTheFirstStep() => await late.Task;
+        BeforeTheFirstStep().Forget();
+        Step();
+        var answering = new Thread(() => late.SetResult());
+        answering.Start();
+        answering.Join();
+    }
+}

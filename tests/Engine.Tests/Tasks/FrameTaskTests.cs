@@ -198,4 +198,41 @@ public sealed class FrameTaskTests : EngineTest
         Assert.Equal(0, FrameTaskSystem.Instance.PendingDelays);
         Assert.True(FrameTask.Delay(1f, ct: cts.Token).IsCanceled);
     }
+    [Fact]
+    public void WorkOfAWorldThatWasResetNeverResumesInTheNextOne()
+    {
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var resumed = new List<string>();
+        async Task Earlier()
+        {
+            await FrameTask.Frames(1);  // now on the main thread, under the engine's context
+            await answer.Task;          // another thread answers after the reset
+            resumed.Add("earlier world");
+        }
+        Earlier().Forget();
+        Step(2, Dt);
+
+        EngineLoop.Reset();
+        var answering = new Thread(() => answer.SetResult());
+        answering.Start();
+        answering.Join();
+        FrameTask.Post(() => resumed.Add("posted after the reset"));
+        Step(3, Dt);
+        Assert.Equal(new[] { "posted after the reset" }, resumed);
+
+        // A send to the thrown-away world's loop ends instead of waiting for ever.
+        var retired = SynchronizationContext.Current;
+        Assert.NotNull(retired);
+        EngineLoop.Reset();
+        Exception? sendError = null;
+        var sending = new Thread(() =>
+        {
+            try { retired!.Send(_ => resumed.Add("sent"), null); }
+            catch (Exception e) { sendError = e; }
+        });
+        sending.Start();
+        Assert.True(sending.Join(TimeSpan.FromSeconds(30)), "the send did not end");
+        Assert.IsType<OperationCanceledException>(sendError);
+        Assert.Equal(new[] { "posted after the reset" }, resumed);
+    }
 }

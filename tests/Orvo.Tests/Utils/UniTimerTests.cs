@@ -106,7 +106,8 @@ public sealed class UniTimerTests : OrvoTest
         int? calledOn = null;
         var timer = UniTimer.Delayed(TimeSpan.FromMilliseconds(100), () => calledOn = Environment.CurrentManagedThreadId);
         var worker = Task.Run(timer.Start);
-        StepUntil(() => calledOn != null, "the callback");
+        // The worker can still be returning from Start when the callback runs.
+        StepUntil(() => calledOn != null && worker.IsCompleted, "the callback and the worker's start");
         Assert.Equal(EngineLoop.MainThreadId, calledOn);
         Assert.True(worker.IsCompletedSuccessfully);
         timer.Dispose();
