@@ -607,11 +607,13 @@ def choice_level_panel():
         node("Content", rect((0.5, 0.5), (0, -60), (920, 590)), [grid]),
         node("Ribbon", rect((0.5, 1), (0, -95), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
             node("TitleTxt", rect((0.5, 0.5), (0, 12), (600, 100)), menu_text("Levels", "U_ChoiceLevel_Title", 64, CREAM))]),
-        button("LastBtn", "ui_btn_left", (0.5, 0.5), (-820, -60), 170),
-        button("NextBtn", "ui_btn_right", (0.5, 0.5), (820, -60), 170),
+        # The arrows keep to the window's sides and the ad-removal button to the top left, so that at 4:3 the
+        # arrows stay inside the window and no button sits under the title's ribbon.
+        button("LastBtn", "ui_btn_left", (0, 0.5), (140, -60), 170),
+        button("NextBtn", "ui_btn_right", (1, 0.5), (-140, -60), 170),
         button("SettingBtn", "ui_btn_setting", (1, 1), (-110, -100), 150),
         button("ShopBtn", "ui_btn_shop", (1, 1), (-280, -100), 150),
-        button("NoAdBtn", "ui_btn_noads", (1, 1), (-450, -100), 150),
+        button("NoAdBtn", "ui_btn_noads", (0, 1), (110, -100), 150),
         level_cell(),
     ]))
 
