@@ -53,7 +53,9 @@ public class KeyMomentWindowTests
     [InlineData("960x720")]
     public void The_tapped_traffic_light_lies_broken_on_the_road(string size)
     {
-        Shot("10014", size, ["wait 0.3", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9", "wait 1.5"], out var at);
+        Shot("10014", size, ["wait 0.3", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9",
+            // The broken box takes the intact one's place once the falling light has landed.
+            "until object Broken 10", "wait 0.2"], out var at);
         Assert.True(Seen(at, Housing, 2.3f, -1.7f, 3.3f, -0.9f), $"10014 at {size}: no broken light on the road");
         Assert.False(Seen(at, Housing, 2.5f, 1.4f, 3.1f, 2.4f), $"10014 at {size}: the light still hangs on its cable");
     }
