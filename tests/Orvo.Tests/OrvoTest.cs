@@ -28,15 +28,16 @@ public abstract class OrvoTest : EngineTest
 
     /// <summary>
     /// Steps frames of <paramref name="dt"/> until <paramref name="condition"/> holds, for another thread's work;
-    /// fails after ten seconds of real time. With a dt of 0 the loop runs posted work but its clocks stand still,
+    /// fails after thirty seconds of real time (a guard against a hang, not a measure: a heavily loaded machine
+    /// can take several seconds to schedule the other thread). With a dt of 0 the loop runs posted work but its clocks stand still,
     /// so a time limit on the loop cannot run out while a slow machine schedules the other thread.
     /// </summary>
     protected static void StepUntil(Func<bool> condition, string what = "the condition", float dt = 1f / 60f)
     {
-        var deadline = Environment.TickCount64 + 10_000;
+        var deadline = Environment.TickCount64 + 30_000;
         while (!condition())
         {
-            Assert.True(Environment.TickCount64 < deadline, what + " did not hold within 10 s");
+            Assert.True(Environment.TickCount64 < deadline, what + " did not hold within 30 s");
             Step(1, dt);
             Thread.Yield();
         }
