@@ -94,21 +94,15 @@ public class ChooserWindowTests
         }
     }
 
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
-
     private static Screenshot ShotOf(string name)
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
 
     /// <summary>A point in reference units (1920×1080, centre origin, y up) in window pixels.</summary>
-    private static (int X, int Y) Px(float x, float y)
-    {
-        var s = MathF.Sqrt(Width / 1920f * (Height / 1080f));
-        return ((int)MathF.Round(Width / 2f + x * s), (int)MathF.Round(Height / 2f - y * s));
-    }
+    private static (int X, int Y) Px(float x, float y) => ScreenFit.Reference(Width, Height, x, y);
 
     /// <summary>The centre of chooser cell <paramref name="i"/> of its page: four columns of 170 with 80 between, three rows.</summary>
     private static (float X, float Y) Cell(int i) => (-460 + 250 * (i % 4) + 85, -60 + 295 - 210 * (i / 4) - 85);
@@ -138,7 +132,7 @@ public class ChooserWindowTests
     public void The_chooser_and_the_developer_panel_open_the_way_players_and_developers_reach_them()
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.DoesNotContain("[ChoiceLevelPanel]", run.Log);
@@ -220,7 +214,7 @@ public class ChooserWindowTests
     public void The_device_id_is_copied_but_the_panel_logs_it_only_masked()
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.True(run.DeviceId.Length > 4, "no device id in the data folder");
         var masked = run.DeviceId[..2] + new string('*', run.DeviceId.Length - 4) + run.DeviceId[^2..];
         Assert.Contains("[GMPanel] DevID copied: " + masked, run.Log);

@@ -15,8 +15,6 @@ public class ConsentWindowTests
         ["KESTROLAN_CONSENT_COUNTRY"] = "DE",
     };
 
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
-
     private static (int Code, string Log) Boot(string dir, string name, params string[] lines)
     {
         var script = Path.Combine(dir, name + ".txt");
@@ -48,7 +46,7 @@ public class ConsentWindowTests
                 "tap OrvoConsentDialog Panel/Choices/Consent",
                 "until gone OrvoConsentDialog 10",
                 "wait 0.5");
-            Assert.True(code == 0, $"host exited with {code}:\n{Tail(log)}");
+            Assert.True(code == 0, $"host exited with {code}:\n{ScreenFit.Tail(log)}");
             Assert.Equal(DesktopConsentAll, StoredPurposes(dir));
 
             // The dialog's panel is drawn light over a dimmed screen, its "Consent" button blue.
@@ -57,7 +55,7 @@ public class ConsentWindowTests
             Assert.True(Screenshot.Near(s.At(w / 2 - 150, h / 2 + 30), Color.FromBytes(41, 107, 217), 30), "no blue Consent button");
 
             var (again, log2) = Boot(dir, "second", "until view StartPanel 60", "wait 2");
-            Assert.True(again == 0, $"host exited with {again}:\n{Tail(log2)}");
+            Assert.True(again == 0, $"host exited with {again}:\n{ScreenFit.Tail(log2)}");
             Assert.DoesNotContain("[Consent] the consent dialog is shown", log2);
         }
         finally
@@ -86,7 +84,7 @@ public class ConsentWindowTests
                 "wait 0.3",
                 "tap OrvoConsentDialog Panel/Options/Confirm",
                 "until gone OrvoConsentDialog 10");
-            Assert.True(code == 0, $"host exited with {code}:\n{Tail(log)}");
+            Assert.True(code == 0, $"host exited with {code}:\n{ScreenFit.Tail(log)}");
             Assert.Equal("1011110111", StoredPurposes(dir));
         }
         finally

@@ -109,13 +109,11 @@ public class GameAdsWindowTests
         }
     }
 
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
-
     private static Screenshot ShotOf(string name)
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
 
     private static int Count(Screenshot s, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
@@ -134,7 +132,7 @@ public class GameAdsWindowTests
     public void The_victory_and_the_second_failure_ask_for_an_interstitial_and_both_are_shown()
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.Contains("[RemoteConfigService] RemoteConfig 'level_config' raw json: {\"ad_interstitialCD\":0", run.Log);
         // The first restart is refused by the policy and asks the ads manager nothing: two requests, both shown.

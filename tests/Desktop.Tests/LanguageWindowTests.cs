@@ -59,13 +59,11 @@ public class LanguageWindowTests
         }
     }
 
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
-
     private static Screenshot ShotOf(string name)
     {
         var run = Chinese.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
 
     /// <summary>
@@ -100,7 +98,7 @@ public class LanguageWindowTests
     public void The_game_takes_the_system_language_and_finds_a_font_for_every_character()
     {
         var run = Chinese.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[FontAtlasCache] no loaded font has", run.Log);
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("lacks texts", run.Log);

@@ -80,11 +80,9 @@ public class MainRoadWindowTests
     private static Screenshot ShotOf(string name)
     {
         var run = Road.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
-
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
 
     /// <summary>A point of the 1920×1080 reference canvas, from its bottom-left corner, in window pixels (row 0 at the top).</summary>
     private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(x * K), (int)MathF.Round(720 - y * K));
@@ -104,7 +102,7 @@ public class MainRoadWindowTests
     public void The_road_runs_to_its_end_without_errors()
     {
         var run = Road.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.Contains("LogEvent OrvoAnalytics:level_end_success_1 ", run.Log);
@@ -115,11 +113,11 @@ public class MainRoadWindowTests
     public void The_host_times_the_road_from_the_start_panel_on()
     {
         var run = Road.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.Matches(@"\[HostTimings\] start panel ready \d+ ms after the process started", run.Log);
         // Level 1 is played to its door after the start panel: hundreds of frames, each with its frame time and its work.
         var report = System.Text.RegularExpressions.Regex.Match(run.Log, @"\[HostTimings\] (\d+) frames after the start panel; frame: mean [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms .*; work: mean [\d.]+ ms");
-        Assert.True(report.Success, "no frame-time report:\n" + Tail(run.Log));
+        Assert.True(report.Success, "no frame-time report:\n" + ScreenFit.Tail(run.Log));
         Assert.True(int.Parse(report.Groups[1].Value) > 100, report.Value);
     }
 
@@ -127,7 +125,7 @@ public class MainRoadWindowTests
     public void The_host_lists_the_textures_and_glyph_atlases_it_held()
     {
         var run = Road.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         var textures = run.Held.Where(l => l.StartsWith("texture ", StringComparison.Ordinal)).Select(l => l.Split(' ', 5)).ToList();
         var fonts = run.Held.Where(l => l.StartsWith("font ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)).ToList();
         Assert.Equal(run.Held.Length, textures.Count + fonts.Count);

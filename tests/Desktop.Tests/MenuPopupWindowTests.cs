@@ -115,11 +115,9 @@ public class MenuPopupWindowTests
 
     private static Screenshot ShotOf(Run run, string name)
     {
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
-
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
 
     /// <summary>The canvas scale of the UI manager (1920×1080 reference, width and height matched half and half).</summary>
     private static float Scale(Run run) => MathF.Sqrt(run.Width / 1920f * (run.Height / 1080f));
@@ -177,7 +175,7 @@ public class MenuPopupWindowTests
     public void The_popups_open_from_their_buttons_without_errors(string aspect)
     {
         var run = RunOf(aspect);
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.DoesNotContain("[LocalizationPopup]", run.Log);

@@ -110,21 +110,15 @@ public class SalesWindowTests
         }
     }
 
-    private static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
-
     private static Screenshot ShotOf(string name)
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
     }
 
     /// <summary>A point in reference units from the screen's centre, in window pixels (row 0 at the top).</summary>
-    private static (int X, int Y) Px(float x, float y)
-    {
-        var s = MathF.Sqrt(W / 1920f * (H / 1080f));
-        return ((int)MathF.Round(W / 2f + x * s), (int)MathF.Round(H / 2f - y * s));
-    }
+    private static (int X, int Y) Px(float x, float y) => ScreenFit.Reference(W, H, x, y);
 
     private static int CountNear(Screenshot s, (int X, int Y) at, int r, Color c, int tolerance = 30)
     {
@@ -145,7 +139,7 @@ public class SalesWindowTests
     public void A_hint_comes_from_a_rewarded_ad_and_the_ad_removal_bought_through_the_store_turns_the_ads_off()
     {
         var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{Tail(run.Log)}");
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
         Assert.DoesNotContain("[HostScript]", run.Log);
         Assert.DoesNotContain("[PrefabReader]", run.Log);
         Assert.DoesNotContain("[UISpineCtrl]", run.Log);

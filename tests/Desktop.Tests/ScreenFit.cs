@@ -117,5 +117,15 @@ internal static class ScreenFit
         return doc.RootElement.GetProperty("prefab").Clone();
     }
 
+    /// <summary>The end of a host's log, short enough for an assertion message.</summary>
+    public static string Tail(string log) => log.Length > 4000 ? log[^4000..] : log;
+
+    /// <summary>A point in reference units (1920×1080, centre origin, y up) in a w×h window's pixels (row 0 at the top).</summary>
+    public static (int X, int Y) Reference(int w, int h, float x, float y)
+    {
+        var s = MathF.Sqrt(w / 1920f * (h / 1080f));
+        return ((int)MathF.Round(w / 2f + x * s), (int)MathF.Round(h / 2f - y * s));
+    }
+
     public static string Show((int R, int G, int B) c) => $"({c.R}, {c.G}, {c.B})";
 }
