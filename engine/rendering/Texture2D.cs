@@ -26,6 +26,15 @@ public class Texture2D : EngineObject
         _data = new byte[width * height * BytesPerPixel];
     }
 
+    /// <summary>Takes <paramref name="rgba"/> (bottom row first, exactly width × height × 4 bytes) as its pixels.</summary>
+    private Texture2D(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Format = TextureFormat.Rgba32;
+        _data = rgba;
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public TextureFormat Format { get; }
@@ -55,11 +64,18 @@ public class Texture2D : EngineObject
         try
         {
             var rgba = PngCodec.Decode(png, out var w, out var h);
-            var tex = new Texture2D(w, h) { Name = name };
+            // The decoded rows are turned bottom-up in place and kept as the pixels: no second copy of the image.
             var row = w * 4;
-            for (var y = 0; y < h; y++)
-                Array.Copy(rgba, (h - 1 - y) * row, tex._data, y * row, row);
-            return tex;
+            Span<byte> swap = row <= 4096 ? stackalloc byte[row] : new byte[row];
+            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+            {
+                var a = rgba.AsSpan(top * row, row);
+                var b = rgba.AsSpan(bottom * row, row);
+                a.CopyTo(swap);
+                b.CopyTo(a);
+                swap.CopyTo(b);
+            }
+            return new Texture2D(w, h, rgba) { Name = name };
         }
         catch (InvalidDataException e)
         {

@@ -11,8 +11,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public async Task A_second_host_on_the_same_data_folder_exits_with_a_message_and_touches_nothing()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { HostProcess.HostDll, "--headless", "--frames", "60000", "--data-dir", _data }) psi.ArgumentList.Add(a);
+        var psi = HostProcess.StartInfo(["--headless", "--frames", "60000", "--data-dir", _data]);
         psi.Environment["KESTROLAN_ASSETS_DIR"] = HostProcess.AssetsDir;
         using var first = Process.Start(psi)!;
         var firstOut = first.StandardOutput.ReadToEndAsync();

@@ -16,14 +16,31 @@ internal static class HostProcess
         }
     }
 
+    /// <summary>
+    /// How to start the host: by default the build next to the tests through dotnet; with KESTROLAN_TEST_HOST set to
+    /// a published host (dotnet publish desktop -c Release -r linux-x64 -o DIR, then DIR/Kestrolan.Desktop), that
+    /// program, so the window tests can be run against the release build as it ships.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var published = Environment.GetEnvironmentVariable("KESTROLAN_TEST_HOST");
+        if (!string.IsNullOrEmpty(published) && !File.Exists(published))
+            throw new FileNotFoundException("KESTROLAN_TEST_HOST names no program", published);
+        var psi = string.IsNullOrEmpty(published) ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(published);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        if (string.IsNullOrEmpty(published)) psi.ArgumentList.Add(HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     public static (int ExitCode, string Output) Run(params string[] args) => Run(null, args);
 
     /// <summary>Runs the host with <paramref name="environment"/> added to its environment (a system language, say).</summary>
     public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(HostDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo(args);
         psi.Environment["KESTROLAN_ASSETS_DIR"] = AssetsDir;
         // A run that names no data folder gets one of its own, so no test touches the user's folder or holds its lock.
         var data = Path.Combine(Path.GetTempPath(), $"kestrolan-data-{Guid.NewGuid():N}");

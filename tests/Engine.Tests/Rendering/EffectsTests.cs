@@ -19,6 +19,13 @@ public class EffectsTests : EngineTest
         var back = Texture2D.FromPng(png)!;
         Assert.Equal(Color.Red, back.GetPixel(0, 0));
         Assert.Equal(Color.Blue, back.GetPixel(2, 1));
+        // An odd number of rows: the middle one stays where it is.
+        var column = new Texture2D(1, 3);
+        column.SetPixel(0, 0, Color.Red);
+        column.SetPixel(0, 1, Color.Green);
+        column.SetPixel(0, 2, Color.Blue);
+        var again = Texture2D.FromPng(column.EncodeToPng())!;
+        Assert.Equal([Color.Red, Color.Green, Color.Blue], new[] { again.GetPixel(0, 0), again.GetPixel(0, 1), again.GetPixel(0, 2) });
         Assert.Null(Texture2D.FromPng("nope"u8));
         Assert.True(Logged(LogLevel.Error, "not a readable PNG"));
     }
