@@ -25,6 +25,19 @@ public sealed class Font : EngineObject
     private Run[] _runs = [];
     private ushort[] _advances = [];
 
+    /// <summary>
+    /// For each block of 256 characters of the basic plane, the first run that ends in or after it (one more
+    /// entry for the end): a lookup searches only the runs of its block, and a character of a block the font
+    /// lacks costs no search. Fallback fonts are asked for every character their betters lack.
+    /// </summary>
+    private int[] _blocks = [];
+
+    /// <summary>
+    /// The last lookup, character in the high half and its run in the low half (one field, so that threads
+    /// never see the halves of different lookups): layout asks which font has a character, then its advance.
+    /// </summary>
+    private long _last = -1L << 32;
+
     private readonly Lock _dataLock = new();
     private byte[]? _data;
     private readonly string? _file;
@@ -207,8 +220,23 @@ public sealed class Font : EngineObject
 
     private int FindRun(int codepoint)
     {
+        var last = _last;
+        if ((int)(last >> 32) == codepoint) return (int)last;
+        var run = SearchRun(codepoint);
+        _last = (long)codepoint << 32 | (uint)run;
+        return run;
+    }
+
+    private int SearchRun(int codepoint)
+    {
         var runs = _runs;
         int lo = 0, hi = runs.Length - 1;
+        if ((uint)codepoint <= 0xFFFF && _blocks.Length != 0)
+        {
+            // Runs before the block's first end before the character; the run after its last starts after it.
+            lo = _blocks[codepoint >> 8];
+            hi = Math.Min(_blocks[(codepoint >> 8) + 1], hi);
+        }
         while (lo <= hi)
         {
             var mid = (lo + hi) >>> 1;
@@ -289,6 +317,13 @@ public sealed class Font : EngineObject
         var runs = ReadCmap(source.Read(cmap, (int)cmapLen, "cmap table"));
         _advances = advances;
         _runs = runs;
+        var blocks = new int[257];
+        for (int b = 0, r = 0; b < blocks.Length; b++)
+        {
+            while (r < runs.Length && runs[r].Last < b << 8) r++;
+            blocks[b] = r;
+        }
+        _blocks = blocks;
     }
 
     private static Run[] ReadCmap(ReadOnlySpan<byte> d)
