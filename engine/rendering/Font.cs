@@ -33,10 +33,11 @@ public sealed class Font : EngineObject
     private int[] _blocks = [];
 
     /// <summary>
-    /// The last lookup, character in the high half and its run in the low half (one field, so that threads
-    /// never see the halves of different lookups): layout asks which font has a character, then its advance.
+    /// The last lookup: the character in the high half; in the low half its run + 1 (0 for none) with the top
+    /// bit set, so that 0 means no lookup yet. One field, so that threads never see halves of different
+    /// lookups. Layout asks which font has a character, then that font's advance for it.
     /// </summary>
-    private long _last = -1L << 32;
+    private long _last;
 
     private readonly Lock _dataLock = new();
     private byte[]? _data;
@@ -221,9 +222,9 @@ public sealed class Font : EngineObject
     private int FindRun(int codepoint)
     {
         var last = _last;
-        if ((int)(last >> 32) == codepoint) return (int)last;
+        if ((last & 0x8000_0000L) != 0 && (int)(last >> 32) == codepoint) return (int)(last & 0x7FFF_FFFFL) - 1;
         var run = SearchRun(codepoint);
-        _last = (long)codepoint << 32 | (uint)run;
+        _last = (long)codepoint << 32 | 0x8000_0000L | (uint)(run + 1);
         return run;
     }
 

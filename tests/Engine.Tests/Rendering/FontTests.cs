@@ -156,6 +156,8 @@ public class FontTests : EngineTest
 
     private static void AssertSameMap(Font font, PlainFont plain, string what)
     {
+        // Asked first and last: the font remembers its last lookup.
+        Assert.False(font.HasGlyph(-1) || font.HasGlyph(int.MinValue), $"{what}: a negative character is mapped");
         var planes = plain.Map.Keys.Select(k => k >> 16).Append(0).Distinct().Order();
         foreach (var plane in planes)
         {
