@@ -83,6 +83,8 @@ internal sealed class FontAtlasCache : IDisposable
     private static unsafe RFont Build(byte[] data, int size, int[] codepoints)
     {
         const int padding = 4;
+        // No bytes: the font's file could not be read (the font has logged why).
+        if (data.Length == 0) return default;
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
         {
