@@ -23,8 +23,6 @@ internal sealed class FontAtlasCache : IDisposable
 
         /// <summary>The characters each atlas was built with, by size step.</summary>
         public readonly Dictionary<int, HashSet<int>> Holds = new();
-        public byte[]? Data;
-        public string FileType = ".ttf";
     }
 
     private readonly Dictionary<EFont, Entry> _fonts = new();
@@ -63,7 +61,7 @@ internal sealed class FontAtlasCache : IDisposable
         if (e.Atlases.TryGetValue(step, out var old) && old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
         var cps = e.Codepoints.Order().ToArray();
         if (cps.Length == 0) cps = [font.HasGlyph(' ') ? ' ' : '?'];
-        atlas = Build(e.Data!, step, cps);
+        atlas = Build(font.Data, step, cps);
         if (atlas.GlyphCount == 0)
         {
             LogConsole.Error($"[FontAtlasCache] could not build glyphs of '{font.ResourcePath}' at {step} px");
@@ -102,7 +100,7 @@ internal sealed class FontAtlasCache : IDisposable
     private Entry EntryOf(EFont font)
     {
         if (_fonts.TryGetValue(font, out var e)) return e;
-        e = new Entry { Data = font.Data, FileType = font.Data.Length > 4 && font.Data[0] == 'O' && font.Data[1] == 'T' ? ".otf" : ".ttf" };
+        e = new Entry();
         foreach (var cp in new[] { '?', ' ' })
             if (font.HasGlyph(cp)) e.Codepoints.Add(cp);
         _fonts[font] = e;
