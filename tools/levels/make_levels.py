@@ -192,11 +192,11 @@ LEVELS = [level_10999, level_10001, level_10002, level_10003, level_10004, level
 
 
 def all_levels():
-    """The levels of this file and of every road_*.py beside it (each lists its own LEVELS), in file-name order."""
+    """The levels of this file and of every levels_*.py beside it (each lists its own LEVELS), in file-name order."""
     import importlib
     here = os.path.dirname(os.path.abspath(__file__))
     makers = list(LEVELS)
-    for name in sorted(f[:-3] for f in os.listdir(here) if f.startswith("road_") and f.endswith(".py")):
+    for name in sorted(f[:-3] for f in os.listdir(here) if f.startswith("levels_") and f.endswith(".py")):
         makers += importlib.import_module(name).LEVELS
     return makers
 
