@@ -5,12 +5,11 @@ namespace Engine;
 /// The loop calls only the methods a type overrides:
 /// Awake (once, when the object is first active), OnEnable, Start (once, before the first Update),
 /// FixedUpdate (every fixed step), Update, LateUpdate (every frame), OnDisable, OnDestroy (once, if awoken),
-/// OnApplicationPause, OnApplicationQuit, and the contact callbacks after each physics step.
-/// The contact callbacks take the physics types that describe a contact (<see cref="Collision2D"/>,
-/// <see cref="Collider2D"/>): the one arrow from the core up to physics, by design.
+/// OnApplicationPause, OnApplicationQuit, and the contact callbacks after each physics step (declared beside the
+/// physics that describes a contact, in Behaviour.Contacts.cs).
 /// All of them run on the main thread.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
 
@@ -83,11 +82,4 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
-
-    protected internal virtual void OnCollisionEnter(Collision2D collision) { }
-    protected internal virtual void OnCollisionStay(Collision2D collision) { }
-    protected internal virtual void OnCollisionExit(Collision2D collision) { }
-    protected internal virtual void OnTriggerEnter(Collider2D other) { }
-    protected internal virtual void OnTriggerStay(Collider2D other) { }
-    protected internal virtual void OnTriggerExit(Collider2D other) { }
 }

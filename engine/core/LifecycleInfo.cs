@@ -3,8 +3,8 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Which lifecycle methods a behaviour type overrides, found once per type.</summary>
-internal sealed class LifecycleInfo
+/// <summary>Which lifecycle methods a behaviour type overrides, found once per type (the contact callbacks in LifecycleInfo.Contacts.cs).</summary>
+internal sealed partial class LifecycleInfo
 {
     private static readonly ConcurrentDictionary<Type, LifecycleInfo> Cache = new();
 
@@ -27,13 +27,11 @@ internal sealed class LifecycleInfo
         OnDestroy = Overrides(type, nameof(Behaviour.OnDestroy));
         Pause = Overrides(type, nameof(Behaviour.OnApplicationPause));
         Quit = Overrides(type, nameof(Behaviour.OnApplicationQuit));
-        CollisionEnter = Overrides(type, nameof(Behaviour.OnCollisionEnter));
-        CollisionStay = Overrides(type, nameof(Behaviour.OnCollisionStay));
-        CollisionExit = Overrides(type, nameof(Behaviour.OnCollisionExit));
-        TriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter));
-        TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay));
-        TriggerExit = Overrides(type, nameof(Behaviour.OnTriggerExit));
+        FindContactHooks(type);
     }
+
+    /// <summary>Sets the contact flags; the physics, which declares the contact callbacks, supplies it.</summary>
+    partial void FindContactHooks(Type type);
 
     private static bool Overrides(Type type, string name)
     {

@@ -73,15 +73,33 @@ public static class SourceMap
                 if (type is null) continue;
                 type = type.OriginalDefinition;
                 if (!SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly)) continue;
-                foreach (var declared in type.DeclaringSyntaxReferences)
+                foreach (var to in DeclaringFiles(symbol!, type))
                 {
-                    var to = declared.SyntaxTree.FilePath;
                     if (to == tree.FilePath || !seen.Add((type.Name, to))) continue;
                     uses.Add(new TypeUse(tree.FilePath, type.ToDisplayString(), to));
                 }
             }
         });
         return uses.OrderBy(u => u.FromFile, StringComparer.Ordinal).ThenBy(u => u.TypeName, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// The files a use depends on. A member lives where it is declared, so a part of a partial type can sit in a
+    /// room of its own (the contact hooks of the behaviour beside the physics); naming the type itself needs only
+    /// its main part, the file named after it, or every part when none is.
+    /// </summary>
+    static IEnumerable<string> DeclaringFiles(ISymbol symbol, INamedTypeSymbol type)
+    {
+        var member = symbol is IMethodSymbol { ReducedFrom: { } ext } ? ext : symbol;
+        if (member is not INamedTypeSymbol)
+        {
+            var own = member.OriginalDefinition.DeclaringSyntaxReferences;
+            if (own.Length > 0) return own.Select(r => r.SyntaxTree.FilePath);
+        }
+        var parts = type.DeclaringSyntaxReferences.Select(r => r.SyntaxTree.FilePath).Distinct().ToList();
+        if (parts.Count < 2) return parts;
+        var main = parts.Where(p => Path.GetFileNameWithoutExtension(p) == type.Name).ToList();
+        return main.Count > 0 ? main : parts;
     }
 
     static ISymbol? Resolve(SymbolInfo info) => info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
