@@ -73,7 +73,8 @@ public static class SourceMap
                 if (type is null) continue;
                 type = type.OriginalDefinition;
                 if (!SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly)) continue;
-                foreach (var to in DeclaringFiles(symbol!, type))
+                if (symbol is INamedTypeSymbol && IsQualifierOfPartial(node, type)) continue;
+                foreach (var to in DeclaringFiles(symbol!, type, tree.FilePath))
                 {
                     if (to == tree.FilePath || !seen.Add((type.Name, to))) continue;
                     uses.Add(new TypeUse(tree.FilePath, type.ToDisplayString(), to));
@@ -86,9 +87,9 @@ public static class SourceMap
     /// <summary>
     /// The files a use depends on. A member lives where it is declared, so a part of a partial type can sit in a
     /// room of its own (the contact hooks of the behaviour beside the physics); naming the type itself needs only
-    /// its main part, the file named after it, or every part when none is.
+    /// its main part, the file named after it, or every part when none is; a part that names its own type names itself.
     /// </summary>
-    static IEnumerable<string> DeclaringFiles(ISymbol symbol, INamedTypeSymbol type)
+    static IEnumerable<string> DeclaringFiles(ISymbol symbol, INamedTypeSymbol type, string from)
     {
         var member = symbol is IMethodSymbol { ReducedFrom: { } ext } ? ext : symbol;
         if (member is not INamedTypeSymbol)
@@ -98,9 +99,18 @@ public static class SourceMap
         }
         var parts = type.DeclaringSyntaxReferences.Select(r => r.SyntaxTree.FilePath).Distinct().ToList();
         if (parts.Count < 2) return parts;
+        if (parts.Contains(from)) return [];
         var main = parts.Where(p => Path.GetFileNameWithoutExtension(p) == type.Name).ToList();
         return main.Count > 0 ? main : parts;
     }
+
+    /// <summary>
+    /// A partial type named only to reach one of its static members (<c>App.Res</c>): the member's own file is the
+    /// dependency, and that use is recorded for the member's name.
+    /// </summary>
+    static bool IsQualifierOfPartial(SyntaxNode node, INamedTypeSymbol type) =>
+        type.DeclaringSyntaxReferences.Length > 1
+        && node.Parent is MemberAccessExpressionSyntax access && access.Expression == node;
 
     static ISymbol? Resolve(SymbolInfo info) => info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
 

@@ -7,23 +7,18 @@ namespace Tiller;
 /// itself across scene loads, runs the kits every frame and starts the procedures (launcher, then game;
 /// hot update on request). The game boots through its own object and never creates it; then the registry
 /// stays empty and the kits that need it report a caller error. Main thread only.
+/// The registry entries that kits reach are declared below those kits, so that a kit never depends on the root:
+/// the shared ones in tiller/core (App.Registry.cs), the HTTP and localisation kits' beside those kits; the entries
+/// only the root and the game use are here.
 /// </summary>
-public class App : Behaviour
+public partial class App : Behaviour
 {
     public string startUpAppName = "";
 
-    public static App? Instance;
-
     public static Fsm<App>? Procedure { get; set; }
     public static PoolKit? Pool { get; set; }
-    public static EventKit? Event { get; set; }
-    public static ILocalStorageKit? LocalStorage { get; set; }
-    public static IResKit? Res { get; set; }
     public static ConfigKit? Config { get; set; }
     public static AudioKit? Audio { get; set; }
-    public static IUIKit? UI { get; set; }
-    public static HttpKit? Http { get; set; }
-    public static I2Kit? I2 { get; set; }
     public static MailKit? Mail { get; set; }
 
     protected override void Awake()
@@ -86,10 +81,6 @@ public class App : Behaviour
     public static V? GetData<V>(string key) => Require(Procedure, nameof(Procedure), nameof(App)).GetData<V>(key);
 
     public static void SetData<V>(string key, V value) => Require(Procedure, nameof(Procedure), nameof(App)).SetData(key, value);
-
-    /// <summary>A registry entry that a kit needs; an empty one is the caller's error, named in the exception.</summary>
-    internal static T Require<T>(T? entry, string name, string who) where T : class
-        => entry ?? throw new InvalidOperationException($"[{who}] App.{name} is empty: no application root has created it");
 
     private static T? Bind<T>(Func<T>? factory, string what) where T : class
     {

@@ -31,7 +31,7 @@ public class LocalStorageKit : ILocalStorageKit
     public bool IsCloudStorage { get; set; } = true;
 
     /// <summary>The kit created last and not destroyed: the one the boot object or the root made.</summary>
-    internal static LocalStorageKit? Current { get; private set; }
+    internal static LocalStorageKit? Current => KitBindings.CurrentLocalStorage as LocalStorageKit;
 
     public LocalStorageKit()
     {
@@ -39,7 +39,7 @@ public class LocalStorageKit : ILocalStorageKit
         _key2Type = string.IsNullOrEmpty(json)
             ? new OrderedDictionary<string, TypeEnum>()
             : Utility.Json.Deserialize<OrderedDictionary<string, TypeEnum>>(json) ?? new OrderedDictionary<string, TypeEnum>();
-        Current = this;
+        KitBindings.CurrentLocalStorage = this;
     }
 
     // ---- typed access ----
@@ -118,7 +118,7 @@ public class LocalStorageKit : ILocalStorageKit
     public void Destroy()
     {
         Prefs.Save();
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(KitBindings.CurrentLocalStorage, this)) KitBindings.CurrentLocalStorage = null;
     }
 
     // ---- storage version and cloud copy ----

@@ -51,7 +51,7 @@ public class GameSetting : EngineObject, IFrameworkSetting
     }
 
     // The application root's local storage, else the one the game's boot object created.
-    private static ILocalStorageKit? Storage() => App.LocalStorage ?? LocalStorageKit.Current;
+    private static ILocalStorageKit? Storage() => App.LocalStorage ?? KitBindings.CurrentLocalStorage;
 
     private static string ReadOverride(string key, string assetValue)
     {

@@ -43,7 +43,7 @@ public class SafeAreaSizer : Behaviour
         BottomVal = rawBottom * rh / h;
         LogKit.I(string.Format("{0} 纠正值 TopVal: {1}, BottomVal: {2}", _tag, TopVal, BottomVal));
 
-        Padding = App.UI is UIKit { IsTablet: { } isTablet } && isTablet() ? CalTabletPadding(rw) : 0f;
+        Padding = App.UI?.IsTablet is { } isTablet && isTablet() ? CalTabletPadding(rw) : 0f;
 
         foreach (var comp in GetComponentsInChildren<AdaptComp>())
             if (comp.IsActiveAndEnabled) comp.Adapt(TopVal, BottomVal, Padding, Padding);

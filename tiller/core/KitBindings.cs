@@ -15,6 +15,9 @@ public static class KitBindings
     public static Func<IPackageDownloadQueue?>? DownloadQueue { get; set; }
     public static Func<ILocalizationPackage>? CreateLocalization { get; set; }
 
+    /// <summary>The local-storage kit made last and not yet destroyed, for the settings and downloads that run without the root.</summary>
+    internal static ILocalStorageKit? CurrentLocalStorage { get; set; }
+
     internal static IFrameworkSetting RequireSettings(string who)
         => Settings?.Invoke() ?? throw new InvalidOperationException($"[{who}] the framework settings are not available");
 

@@ -5,4 +5,7 @@ public interface IUIKit
 {
     void Initialize();
     void Update();
+
+    /// <summary>Tells whether the screen counts as a tablet's, for the safe area's extra padding; none means never.</summary>
+    Func<bool>? IsTablet => null;
 }
