@@ -13,19 +13,22 @@ public static class DeviceUtils
     public const string TAG = "Device";
     public const double MIN_TABLET_SIZE = 7.0;
 
-    private static IDeviceFactSource _facts = new PlatformDeviceFacts();
+    private static IDeviceFactSource? _facts;
 
-    /// <summary>Where the device facts come from (the device facade unless replaced).</summary>
+    /// <summary>Makes the default source of device facts: the device facade, bound by the bridges when the SDK loads.</summary>
+    internal static Func<IDeviceFactSource>? DefaultFacts { get; set; }
+
+    /// <summary>Where the device facts come from (the device facade unless replaced; null goes back to it).</summary>
     internal static IDeviceFactSource Facts
     {
-        get => _facts;
-        set => _facts = value ?? new PlatformDeviceFacts();
+        get => _facts ??= DefaultFacts?.Invoke() ?? throw new InvalidOperationException("[DeviceUtils] no device facts are bound");
+        set => _facts = value;
     }
 
     public static bool IsTablet()
     {
         SdkLog.D("Checking if device is a tablet", TAG);
-        return _facts.IsTablet;
+        return Facts.IsTablet;
     }
 
     public static Task<DeviceInfo> BuildDeviceInfo(string deviceId) => BuildAccountDeviceInfo(deviceId, "", "", "", "", "", "", "", "");
@@ -34,7 +37,7 @@ public static class DeviceUtils
         string idfa, string adId, string gpsAdId, string idfv, string afid)
     {
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        var facts = _facts;
+        var facts = Facts;
         SdkLog.D("Building account device info", TAG);
         SdkLog.D("Input - DeviceId: " + deviceId.ToSecretString(2) + ", FirebasePushToken: " + firebasePushToken.ToSecretString(2)
             + ", UID: " + uid.ToSecretString(2), TAG);

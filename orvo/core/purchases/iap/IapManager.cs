@@ -83,7 +83,11 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
 
     public static IapManager Instance => LazyInstance.Value;
 
-    internal Func<string?, IEnumerable<IapProductDefine>, InAppPurchase> AdapterFactory { get; set; } = static (uid, defines) => new StoreInAppPurchase(uid, defines);
+    /// <summary>Makes the store adapter by default: the desktop store's, bound by the adapters when the SDK loads.</summary>
+    internal static Func<string?, IEnumerable<IapProductDefine>, InAppPurchase>? DefaultAdapterFactory { get; set; }
+
+    internal Func<string?, IEnumerable<IapProductDefine>, InAppPurchase> AdapterFactory { get; set; } = static (uid, defines)
+        => (DefaultAdapterFactory ?? throw new InvalidOperationException("[IapManager] no store adapter is bound"))(uid, defines);
 
     /// <summary>Time limits of the waits on the store.</summary>
     internal double PurchaseTimeoutSeconds { get; set; } = 300;
