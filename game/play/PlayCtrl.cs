@@ -62,8 +62,10 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         isReady = true;
         _level = new LevelCtrl();
         _level.Init();
+        GameSDKService.LevelInPlay = _level;
         Bag = new SimpleBag();
         InterstitialAdPolicy = new InterstitialAdPolicy();
+        InterstitialAdHelper.Policy = InterstitialAdPolicy;
         _machine = new StateMachine(this);
         _machine.Inject(typeof(PlayCtrl_Start), typeof(PlayCtrl_Playing), typeof(PlayCtrl_Pause), typeof(PlayCtrl_Success), typeof(PlayCtrl_Failed));
         _machine.Apply(typeof(PlayCtrl));
@@ -91,6 +93,8 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
     {
         EventsUtils.ResetEvents(ref _subscriber);
         InterstitialAdPolicy?.Dispose();
+        if (ReferenceEquals(InterstitialAdHelper.Policy, InterstitialAdPolicy)) InterstitialAdHelper.Policy = null;
+        if (ReferenceEquals(GameSDKService.LevelInPlay, _level)) GameSDKService.LevelInPlay = null;
         _machine?.Dispose();
     }
 

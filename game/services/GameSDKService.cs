@@ -16,10 +16,9 @@ namespace Game.Services;
 /// <summary>
 /// The game's one entry to the Orvo SDK: starts it with the game's app environment, owns the game's ads manager
 /// and forwards ad requests to it, and turns game facts into analytics events and user properties for the SDK's
-/// analytics hub. Every figure is read from <c>GameData</c> and the play controller at the moment of the call.
-/// Created lazily on first use (thread-safe); an engine reset forgets its start-up. Main thread only. Two rooms
-/// call each other here by design: the play controller and the boot (game/play) call this facade, and it reads
-/// the play controller.
+/// analytics hub. Every figure is read from <c>GameData</c> and the level in play (<see cref="LevelInPlay"/>, handed
+/// over by the play controller when it starts) at the moment of the call. Created lazily on first use (thread-safe);
+/// an engine reset forgets its start-up and the level in play. Main thread only.
 /// </summary>
 public sealed class GameSDKService
 {
@@ -46,6 +45,7 @@ public sealed class GameSDKService
         EngineLoop.AfterReset += static () =>
         {
             if (_instance.IsValueCreated) _instance.Value.ForgetStartUp();
+            LevelInPlay = null;
         };
     }
 
@@ -57,6 +57,9 @@ public sealed class GameSDKService
     }
 
     public static GameSDKService Instance => _instance.Value;
+
+    /// <summary>The level table of the play controller once it has started; none before (figures then read as "no level").</summary>
+    public static ILevelInPlay? LevelInPlay { get; set; }
 
     public AppSpec MainAppSpec { get; }
 
@@ -218,7 +221,7 @@ public sealed class GameSDKService
 
     public void LevelEndEvent(int status)
     {
-        var state = PlayCtrl.IsInitialized ? PlayCtrl.Instance.Level?.CurrentLevelState : null;
+        var state = LevelInPlay?.CurrentLevelState;
         var path = GetCurrentLevelPathOrDefault();
         state?.TryToAddPlayDuration(LevelRuntimeState.ToMilliseconds(state.CurrentAttemptTimeSeconds));
         var count = GetLevelPassedCount() + (status != LevelEndTypeSuccess ? 1 : 0);
@@ -310,7 +313,7 @@ public sealed class GameSDKService
 
     public string GetCurrentLevelPathOrDefault()
     {
-        var path = PlayCtrl.IsInitialized ? PlayCtrl.Instance.Level?.CurrentLevelData?.Path : null;
+        var path = LevelInPlay?.CurrentLevelPath;
         if (path != null) return path;
         LogConsole.Warning("CurrentLevelData is null when reporting game analytics. Use 'no_start' as level path.");
         return NoStartLevelPath;

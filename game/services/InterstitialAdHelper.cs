@@ -1,35 +1,37 @@
 using Config.Game;
 using Game.Events;
-using Game.Play;
 using Velk.EventSystem;
 
 namespace Game.Services;
 
 /// <summary>
 /// Shows the level flow's interstitials ("InGameVictory" after a win, "InGameFailed" after a reset) when the play
-/// controller's policy allows one, through the SDK facade's ads manager. Every request is answered once with
-/// (placement, shown): at once when refused, when the ad has ended otherwise. A shown ad stamps its time and resets
-/// the counter of its placement. Main thread only. Called from below by design: the play controller (game/play)
-/// asks it.
+/// <see cref="Policy"/> allows one, through the SDK facade's ads manager. Every request is answered once with
+/// (placement, shown): at once when refused, when the ad has ended otherwise. A shown ad stamps its time (through
+/// <see cref="PlayInterstitialAdEvent"/> on the event bus) and resets the counter of its placement. Main thread only.
 /// </summary>
 public static class InterstitialAdHelper
 {
     static InterstitialAdHelper()
     {
-        Engine.EngineLoop.AfterReset += () => Log = static _ => { };
+        Engine.EngineLoop.AfterReset += () =>
+        {
+            Log = static _ => { };
+            Policy = null;
+        };
     }
+
+    /// <summary>The policy that decides; the play controller hands over the one it made at its start. None refuses every request.</summary>
+    public static InterstitialAdPolicy? Policy { get; set; }
+
+    private static readonly AdEvents Events = new();
 
     /// <summary>Hears why a request was not shown; writes nothing unless a developer attaches something.</summary>
     public static Action<string> Log { get; set; } = static _ => { };
 
     public static void TryToShowInterstitial(string placement, Action<string, bool>? onResult)
     {
-        if (!PlayCtrl.IsInitialized)
-        {
-            Refuse(placement, onResult, "no play controller");
-            return;
-        }
-        var policy = PlayCtrl.Instance.InterstitialAdPolicy;
+        var policy = Policy;
         if (policy == null)
         {
             Refuse(placement, onResult, "no policy");
@@ -63,7 +65,7 @@ public static class InterstitialAdHelper
         if (success)
         {
             // The policy stamps the time from the event.
-            if (PlayCtrl.IsInitialized) PlayCtrl.Instance.DispatchEvent(Witness<PlayInterstitialAdEvent>._);
+            Events.DispatchEvent(Witness<PlayInterstitialAdEvent>._);
             if (kind == InterstitialPlacement.InGameVictory) policy.ResetSuccessCount();
             else if (kind == InterstitialPlacement.InGameFailed) policy.ResetFailCount();
         }

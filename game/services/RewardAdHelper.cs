@@ -1,7 +1,6 @@
 using Engine.Localization;
 using Game.Events;
 using Game.Play;
-using Game.UI;
 using Orvo.SDK.Framework.Utils.Ads.Data;
 using Velk.EventSystem;
 
@@ -12,11 +11,13 @@ namespace Game.Services;
 /// after a toast of the caller's success or failure term. While no ad is loaded yet the SDK waits behind the
 /// waiting popup, whose cancel button and time limit end the wait through <see cref="CancelCurrent"/>. A rewarded
 /// ad stamps its time for the interstitial policy and asks for the next one. One request is tracked at a time;
-/// a second one takes over the wait. Main thread only.
+/// a second one takes over the wait. The toasts and the waiting popup are the panel layer's (<see cref="PlayToasts"/>);
+/// the time stamp goes out as <see cref="PlayRewardADEvent"/> on the event bus. Main thread only.
 /// </summary>
 public static class RewardAdHelper
 {
     private static TaskCompletionSource<AdCause>? _currentRewardAdCompletionSource;
+    private static readonly AdEvents Events = new();
 
     static RewardAdHelper()
     {
@@ -49,20 +50,19 @@ public static class RewardAdHelper
     private static Task<AdCause> LoadingDialog(TaskCompletionSource<AdCause> source)
     {
         _currentRewardAdCompletionSource = source;
-        WaitingPopup.SetOnCancel(CancelCurrent);
-        return WaitingPopup.WaitingAdLoad(source);
+        return PlayToasts.WaitForAdLoad(source, CancelCurrent);
     }
 
     private static void OnResult(GameAdsManager? manager, string placement, bool success, string successTerm, string failedTerm, Action<string, bool>? onResult)
     {
         if (success)
         {
-            SystemTips.Show(Localization.Translate(successTerm));
+            PlayToasts.Show(Localization.Translate(successTerm));
             // The policy stamps the time from the event.
-            if (PlayCtrl.IsInitialized) PlayCtrl.Instance.DispatchEvent(Witness<PlayRewardADEvent>._);
+            Events.DispatchEvent(Witness<PlayRewardADEvent>._);
             manager?.LoadRewardedAd();
         }
-        else SystemTips.Show(Localization.Translate(failedTerm));
+        else PlayToasts.Show(Localization.Translate(failedTerm));
         onResult?.Invoke(placement, success);
     }
 }

@@ -48,6 +48,11 @@ public sealed class GamePanels : IPlayPanels
         var pools = ObjectPoolManager.Instance;
         if (pools != null && !pools.IsPoolRegistered<SystemTips>()) SystemTips.RegisterPool();
         Game.Play.PlayToasts.Shower = m => SystemTips.Show(m);
+        Game.Play.PlayToasts.AdLoadWaiter = static (source, onCancel) =>
+        {
+            WaitingPopup.SetOnCancel(onCancel);
+            return WaitingPopup.WaitingAdLoad(source);
+        };
     }
 
     public object? OpenStartPanel() => StartPanel.Create();

@@ -18,6 +18,8 @@ public static partial class AudioManager
 
     private static SoundHandle? _currentMusic;
     private static string _currentMusicTag = "";
+    // The track the game asked for last, also while music was off: the one the music switch brings back.
+    private static string _askedMusicTag = "";
     private static readonly Dictionary<string, SoundHandle> _activeSounds = new(StringComparer.Ordinal);
     private static readonly List<SoundHandle> _stopping = new();
     private static long _nextSoundId;
@@ -72,6 +74,7 @@ public static partial class AudioManager
     /// <summary>Stops the current track and plays the one of <paramref name="tag"/>; nothing while music is switched off.</summary>
     public static void PlayMusic(string tag, bool loop = true, float volume = DefaultMusicVolume, float fadeInSeconds = DefaultFadeIn)
     {
+        _askedMusicTag = OrEmpty(tag);
         if (!musicIsOn) return;
         if (_currentMusic != null && _currentMusic.IsPlaying) _currentMusic.Stop();
         var music = new SoundHandle(tag, SoundKind.Music) { Loop = loop, Volume = volume };
@@ -153,10 +156,13 @@ public static partial class AudioManager
 
     private static void OnSoundCompleted(SoundHandle sound) => RemoveSound(sound.Id);
 
+    private static string OrEmpty(string? tag) => tag ?? "";
+
     private static void ResetState()
     {
         _currentMusic = null;
         _currentMusicTag = "";
+        _askedMusicTag = "";
         _activeSounds.Clear();
         _stopping.Clear();
         _nextSoundId = 0;

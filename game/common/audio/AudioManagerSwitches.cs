@@ -1,13 +1,12 @@
 using Game.Events;
-using Game.Play;
 using Velk.EventSystem;
 
 namespace Game.Scripts.Common;
 
 /// <summary>
-/// The music and sound switches: the settings and level scripts reach the audio manager through two events. The
-/// music switch picks the track that fits the play state, so this part reads the play controller (game/play): an
-/// arrow up from the shared ground, by design.
+/// The music and sound switches: the settings and level scripts reach the audio manager through two events. Music
+/// switched back on plays the track the game asked for last (the menu's or the level's, asked for also while music
+/// was off), resuming it when it is the paused one.
 /// </summary>
 public static partial class AudioManager
 {
@@ -34,7 +33,7 @@ public static partial class AudioManager
     private static void OnMusicToggle(MusicToggleEvent e)
     {
         var isOn = e.isOn;
-        var fitting = PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) ? PlayCtrl_Start.MenuMusic : PlayCtrl_Playing.LevelMusic;
+        var fitting = _askedMusicTag;
         var hasTrack = _currentMusic != null && _currentMusic.IsInUse;
         musicIsOn = isOn;
         if (!isOn)
@@ -43,8 +42,8 @@ public static partial class AudioManager
             return;
         }
         // The paused track is resumed only when it still fits the state reached since; otherwise the fitting one plays.
-        if (hasTrack && string.Equals(_currentMusicTag, fitting, StringComparison.Ordinal)) ResumeMusic();
-        else PlayMusic(fitting, true, DefaultMusicVolume, 0f);
+        if (hasTrack && (fitting.Length == 0 || string.Equals(_currentMusicTag, fitting, StringComparison.Ordinal))) ResumeMusic();
+        else if (fitting.Length > 0) PlayMusic(fitting, true, DefaultMusicVolume, 0f);
     }
 
     private static void OnSfxToggle(SfxToggleEvent e) => sfxIsOn = e.isOn;

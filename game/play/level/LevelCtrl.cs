@@ -19,7 +19,7 @@ namespace Game.Play;
 /// that does not exist is moved back to the nearest existing level before it, so the player is never sent to a
 /// level that cannot be built. Main thread only.
 /// </summary>
-public sealed class LevelCtrl : IDebuger
+public sealed class LevelCtrl : IDebuger, ILevelInPlay
 {
     public const string WaitingForNextLevelPath = "10999";
 
@@ -190,6 +190,8 @@ public sealed class LevelCtrl : IDebuger
             return GetLevelSortById(ResolvePlayable(Clamp(CurrentLevel))) ?? levelsort[^1];
         }
     }
+
+    string? ILevelInPlay.CurrentLevelPath => CurrentLevelData?.Path;
 
     public LevelData? CurrentLevelData
     {
