@@ -8,7 +8,8 @@ namespace Orvo.SDK.Framework.Utils.Database;
 /// <summary>
 /// Base of an application's SQLite database: a subclass names the file, the version, the table creators and the
 /// migrations. <see cref="InitDatabase"/> opens the file (creating the tables on a first open, migrating on an
-/// upgrade, starting afresh when the stored version is newer) and narrows its permissions. Backups, restores,
+/// upgrade) and narrows its permissions. A file whose stored version is newer than <see cref="Version"/> was written
+/// by a newer build: it is refused with a <see cref="NewerDatabaseException"/> and left as it is, never wiped. Backups, restores,
 /// session switches and resets replace the file while the database is closed, through a ".tmp" copy moved into
 /// place, and re-create the property store over the new file (this room and the property store's call each
 /// other: the store lives in this database). Nothing here is locked: a session switch must not run while other
@@ -52,6 +53,7 @@ public abstract class AppDatabase
             Version = Version,
             OnCreate = CreateTables,
             OnUpgrade = Migrate,
+            OnDowngrade = RefuseNewer,
             ReadOnly = false,
             SingleInstance = true,
         }).ConfigureAwait(false);
@@ -107,6 +109,14 @@ public abstract class AppDatabase
                 SdkLog.D(string.Format("====> END MIGRATE [{0}] => [{1}] result: {2}", k + 1, k + 2, result));
             }
         }).ConfigureAwait(false);
+    }
+
+    // Run inside the version transaction, which the failure rolls back; the open then closes the file untouched.
+    private Task RefuseNewer(SqliteDatabase db, int stored, int known)
+    {
+        var error = new NewerDatabaseException(db.Path, stored, known);
+        LogConsole.Error(error.Message);
+        return Task.FromException(error);
     }
 
     /// <summary>Owner read-write, group read (0640). Set through the runtime's file-mode call; never fails the open.</summary>
