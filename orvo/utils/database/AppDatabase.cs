@@ -173,6 +173,14 @@ public abstract class AppDatabase
             LogConsole.Warning("Restore file not found.");
             return false;
         }
+        // A backup a newer build made is refused before the current file is touched.
+        var stored = await Task.Run(() => StoredVersionOf(backup)).ConfigureAwait(false);
+        if (stored > Version)
+        {
+            var error = new NewerDatabaseException(backup, stored, Version);
+            LogConsole.Error(error.Message);
+            throw error;
+        }
         await CloseDatabase().ConfigureAwait(false);
         var path = GetDatabasePath();
         // The companions go too: a stale "-wal" beside the restored file would bring back the replaced rows.
@@ -202,8 +210,28 @@ public abstract class AppDatabase
         }
         await CloseDatabase().ConfigureAwait(false);
         if (!string.IsNullOrEmpty(oldToken)) await Backup(oldToken).ConfigureAwait(false);
-        if (await Restore(newToken).ConfigureAwait(false)) return true;
+        try
+        {
+            if (await Restore(newToken).ConfigureAwait(false)) return true;
+        }
+        catch (NewerDatabaseException)
+        {
+            // The session's copy is a newer build's: the current data stays, open, and the copy stays as it is.
+            await InitDatabase().ConfigureAwait(false);
+            throw;
+        }
         return await Reset().ConfigureAwait(false);
+    }
+
+    // The stored version of a closed database file: the header's user version (four bytes, big-endian, at offset
+    // 60); 0 for a file too short to have a header.
+    private static int StoredVersionOf(string path)
+    {
+        Span<byte> header = stackalloc byte[64];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            ? 0
+            : System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[60..]);
     }
 
     private async Task CloseDatabase()

@@ -95,6 +95,24 @@ public sealed class AppDatabaseTests : SqliteFixture
     }
 
     [Fact]
+    public void Switching_to_a_session_whose_copy_a_newer_build_made_keeps_both_and_the_current_data_open()
+    {
+        var elsewhere = new TestDatabase(Path.Combine(DataDir, "newer"), 3);
+        Wait(elsewhere.InitDatabase());
+        Put(elsewhere, "properties", "b-row");
+        Wait(elsewhere.GetDatabase().Close());
+        var db = Init(2);
+        File.Copy(elsewhere.GetDatabasePath(), db.GetBackupPath("b"));
+        Put(db, "properties", "a-row");
+
+        var error = Assert.IsType<NewerDatabaseException>(Failure(db.SwitchSession("a", "b")));
+        Assert.Equal((db.GetBackupPath("b"), 3, 2), (error.Path, error.StoredVersion, error.KnownVersion));
+        Assert.True(db.IsOpen);
+        Assert.Equal(new[] { "a-row" }, Keys(db, "properties"));
+        Assert.Equal(File.ReadAllBytes(elsewhere.GetDatabasePath()), File.ReadAllBytes(db.GetBackupPath("b")));
+    }
+
+    [Fact]
     public void Switching_sessions_keeps_each_sessions_data()
     {
         var db = Init();
