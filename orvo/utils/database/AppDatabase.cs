@@ -9,8 +9,9 @@ namespace Orvo.SDK.Framework.Utils.Database;
 /// Base of an application's SQLite database: a subclass names the file, the version, the table creators and the
 /// migrations. <see cref="InitDatabase"/> opens the file (creating the tables on a first open, migrating on an
 /// upgrade) and narrows its permissions. A file whose stored version is newer than <see cref="Version"/> was written
-/// by a newer build: it is refused with a <see cref="NewerDatabaseException"/> and left as it is, never wiped. Backups, restores,
-/// session switches and resets replace the file while the database is closed, through a ".tmp" copy moved into
+/// by a newer build: it is refused with a <see cref="NewerDatabaseException"/> and left as it is, never wiped, and
+/// so is a session's backup of a newer version before a restore replaces anything. Backups, restores, session
+/// switches and resets replace the file while the database is closed, through a ".tmp" copy moved into
 /// place, and re-create the property store over the new file (this room and the property store's call each
 /// other: the store lives in this database). Nothing here is locked: a session switch must not run while other
 /// database work is in flight.
