@@ -12,7 +12,9 @@ public sealed class ProtectedValueException(string message, Exception? inner = n
 /// and kept in a key file outside the data folder (KESTROLAN_KEYSTORE_DIR, else "kestrolan/keystore" under the
 /// user's configuration folder), readable by its owner only. A protected value is <see cref="Prefix"/> + Base64 of
 /// nonce, cipher text and tag, so a plain stored value is told apart; a value that does not open is a
-/// <see cref="ProtectedValueException"/>, never taken as clear text. Thread-safe.
+/// <see cref="ProtectedValueException"/>, never taken as clear text. The "1" is the format: a value of another
+/// format ("kps2:…", sealed by a newer build) counts as protected too and is refused, so it is never read as clear
+/// text nor sealed over. Thread-safe.
 /// </summary>
 public sealed class ProtectedKeyStorage
 {
@@ -58,7 +60,26 @@ public sealed class ProtectedKeyStorage
 
     public string KeyFilePath => Path.Combine(Directory ?? DefaultDirectory(), KeyFileName);
 
-    public static bool IsProtected(string? text) => text != null && text.StartsWith(Prefix, StringComparison.Ordinal);
+    private const string Mark = "kps";
+    private const int Format = 1;
+
+    /// <summary>True for a value sealed in this store's format or in any other ("kps" + format number + ":").</summary>
+    public static bool IsProtected(string? text) => FormatOf(text) > 0;
+
+    // The format number of a protected text; 0 when the text is not one.
+    private static int FormatOf(string? text)
+    {
+        if (text == null || !text.StartsWith(Mark, StringComparison.Ordinal)) return 0;
+        var n = 0;
+        for (var i = Mark.Length; i < text.Length && i < Mark.Length + 6; i++)
+        {
+            var c = text[i];
+            if (c == ':') return i > Mark.Length ? n : 0;
+            if (c is < '0' or > '9') return 0;
+            n = n * 10 + (c - '0');
+        }
+        return 0;
+    }
 
     public string Protect(string clear)
     {
@@ -75,8 +96,12 @@ public sealed class ProtectedKeyStorage
     /// <summary>The clear value of a protected text; anything that does not open under this key throws.</summary>
     public string Unprotect(string protectedText)
     {
-        if (!IsProtected(protectedText))
+        var format = FormatOf(protectedText);
+        if (format == 0)
             throw new ProtectedValueException("[ProtectedKeyStorage] the value is not a protected value");
+        if (format != Format)
+            throw new ProtectedValueException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "[ProtectedKeyStorage] the value is sealed in format {0} by a newer build; this build reads format {1}, so it is kept as it is", format, Format));
         byte[] sealedBytes;
         try
         {

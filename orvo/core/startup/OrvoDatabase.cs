@@ -8,8 +8,10 @@ using OrvoSqlite;
 namespace Orvo.SDK.Framework.Core;
 
 /// <summary>
-/// The SDK's own database: "orvo" in the folder "orvosdk" under the persistent data folder, version 1, with the
-/// properties, transactions and inventory tables. One instance per process (a new one after an engine reset, for the next data folder).
+/// The SDK's own database: "orvo" in the folder "orvosdk" under the persistent data folder, with the properties,
+/// transactions and inventory tables. Version 1 is the properties alone (a build from before the purchases; some
+/// later version-1 files also have the purchase tables), version 2 all three. A file of a newer version is refused,
+/// never wiped. One instance per process (a new one after an engine reset, for the next data folder).
 /// </summary>
 public sealed class OrvoDatabase : AppDatabase
 {
@@ -33,11 +35,17 @@ public sealed class OrvoDatabase : AppDatabase
 
     public override string DbName => "orvo";
 
-    public override int Version => 1;
+    public override int Version => 2;
 
     public override IReadOnlyList<Func<SqliteTransaction, Task<bool>>> TableCreators => Creators;
 
-    public override IReadOnlyList<IMigration> Migrations => Array.Empty<IMigration>();
+    // Element k takes version k + 1 to k + 2; a new version adds its step here.
+    private static readonly IReadOnlyList<IMigration> Steps = new IMigration[]
+    {
+        new PurchaseTablesMigration(),
+    };
+
+    public override IReadOnlyList<IMigration> Migrations => Steps;
 
     public override string GetDatabaseDir() => Path.Combine(Application.persistentDataPath, FolderName);
 

@@ -8,8 +8,10 @@ namespace Orvo.SDK.Framework.Utils.Database;
 /// <summary>
 /// Base of an application's SQLite database: a subclass names the file, the version, the table creators and the
 /// migrations. <see cref="InitDatabase"/> opens the file (creating the tables on a first open, migrating on an
-/// upgrade, starting afresh when the stored version is newer) and narrows its permissions. Backups, restores,
-/// session switches and resets replace the file while the database is closed, through a ".tmp" copy moved into
+/// upgrade) and narrows its permissions. A file whose stored version is newer than <see cref="Version"/> was written
+/// by a newer build: it is refused with a <see cref="NewerDatabaseException"/> and left as it is, never wiped, and
+/// so is a session's backup of a newer version before a restore replaces anything. Backups, restores, session
+/// switches and resets replace the file while the database is closed, through a ".tmp" copy moved into
 /// place, and re-create the property store over the new file (this room and the property store's call each
 /// other: the store lives in this database). Nothing here is locked: a session switch must not run while other
 /// database work is in flight.
@@ -52,6 +54,7 @@ public abstract class AppDatabase
             Version = Version,
             OnCreate = CreateTables,
             OnUpgrade = Migrate,
+            OnDowngrade = RefuseNewer,
             ReadOnly = false,
             SingleInstance = true,
         }).ConfigureAwait(false);
@@ -109,6 +112,14 @@ public abstract class AppDatabase
         }).ConfigureAwait(false);
     }
 
+    // Run inside the version transaction, which the failure rolls back; the open then closes the file untouched.
+    private Task RefuseNewer(SqliteDatabase db, int stored, int known)
+    {
+        var error = new NewerDatabaseException(db.Path, stored, known);
+        LogConsole.Error(error.Message);
+        return Task.FromException(error);
+    }
+
     /// <summary>Owner read-write, group read (0640). Set through the runtime's file-mode call; never fails the open.</summary>
     protected virtual void ApplyDatabasePermission(string path)
     {
@@ -163,6 +174,14 @@ public abstract class AppDatabase
             LogConsole.Warning("Restore file not found.");
             return false;
         }
+        // A backup a newer build made is refused before the current file is touched.
+        var stored = await Task.Run(() => StoredVersionOf(backup)).ConfigureAwait(false);
+        if (stored > Version)
+        {
+            var error = new NewerDatabaseException(backup, stored, Version);
+            LogConsole.Error(error.Message);
+            throw error;
+        }
         await CloseDatabase().ConfigureAwait(false);
         var path = GetDatabasePath();
         // The companions go too: a stale "-wal" beside the restored file would bring back the replaced rows.
@@ -192,8 +211,28 @@ public abstract class AppDatabase
         }
         await CloseDatabase().ConfigureAwait(false);
         if (!string.IsNullOrEmpty(oldToken)) await Backup(oldToken).ConfigureAwait(false);
-        if (await Restore(newToken).ConfigureAwait(false)) return true;
+        try
+        {
+            if (await Restore(newToken).ConfigureAwait(false)) return true;
+        }
+        catch (NewerDatabaseException)
+        {
+            // The session's copy is a newer build's: the current data stays, open, and the copy stays as it is.
+            await InitDatabase().ConfigureAwait(false);
+            throw;
+        }
         return await Reset().ConfigureAwait(false);
+    }
+
+    // The stored version of a closed database file: the header's user version (four bytes, big-endian, at offset
+    // 60); 0 for a file too short to have a header.
+    private static int StoredVersionOf(string path)
+    {
+        Span<byte> header = stackalloc byte[64];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            ? 0
+            : System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[60..]);
     }
 
     private async Task CloseDatabase()

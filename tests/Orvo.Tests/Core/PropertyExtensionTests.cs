@@ -152,4 +152,19 @@ public sealed class PropertyExtensionTests : SqliteFixture
         Assert.NotNull(Row(foreign));
         Assert.True(Logged(LogLevel.Warning, "Failed to read the failed iap transaction " + foreign.Name));
     }
+
+    [Fact]
+    public void A_report_sealed_in_a_newer_format_is_left_exactly_as_it_is()
+    {
+        var key = PropertyKeys.BuildReportFailedIapRecordKey();
+        const string newer = "kps2:c2VhbGVkIGJ5IGEgbmV3ZXIgYnVpbGQ=";
+        Wait(_db.GetDatabase().InsertOrReplaceProperty(new PropertyEntity(key, newer)));
+
+        Assert.True(ProtectedKeyStorage.IsProtected(newer));
+        Assert.False(ProtectedKeyStorage.IsProtected("kps:x") || ProtectedKeyStorage.IsProtected("kpsx:y") || ProtectedKeyStorage.IsProtected("kps1"));
+        var loaded = Wait(Store.LoadAllFailedIapTransactions());
+        Assert.False(loaded.Data.ContainsKey(key));
+        Assert.Equal(newer, Row(key));
+        Assert.True(Logged(LogLevel.Warning, "sealed in format 2 by a newer build"));
+    }
 }

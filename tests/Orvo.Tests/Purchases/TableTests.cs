@@ -1,4 +1,6 @@
 using Orvo.SDK.Framework.Core;
+using Orvo.SDK.Framework.Core.Financial;
+using R3;
 using Orvo.SDK.Framework.Core.Financial.Data.Database;
 using Orvo.SDK.Framework.Core.Financial.Igc;
 using Orvo.SDK.Framework.Core.Financial.Product;
@@ -178,6 +180,55 @@ public sealed class TableTests : PurchaseFixture
         Assert.Equal(sold, Wait(IgcManager.Instance.Request(product)));
         Assert.Equal(left, IgcManager.Instance.Balance);
         Assert.False(Wait(IgcManager.Instance.Request(new NotIgc())));
+    }
+
+    /// <summary>Closes the database and starts a fresh run on the same folder, as the next start of the game would.</summary>
+    private void Restart()
+    {
+        Wait(Db.GetDatabase().Close());
+        Engine.EngineLoop.Reset();
+        PurchaseAnalytics.Instance = Analytics;
+        Open();
+        Wait(IgcManager.Instance.Initialize());
+    }
+
+    [Fact]
+    public void Two_coin_purchases_started_together_never_spend_past_the_balance_and_the_balance_is_kept_after_a_restart()
+    {
+        Open();
+        Wait(IgcManager.Instance.Initialize());
+        Assert.True(Wait(IgcManager.Instance.Accumulate(10, TransactionMethod.Reward, "shop", null)));
+        var lowest = IgcManager.Instance.Balance;
+        using var watch = IgcManager.Instance.ObservableBalance.Subscribe(b => lowest = Math.Min(lowest, b));
+
+        IgcProduct Skin(string name) => new(new ProductId(name, TransactionAttribute.Asset), new Manifest(name, null, null), 7);
+        var first = IgcManager.Instance.Request(Skin("skin1"));
+        var second = IgcManager.Instance.Request(Skin("skin2"));
+        var third = IgcManager.Instance.Consume(7, null);
+        Assert.Equal(1, new[] { Wait(first), Wait(second), Wait(third) }.Count(sold => sold));
+        Assert.Equal(3, IgcManager.Instance.Balance);
+        Assert.True(lowest >= 0, "the balance went down to " + lowest);
+        Assert.Equal(new Dictionary<string, int> { [IgcManager.IgcSku + "_1"] = 3 }, Table());
+
+        Restart();
+        Assert.Equal(3, IgcManager.Instance.Balance);
+        Assert.False(Wait(IgcManager.Instance.Request(Skin("skin3"))));
+        Assert.Equal(3, IgcManager.Instance.Balance);
+    }
+
+    [Fact]
+    public void A_consumption_shows_in_the_store_before_its_write_and_a_failed_write_gives_the_balance_back()
+    {
+        Open();
+        Stock(new InventoryItem("gem", "prop", 1, 10));
+        var spending = InventoryManager.Instance.Consume([new StockItem("gem", 4, 1)], null);
+        Assert.Equal(6, InventoryManager.Instance.GetGroupData("gem")!.Values.Sum(i => i.Balance));
+        Assert.True(Wait(spending));
+        Assert.Equal(new Dictionary<string, int> { ["gem_1"] = 6 }, Table());
+
+        Wait(Db.GetDatabase().Close());
+        Assert.IsType<InvalidOperationException>(Failure(InventoryManager.Instance.Consume([new StockItem("gem", 5, 1)], null)));
+        Assert.Equal(6, InventoryManager.Instance.GetGroupData("gem")!.Values.Sum(i => i.Balance));
     }
 
     private sealed class NotIgc : Orvo.SDK.Framework.Core.Financial.Product.Product

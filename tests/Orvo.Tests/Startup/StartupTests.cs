@@ -227,6 +227,35 @@ public sealed class StartupTests : SdkTest
     }
 
     [Fact]
+    public void A_database_from_a_newer_build_is_left_as_it_is_and_the_start_up_still_completes()
+    {
+        FakeManagers();
+        var path = Path.Combine(DataDir, "orvosdk", "orvo.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var write = db.CreateCommand();
+            write.CommandText = "CREATE TABLE properties (k TEXT PRIMARY KEY, v TEXT); INSERT INTO properties VALUES ('orvo@device_id', 'd'); PRAGMA user_version = 9;";
+            write.ExecuteNonQuery();
+        }
+        var env = Env();
+        var sdk = OrvoSdk.EnsureCreated(env.AppSpec, env.Protocol, env.Root);
+
+        Run(OrvoSdk.Initialize(env));
+
+        Assert.True(sdk.IsInitialized);
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT (SELECT v FROM properties WHERE k = 'orvo@device_id') || ' ' || (SELECT user_version FROM pragma_user_version)";
+            Assert.Equal("d 9", read.ExecuteScalar());
+        }
+        Assert.Contains(Messages(), m => m.Contains(path + " is at version 9, written by a newer build", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void On_a_fresh_data_folder_the_start_up_makes_the_database_the_first_getter_and_a_push_token()
     {
         var spec = new Spec(remote: new RemoteConfigSpec(new Dictionary<string, object?> { ["greeting"] = "hello", ["lives"] = 3L }, null));
@@ -243,7 +272,7 @@ public sealed class StartupTests : SdkTest
             db.Open();
             using var version = db.CreateCommand();
             version.CommandText = "PRAGMA user_version";
-            Assert.Equal(1L, version.ExecuteScalar());
+            Assert.Equal(2L, version.ExecuteScalar());
             using var table = db.CreateCommand();
             table.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'properties'";
             Assert.Equal(1L, table.ExecuteScalar());

@@ -70,6 +70,49 @@ public sealed class AppDatabaseTests : SqliteFixture
     }
 
     [Fact]
+    public void A_file_of_a_newer_version_is_refused_with_a_clear_error_and_kept_as_it_is()
+    {
+        var newer = Init(3);
+        Put(newer, "properties", "from-the-newer-build");
+        Wait(newer.GetDatabase().Close());
+        var bytes = File.ReadAllBytes(newer.GetDatabasePath());
+
+        var older = new TestDatabase(Dir, 2);
+        var error = Failure(older.InitDatabase());
+        Assert.IsType<NewerDatabaseException>(error);
+        Assert.Contains("version 3", error.Message);
+        Assert.Contains("knows version 2", error.Message);
+        Assert.Contains(older.GetDatabasePath(), error.Message);
+        Assert.False(older.IsOpen);
+        Assert.Equal(bytes, File.ReadAllBytes(older.GetDatabasePath()));
+        Assert.DoesNotContain(Log.DumpRecords(null), r => r.Message == "Deleting database for downgrade");
+
+        // The build that wrote it still finds everything.
+        var again = new TestDatabase(Dir, 3);
+        Wait(again.InitDatabase());
+        Assert.Equal(new[] { "from-the-newer-build" }, Keys(again, "properties"));
+        Assert.Equal(3, Wait(again.GetDatabase().GetVersion()));
+    }
+
+    [Fact]
+    public void Switching_to_a_session_whose_copy_a_newer_build_made_keeps_both_and_the_current_data_open()
+    {
+        var elsewhere = new TestDatabase(Path.Combine(DataDir, "newer"), 3);
+        Wait(elsewhere.InitDatabase());
+        Put(elsewhere, "properties", "b-row");
+        Wait(elsewhere.GetDatabase().Close());
+        var db = Init(2);
+        File.Copy(elsewhere.GetDatabasePath(), db.GetBackupPath("b"));
+        Put(db, "properties", "a-row");
+
+        var error = Assert.IsType<NewerDatabaseException>(Failure(db.SwitchSession("a", "b")));
+        Assert.Equal((db.GetBackupPath("b"), 3, 2), (error.Path, error.StoredVersion, error.KnownVersion));
+        Assert.True(db.IsOpen);
+        Assert.Equal(new[] { "a-row" }, Keys(db, "properties"));
+        Assert.Equal(File.ReadAllBytes(elsewhere.GetDatabasePath()), File.ReadAllBytes(db.GetBackupPath("b")));
+    }
+
+    [Fact]
     public void Switching_sessions_keeps_each_sessions_data()
     {
         var db = Init();

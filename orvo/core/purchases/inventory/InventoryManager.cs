@@ -16,7 +16,10 @@ namespace Orvo.SDK.Framework.Core.Inventory;
 /// What the player owns as countable stock, in the SDK database's inventory table and in memory, grouped by SKU.
 /// Adding stock raises an earn event, taking it a spend event; items with a window are spent first and purged
 /// once it ended. Taking more than the valid balances hold, or a negative amount, is refused and changes
-/// nothing. Main thread; writes are awaited one after another and the store is replayed after each.
+/// nothing. Main thread. Every change (an acquisition, or a consumption with its balance check) runs alone, behind
+/// one gate, from its plan to its replay: two spends started together are checked one after the other against
+/// the live balance, so they never spend past it. A consumption shows in the store before its write and is taken
+/// back when the write fails.
 /// </summary>
 public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
 {
@@ -39,6 +42,9 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
         };
     }
 
+    // Serialises the changes of this store; waits are asynchronous, so the main thread is never blocked.
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
     private InventoryManager() { }
 
     public static InventoryManager Instance => LazyInstance.Value;
@@ -47,22 +53,44 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
 
     public async Task Initialize()
     {
-        var batch = await InventoryDatabase.LoadInventoryItems(Db);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        ProcessBatchData(batch);
+        await EnterGate();
+        try
+        {
+            var batch = await InventoryDatabase.LoadInventoryItems(Db);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            ProcessBatchData(batch);
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     public async Task Acquire(IReadOnlyList<StockItem> items, TransactionMethod method, string specific, string scene)
     {
         if (!AllAmountsValid(items, "Acquire")) return;
-        foreach (var stock in items)
+        await EnterGate();
+        try
         {
-            var item = PlanAcquire(stock, null);
-            var batch = await InventoryDatabase.UpdateInventoryItemAsync(Db, item);
-            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-            ProcessBatchData(batch);
-            LogEarn(stock, item, method, specific, scene);
+            foreach (var stock in items)
+            {
+                var item = PlanAcquire(stock, null);
+                var batch = await InventoryDatabase.UpdateInventoryItemAsync(Db, item);
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                ProcessBatchData(batch);
+                LogEarn(stock, item, method, specific, scene);
+            }
         }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private async Task EnterGate()
+    {
+        await _gate.WaitAsync();
+        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
     }
 
     /// <summary>
@@ -123,6 +151,20 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
     public async Task<bool> Consume(IReadOnlyList<StockItem> items, Manifest? redeemed)
     {
         if (!AllAmountsValid(items, "Consume")) return false;
+        await EnterGate();
+        try
+        {
+            return await ConsumeAlone(items, redeemed);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    // Behind the gate: the check, the plan and the store's update happen with no other change in between.
+    private async Task<bool> ConsumeAlone(IReadOnlyList<StockItem> items, Manifest? redeemed)
+    {
         // Every SKU's valid balance must cover what the call takes of it before anything changes.
         var wanted = new Dictionary<string, long>();
         foreach (var stock in items) wanted[stock.Sku] = wanted.GetValueOrDefault(stock.Sku) + stock.Amount;
@@ -145,6 +187,7 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
         }
 
         var changed = new List<InventoryItem>();
+        var before = new Dictionary<string, InventoryItem>();
         var touched = new Dictionary<string, Dictionary<string, InventoryItem>>();
         var sawExpired = false;
         foreach (var stock in items)
@@ -167,6 +210,7 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
                 var result = item.Consume(remaining);
                 remaining = result.Excess;
                 changed.Add(result.Item);
+                before.TryAdd(item.ItemId, item);
                 group[result.Item.ItemId] = result.Item;
                 covered = result.IsConsumed;
             }
@@ -178,12 +222,33 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
             PurchaseAnalytics.Instance.LogSpendCredits(redeemed?.ContentId ?? "", redeemed?.Category ?? "", items[i].Amount,
                 GetVirtualCurrencyName(changed[i].Sku), "", redeemed?.Scene ?? "", changed[i].Balance);
 
-        var batch = sawExpired
-            ? await InventoryDatabase.UpdateInventoryItemsAndRemoveExpiredItemsAsync(Db, changed)
-            : await InventoryDatabase.UpdateInventoryItemsAsync(Db, changed);
+        // The spent balances are in the store at once; the write's own batch then removes what it deleted.
+        ProcessBatchData(new BatchData<InventoryItem>(BatchMethod.Update, LastOfEach(changed), BatchResult.Success));
+        BatchData<InventoryItem> batch;
+        try
+        {
+            batch = sawExpired
+                ? await InventoryDatabase.UpdateInventoryItemsAndRemoveExpiredItemsAsync(Db, changed)
+                : await InventoryDatabase.UpdateInventoryItemsAsync(Db, changed);
+        }
+        catch (Exception e)
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.W("the consumption could not be written; the balances are given back: " + e.Message, Tag);
+            ProcessBatchData(new BatchData<InventoryItem>(BatchMethod.Update, before.Values, BatchResult.Success));
+            throw;
+        }
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         ProcessBatchData(batch);
         return true;
+    }
+
+    // An item spent by two stock entries of one call appears twice; the later copy holds the final balance.
+    private static List<InventoryItem> LastOfEach(List<InventoryItem> changed)
+    {
+        var last = new Dictionary<string, InventoryItem>();
+        foreach (var item in changed) last[item.ItemId] = item;
+        return last.Values.ToList();
     }
 
     public static string GetInventoryCategory(ProductId id) => InventoryCategory.Prop;
