@@ -26,10 +26,9 @@ public sealed class OrvoAppVersion
     public static OrvoAppVersion Parse(string? raw)
     {
         var version = new OrvoAppVersion();
-        if (string.IsNullOrWhiteSpace(raw)) return version;
-        var parts = raw.Trim().Split('-');
-        if (parts[0].Length > 0) version.buildVersion = parts[0];
-        if (parts.Length > 1 && parts[1].Length > 0) version.buildNumber = parts[1];
+        var (text, build) = VersionManager.Split(raw);
+        if (text.Length > 0) version.buildVersion = text;
+        if (build.Length > 0) version.buildNumber = build;
         return version;
     }
 

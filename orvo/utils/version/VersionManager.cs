@@ -45,11 +45,19 @@ public sealed class VersionManager
 
     public static AppVersion Parse(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return new AppVersion(GetBuildVersion(), GetBuildNumber());
-        var parts = text.Trim().Split('-');
-        var version = parts[0];
-        var build = parts.Length >= 2 ? parts[1] : "";
+        var (version, build) = Split(text);
         return new AppVersion(version.Length == 0 ? GetBuildVersion() : version, build.Length == 0 ? GetBuildNumber() : build);
+    }
+
+    /// <summary>
+    /// The two parts of a version text ("1.2.0-57"), split at '-': the version, then the build number, each empty
+    /// when the text has none; later parts are ignored. Each reader fills an empty part with its own default.
+    /// </summary>
+    internal static (string Version, string Build) Split(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return ("", "");
+        var parts = text.Trim().Split('-');
+        return (parts[0], parts.Length >= 2 ? parts[1] : "");
     }
 
     /// <summary>The engine's application version.</summary>

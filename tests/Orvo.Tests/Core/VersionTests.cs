@@ -4,6 +4,7 @@ using Orvo.SDK.Framework.Utils.Version;
 
 namespace Orvo.Tests.Core;
 
+/// <summary>The two readers of the build's version text: the version manager's and the app specification's.</summary>
 public sealed class VersionTests : EngineTest
 {
     private readonly string _previousRoot = Resources.AssetsRoot;
@@ -59,4 +60,32 @@ public sealed class VersionTests : EngineTest
     [InlineData(2031, 7, 9, 0, 14, "31070900")]
     public void Build_numbers_are_made_from_the_local_time(int y, int mo, int d, int h, int mi, string expected)
         => Assert.Equal(expected, VersionManager.BuildNumberAt(new System.DateTime(y, mo, d, h, mi, 0)));
+
+    // The build's version text as the app specification reads it: the same split, other defaults.
+    [Theory]
+    [InlineData("2.0.1-57", "2.0.1", "57")]
+    [InlineData("1.0.0-5-beta", "1.0.0", "5")]
+    [InlineData("-57", "9.9.9", "57")]
+    [InlineData("2.0.1-", "2.0.1", "1")]
+    [InlineData("2.0.1", "2.0.1", "1")]
+    [InlineData("", "9.9.9", "1")]
+    [InlineData(null, "9.9.9", "1")]
+    public void The_text_is_version_then_build_number_and_empty_parts_keep_their_defaults(string? raw, string version, string build)
+    {
+        var parsed = OrvoAppVersion.Parse(raw);
+        Assert.Equal((version, build), (parsed.buildVersion, parsed.buildNumber));
+        Assert.Equal(version + "-" + build, parsed.ToString());
+    }
+
+    [Fact]
+    public void Load_reads_what_the_build_step_wrote_and_without_it_gives_the_defaults_quietly()
+    {
+        Assert.Equal("9.9.9-1", OrvoAppVersion.Load().ToString());
+        Assert.Empty(LogMessages(LogLevel.Error));
+
+        VersionManager.SaveToDisk("3.4.5", "812");
+        Assert.Equal(VersionManager.DefaultFilePath, OrvoAppVersion.DefaultFilePath);
+        Resources.UnloadAll();
+        Assert.Equal("3.4.5-812", OrvoAppVersion.Load().ToString());
+    }
 }
