@@ -40,6 +40,12 @@ public sealed class CollectorSetting
     /// <summary>The largest upload answer read, in bytes after decompression; a longer one fails the upload.</summary>
     public long MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
 
+    /// <summary>
+    /// Roots trusted beside the system's, for an endpoint with a private authority (none by default); the
+    /// certificate must name the host of the base URL either way, also when a fallback address took the connection.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedRoots { get; init; }
+
     /// <summary>The collector's clock (event times, expiry, the upload timer).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -280,8 +280,10 @@ public sealed class DesktopCollector : IDisposable
         }
         catch (HttpRequestException e)
         {
-            if (e.HttpRequestError == HttpRequestError.NameResolutionError) _lookupFailed = true;
-            return _lookupFailed ? "host name lookup failed: " + (e.InnerException?.Message ?? e.Message) : Describe(e);
+            if (e.HttpRequestError != HttpRequestError.NameResolutionError) return Describe(e);
+            // A fallback address that was reached but refused (its certificate, say) is named by Describe instead.
+            _lookupFailed = true;
+            return "host name lookup failed: " + (e.InnerException?.Message ?? e.Message);
         }
         catch (InvalidDataException e)
         {
@@ -353,6 +355,8 @@ public sealed class DesktopCollector : IDisposable
                 }
             },
         };
+        if (_setting.TrustedRoots is { Count: > 0 })
+            handler.SslOptions.RemoteCertificateValidationCallback = ServerCertificateCheck.Create(() => _setting.TrustedRoots);
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 

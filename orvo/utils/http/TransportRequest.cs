@@ -34,6 +34,10 @@ public sealed class TransportRequest : IDisposable
     private static readonly Lazy<System.Net.Http.HttpClient> Shared = new(() => new System.Net.Http.HttpClient(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = ServerCertificateCheck.Create(static () => ExtraTrustedRoots),
+        },
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
@@ -41,6 +45,12 @@ public sealed class TransportRequest : IDisposable
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     });
+
+    /// <summary>
+    /// Roots trusted beside the system's, for a server with a private authority (tests: a certificate made for
+    /// them); null in a release. The certificate must name the host either way.
+    /// </summary>
+    internal static System.Security.Cryptography.X509Certificates.X509Certificate2Collection? ExtraTrustedRoots { get; set; }
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
