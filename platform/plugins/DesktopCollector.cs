@@ -31,6 +31,9 @@ public sealed class DesktopCollector : IDisposable
     public const int DeleteExpiredCode = 12;
     public const int LookupCode = 1003;
 
+    /// <summary>The most same-origin redirects one upload follows.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly CollectorSetting _setting;
     private readonly object _lock = new();
     private readonly SemaphoreSlim _uploading = new(1, 1);
@@ -295,8 +298,6 @@ public sealed class DesktopCollector : IDisposable
             return e.Message;
         }
     }
-
-    public const int MaxRedirects = 5;
 
     private static string Describe(HttpRequestException e)
         => e.InnerException is { } inner && inner.Message != e.Message ? e.Message + " (" + inner.Message + ")" : e.Message;
