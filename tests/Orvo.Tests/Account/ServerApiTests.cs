@@ -255,8 +255,8 @@ public sealed class ServerApiTests : AccountTest
         try
         {
             Server.SetHostile("secret", kind, peer, elsewhere.Host);
-            // The time limit runs on the SDK's clock: here the loop's, so the slow answer runs out in stepped time.
-            DateTimeUtils.Clock = ReactiveLoop.TimeProvider!;
+            // The time limit runs on the SDK's clock: for the slow answer the loop's, so it runs out in stepped time.
+            if (kind == Hostility.Slow) DateTimeUtils.Clock = ReactiveLoop.TimeProvider!;
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var signIn = Api.LoginOrvoWithCredential(Anonymous);
             if (kind == Hostility.Slow)

@@ -1,5 +1,7 @@
 using Kestrolan.Fixtures;
+using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Http;
+using Orvo.SDK.Framework.Utils.Reactive;
 using HttpRequest = Orvo.SDK.Framework.Utils.Http.HttpRequest;
 using SdkHttpClient = Orvo.SDK.Framework.Utils.Http.HttpClient;
 
@@ -15,6 +17,7 @@ public sealed class HostileAnswerTests : ServiceTest
 
     public override void Dispose()
     {
+        DateTimeUtils.Clock = TimeProvider.System;
         Task.Run(() => _peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         base.Dispose();
     }
@@ -37,6 +40,8 @@ public sealed class HostileAnswerTests : ServiceTest
     public void A_hostile_answer_ends_the_request_with_a_clear_error_and_bounded_memory(Hostility kind, WebRequestResult result, int status, string error)
     {
         _peer.Mode = kind;
+        // The time limit runs on the SDK's clock: for the slow answer the loop's, so it runs out in stepped time.
+        if (kind == Hostility.Slow) DateTimeUtils.Clock = ReactiveLoop.TimeProvider!;
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var request = HttpRequest.Post(_peer.Url + "/api/v1/x").WithBody("{\"secret\":\"s-1\"}").WithTimeout(2);
         var e = Fails<HttpException>(new SdkHttpClient().SendRequest(request));
