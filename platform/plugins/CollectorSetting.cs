@@ -6,14 +6,17 @@ namespace Platform.Plugins;
 /// Where and how the desktop collector uploads. KESTROLAN_ORVO_COLLECTOR_CLASS names its Java class
 /// ("com.orvo.artifact.analytics.OrvoAnalytics" unless set); KESTROLAN_ORVO_COLLECTOR_URL is the base URL the SDK
 /// passes to "init" (empty: events stay queued and nothing is sent); KESTROLAN_ORVO_COLLECTOR_IPS a comma list
-/// of IPv4 addresses to connect to when the host name does not resolve (empty: none). Read when made; tests set
-/// the knobs directly.
+/// of IPv4 addresses to connect to when the host name does not resolve (empty: none);
+/// KESTROLAN_ORVO_COLLECTOR_MAX_ANSWER_BYTES the largest upload answer read (64 KiB unless set). Read when made;
+/// tests set the knobs directly.
 /// </summary>
 public sealed class CollectorSetting
 {
     public const string ClassVariable = "KESTROLAN_ORVO_COLLECTOR_CLASS";
     public const string UrlVariable = "KESTROLAN_ORVO_COLLECTOR_URL";
     public const string IpsVariable = "KESTROLAN_ORVO_COLLECTOR_IPS";
+    public const string MaxAnswerVariable = "KESTROLAN_ORVO_COLLECTOR_MAX_ANSWER_BYTES";
+    public const long DefaultMaxAnswerBytes = 64 * 1024;
     public const string DefaultClassName = "com.orvo.artifact.analytics.OrvoAnalytics";
     public const string FolderName = "collector";
 
@@ -34,6 +37,15 @@ public sealed class CollectorSetting
     public TimeSpan MaxAge { get; init; } = TimeSpan.FromDays(7);
     public TimeSpan UploadTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The largest upload answer read, in bytes after decompression; a longer one fails the upload.</summary>
+    public long MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
+
+    /// <summary>
+    /// Roots trusted beside the system's, for an endpoint with a private authority (none by default); the
+    /// certificate must name the host of the base URL either way, also when a fallback address took the connection.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2Collection? TrustedRoots { get; init; }
+
     /// <summary>The collector's clock (event times, expiry, the upload timer).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
@@ -48,6 +60,7 @@ public sealed class CollectorSetting
             ClassName = string.IsNullOrWhiteSpace(cls) ? DefaultClassName : cls.Trim(),
             BaseUrl = (Environment.GetEnvironmentVariable(UrlVariable) ?? "").Trim(),
             UploadIps = ParseIps(Environment.GetEnvironmentVariable(IpsVariable)),
+            MaxAnswerBytes = Engine.Net.HttpAnswer.ByteSetting(MaxAnswerVariable, DefaultMaxAnswerBytes),
         };
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Net;
 using Platform.Bridge;
 
 namespace Platform.Plugins;
@@ -16,7 +17,9 @@ namespace Platform.Plugins;
 /// "/v1/events" (15 s limit each); events the server accepted (a 2xx answer) leave the queue, so none is sent
 /// twice, and the queue survives a restart. With error reports on ("setEnableErrorLog" true and
 /// "initCallback" given) a failed upload sends code 14 and a host name that does not resolve code 1003 to the
-/// named engine object. No base URL: events stay queued and nothing is sent. Tokens and ids it is given are
+/// named engine object. An upload counts only when its answer is a 2xx with an empty or JSON body of at most
+/// <see cref="CollectorSetting.MaxAnswerBytes"/>; a redirect is followed only when it keeps the method (307, 308)
+/// and the scheme, host and port. No base URL: events stay queued and nothing is sent. Tokens and ids it is given are
 /// never logged. Any thread; one upload runs at a time, on the thread pool.
 /// </summary>
 public sealed class DesktopCollector : IDisposable
@@ -27,6 +30,9 @@ public sealed class DesktopCollector : IDisposable
     public const int UploadFailCode = 14;
     public const int DeleteExpiredCode = 12;
     public const int LookupCode = 1003;
+
+    /// <summary>The most same-origin redirects one upload follows.</summary>
+    public const int MaxRedirects = 5;
 
     private readonly CollectorSetting _setting;
     private readonly object _lock = new();
@@ -237,17 +243,39 @@ public sealed class DesktopCollector : IDisposable
         }
     }
 
+    // Null when the server took the batch: a 2xx answer whose body is empty or JSON (anything else, say a portal's
+    // HTML page, did not come from the collector endpoint). Follows a 307 or 308 that stays on the scheme, host and
+    // port; any other redirect fails the upload, so the events are never posted elsewhere nor dropped as a GET.
     private async Task<string?> Post(string url, string body)
     {
         _lookupFailed = false;
         var http = _http ??= CreateClient();
         using var cts = new CancellationTokenSource(_setting.UploadTimeout);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var origin = new Uri(url);
+        var target = origin;
         try
         {
-            using var content = new StringContent(body, Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync(url, content, cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return null;
-            return $"HTTP {(int)response.StatusCode}";
+            for (var hop = 0; ; hop++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new ByteArrayContent(bytes) };
+                request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (status is >= 300 and <= 399 && response.Headers.Location is { } location)
+                {
+                    var next = new Uri(target, location);
+                    if (!HttpAnswer.SameOrigin(origin, next))
+                        return $"HTTP {status}: a redirect from {HttpAnswer.OriginOf(origin)} to {HttpAnswer.OriginOf(next)} is refused";
+                    if (status is not (307 or 308)) return $"HTTP {status}: a redirect that would replay the upload as a GET is refused";
+                    if (hop >= MaxRedirects) return $"HTTP {status}: more than {MaxRedirects} redirects";
+                    target = next;
+                    continue;
+                }
+                if (!response.IsSuccessStatusCode) return $"HTTP {status}";
+                var answer = await HttpAnswer.ReadBoundedAsync(response.Content, _setting.MaxAnswerBytes, "the upload answer", cts.Token).ConfigureAwait(false);
+                return IsAcceptance(answer) ? null : $"HTTP {status} with an answer that is not the collector's (no JSON, {answer.Length} bytes)";
+            }
         }
         catch (OperationCanceledException)
         {
@@ -255,8 +283,39 @@ public sealed class DesktopCollector : IDisposable
         }
         catch (HttpRequestException e)
         {
-            if (e.HttpRequestError == HttpRequestError.NameResolutionError) _lookupFailed = true;
-            return _lookupFailed ? "host name lookup failed: " + (e.InnerException?.Message ?? e.Message) : e.Message;
+            if (e.HttpRequestError != HttpRequestError.NameResolutionError) return Describe(e);
+            // A fallback address that was reached but refused (its certificate, say) is named by Describe instead.
+            _lookupFailed = true;
+            return "host name lookup failed: " + (e.InnerException?.Message ?? e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            return "the upload answer does not decompress: " + e.Message;
+        }
+        catch (IOException e)
+        {
+            // Too large, or cut off.
+            return e.Message;
+        }
+    }
+
+    private static string Describe(HttpRequestException e)
+        => e.InnerException is { } inner && inner.Message != e.Message ? e.Message + " (" + inner.Message + ")" : e.Message;
+
+    private static bool IsAcceptance(byte[] answer)
+    {
+        var text = answer.AsSpan();
+        if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        if (text.Trim(" \t\r\n"u8).IsEmpty) return true;
+        try
+        {
+            var reader = new Utf8JsonReader(text);
+            while (reader.Read()) { }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -266,6 +325,9 @@ public sealed class DesktopCollector : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
+            // Redirects are checked in Post; answers are counted decompressed there.
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             ConnectCallback = async (context, ct) =>
             {
                 IPAddress[] addresses;
@@ -294,6 +356,8 @@ public sealed class DesktopCollector : IDisposable
                 }
             },
         };
+        if (_setting.TrustedRoots is { Count: > 0 })
+            handler.SslOptions.RemoteCertificateValidationCallback = ServerCertificateCheck.Create(() => _setting.TrustedRoots);
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 

@@ -203,6 +203,7 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
         {
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             var id = Sdk.GetAttributionId();
+            SdkLog.RegisterIdentifier(id);
             if (string.IsNullOrEmpty(id))
             {
                 OrvoAnalytics.Instance.ApplyAppsFlyerId("unknown", true);

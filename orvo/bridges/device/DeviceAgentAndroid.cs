@@ -132,7 +132,9 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         {
             var activity = JavaBridge.CurrentActivity();
             var info = JavaBridge.FindClass(AdvertisingIdClientClassName).CallStatic<JavaObject>("getAdvertisingIdInfo", activity);
-            return info?.Call<string>("getId") ?? "";
+            var id = info?.Call<string>("getId") ?? "";
+            Orvo.SDK.Framework.Utils.Log.Log.RegisterIdentifier(id);
+            return id;
         }
         catch (JavaException e)
         {
@@ -147,6 +149,7 @@ public sealed class DeviceAgentAndroid : IDeviceAgent
         {
             var resolver = JavaBridge.CurrentActivity().Call<JavaObject>("getContentResolver");
             var id = JavaBridge.FindClass(SecureSettingsClassName).CallStatic<string>("getString", resolver, "android_id") ?? "";
+            Orvo.SDK.Framework.Utils.Log.Log.RegisterIdentifier(id);
             PellixLog.D("Android ID: " + id.ToSecretString(2), TAG);
             return IsValidAndroidId(id) ? id : "";
         }

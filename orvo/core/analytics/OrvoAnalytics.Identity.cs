@@ -64,6 +64,8 @@ public sealed partial class OrvoAnalytics
             SdkLog.W(emptyWarning, Tag);
             return;
         }
+        // Before any sink sees it, so no line of theirs shows it whole. The user id is the account's, not the device's.
+        if (journalName != "user_id=") SdkLog.RegisterIdentifier(id);
         cloud?.Invoke(id);
         if (Capabilities.HasCapability(AnalyticsCapabilities.Orvo)) SafeRunAnalyticAction(() => collector(AnalyticsLinks.Collector, id));
         identification?.Invoke(id);
@@ -88,6 +90,7 @@ public sealed partial class OrvoAnalytics
     public void UpdateUserIdentification(string? firebaseAppInstanceId = null, string? idfa = null, string? adjustId = null,
         string? gpsAdId = null, string? idfv = null, string? appsflyerId = null)
     {
+        foreach (var id in new[] { firebaseAppInstanceId, idfa, adjustId, gpsAdId, idfv, appsflyerId }) SdkLog.RegisterIdentifier(id);
         var c = _userIdentificationSubject.Value;
         static bool Differs(string? given, string? current) => given != null && given != current;
         if (!Differs(firebaseAppInstanceId, c.FirebaseAppInstanceId) && !Differs(idfa, c.Idfa) && !Differs(gpsAdId, c.GpsAdId)

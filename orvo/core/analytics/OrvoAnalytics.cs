@@ -516,6 +516,7 @@ public sealed partial class OrvoAnalytics : Utils.Analytics.Analytics
         try
         {
             var id = await GetAppInstanceId();
+            SdkLog.RegisterIdentifier(id);
             await MainThread.Switch();
             if (!string.IsNullOrEmpty(id))
             {

@@ -37,6 +37,7 @@ public static class DeviceUtils
         string idfa, string adId, string gpsAdId, string idfv, string afid)
     {
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        foreach (var id in new[] { deviceId, firebaseAppInstanceId, idfa, adId, gpsAdId, idfv, afid }) SdkLog.RegisterIdentifier(id);
         var facts = Facts;
         SdkLog.D("Building account device info", TAG);
         SdkLog.D("Input - DeviceId: " + deviceId.ToSecretString(2) + ", FirebasePushToken: " + firebasePushToken.ToSecretString(2)
@@ -73,6 +74,7 @@ public static class DeviceUtils
         {
             SdkLog.D("Retrieving Android device information", TAG);
             androidId = facts.AndroidId;
+            SdkLog.RegisterIdentifier(androidId);
             SdkLog.D("Android ID: " + androidId.ToSecretString(2), TAG);
             deviceType = facts.DeviceType;
         }

@@ -1,13 +1,17 @@
 using System.Net;
+using Engine.Net;
 using Orvo.SDK.Framework.Utils.DateTime;
 
 namespace Orvo.SDK.Framework.Utils.Http;
 
 /// <summary>
 /// The SDK's transport for one HTTP exchange, on one shared runtime client with the standard certificate checks.
-/// The client follows no redirect by itself: <see cref="SendAsync"/> follows up to <see cref="RedirectLimit"/>
-/// (301, 302 and 303 go on as GET without a body, 307 and 308 keep method and body), never from https to http,
-/// and drops the credential headers when a redirect leaves the scheme, host and port it came from.
+/// The client follows no redirect by itself: <see cref="SendAsync"/> follows up to <see cref="RedirectLimit"/>, and
+/// only to the scheme, host and port it started from; 307 and 308 keep method and body, 301, 302 and 303 go on as
+/// GET only for a GET or HEAD (a POST is never replayed as a GET). A redirect elsewhere ends the request as a
+/// protocol error with the redirect's status. An answer is read up to <see cref="MaxAnswerBytes"/> (counted after
+/// decompression; <see cref="MaxAnswerBytesVariable"/>, 4 MiB by default); a longer one ends as a data-processing
+/// error and none of it is kept.
 /// Every exchange has a time limit (<see cref="Timeout"/> seconds, <see cref="DefaultTimeoutSeconds"/> when 0),
 /// measured on the SDK's clock; past it the request ends as a connection error with response code 0.
 /// A request is sent once. Its continuations run on the caller's context; the network work runs on pool threads.
@@ -16,13 +20,24 @@ public sealed class TransportRequest : IDisposable
 {
     public const int DefaultTimeoutSeconds = 30;
     public const int DefaultRedirectLimit = 32;
+    public const string MaxAnswerBytesVariable = "KESTROLAN_ORVO_MAX_ANSWER_BYTES";
+    public const long FallbackMaxAnswerBytes = 4L * 1024 * 1024;
 
-    /// <summary>Headers that carry the caller's identity and must not follow a redirect to another origin.</summary>
+    /// <summary>The answer size limit of new requests: <see cref="MaxAnswerBytesVariable"/>, read once.</summary>
+    public static long DefaultMaxAnswerBytes => DefaultLimit.Value;
+
+    private static readonly Lazy<long> DefaultLimit = new(() => HttpAnswer.ByteSetting(MaxAnswerBytesVariable, FallbackMaxAnswerBytes));
+
+    /// <summary>Headers that carry the caller's identity; logs and error texts mask them.</summary>
     internal static readonly string[] CredentialHeaders = { "authorization", "X-ACCESS-TOKEN" };
 
     private static readonly Lazy<System.Net.Http.HttpClient> Shared = new(() => new System.Net.Http.HttpClient(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = ServerCertificateCheck.Create(static () => ExtraTrustedRoots),
+        },
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
@@ -30,6 +45,12 @@ public sealed class TransportRequest : IDisposable
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     });
+
+    /// <summary>
+    /// Roots trusted beside the system's, for a server with a private authority (tests: a certificate made for
+    /// them); null in a release. The certificate must name the host either way.
+    /// </summary>
+    internal static System.Security.Cryptography.X509Certificates.X509Certificate2Collection? ExtraTrustedRoots { get; set; }
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private int _sent;
@@ -50,6 +71,9 @@ public sealed class TransportRequest : IDisposable
     public int Timeout { get; set; }
 
     public int RedirectLimit { get; set; } = DefaultRedirectLimit;
+
+    /// <summary>The largest answer body kept, in bytes after decompression.</summary>
+    public long MaxAnswerBytes { get; set; } = DefaultMaxAnswerBytes;
 
     public UploadHandler? UploadHandler { get; set; }
 
@@ -151,14 +175,17 @@ public sealed class TransportRequest : IDisposable
                     Finish(WebRequestResult.ProtocolError, "Redirect from https to http refused", keepCode: true);
                     return;
                 }
-                if (!SameOrigin(uri, next))
-                    foreach (var name in CredentialHeaders) headers.Remove(name);
-                if (code is 301 or 302 or 303 && method != "HEAD")
+                if (!HttpAnswer.SameOrigin(uri, next))
                 {
-                    method = "GET";
-                    body = null;
-                    headers.Remove("Content-Type");
-                    headers.Remove("Content-Length");
+                    Finish(WebRequestResult.ProtocolError, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "Redirect to another origin refused: {0} -> {1}", HttpAnswer.OriginOf(uri), HttpAnswer.OriginOf(next)), keepCode: true);
+                    return;
+                }
+                if (code is 301 or 302 or 303 && method is not ("GET" or "HEAD"))
+                {
+                    Finish(WebRequestResult.ProtocolError, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "Redirect refused: a {0} answered {1} would be replayed as a GET", method, code), keepCode: true);
+                    return;
                 }
                 uri = next;
                 continue;
@@ -166,7 +193,12 @@ public sealed class TransportRequest : IDisposable
             byte[] data;
             try
             {
-                data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                data = await HttpAnswer.ReadBoundedAsync(response.Content, MaxAnswerBytes, "the answer of " + HttpAnswer.OriginOf(uri) + uri.AbsolutePath, token).ConfigureAwait(false);
+            }
+            catch (AnswerTooLargeException e)
+            {
+                Finish(WebRequestResult.DataProcessingError, "Answer too large: " + e.Message, keepCode: true);
+                return;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException)
             {
@@ -217,9 +249,6 @@ public sealed class TransportRequest : IDisposable
     private static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
 
     private static bool IsHttp(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
-
-    private static bool SameOrigin(Uri a, Uri b)
-        => a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
 
     private void Finish(WebRequestResult result, string? error, bool keepCode)
     {

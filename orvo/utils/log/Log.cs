@@ -11,8 +11,11 @@ namespace Orvo.SDK.Framework.Utils.Log;
 /// at or above the persistent level goes to the offline log's rolling file "orvosdk". Lines written before <see cref="Init"/>
 /// wait in a queue and reach the file when it opens. Safe from any thread: the queues are concurrent, the
 /// sequence is atomic and trackers are guarded by a reader-writer lock.
-/// Identifiers and tokens go into messages only through ToSecretString; values registered with
-/// <see cref="RegisterSecret"/> are written "******" wherever they appear. A tracker that throws is reported once
+/// Values registered with <see cref="RegisterSecret"/> are written "******" wherever they appear, and identifiers
+/// registered with <see cref="RegisterIdentifier"/> (the advertising, device, installation, attribution and Android
+/// ids, as they become known) in their partly hidden form (ToSecretString with <see cref="VisibleIdChars"/>), in
+/// records, console and file lines alike: a line cannot forget to mask them. Only log output changes; what callers
+/// store or send is theirs. A tracker that throws is reported once
 /// on the engine console and skipped; the other trackers and the logging call go on.
 /// </summary>
 public static class Log
@@ -43,8 +46,19 @@ public static class Log
     /// <summary>How many registered secret values the log remembers (the most recent ones).</summary>
     public const int MaxSecrets = 32;
 
+    /// <summary>How many registered identifiers the log remembers (the most recent ones).</summary>
+    public const int MaxIdentifiers = 64;
+
+    /// <summary>The characters an identifier shows at either end in a log line.</summary>
+    public const int VisibleIdChars = 4;
+
+    /// <summary>Identifiers shorter than this are not registered: they would mask ordinary words ("unknown").</summary>
+    public const int MinIdentifierLength = 8;
+
     private static readonly object SecretsLock = new();
     private static string[] _secrets = Array.Empty<string>();
+    // Pairs of (value, masked form), longest value first.
+    private static (string Value, string Masked)[] _identifiers = Array.Empty<(string, string)>();
     private static readonly HashSet<Action<LogRecord>> FailedTrackers = new(ReferenceEqualityComparer.Instance);
 
     public static string AppName => _appName;
@@ -146,6 +160,28 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Registers an identifier of the user or the device: from now on every log line shows it only as
+    /// ToSecretString (<see cref="VisibleIdChars"/>), also where it appears percent-encoded. Values shorter than
+    /// <see cref="MinIdentifierLength"/> are ignored; the most recent <see cref="MaxIdentifiers"/> are kept. Any thread.
+    /// </summary>
+    public static void RegisterIdentifier(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < MinIdentifierLength) return;
+        var escaped = Uri.EscapeDataString(value);
+        lock (SecretsLock)
+        {
+            if (Array.Exists(_identifiers, p => p.Value == value)) return;
+            var list = new List<(string Value, string Masked)>(_identifiers);
+            list.Add((value, Extensions.StringExtensions.ToSecretString(value, VisibleIdChars)));
+            if (escaped != value) list.Add((escaped, Extensions.StringExtensions.ToSecretString(escaped, VisibleIdChars)));
+            if (list.Count > MaxIdentifiers) list.RemoveRange(0, list.Count - MaxIdentifiers);
+            // Longest first, so an identifier that contains another is masked whole.
+            list.Sort((a, b) => b.Value.Length.CompareTo(a.Value.Length));
+            _identifiers = list.ToArray();
+        }
+    }
+
     internal static string Mask(string text)
     {
         var secrets = _secrets;
@@ -153,8 +189,15 @@ public static class Log
         {
             if (text.Contains(secrets[i], StringComparison.Ordinal)) text = text.Replace(secrets[i], Extensions.StringExtensions.Mask, StringComparison.Ordinal);
         }
+        var ids = _identifiers;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (text.Contains(ids[i].Value, StringComparison.Ordinal)) text = text.Replace(ids[i].Value, ids[i].Masked, StringComparison.Ordinal);
+        }
         return text;
     }
+
+    private static bool HasMasks => _secrets.Length > 0 || _identifiers.Length > 0;
 
     /// <summary>The kept records, oldest first: all of them, or those tagged <paramref name="filterTag"/> or with the app name.</summary>
     public static IEnumerable<LogRecord> DumpRecords(string? filterTag)
@@ -175,11 +218,11 @@ public static class Log
         if (level < _runtimeLevel && level < _persistentLevel) return;
         if ((uint)level >= (uint)PellixLevel.LevelTags.Length)
             throw new ArgumentOutOfRangeException(nameof(level), level, "[Log] the level must be 0 (verbose) to 5 (fatal)");
-        if (_secrets.Length > 0) message = Mask(message);
+        if (HasMasks) message = Mask(message);
         var thread = Thread.CurrentThread;
         var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] [{1}] [{2}] [{3}-{4}] {5}",
             _appName, PellixLevel.LevelTags[level], tag ?? "", thread.Name ?? "", thread.ManagedThreadId, message);
-        if (exception != null) line += "\nException: " + (_secrets.Length > 0 ? Mask(exception.ToString()) : exception);
+        if (exception != null) line += "\nException: " + (HasMasks ? Mask(exception.ToString()) : exception);
         if (level >= _runtimeLevel)
         {
             Record(new LogRecord(Interlocked.Increment(ref _recordCount), System.DateTime.Now, level, tag, message));
@@ -253,7 +296,11 @@ public static class Log
         PendingPersistentMsg.Clear();
         LogTrackers.Clear();
         lock (FailedTrackers) FailedTrackers.Clear();
-        lock (SecretsLock) _secrets = Array.Empty<string>();
+        lock (SecretsLock)
+        {
+            _secrets = Array.Empty<string>();
+            _identifiers = Array.Empty<(string, string)>();
+        }
         _persistentLog = EnqueuePending;
         Orvo.OfflineLog.OfflineLog.SetLoggerForTests(null);
         Platform.Plugins.DesktopOfflineLog.CloseAll();

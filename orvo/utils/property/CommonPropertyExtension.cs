@@ -6,7 +6,12 @@ namespace Orvo.SDK.Framework.Utils.Property;
 public static class CommonPropertyExtension
 {
     /// <summary>The device id, made (a random UUID) and stored on first use.</summary>
-    public static Task<string> GetDeviceId(this AppProperty store) => store.GetOrCreateString(CommonPropertyKeys.DeviceId, IdUtils.UuidV4());
+    public static async Task<string> GetDeviceId(this AppProperty store)
+    {
+        var id = await store.GetOrCreateString(CommonPropertyKeys.DeviceId, IdUtils.UuidV4());
+        Log.Log.RegisterIdentifier(id);
+        return id;
+    }
 
     public static Task<long> GetFirstInstallTime(this AppProperty store) => store.GetOrCreateLong(CommonPropertyKeys.FirstInstallTime, DateTimeUtils.CurrentTimeInMillis);
 

@@ -13,7 +13,8 @@ namespace Kestrolan.Fixtures;
 /// path the SDK's server client knows. It checks "X-APP-ID", decodes "X-DEVICE-INFO", and wants a live access
 /// token everywhere but the sign-in paths (401 otherwise). One secret or identity gives one uid ("newUser" true
 /// only the first time); cloud custom tokens are signed as the cloud stand-in checks them. Every request and
-/// every device body is recorded. Faults are set per operation (the last path segment) for a number of requests.
+/// every device body is recorded. Faults are set per operation (the last path segment) for a number of requests;
+/// an operation can also answer as a <see cref="HostilePeer"/> does.
 /// </summary>
 public sealed class LoopbackAccountServer : IAsyncDisposable
 {
@@ -42,6 +43,7 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentDictionary<string, (Fault Fault, int Times)> _faults = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new();
+    private readonly ConcurrentDictionary<string, (Hostility Kind, HostilePeer Peer, string Elsewhere)> _hostile = new();
     private readonly object _lock = new();
     private readonly Dictionary<string, string> _uidByIdentity = new();
     private readonly Dictionary<string, string> _uidByToken = new();
@@ -95,7 +97,18 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
     /// <summary>Makes <paramref name="operation"/> (the path's last segment, as "secret" or "devices") fail.</summary>
     public void SetFault(string operation, Fault fault, int times = int.MaxValue) => _faults[operation] = (fault, times);
 
-    public void ClearFaults() => _faults.Clear();
+    public void ClearFaults()
+    {
+        _faults.Clear();
+        _hostile.Clear();
+    }
+
+    /// <summary>
+    /// Makes <paramref name="operation"/> answer as <paramref name="peer"/> does in <paramref name="kind"/>; its
+    /// redirects go to <paramref name="elsewhere"/> (another server, the peer's second host by default).
+    /// </summary>
+    public void SetHostile(string operation, Hostility kind, HostilePeer peer, string? elsewhere = null)
+        => _hostile[operation] = (kind, peer, elsewhere ?? peer.ElsewhereUrl);
 
     /// <summary>Holds the answers of <paramref name="operation"/> (recorded, not answered) until the returned action runs.</summary>
     public Action Hold(string operation)
@@ -161,6 +174,11 @@ public sealed class LoopbackAccountServer : IAsyncDisposable
         lock (_lock) _requests.Add(new Request(operation, path, headers, body, device));
         if (_holds.TryGetValue(operation, out var hold)) await hold.Task.WaitAsync(_stopping.Token).ConfigureAwait(false);
 
+        if (_hostile.TryGetValue(operation, out var hostile))
+        {
+            await hostile.Peer.Answer(ctx, hostile.Kind, hostile.Elsewhere);
+            return;
+        }
         if (!moved && TakeFault(operation) is { } fault)
         {
             switch (fault)

@@ -24,14 +24,23 @@ public sealed class LoopbackHost : IAsyncDisposable, IDisposable
         Url = url;
     }
 
-    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    /// <summary>"http://127.0.0.1:port" ("https://" with TLS), without a trailing slash.</summary>
     public string Url { get; }
 
-    public static Task<LoopbackHost> StartAsync(Action<WebApplication> routes) => Task.Run(async () =>
+    public static Task<LoopbackHost> StartAsync(Action<WebApplication> routes) => StartAsync(routes, null);
+
+    /// <summary>A TLS server ("https://127.0.0.1:port") presenting <paramref name="certificate"/>.</summary>
+    public static LoopbackHost StartTls(Action<WebApplication> routes, System.Security.Cryptography.X509Certificates.X509Certificate2 certificate)
+        => StartAsync(routes, certificate).GetAwaiter().GetResult();
+
+    private static Task<LoopbackHost> StartAsync(Action<WebApplication> routes, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate) => Task.Run(async () =>
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0, listen =>
+        {
+            if (certificate != null) listen.UseHttps(certificate);
+        }));
         var app = builder.Build();
         routes(app);
         await app.StartAsync();

@@ -81,6 +81,16 @@ public abstract class AccountTest : SdkTest
         return server;
     }
 
+    private readonly List<HostilePeer> _peers = new();
+
+    /// <summary>A hostile peer that stops with the test.</summary>
+    protected HostilePeer StartHostilePeer()
+    {
+        var peer = Task.Run(HostilePeer.StartAsync).GetAwaiter().GetResult();
+        _peers.Add(peer);
+        return peer;
+    }
+
     /// <summary>The SDK's client pointed at <paramref name="release"/> (and <paramref name="dev"/> in debug mode).</summary>
     protected static void UseServer(LoopbackAccountServer release, LoopbackAccountServer? dev = null, bool debugMode = false)
         => OrvoApi.Instance.SetMockSaaSApi(new OrvoSaaSApiBuilder(() => debugMode, release.Host, (dev ?? release).Host));
@@ -144,6 +154,12 @@ public abstract class AccountTest : SdkTest
             catch (AggregateException) { }
         }
         _servers.Clear();
+        foreach (var p in _peers)
+        {
+            try { Task.Run(() => p.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(15)); }
+            catch (AggregateException) { }
+        }
+        _peers.Clear();
         AppProperty.SetMock(null);
         AuthCredentialManager.ResetForTests();
     }

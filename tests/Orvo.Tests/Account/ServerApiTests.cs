@@ -230,4 +230,67 @@ public sealed class ServerApiTests : AccountTest
         Assert.Equal("ordersReport", Assert.Throws<ArgumentNullException>(() => Run(api.ReportIOSOrder(null!))).ParamName);
         Assert.Empty(Server.Requests);
     }
+
+    public static TheoryData<Hostility, string> HostileCases => new()
+    {
+        // answer of the sign-in, what the error says
+        { Hostility.Huge, "Answer too large: the answer of {server}/auth/api/v1/tokens/provider/secret is larger than 4194304 bytes" },
+        { Hostility.Endless, "Answer too large: the answer of {server}/auth/api/v1/tokens/provider/secret is larger than 4194304 bytes" },
+        { Hostility.GzipBomb, "Answer too large: the answer of {server}/auth/api/v1/tokens/provider/secret is larger than 4194304 bytes" },
+        { Hostility.RedirectElsewhere, "Redirect to another origin refused: {server} -> {elsewhere}" },
+        { Hostility.RedirectElsewhereKeepingMethod, "Redirect to another origin refused: {server} -> {elsewhere}" },
+        { Hostility.Slow, "Request timeout" },
+        { Hostility.Cut, "Failed to receive data: " },
+        { Hostility.Malformed, "Failed to receive data: " },
+        { Hostility.Html, "响应解析失败: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCases))]
+    public void A_hostile_sign_in_answer_signs_nobody_in_costs_bounded_memory_and_says_what_failed(Hostility kind, string error)
+    {
+        var peer = StartHostilePeer();
+        // Redirects lead to a real account server, which would sign the secret in.
+        var elsewhere = StartServer();
+        try
+        {
+            Server.SetHostile("secret", kind, peer, elsewhere.Host);
+            // The time limit runs on the SDK's clock: for the slow answer the loop's, so it runs out in stepped time.
+            if (kind == Hostility.Slow) DateTimeUtils.Clock = ReactiveLoop.TimeProvider!;
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var signIn = Api.LoginOrvoWithCredential(Anonymous);
+            if (kind == Hostility.Slow)
+            {
+                StepUntil(() => Server.RequestsFor("secret").Count == 1, "the slow request");
+                Pass(10.5);
+            }
+            var e = Assert.ThrowsAny<Exception>(() => Run(signIn));
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+            Assert.Contains(error.Replace("{server}", Server.Host).Replace("{elsewhere}", elsewhere.Host), e.Message);
+            Assert.Empty(elsewhere.Requests);
+            Assert.Equal(0, peer.ElsewhereHits);
+            Assert.True(allocated < Services.HostileAnswerTests.MemoryBound, $"{allocated / (1024 * 1024)} MB allocated for one {kind} answer");
+        }
+        finally
+        {
+            DateTimeUtils.Clock = TimeProvider.System;
+        }
+    }
+
+    [Fact]
+    public void A_token_renewal_redirected_to_another_host_is_refused()
+    {
+        var peer = StartHostilePeer();
+        var elsewhere = StartServer();
+        var user = Run(Api.LoginOrvoWithCredential(Anonymous));
+        AccountDataStore.Instance.UpdateOrvoUser(user);
+        // The other server knows the token too: followed, its answer would be taken as the renewal.
+        elsewhere.AddAccount("someone-else", user.Token);
+        Server.SetHostile("firebase", Hostility.RedirectElsewhereKeepingMethod, peer, elsewhere.Host);
+        var e = Assert.IsAssignableFrom<HttpException>(Assert.ThrowsAny<Exception>(() => Run(Api.RenewFirebaseToken())));
+        Assert.Equal(307, e.StatusCode);
+        Assert.Contains("Redirect to another origin refused: " + Server.Host + " -> " + elsewhere.Host, e.Message);
+        Assert.Empty(elsewhere.Requests);
+    }
 }

@@ -255,7 +255,7 @@ public sealed class HttpClientTests : ServiceTest
     [InlineData(303, "GET", "")]
     [InlineData(307, "POST", "{\"a\":1}")]
     [InlineData(308, "POST", "{\"a\":1}")]
-    public void A_redirected_post_goes_on_as_get_or_keeps_method_and_body(int status, string method, string body)
+    public void A_redirect_keeps_method_and_body_and_a_post_is_never_replayed_as_a_get(int status, string method, string body)
     {
         var server = Serve(async (ctx, self) =>
         {
@@ -267,15 +267,25 @@ public sealed class HttpClientTests : ServiceTest
             }
             await ctx.Response.WriteAsync("ok");
         });
-        Wait(new SdkHttpClient().SendRequest(HttpRequest.Post(server.Address + "/from").WithBody("{\"a\":1}")));
+        var request = method == "GET" ? HttpRequest.Get(server.Address + "/from").WithDownloadHandler() : HttpRequest.Post(server.Address + "/from").WithBody(body);
+        Wait(new SdkHttpClient().SendRequest(request));
         var arrived = server.Last;
         Assert.Equal("/to", arrived.PathAndQuery);
         Assert.Equal(method, arrived.Method);
         Assert.Equal(body, Encoding.UTF8.GetString(arrived.Body));
+        if (status is 307 or 308) return;
+
+        // A POST that a 301, 302 or 303 would turn into a GET stops at the redirect.
+        var post = HttpRequest.Post(server.Address + "/from").WithBody("{\"a\":1}");
+        var e = Fails<HttpException>(new SdkHttpClient().SendRequest(post));
+        Assert.Equal(status, e.StatusCode);
+        Assert.Equal(WebRequestResult.ProtocolError, e.ResponseResult);
+        Assert.Equal($"Redirect refused: a POST answered {status} would be replayed as a GET", post.Transport.Error);
+        Assert.Equal("/from", server.Last.PathAndQuery);
     }
 
     [Fact]
-    public void A_redirect_to_another_origin_drops_the_credential_headers()
+    public void A_redirect_to_another_origin_is_refused_and_one_that_stays_keeps_the_credential_headers()
     {
         var other = Serve(200, "there");
         var home = Serve(async (ctx, self) =>
@@ -288,20 +298,20 @@ public sealed class HttpClientTests : ServiceTest
             ctx.Response.StatusCode = 302;
             ctx.Response.Headers.Location = ctx.Request.Path == "/away" ? other.Address + "/x" : "/here";
         });
-        HttpRequest Build(string path) => HttpRequest.Get(home.Address + path)
+        HttpRequest Build(string path) => HttpRequest.Get(home.Address + path).WithDownloadHandler()
             .WithHeader("X-ACCESS-TOKEN", "t-123456").WithHeader("Authorization", "Bearer a-123456").WithHeader("X-Trace", "keep");
 
-        Wait(new SdkHttpClient().SendRequest(Build("/stay")));
+        Assert.Equal("here", Wait(new SdkHttpClient().SendRequest(Build("/stay"))).Body);
         var kept = home.Last;
         Assert.Equal("/here", kept.PathAndQuery);
         Assert.Equal("t-123456", kept.Headers["X-ACCESS-TOKEN"]);
         Assert.Equal("Bearer a-123456", kept.Headers["Authorization"]);
 
-        Wait(new SdkHttpClient().SendRequest(Build("/away")));
-        var arrived = other.Last;
-        Assert.False(arrived.Headers.ContainsKey("X-ACCESS-TOKEN"));
-        Assert.False(arrived.Headers.ContainsKey("Authorization"));
-        Assert.Equal("keep", arrived.Headers["X-Trace"]);
+        var away = Build("/away");
+        var e = Fails<HttpException>(new SdkHttpClient().SendRequest(away));
+        Assert.Equal(302, e.StatusCode);
+        Assert.Equal($"Redirect to another origin refused: {home.Address} -> {other.Address}", away.Transport.Error);
+        Assert.Equal(0, other.Count);
     }
 
     [Fact]

@@ -70,4 +70,22 @@ public sealed class LogSafetyTests : SqliteFixture
         Log.I("secret-00 secret-01 secret-32");
         Assert.Equal("secret-00 ****** ******", Log.DumpRecords(null).Last().Message);
     }
+
+    [Fact]
+    public void Registered_identifiers_show_only_their_ends_in_records_console_and_file_also_percent_encoded()
+    {
+        Log.Init("App", 1 << 20, 3, 0, 0);
+        const string id = "Kq+7/xZ9wT2mLpR4";
+        Log.RegisterIdentifier(id);
+        Log.RegisterIdentifier("unknown");
+        Log.I("id " + id + ", header id%3D" + Uri.EscapeDataString(id) + ", attribution unknown", "Ids");
+        Log.W("failed", "Ids", new InvalidOperationException("no " + id));
+
+        string[] consoleLines;
+        lock (Logs) consoleLines = Logs.Select(l => l.Message).ToArray();
+        var everything = Log.DumpRecords(null).Select(r => r.Message).Concat(consoleLines).Concat(FileLines()).ToArray();
+        Assert.Contains(everything, l => l.Contains("id Kq+7********LpR4, header id%3DKq%2************LpR4, attribution unknown", StringComparison.Ordinal));
+        Assert.Contains(everything, l => l.Contains("no Kq+7********LpR4", StringComparison.Ordinal));
+        Assert.DoesNotContain(everything, l => l.Contains(id, StringComparison.Ordinal) || l.Contains(Uri.EscapeDataString(id), StringComparison.Ordinal));
+    }
 }

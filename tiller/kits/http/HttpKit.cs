@@ -230,28 +230,8 @@ public class HttpKit
     }
 
     // The body as it arrives (decompressed), refused once it passes the size limit.
-    private async Task<byte[]> ReadBounded(HttpResponseMessage response, Uri? url, CancellationToken ct)
-    {
-        var limit = MaxReplyBytes;
-        var where = MaskQuery(url?.ToString() ?? "");
-        if (response.Content.Headers.ContentEncoding.Count == 0 && response.Content.Headers.ContentLength > limit)
-            throw new ReplyTooLargeException($"[HttpKit] the reply of {where} is larger than {limit} bytes");
-        await using var body = await response.Content.ReadAsStreamAsync(ct);
-        using var result = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await body.ReadAsync(buffer, ct)) > 0)
-        {
-            if (result.Length + n > limit) throw new ReplyTooLargeException($"[HttpKit] the reply of {where} is larger than {limit} bytes");
-            result.Write(buffer, 0, n);
-        }
-        return result.ToArray();
-    }
-
-    private sealed class ReplyTooLargeException : IOException
-    {
-        public ReplyTooLargeException(string message) : base(message) { }
-    }
+    private Task<byte[]> ReadBounded(HttpResponseMessage response, Uri? url, CancellationToken ct)
+        => Engine.Net.HttpAnswer.ReadBoundedAsync(response.Content, MaxReplyBytes, "[HttpKit] the reply of " + MaskQuery(url?.ToString() ?? ""), ct);
 
     private static void LogReceive(string url, WebRequest request)
         => LogKit.I("Http: Receive==>" + MaskQuery(url) + " ," + "status " + request.ResponseCode + ", " + (request.Data?.Length ?? 0) + " bytes");
