@@ -78,7 +78,8 @@ public static partial class Application
 
     /// <summary>
     /// A stable identifier of this installation: made once and kept in the data folder ("device-id").
-    /// An unreadable or empty file is replaced by a new identifier.
+    /// An unreadable file, or one that holds no identifier of the form made here (empty, cut short or garbled), is
+    /// replaced by a new identifier.
     /// </summary>
     public static string deviceUniqueIdentifier
     {
@@ -96,8 +97,9 @@ public static partial class Application
             {
                 LogConsole.Warning($"[Application] could not read {file}: {e.Message}");
             }
-            if (string.IsNullOrEmpty(id) || id.Length > 128 || id.Any(char.IsWhiteSpace))
+            if (!Guid.TryParse(id, out _))
             {
+                if (!string.IsNullOrEmpty(id)) LogConsole.Warning($"[Application] {file} holds no device id; a new one is made");
                 id = Guid.NewGuid().ToString("N");
                 try
                 {
@@ -132,17 +134,29 @@ public static partial class Application
         set => _cultureOverride = value;
     }
 
-    /// <summary>The two-letter region of the system ("US"), or "" when unknown; settable for tests, null restores.</summary>
+    /// <summary>
+    /// The two-letter region of the system ("US"), or "" when unknown (also with no locale set: the invariant
+    /// culture's "IV" is no region); settable for tests, null restores.
+    /// </summary>
     public static string systemRegion
     {
         get
         {
             if (_regionOverride != null) return _regionOverride;
-            try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
+            try
+            {
+                var region = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+                return region == InvariantRegion ? "" : region;
+            }
             catch (ArgumentException) { return ""; }
         }
         set => _regionOverride = value;
     }
+
+    /// <summary>The country a device reports when the system names no region.</summary>
+    public const string DefaultRegion = "US";
+
+    private const string InvariantRegion = "IV";
 
     /// <summary>Opens a link with the host's handler (set by the desktop host). Returns whether it was handed over.</summary>
     public static Func<string, bool>? UrlOpener { get; set; }

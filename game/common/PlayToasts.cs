@@ -9,7 +9,26 @@ namespace Game.Play;
 /// </summary>
 public static class PlayToasts
 {
-    public static Action<string>? Shower;
+    private static Action<string>? _shower;
+    private static Func<string>? _waiting;
+
+    static PlayToasts()
+    {
+        Engine.EngineLoop.AfterReset += () => _waiting = null;
+    }
+
+    /// <summary>The panel layer's toast; when it is installed, a notice that waited for it (<see cref="ShowWhenReady"/>) is shown.</summary>
+    public static Action<string>? Shower
+    {
+        get => _shower;
+        set
+        {
+            _shower = value;
+            if (value == null || _waiting is not { } waiting) return;
+            _waiting = null;
+            value(waiting());
+        }
+    }
 
     /// <summary>Shows the waiting popup until the source ends, with a cancel button that calls the given action; answers the cause.</summary>
     public static Func<TaskCompletionSource<AdCause>, Action, Task<AdCause>>? AdLoadWaiter;
@@ -21,5 +40,15 @@ public static class PlayToasts
     {
         if (Shower != null) Shower(message);
         else Engine.LogConsole.Info("[PlayToasts] " + message);
+    }
+
+    /// <summary>
+    /// Shows a notice now, or, before the panel layer installed its toasts (at boot), as soon as it does; the text is
+    /// made when it is shown, so it is in the language chosen by then. A later notice replaces one still waiting.
+    /// </summary>
+    public static void ShowWhenReady(Func<string> message)
+    {
+        if (_shower != null) _shower(message());
+        else _waiting = message;
     }
 }

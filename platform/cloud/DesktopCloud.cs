@@ -389,23 +389,42 @@ public sealed class DesktopCloud
         public CloudFetchStatus FetchStatus { get; set; } = CloudFetchStatus.Pending;
     }
 
+    // A damaged state file is kept aside (KeptCopies) and the state starts afresh, with a new installation id.
     private void Load()
     {
         var path = Path.Combine(_dir, StateFileName);
         State? state = null;
+        string? text = null;
         try
         {
-            if (File.Exists(path)) state = JsonSerializer.Deserialize<State>(File.ReadAllText(path));
+            if (File.Exists(path)) text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogConsole.Warning("[DesktopCloud] the kept state in " + path + " could not be read and starts afresh: " + e.Message);
+        }
+        if (text != null)
+        {
+            try
+            {
+                state = JsonSerializer.Deserialize<State>(text) ?? throw new JsonException("the state is null");
+                if (state.InstallationId == null || state.PushToken == null || state.Fetched == null || state.Active == null
+                    || state.Fetched.Values.Any(v => v == null) || state.Active.Values.Any(v => v == null) || !Enum.IsDefined(state.FetchStatus))
+                    throw new JsonException("the state has empty or unknown members");
+            }
+            catch (JsonException e)
+            {
+                state = null;
+                var aside = KeptCopies.KeepAside(path, "DesktopCloud");
+                LogConsole.Warning("[DesktopCloud] the kept state in " + path + " is damaged (" + e.Message + ") and starts afresh"
+                    + (aside != null ? "; the file was kept as " + Path.GetFileName(aside) : ""));
+            }
         }
         state ??= new State();
         _installationId = state.InstallationId;
         _pushToken = state.PushToken;
-        _fetched = state.Fetched ?? new();
-        _active = state.Active ?? new();
+        _fetched = state.Fetched;
+        _active = state.Active;
         _fetchedPending = state.FetchedPending;
         _fetchTime = state.FetchTime;
         _fetchStatus = state.FetchStatus;

@@ -426,7 +426,9 @@ public sealed class DesktopCollector : IDisposable
         return later > 0 ? -(front + later) : front;
     }
 
-    // Under the lock: reads the queue and the counters a previous run left.
+    // Under the lock: reads the queue and the counters a previous run left. A damaged file is kept aside
+    // (KeptCopies) before anything can replace it: damaged counters start from zero, and a queue with damaged lines
+    // keeps the events that could be read and is written anew without the rest.
     private void EnsureLoaded()
     {
         var folder = Path.Combine(Application.persistentDataPath, CollectorSetting.FolderName);
@@ -440,45 +442,95 @@ public sealed class DesktopCollector : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var state = Path.Combine(folder, StateFileName);
-            if (File.Exists(state))
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("[Collector] the collector's folder could not be made; events are kept in memory: " + e.Message);
+            return;
+        }
+        LoadState(Path.Combine(folder, StateFileName));
+        LoadQueue(Path.Combine(folder, QueueFileName));
+    }
+
+    private void LoadState(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Warning("[Collector] the stored counters could not be read; they start from zero: " + e.Message);
+            return;
+        }
+        try
+        {
+            var s = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the state is not a JSON object");
+            var stored = Count(s, "stored");
+            var uploaded = Count(s, "uploaded");
+            var failed = Count(s, "failed_uploads");
+            var seq = Count(s, "seq");
+            var dropped = Count(s, "dropped_through");
+            var lastError = s["last_error"] is { } e ? e.GetValue<string>() : "";
+            (_stored, _uploaded, _failedUploads, _seq, _droppedThrough, _lastError) = (stored, uploaded, failed, seq, dropped, lastError);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            var aside = KeptCopies.KeepAside(path, "Collector");
+            LogConsole.Warning($"[Collector] the stored counters are damaged ({e.Message}); they start from zero"
+                + (aside != null ? " and the file was kept as " + Path.GetFileName(aside) : ""));
+        }
+    }
+
+    // A counter of the state: a whole number of zero or more, 0 when absent.
+    private static long Count(JsonObject state, string name)
+    {
+        if (state[name] is not { } node) return 0;
+        var value = node.GetValue<long>();
+        return value >= 0 ? value : throw new FormatException($"\"{name}\" is negative");
+    }
+
+    private void LoadQueue(string path)
+    {
+        var damaged = 0;
+        try
+        {
+            if (!File.Exists(path)) return;
+            foreach (var line in File.ReadLines(path))
             {
-                var s = JsonNode.Parse(File.ReadAllText(state))?.AsObject();
-                if (s != null)
+                if (line.Length == 0) continue;
+                QueuedEvent? e = null;
+                try
                 {
-                    _stored = (long?)s["stored"] ?? 0;
-                    _uploaded = (long?)s["uploaded"] ?? 0;
-                    _failedUploads = (long?)s["failed_uploads"] ?? 0;
-                    _lastError = (string?)s["last_error"] ?? "";
-                    _seq = (long?)s["seq"] ?? 0;
-                    _droppedThrough = (long?)s["dropped_through"] ?? 0;
+                    e = JsonSerializer.Deserialize(line, CollectorJson.Default.QueuedEvent);
                 }
-            }
-            var queue = Path.Combine(folder, QueueFileName);
-            if (File.Exists(queue))
-            {
-                foreach (var line in File.ReadLines(queue))
+                catch (JsonException)
                 {
-                    if (line.Length == 0) continue;
-                    try
-                    {
-                        var e = JsonSerializer.Deserialize(line, CollectorJson.Default.QueuedEvent);
-                        if (e == null || string.IsNullOrEmpty(e.Name)) continue;
-                        if (e.Seq <= _droppedThrough) _staleLines++;
-                        else _queue.Add(e);
-                    }
-                    catch (JsonException)
-                    {
-                        // A line torn by a crash mid-write; the ones after it are whole.
-                    }
                 }
-                if (_queue.Count > 0) _seq = Math.Max(_seq, _queue[^1].Seq);
+                if (e == null || string.IsNullOrEmpty(e.Name) || e.Params == null)
+                {
+                    damaged++;
+                    continue;
+                }
+                if (e.Seq <= _droppedThrough) _staleLines++;
+                else _queue.Add(e);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogConsole.Warning("[Collector] the stored queue could not be read; it starts empty: " + e.Message);
+            _queue.Clear();
+            return;
         }
+        if (_queue.Count > 0) _seq = Math.Max(_seq, _queue.Max(q => q.Seq));
+        if (damaged == 0) return;
+        // A line torn by a crash mid-write is damage too: the copy keeps it for a look, the queue goes on without it.
+        var aside = KeptCopies.KeepAside(path, "Collector");
+        LogConsole.Warning($"[Collector] {damaged} stored events could not be read and are dropped; {_queue.Count} stay queued"
+            + (aside != null ? " and the file was kept as " + Path.GetFileName(aside) : ""));
+        if (aside != null) RewriteQueue();
     }
 
     private void AppendToQueue(QueuedEvent e)

@@ -12,8 +12,10 @@ namespace Platform.Plugins;
 /// status 3. Needed and never answered: the consent dialog in the game window (or, by
 /// <see cref="ConsentSetting.Mode"/>, an automatic answer or none). The answer is kept in "consent.json" in
 /// the persistent data folder as ten purpose flags ("1111111111", "0000000000" or the chosen ones) and
-/// {"action":"gdpr","data":{"status":3,"msg":"obtained"}} goes to the receiver named in "initSDK". Every
-/// callback arrives in a later frame. Calls may come from any thread; the dialog lives on the main thread.
+/// {"action":"gdpr","data":{"status":3,"msg":"obtained"}} goes to the receiver named in "initSDK". A damaged
+/// "consent.json" counts as not given: it is kept aside (<see cref="KeptCopies"/>) and the player is asked again at
+/// once, whether or not a request comes, since consent was needed when it was given. Every callback arrives in a
+/// later frame. Calls may come from any thread; the dialog lives on the main thread.
 /// </summary>
 public sealed class DesktopConsent
 {
@@ -33,6 +35,8 @@ public sealed class DesktopConsent
     private readonly object _lock = new();
     private string? _objectName, _callbackName;
     private bool _dialogOpen;
+    // A damaged answer was found and the player is being asked again; that answer also answers a request meanwhile.
+    private bool _askingAgain;
 
     public DesktopConsent(ConsentSetting? setting = null) => _setting = setting ?? ConsentSetting.FromEnvironment();
 
@@ -80,6 +84,14 @@ public sealed class DesktopConsent
             Answer(3, "obtained");
             return;
         }
+        lock (_lock)
+            if (_askingAgain) return;
+        Ask();
+    }
+
+    // Asks the player (or answers) as the mode says; the answer is stored and sent to the receiver.
+    private void Ask()
+    {
         switch (_setting.Mode)
         {
             case ConsentMode.Accept:
@@ -109,20 +121,54 @@ public sealed class DesktopConsent
         }
     }
 
-    /// <summary>The stored purpose flags, or "" when consent was never given.</summary>
+    /// <summary>
+    /// The stored purpose flags, or "" when consent was never given. A damaged file is kept aside and the player
+    /// asked again; a file that cannot be read at all is left as it is.
+    /// </summary>
     public string GetDmaValue()
     {
+        var path = FilePath;
+        string text;
         try
         {
-            if (!File.Exists(FilePath)) return "";
-            var purposes = (string?)JsonNode.Parse(File.ReadAllText(FilePath))?["purposes"];
-            return purposes != null && IsPurposeText(purposes) ? purposes : "";
+            if (!File.Exists(path)) return "";
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogConsole.Warning("[Consent] the stored consent could not be read; it counts as not given: " + e.Message);
             return "";
         }
+        if (Purposes(text) is { } purposes) return purposes;
+        var aside = KeptCopies.KeepAside(path, "Consent");
+        LogConsole.Warning("[Consent] the stored consent is damaged; it counts as not given, "
+            + (aside != null ? "was kept as " + Path.GetFileName(aside) : "stays where it is") + ", and the player is asked again");
+        AskAgain();
+        return "";
+    }
+
+    // The purposes of a stored answer, or null when the text is not one.
+    private static string? Purposes(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject root && root["purposes"] is JsonValue v && v.TryGetValue<string>(out var purposes)
+                && IsPurposeText(purposes) ? purposes : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void AskAgain()
+    {
+        lock (_lock)
+        {
+            if (_askingAgain) return;
+            _askingAgain = true;
+        }
+        Ask();
     }
 
     /// <summary>Keeps the player's answer and tells the receiver (the dialog calls this).</summary>
@@ -139,6 +185,7 @@ public sealed class DesktopConsent
         {
             LogConsole.Error("[Consent] the consent answer could not be stored; it will be asked again: " + e.Message);
         }
+        lock (_lock) _askingAgain = false;
         Answer(3, "obtained");
     }
 
@@ -146,7 +193,7 @@ public sealed class DesktopConsent
     {
         1 => true,
         2 => false,
-        _ => EeaCountries.Contains(_setting.Country ?? Application.systemRegion),
+        _ => EeaCountries.Contains(DesktopDeviceFacts.Country(_setting.Country)),
     };
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);

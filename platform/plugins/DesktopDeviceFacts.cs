@@ -8,7 +8,8 @@ namespace Platform.Plugins;
 /// <summary>
 /// What a desktop machine says about itself, as the device plugin and the system classes answer it: model
 /// and brand from the machine's firmware record where it has one (else the machine name and the operating
-/// system), language, locale and region from <see cref="Application"/>, the system time zone, the OS version
+/// system), language, locale and region from <see cref="Application"/> (the country "US" when the system names
+/// no region), the system time zone, the OS version
 /// text, and an Android id of 16 hexadecimal digits derived from the engine's installation id, so it stays the
 /// same across runs.
 /// </summary>
@@ -23,6 +24,14 @@ public static class DesktopDeviceFacts
     public static string AndroidId => DeriveAndroidId(Application.deviceUniqueIdentifier);
 
     public static string TimeZone => TimeZoneInfo.Local.Id;
+
+    /// <summary>The device country: the set one, else the system's region, else <see cref="Application.DefaultRegion"/>.</summary>
+    public static string Country(string? set)
+    {
+        if (!string.IsNullOrEmpty(set)) return set;
+        var region = Application.systemRegion;
+        return region.Length > 0 ? region : Application.DefaultRegion;
+    }
 
     public static string OsVersion => Environment.OSVersion.Version.ToString();
 

@@ -19,7 +19,7 @@ public sealed class DesktopDeviceInfo
     public string GetDeviceInfo()
     {
         if (_setting.Info != null) return _setting.Info;
-        var country = _setting.Country ?? Application.systemRegion;
+        var country = DesktopDeviceFacts.Country(_setting.Country);
         return string.Join('$', DesktopDeviceFacts.Brand, Application.systemLanguage, DesktopDeviceFacts.Model, "-",
             DesktopDeviceFacts.TimeZone, Application.systemCultureName, country, DesktopDeviceFacts.OsVersion);
     }

@@ -130,9 +130,15 @@ public sealed class DesktopStore : IPurchasingModule, IStoreController, IExtensi
             case StorePurchaseMode.Cancel: Later(_setting.DelayMs, () => Failed(known, PurchaseFailureReason.UserCancelled, "")); break;
             case StorePurchaseMode.Decline: Later(_setting.DelayMs, () => Failed(known, PurchaseFailureReason.PaymentDeclined, "the payment was declined")); break;
             case StorePurchaseMode.Pending:
-                _account.Pending.Add(NewRecord(known, _nowMs() + _setting.PendingSeconds * 1000L));
-                _account.Save(_setting.ResolvedAccountPath);
+                var pending = NewRecord(known, _nowMs() + _setting.PendingSeconds * 1000L);
+                _account.Pending.Add(pending);
                 _buying = null;
+                if (!SaveAccount())
+                {
+                    _account.Pending.Remove(pending);
+                    FailLater(known, PurchaseFailureReason.PurchasingUnavailable, NotRecorded);
+                    break;
+                }
                 SchedulePending();
                 break;
         }
@@ -149,8 +155,10 @@ public sealed class DesktopStore : IPurchasingModule, IStoreController, IExtensi
     private void Paid(StoreProduct product)
     {
         _buying = null;
-        Pay(product, handOver: true);
+        if (!Pay(product, handOver: true)) Failed(product, PurchaseFailureReason.PurchasingUnavailable, NotRecorded);
     }
+
+    private const string NotRecorded = "the purchase cannot be recorded: the store account cannot be written";
 
     private void Failed(StoreProduct product, PurchaseFailureReason reason, string message)
     {
@@ -170,16 +178,37 @@ public sealed class DesktopStore : IPurchasingModule, IStoreController, IExtensi
         CompletesAtMs = completesAt,
     };
 
-    /// <summary>The payment: written to the account first, then handed over.</summary>
-    private void Pay(StoreProduct product, bool handOver, StorePurchaseRecord? record = null)
+    /// <summary>The payment: written to the account first, then handed over. False when it cannot be written: then it is not kept either.</summary>
+    private bool Pay(StoreProduct product, bool handOver, StorePurchaseRecord? record = null)
     {
         record ??= NewRecord(product, 0);
         record.CompletesAtMs = 0;
         if (record.TimeMs == 0) record.TimeMs = _nowMs();
         _account.Unconfirmed.Add(record);
-        if (product.Definition.Type != StoreProductType.Consumable) _account.Owned.Add(record);
-        _account.Save(_setting.ResolvedAccountPath);
+        var owned = product.Definition.Type != StoreProductType.Consumable;
+        if (owned) _account.Owned.Add(record);
+        if (!SaveAccount())
+        {
+            _account.Unconfirmed.Remove(record);
+            if (owned) _account.Owned.Remove(record);
+            return false;
+        }
         if (handOver) HandOver(record);
+        return true;
+    }
+
+    private bool SaveAccount()
+    {
+        try
+        {
+            _account.Save(_setting.ResolvedAccountPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogConsole.Error($"[DesktopStore] the store account {_setting.ResolvedAccountPath} cannot be written ({e.Message}); the purchase is not recorded");
+            return false;
+        }
     }
 
     private void HandOver(StorePurchaseRecord record)
@@ -216,7 +245,8 @@ public sealed class DesktopStore : IPurchasingModule, IStoreController, IExtensi
                 if (!_account.Pending.Remove(record)) return;
                 var product = _products.FirstOrDefault(p => p.Definition.Id == record.Sku);
                 if (product == null) return;
-                Pay(product, handOver: true, record);
+                // Not written: it stays pending in the file and completes at the next initialisation.
+                if (!Pay(product, handOver: true, record)) _account.Pending.Add(record);
             });
         }
     }

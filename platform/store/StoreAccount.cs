@@ -28,19 +28,28 @@ public sealed class StoreAccount
     [JsonPropertyName("pending")] public List<StorePurchaseRecord> Pending { get; set; } = new();
     [JsonPropertyName("confirmed")] public List<string> Confirmed { get; set; } = new();
 
-    /// <summary>The account in the file; a new one when there is none. A file that cannot be read is kept aside and a new account begins.</summary>
+    /// <summary>
+    /// The account in the file; a new one when there is none. A damaged file is kept aside (<see cref="Engine.KeptCopies"/>)
+    /// and a new account begins; a file that cannot be read at all fails the load and is left as it is.
+    /// </summary>
     public static StoreAccount Load(string path)
     {
         if (!File.Exists(path)) return new StoreAccount();
+        var text = File.ReadAllText(path);
         try
         {
-            return JsonSerializer.Deserialize<StoreAccount>(File.ReadAllText(path), Options) ?? new StoreAccount();
+            var account = JsonSerializer.Deserialize<StoreAccount>(text, Options) ?? throw new JsonException("the account is null");
+            if (account.Owned == null || account.Unconfirmed == null || account.Pending == null || account.Confirmed == null
+                || account.Owned.Concat(account.Unconfirmed).Concat(account.Pending).Any(r => r == null || r.Sku == null || r.TransactionId == null || r.Token == null)
+                || account.Confirmed.Any(id => id == null))
+                throw new JsonException("the account has empty members");
+            return account;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
         {
-            var aside = path + ".unreadable";
-            Engine.LogConsole.Error($"[DesktopStore] the store account {path} cannot be read ({e.Message}); it is kept as {aside}");
-            try { File.Copy(path, aside, true); } catch (IOException) { }
+            var aside = Engine.KeptCopies.KeepAside(path, "DesktopStore");
+            Engine.LogConsole.Error($"[DesktopStore] the store account {path} is damaged ({e.Message}); a new account begins"
+                + (aside != null ? " and the file was kept as " + Path.GetFileName(aside) : ""));
             return new StoreAccount();
         }
     }

@@ -10,9 +10,6 @@ namespace Velk.SaveModule;
 /// </summary>
 public class JsonSaveProvider : ISaveProvider
 {
-    /// <summary>The suffix of the file that holds a stored text that could not be read.</summary>
-    internal const string CorruptSuffix = ".corrupt";
-
     private readonly string _saveDirectory;
 
     // Folders whose left-over temp files this run has removed; only the first provider of a folder does it, so no
@@ -171,13 +168,10 @@ public class JsonSaveProvider : ISaveProvider
     internal string KeepAside(string key, string data)
     {
         var source = GetFilePath(key);
-        var prefix = Path.GetFileName(source) + CorruptSuffix + "-";
-        var path = Path.Combine(_saveDirectory, prefix + KeptCopies.Stamp());
-        for (var n = 1; File.Exists(path); n++) path = Path.Combine(_saveDirectory, prefix + KeptCopies.Stamp() + "-" + n);
+        var path = KeptCopies.NextPath(source);
         if (File.Exists(source)) AtomicFile.WriteAllBytes(path, File.ReadAllBytes(source));
         else AtomicFile.WriteAllText(path, data);
-        var copies = Directory.GetFiles(_saveDirectory, prefix + "*").Order(StringComparer.Ordinal).ToArray();
-        for (var i = 0; i < copies.Length - KeptCopies.Count; i++) File.Delete(copies[i]);
+        KeptCopies.Prune(source);
         return path;
     }
 }

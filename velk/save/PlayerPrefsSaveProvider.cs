@@ -10,9 +10,6 @@ public class PlayerPrefsSaveProvider : ISaveProvider
 {
     private const string KEY_PREFIX = "SaveData_";
 
-    /// <summary>The suffix of the entry that holds a stored text that could not be read.</summary>
-    internal const string CorruptSuffix = ".corrupt";
-
     public StorageType StorageType => StorageType.PlayerPrefs;
 
     internal static string EntryName(string key) => KEY_PREFIX + key;
@@ -101,7 +98,7 @@ public class PlayerPrefsSaveProvider : ISaveProvider
     /// </summary>
     internal string KeepAside(string key, string data)
     {
-        var prefix = KEY_PREFIX + key + CorruptSuffix + "-";
+        var prefix = KEY_PREFIX + key + KeptCopies.Suffix;
         var name = prefix + KeptCopies.Stamp();
         for (var n = 1; Prefs.HasKey(name); n++) name = prefix + KeptCopies.Stamp() + "-" + n;
         Prefs.SetString(name, data);

@@ -11,6 +11,12 @@ namespace Velk.SaveModule;
 /// </summary>
 public sealed class SaveManager : SingletonBehaviour<SaveManager>
 {
+    /// <summary>
+    /// Raised on the main thread with the key whenever a value could not be saved (the store cannot be written: a
+    /// read-only or missing folder, a full disk), after the failure was logged; the game tells the player from it.
+    /// </summary>
+    public static event Action<string>? SaveFailed;
+
     private readonly Dictionary<StorageType, ISaveProvider> _providers = new();
     private IServerSyncProvider? _serverSyncProvider;
     private bool _initialized;
@@ -29,12 +35,12 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return provider.Save(key, Document(data));
+            return provider.Save(key, Document(data)) || Failed(key);
         }
         catch (Exception e)
         {
             LogConsole.Error("Save failed for key " + key + ": " + e.Message);
-            return false;
+            return Failed(key);
         }
     }
 
@@ -65,13 +71,27 @@ public sealed class SaveManager : SingletonBehaviour<SaveManager>
         {
             var provider = GetProvider(storageType);
             if (data == null) throw new ArgumentNullException(nameof(data), "there is nothing to save");
-            return await provider.SaveAsync(key, Document(data));
+            return await provider.SaveAsync(key, Document(data)) || Failed(key);
         }
         catch (Exception e)
         {
             LogConsole.Error("SaveAsync failed for key " + key + ": " + e.Message);
-            return false;
+            return Failed(key);
         }
+    }
+
+    // Tells the listeners; always false, the result of the failed save. A listener that throws is logged.
+    private static bool Failed(string key)
+    {
+        try
+        {
+            SaveFailed?.Invoke(key);
+        }
+        catch (Exception e)
+        {
+            LogConsole.Exception(e, "[SaveManager] a save-failure listener failed");
+        }
+        return false;
     }
 
     public async Task<T> LoadAsync<T>(string key, StorageType storageType) where T : new()

@@ -134,6 +134,7 @@ public sealed class LoadManager : Behaviour, IDebuger
         booster = boot;
         boot.Init();
         GameManager.Instance?.Init();
+        SaveFailureNotice.Install();
         DBManager.Instance.Initialize();
         InitLanguage();
         var data = DB.GameData;

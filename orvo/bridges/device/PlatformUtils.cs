@@ -53,7 +53,7 @@ public static class PlatformUtils
 
     public static string Local => Nonempty(GetDeviceInfo()?.Local) ?? CurrentRegion(r => r.ThreeLetterISORegionName);
 
-    public static string CountryCode => Nonempty(GetDeviceInfo()?.CountryCode) ?? CurrentRegion(r => r.TwoLetterISORegionName);
+    public static string CountryCode => Nonempty(GetDeviceInfo()?.CountryCode) ?? Nonempty(Application.systemRegion) ?? Application.DefaultRegion;
 
     public static string DeviceType => Nonempty(GetDeviceInfo()?.DeviceType) ?? Application.platform.ToString().ToLowerInvariant();
 

@@ -1,7 +1,6 @@
 using Engine;
 using Orvo.SDK.Framework.Core.Financial.Iap;
 using Orvo.SDK.Framework.Core.Financial.Igc;
-using Orvo.SDK.Framework.Utils.Extensions;
 
 namespace Orvo.SDK.Framework.Core.Financial;
 
@@ -19,11 +18,15 @@ public sealed class FinancialManager
 
     public static FinancialManager Instance => LazyInstance.Value;
 
+    /// <summary>A start that fails (the SDK's database could not be opened, say) becomes a crash record of its manager.</summary>
     public void Initialize()
     {
-        IgcManager.Instance.Initialize().Forget();
-        IapManager.Instance.Initialize().Forget();
+        Start(IgcManager.Instance.Initialize, CrashRecord.Igc, "IgcManager");
+        Start(IapManager.Instance.Initialize, CrashRecord.Iap, "IapManager");
     }
+
+    private static void Start(Func<Task> initialize, Func<Exception?, string?, CrashRecord> record, string name)
+        => initialize.StartGuarded(e => OrvoSdk.CrashCaptured(record(e, name + ".Initialize failed: " + e.Message)));
 
     public void RefreshSession() { }
 

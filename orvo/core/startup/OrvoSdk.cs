@@ -163,7 +163,8 @@ public sealed class OrvoSdk
         }
         catch (Exception e)
         {
-            SdkLog.W("PrepareDatabase failed!!! " + e.Message, null, e);
+            // The host learns of it as of every failure a manager catches; what needs the database then stays off.
+            CrashCaptured(CrashRecord.Database(e, "PrepareDatabase failed!!! " + e.Message));
             OrvoAnalytics.Instance.LogException(e, null);
         }
 

@@ -65,6 +65,46 @@ public sealed class ApplicationTests : EngineTest
         Assert.NotEqual(id, Application.deviceUniqueIdentifier);
     }
 
+    [Theory]
+    [InlineData(DamagedFiles.Truncated)]
+    [InlineData(DamagedFiles.Garbage)]
+    [InlineData(DamagedFiles.WrongTypes)]
+    [InlineData(DamagedFiles.NotAnObject)]
+    public void AGarbledDeviceIdFileIsMadeAnewNotReadAsAnId(string damage)
+    {
+        var file = Path.Combine(DataDir, Application.DeviceIdFileName);
+        var id = Application.deviceUniqueIdentifier;
+        var bytes = DamagedFiles.Write(file, damage, id, "{\"id\":7}");
+        Application.Reset();
+
+        var made = Application.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", made);
+        Assert.NotEqual(System.Text.Encoding.UTF8.GetString(bytes).Trim(), made);
+        Assert.Equal(made, File.ReadAllText(file));
+        Assert.True(Logged(LogLevel.Warning, "[Application] " + file + " holds no device id"));
+    }
+
+    [Fact]
+    public void WithNoLocaleTheSystemNamesNoRegion()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // The current region is cached with the culture's data.
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+            System.Globalization.CultureInfo.CurrentCulture.ClearCachedData();
+            Assert.Equal("", Application.systemRegion);
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-AT");
+            System.Globalization.CultureInfo.CurrentCulture.ClearCachedData();
+            Assert.Equal("AT", Application.systemRegion);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            culture.ClearCachedData();
+        }
+    }
+
     [Fact]
     public void ClipboardUsesTheHostHookWhenThereIsOneAndScreenKeepsTheSafeAreaOnScreen()
     {

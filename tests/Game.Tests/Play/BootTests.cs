@@ -186,6 +186,61 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
+    public void Saves_that_fail_from_the_boot_on_tell_the_player_once_when_the_toasts_come()
+    {
+        var blocker = Path.Combine(DataDir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        Environment.SetEnvironmentVariable(Application.DataDirVariable, Path.Combine(blocker, "kestrolan"));
+        var toasts = new List<string>();
+        try
+        {
+            Assert.True(Boot().IsDone);
+            Assert.Single(LogMessages(LogLevel.Error), m => m.Contains("[SaveFailureNotice]", StringComparison.Ordinal)
+                && m.Contains("could not be saved: progress is not being saved", StringComparison.Ordinal));
+            Assert.Empty(toasts);
+
+            PlayToasts.Shower = toasts.Add; // the panels' toasts
+            var notice = Engine.Localization.Localization.Translate(SaveFailureNotice.Term);
+            Assert.Equal("Progress is not being saved: the game cannot write its files.", notice);
+            Assert.Equal([notice], toasts);
+
+            Data.PlayCount++;
+            Assert.False(Data.Save());
+            Assert.Single(toasts);
+        }
+        finally
+        {
+            PlayToasts.Shower = null;
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_in_play_tells_the_player_at_once_and_only_once()
+    {
+        var toasts = new List<string>();
+        Boot();
+        PlayToasts.Shower = toasts.Add;
+        try
+        {
+            Assert.True(Data.Save());
+            Assert.False(SaveFailureNotice.Told);
+            // The store's file cannot be replaced any more: a folder stands in its place.
+            var prefs = Path.Combine(DataDir, Prefs.FileName);
+            File.Delete(prefs);
+            Directory.CreateDirectory(prefs);
+            Data.PlayCount++;
+            Assert.False(Data.Save());
+            Assert.False(DB.SaveGameSetting());
+            Assert.Equal([Engine.Localization.Localization.Translate(SaveFailureNotice.Term)], toasts);
+            Assert.Equal(1, LogMessages(LogLevel.Error).Count(m => m.Contains("[SaveFailureNotice]", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            PlayToasts.Shower = null;
+        }
+    }
+
+    [Fact]
     public void A_system_without_a_language_gives_english_and_a_stored_invariant_code_is_chosen_again()
     {
         var ui = System.Globalization.CultureInfo.CurrentUICulture;

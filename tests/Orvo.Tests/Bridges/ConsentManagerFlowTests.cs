@@ -1,3 +1,5 @@
+using Engine;
+using Kestrolan.Fixtures;
 using Orvo.Consent;
 using Orvo.SDK.Framework.Core;
 using Orvo.SDK.Framework.Core.Consent;
@@ -53,6 +55,33 @@ public sealed class ConsentManagerFlowTests : SdkTest
 
         Assert.Equal(UMPConsentStatus.Unknown, Run(ConsentManager.RequestConsents(false)));
         Assert.Equal(1, plugin.RequestCount);
+    }
+
+    public static readonly TheoryData<string> Damage = DamagedFiles.Kinds;
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_consent_is_kept_aside_and_asked_again_though_the_weekly_gate_is_closed(string damage)
+    {
+        var plugin = Install(ConsentMode.Dialog);
+        var request = ConsentManager.RequestConsents(false);
+        StepUntil(() => ConsentDialog.Current != null, "the dialog");
+        ConsentDialog.Current!.Press("Consent");
+        Assert.Equal(UMPConsentStatus.Obtained, Run(request));
+        Step(2);
+
+        var path = Path.Combine(DataDir, DesktopConsent.FileName);
+        var bytes = DamagedFiles.Write(path, damage, File.ReadAllText(path), "{\"purposes\":1111111111,\"time\":\"now\"}");
+
+        // Not given, and asked again at once: the gate would not ask for a week.
+        Assert.Equal("", Run(OrvoConsentFlow.Instance.GetPurposeConsents()));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(DamagedFiles.KeptCopiesOf(path))));
+        Assert.True(Logged(LogLevel.Warning, "[Consent] the stored consent is damaged"));
+        StepUntil(() => ConsentDialog.Current is { } d && d.IsAlive(), "the dialog asked again");
+        Assert.Equal(UMPConsentStatus.Unknown, Run(ConsentManager.RequestConsents(false)));
+        ConsentDialog.Current!.Press("Consent");
+        Assert.Equal(DesktopConsent.AllGranted, Run(OrvoConsentFlow.Instance.GetPurposeConsents()));
+        Assert.Equal((1, 2), (plugin.RequestCount, plugin.DialogsShown));
     }
 
     [Fact]

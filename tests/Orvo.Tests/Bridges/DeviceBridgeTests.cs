@@ -100,6 +100,32 @@ public sealed class DeviceBridgeTests : OrvoTest
     }
 
     [Fact]
+    public void With_no_locale_set_the_device_country_is_the_default_one_not_the_invariant_culture_s()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+            System.Globalization.CultureInfo.CurrentCulture.ClearCachedData(); // the current region is cached with it
+            Application.systemRegion = null!;
+            Assert.Equal(Application.DefaultRegion, new DesktopDeviceInfo(new DeviceSetting()).GetDeviceInfo().Split('$')[6]);
+            Assert.Equal("US", Application.DefaultRegion);
+            Assert.False(new DesktopConsent(new ConsentSetting()).IsRequired(0));
+            Assert.Equal("FR", new DesktopDeviceInfo(new DeviceSetting { Country = "FR" }).GetDeviceInfo().Split('$')[6]);
+
+            // Without the plugin the SDK falls back the same way.
+            Environment.SetEnvironmentVariable(Application.PlatformVariable, "ios");
+            PlatformUtils.SetAgentForTests(null);
+            Assert.Equal("US", PlatformUtils.CountryCode);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            culture.ClearCachedData();
+        }
+    }
+
+    [Fact]
     public void Off_android_every_answer_comes_from_the_engine()
     {
         Environment.SetEnvironmentVariable(Application.PlatformVariable, "ios");

@@ -288,6 +288,26 @@ public sealed class StartupTests : SdkTest
         Assert.True(FirebaseMessagingManager.Instance.Initialized);
     }
 
+    [Fact]
+    public void A_database_that_cannot_be_opened_is_reported_as_crash_records_and_start_up_completes()
+    {
+        // A folder where the database file belongs: SQLite cannot open it.
+        Directory.CreateDirectory(Path.Combine(DataDir, OrvoDatabase.FolderName, "orvo.db"));
+        var protocol = new Protocol();
+        Run(OrvoSdk.Initialize(Env(protocol: protocol)));
+        StepUntil(() => { lock (protocol.Crashes) return protocol.Crashes.Any(c => c.Type == CrashType.Igc); }, "the currency's crash record");
+
+        Assert.True(OrvoSdk.Instance!.IsInitialized);
+        Assert.False(OrvoDatabase.Instance.IsOpen);
+        lock (protocol.Crashes)
+        {
+            var database = Assert.Single(protocol.Crashes, c => c.Type == CrashType.Database);
+            Assert.StartsWith("PrepareDatabase failed!!! open_failed", database.Message);
+            Assert.Contains("is not open", protocol.Crashes.Single(c => c.Type == CrashType.Igc).Message);
+        }
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Level == LogLevel.Exception);
+    }
+
     [Theory]
     [InlineData("checkDependencies", 11f, "Firebase dependencies check failed")]
     [InlineData("activate", 11f, "Unable to fetch remote config. Cached or default values will be used!")]
