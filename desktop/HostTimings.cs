@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
 using Game.Play;
 
 namespace Kestrolan.Desktop;
@@ -13,7 +14,7 @@ namespace Kestrolan.Desktop;
 /// peak resident memory, with the managed heap at the last collection and what the collector has committed. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
-internal sealed class HostTimings
+public sealed class HostTimings
 {
     public const double BudgetMs = 1000.0 / 60.0;
 
@@ -30,6 +31,13 @@ internal sealed class HostTimings
     private double _jitMsStart;
     private int _gcStart;
     private bool _ready;
+    private readonly Func<bool> _startPanelReady;
+
+    /// <param name="startPanelReady">Whether the start panel is usable; by default the game's start panel and its play button.</param>
+    public HostTimings(Func<bool>? startPanelReady = null) => _startPanelReady = startPanelReady ?? StartPanelReady;
+
+    /// <summary>Frames timed so far.</summary>
+    public int Count => _count;
 
     /// <summary>Whether the start panel has been usable; frames are timed from then on.</summary>
     public bool Ready => _ready;
@@ -38,23 +46,20 @@ internal sealed class HostTimings
     public void BeginFrame()
     {
         var now = _clock.Elapsed.TotalMilliseconds;
-        if (!_ready && StartPanelReady())
+        if (!_ready && _startPanelReady())
         {
             _ready = true;
-            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            BootTimeline.Mark("start panel usable");
+            var sinceStart = BootTimeline.NowMs;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[HostTimings] start panel ready {sinceStart:F0} ms after the process started"));
         }
         else if (_ready && _frameStart >= 0)
         {
-            if (_count == _frames.Length)
-            {
-                Array.Resize(ref _frames, _count * 2);
-                Array.Resize(ref _work, _count * 2);
-                Array.Resize(ref _bytes, _count * 2);
-            }
             _bytes[_count] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
             _frames[_count++] = now - _frameStart;
+            // The frame now starting writes its work into the next slot before it is counted: room for it first.
+            EnsureSlot();
         }
         _frameStart = _ready ? now : -1;
         _workStart = now;
@@ -62,6 +67,14 @@ internal sealed class HostTimings
         _jitStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         _jitMsStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         _gcStart = GC.CollectionCount(0);
+    }
+
+    private void EnsureSlot()
+    {
+        if (_count < _frames.Length) return;
+        Array.Resize(ref _frames, _count * 2);
+        Array.Resize(ref _work, _count * 2);
+        Array.Resize(ref _bytes, _count * 2);
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
@@ -93,6 +106,7 @@ internal sealed class HostTimings
 
     public void Report()
     {
+        Console.Write("[HostTimings] start-up timeline (ms since the process started):\n" + BootTimeline.Format());
         if (!_ready)
         {
             Console.WriteLine("[HostTimings] the start panel never became ready; no frames timed");

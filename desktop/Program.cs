@@ -27,6 +27,7 @@ public static class Program
             Console.Error.WriteLine(options.Error);
             return 2;
         }
+        if (options.Timings) BootTimeline.Enable();
         // A quiet console: warnings and errors, every line with --verbose.
         LogConsole.EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
@@ -137,7 +138,9 @@ public static class Program
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var timed = BootTimeline.Begin("host: window");
         Raylib.InitWindow(options.Width, options.Height, Title);
+        BootTimeline.End(timed);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("[Program] could not open a window (is there a display?)");
@@ -145,7 +148,9 @@ public static class Program
         }
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        timed = BootTimeline.Begin("host: audio device");
         var audio = RaylibAudioOutput.TryOpen();
+        BootTimeline.End(timed);
         if (audio != null) AudioSystem.Output = audio;
         var renderer = new RaylibRenderer();
         FrameCaptureServer.Install();
@@ -153,7 +158,9 @@ public static class Program
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
+        timed = BootTimeline.Begin("host: first scene");
         if (gallery == null) StartScene(options);
+        BootTimeline.End(timed);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
         var timings = options.Timings ? new HostTimings() : null;
         var lifecycle = new HostLifecycle();
@@ -193,6 +200,7 @@ public static class Program
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();
+                if (frame == 1) BootTimeline.Mark("host: first frame shown");
                 if (script?.Failure != null)
                 {
                     exit = 4;

@@ -53,7 +53,7 @@ public sealed class Booster : Behaviour
         Res.Init(logger);
         Http = new HttpKit();
         Mail = new Tiller.MailKit();
-        StartSdk().Forget();
+        BootTimeline.Track("SDK start-up (Booster)", StartSdk()).Forget();
     }
 
     public void OnSDKInitCallback() => IsReady = true;

@@ -92,11 +92,13 @@ public sealed class LoadManager : Behaviour, IDebuger
             {
                 var step = functionQueue.Dequeue();
                 if (ProcessFill.IsAlive()) ProcessFill!.FillAmount = 0f;
+                var timed = BootTimeline.Begin("boot step " + step.Method.Name);
                 foreach (var v in step())
                 {
                     ShowProgress(v);
                     await FrameTask.NextFrame();
                 }
+                BootTimeline.End(timed);
                 if (IsStopped) return;
             }
         }
@@ -129,12 +131,18 @@ public sealed class LoadManager : Behaviour, IDebuger
     private IEnumerable<float> EnterGame()
     {
         // Every text falls back to the shipped fonts for the characters its own font lacks (Chinese, Arabic, ...).
+        var timed = BootTimeline.Begin("fallback fonts", 1);
         Font.LoadDefaults();
+        BootTimeline.End(timed);
         var boot = booster.IsAlive() ? booster! : Booster.Instance ?? GameObject.AddComponent<Booster>();
         booster = boot;
+        timed = BootTimeline.Begin("Booster.Init", 1);
         boot.Init();
+        BootTimeline.End(timed);
         GameManager.Instance?.Init();
+        timed = BootTimeline.Begin("saved records", 1);
         DBManager.Instance.Initialize();
+        BootTimeline.End(timed);
         InitLanguage();
         var data = DB.GameData;
         if (data != null)
@@ -183,6 +191,8 @@ public sealed class LoadManager : Behaviour, IDebuger
         _hotReloadFailed = false;
         _hotReloadQuietSeconds = 0f;
         var update = HotReloadCtrl.Instance;
+        var updateStep = BootTimeline.Begin("asset update", 1);
+        var sdkStep = BootTimeline.Begin("waiting for the SDK start-up", 1);
         try
         {
             update?.Init(packageName, playMode);
@@ -222,6 +232,8 @@ public sealed class LoadManager : Behaviour, IDebuger
                     LogConsole.Warning(string.Format("[LoadManager] SDK start-up did not finish within {0} s; going on without it.", WaitLimitSeconds));
                 }
             }
+            if (updateEnded) BootTimeline.End(updateStep);
+            if (sdkEnded) BootTimeline.End(sdkStep);
             if (updateEnded && sdkEnded) break;
             yield return progress;
             progress = MathF.Min(progress + ProgressCreep, ProgressCreepMax);
@@ -272,7 +284,9 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private IEnumerable<float> LoadConfigAsync()
     {
+        var timed = BootTimeline.Begin("remote configuration fetch", 1);
         foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager()) yield return v;
+        BootTimeline.End(timed);
         var manager = ConfigManager.Instance;
         if (manager == null)
         {
@@ -288,12 +302,14 @@ public sealed class LoadManager : Behaviour, IDebuger
         }
         var ended = false;
         var loaded = false;
+        timed = BootTimeline.Begin("config tables", 1);
         manager.InitializeAsync(() =>
         {
             ended = true;
             loaded = manager.IsInitialized;
         });
         while (!ended) yield return manager.LoadProgress;
+        BootTimeline.End(timed);
         if (loaded) LogConsole.Info("[LoadManager] Config tables loaded successfully.");
         else LogConsole.Error("[LoadManager] Failed to load config tables!");
         if (manager.FailedFiles.Count > 0)
@@ -361,6 +377,7 @@ public sealed class LoadManager : Behaviour, IDebuger
         // The scene load drives the bar itself from here on.
         _processFillTweener?.Kill();
         _processFillTweener = null;
+        var timed = BootTimeline.Begin("scene load " + sceneName);
         var op = SceneManager.LoadSceneAsync(sceneName);
         op.HoldActivation = true;
         while (!op.IsDone)
@@ -369,6 +386,7 @@ public sealed class LoadManager : Behaviour, IDebuger
             if (op.Progress >= 0.9f) op.HoldActivation = false;
             await FrameTask.NextFrame();
         }
+        BootTimeline.End(timed);
         if (!op.Succeeded) LogConsole.Error("[LoadManager] Scene '" + sceneName + "' could not be loaded.");
     }
 
