@@ -22,13 +22,17 @@ namespace Game;
 /// while the progress bar follows each step from empty to full: enter the game (kits, SDK start-up, saved
 /// records, language, run count), the asset-package update, the configuration (remote values, then the tables),
 /// and the set-up (view manager, audio, purchases, user properties, play controller). Then it loads "Main".
-/// The first step runs inside the loader's creation. No wait lasts for ever: the update and the SDK start-up
-/// are given <see cref="WaitLimitSeconds"/> without news before the boot goes on without them. Main thread only.
+/// The first step runs inside the loader's creation. No wait lasts for ever: the update is given
+/// <see cref="WaitLimitSeconds"/> without news before the boot goes on without it, and the waits on outside
+/// services that the start panel does not need (the SDK start-up, then the remote values) share one
+/// <see cref="ServiceWaitBudgetSeconds"/>: once it is spent the boot goes on and they finish behind the start panel,
+/// so the first screen comes within that budget over the normal boot whatever the services do. Main thread only.
 /// </summary>
 public sealed class LoadManager : Behaviour, IDebuger
 {
     public const string MainSceneName = "Main";
     public const float WaitLimitSeconds = 15f;
+    public const float ServiceWaitBudgetSeconds = 3f;
     public const float ProgressCreep = 0.01f;
     public const float ProgressCreepMax = 0.99f;
     public const string UpdateFailedTerm = "U_Loading_Failed";
@@ -48,6 +52,7 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private bool _hotReloadFailed;
     private float _hotReloadQuietSeconds;
+    private float _serviceWaitSeconds;
 
     /// <summary>The boot reached the play controller and started loading "Main".</summary>
     public bool IsDone { get; private set; }
@@ -226,10 +231,10 @@ public sealed class LoadManager : Behaviour, IDebuger
             if (!sdkEnded)
             {
                 if (booster!.IsReady) sdkEnded = true;
-                else if (sdkWait >= WaitLimitSeconds)
+                else if (sdkWait >= ServiceWaitBudgetSeconds)
                 {
                     sdkEnded = true;
-                    LogConsole.Warning(string.Format("[LoadManager] SDK start-up did not finish within {0} s; going on without it.", WaitLimitSeconds));
+                    LogConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[LoadManager] SDK start-up did not finish within {0} s; the game starts and the SDK goes on starting behind it.", ServiceWaitBudgetSeconds));
                 }
             }
             if (updateEnded) BootTimeline.End(updateStep);
@@ -238,8 +243,9 @@ public sealed class LoadManager : Behaviour, IDebuger
             yield return progress;
             progress = MathF.Min(progress + ProgressCreep, ProgressCreepMax);
             _hotReloadQuietSeconds += Time.unscaledDeltaTime;
-            sdkWait += Time.unscaledDeltaTime;
+            if (!sdkEnded) sdkWait += Time.unscaledDeltaTime;
         }
+        _serviceWaitSeconds += sdkWait;
         EventsUtils.ResetEvents(ref _hotReloadSubscriber);
         yield return 1f;
     }
@@ -285,7 +291,9 @@ public sealed class LoadManager : Behaviour, IDebuger
     private IEnumerable<float> LoadConfigAsync()
     {
         var timed = BootTimeline.Begin("remote configuration fetch", 1);
-        foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager()) yield return v;
+        // The fetch gets what the SDK's start-up left of the budget, at most its own limit.
+        var fetchLimit = Math.Clamp(ServiceWaitBudgetSeconds - _serviceWaitSeconds, 0f, RemoteConfigService.FetchTimeoutSeconds);
+        foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager(fetchLimit)) yield return v;
         BootTimeline.End(timed);
         var manager = ConfigManager.Instance;
         if (manager == null)
