@@ -6,8 +6,8 @@ using Game.Play;
 namespace Kestrolan.Desktop;
 
 /// <summary>
-/// <c>--timings</c>: the host prints how long after the process started the start panel became usable (its play
-/// button shown and ready), then times every frame from there on and prints a report when the window closes:
+/// <c>--timings</c>: the host prints how long after the process started the start panel was first shown and when
+/// it became usable (its play button shown and ready; it pops in a second after the panel opens), then times every frame from there on and prints a report when the window closes:
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
 /// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
@@ -31,10 +31,18 @@ public sealed class HostTimings
     private double _jitMsStart;
     private int _gcStart;
     private bool _ready;
+    private int _bootFrames;
+    private bool _shown;
     private readonly Func<bool> _startPanelReady;
+    private readonly Func<bool> _startPanelShown;
 
     /// <param name="startPanelReady">Whether the start panel is usable; by default the game's start panel and its play button.</param>
-    public HostTimings(Func<bool>? startPanelReady = null) => _startPanelReady = startPanelReady ?? StartPanelReady;
+    /// <param name="startPanelShown">Whether it is open and shown (its buttons may still be on their way in).</param>
+    public HostTimings(Func<bool>? startPanelReady = null, Func<bool>? startPanelShown = null)
+    {
+        _startPanelReady = startPanelReady ?? StartPanelReady;
+        _startPanelShown = startPanelShown ?? startPanelReady ?? StartPanelShown;
+    }
 
     /// <summary>Frames timed so far.</summary>
     public int Count => _count;
@@ -46,6 +54,13 @@ public sealed class HostTimings
     public void BeginFrame()
     {
         var now = _clock.Elapsed.TotalMilliseconds;
+        if (!_shown && _startPanelShown())
+        {
+            _shown = true;
+            BootTimeline.Mark("start panel shown");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] start panel shown {BootTimeline.NowMs:F0} ms after the process started"));
+        }
         if (!_ready && _startPanelReady())
         {
             _ready = true;
@@ -78,6 +93,9 @@ public sealed class HostTimings
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
+    private static bool StartPanelShown()
+        => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsShown("StartPanel");
+
     private static bool StartPanelReady()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsReady("StartPanel", "PlayBtn");
 
@@ -91,9 +109,21 @@ public sealed class HostTimings
     /// </summary>
     public void EndWork()
     {
-        if (!_ready) return;
         var now = _clock.Elapsed.TotalMilliseconds;
         var work = now - _workStart;
+        if (!_ready)
+        {
+            // Before the start panel, a long frame joins the start-up timeline with what it spent compiling.
+            _bootFrames++;
+            if (work > BudgetMs && BootTimeline.Enabled)
+            {
+                var end = BootTimeline.NowMs;
+                BootTimeline.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"host: frame {_bootFrames} (step {_stepEnd - _workStart:F0} ms, drawing {now - _stepEnd:F0} ms; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart} methods compiled in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsStart:F0} ms)"),
+                    end - work, end);
+            }
+            return;
+        }
         _work[_count] = work;
         if (work <= BudgetMs) return;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart;
@@ -106,6 +136,7 @@ public sealed class HostTimings
 
     public void Report()
     {
+        // Printed as the window closes, so the steps the SDK runs behind the start panel show their ends too.
         Console.Write("[HostTimings] start-up timeline (ms since the process started):\n" + BootTimeline.Format());
         if (!_ready)
         {

@@ -106,7 +106,9 @@ public static class Program
         }
         // The game's views behind the play flow; this also loads the game's assembly, so the boot scene's
         // components are found by name.
+        var timed = BootTimeline.Begin("host: game views");
         Game.UI.GamePanels.Install();
+        BootTimeline.End(timed);
         SceneManager.LoadScene(SceneManager.BootSceneName);
     }
 
@@ -154,7 +156,9 @@ public static class Program
         if (audio != null) AudioSystem.Output = audio;
         var renderer = new RaylibRenderer();
         FrameCaptureServer.Install();
-        var fps = -1;
+        var fps = int.MinValue;
+        var loopClock = System.Diagnostics.Stopwatch.StartNew();
+        double lastStepAt = 0, shownAt = double.NegativeInfinity;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
@@ -169,9 +173,15 @@ public static class Program
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (fps != Time.targetFrameRate)
+                // The boot moves on a frame at a time (a step a frame; an answer from the SDK's threads in the next
+                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each 60th
+                // of a second is drawn and shown, so the boot takes as long as its work and not as many frames as it
+                // has steps and answers, each as long as showing a frame takes.
+                var booting = Game.LoadManager.IsBooting;
+                var wanted = booting ? 0 : Time.targetFrameRate;
+                if (fps != wanted)
                 {
-                    fps = Time.targetFrameRate;
+                    fps = wanted;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
                 timings?.BeginFrame();
@@ -186,20 +196,31 @@ public static class Program
                 // The first frames of a window can be long; the loop clips long frames itself. A scripted run plays
                 // in its own time: a frame is never longer than the game lets one frame go (clock and physics alike),
                 // so on a loaded machine the game runs slower instead of jumping ahead of the script's waits.
-                var dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                var stepAt = loopClock.Elapsed.TotalSeconds;
+                var dt = frame == 0 ? 1f / 60f : (float)(stepAt - lastStepAt);
+                lastStepAt = stepAt;
                 if (script != null) dt = MathF.Min(dt, HostScript.LongestFrame);
                 EngineLoop.Step(dt);
                 timings?.EndStep();
+                frame++;
+                var last = options.Frames is { } max && frame >= max;
+                var show = !booting || last || frame == 1 || script?.ShotPath != null
+                           || loopClock.Elapsed.TotalSeconds - shownAt >= 1.0 / 60.0;
+                if (!show)
+                {
+                    timings?.EndWork();
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
                 FrameCaptureServer.Serve(renderer);
-                frame++;
-                var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 if (script?.ShotPath is { } shot) SaveScreenshot(shot);
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();
+                shownAt = loopClock.Elapsed.TotalSeconds;
                 if (frame == 1) BootTimeline.Mark("host: first frame shown");
                 if (script?.Failure != null)
                 {

@@ -70,6 +70,13 @@ public static class BootTimeline
         }
     }
 
+    /// <summary>Records a step that has already ended, with its own start and end (ms since the process started).</summary>
+    public static void Add(string name, double startMs, double endMs, int depth = 0)
+    {
+        if (!_enabled) return;
+        lock (Gate) Entries.Add(new Entry(name, startMs, endMs, depth));
+    }
+
     /// <summary>Records a moment as a step of no length.</summary>
     public static void Mark(string name, int depth = 0) => End(Begin(name, depth));
 
@@ -86,7 +93,10 @@ public static class BootTimeline
     /// <summary>The steps so far, in the order they began.</summary>
     public static Entry[] Snapshot()
     {
-        lock (Gate) return Entries.ToArray();
+        Entry[] entries;
+        lock (Gate) entries = Entries.ToArray();
+        // Stable: steps that began together keep the order they were recorded in.
+        return entries.Select((e, i) => (e, i)).OrderBy(p => p.e.StartMs).ThenBy(p => p.i).Select(p => p.e).ToArray();
     }
 
     /// <summary>The timeline as lines: start, end and length of each step, indented by depth; a running step says so.</summary>

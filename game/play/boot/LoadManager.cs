@@ -54,6 +54,19 @@ public sealed class LoadManager : Behaviour, IDebuger
     private float _hotReloadQuietSeconds;
     private float _serviceWaitSeconds;
 
+    private static LoadManager? _running;
+
+    static LoadManager()
+    {
+        EngineLoop.AfterReset += static () => _running = null;
+    }
+
+    /// <summary>
+    /// Whether a loader is running its steps. Each step and each of the SDK's answers from its threads moves on
+    /// once a frame, so a host may run these frames as fast as their work allows instead of at the frame rate.
+    /// </summary>
+    public static bool IsBooting => _running is { IsDone: false, IsStopped: false } running && running.IsAlive();
+
     /// <summary>The boot reached the play controller and started loading "Main".</summary>
     public bool IsDone { get; private set; }
 
@@ -62,6 +75,7 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     protected override void Awake()
     {
+        _running = this;
         EnqueueFunction(EnterGame);
         EnqueueFunction(HotReload);
         EnqueueFunction(LoadConfigAsync);
@@ -84,6 +98,7 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     protected override void OnDestroy()
     {
+        if (_running == this) _running = null;
         _processFillTweener?.Kill();
         _processFillTweener = null;
         EventsUtils.ResetEvents(ref _hotReloadSubscriber);
