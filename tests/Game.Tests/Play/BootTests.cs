@@ -103,6 +103,36 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
+    public void The_start_up_timeline_holds_every_boot_step_and_the_sdk_steps_each_ended_after_it_began()
+    {
+        BootTimeline.Enable();
+        try
+        {
+            Boot();
+            StepUntil(() => OrvoSdk.Instance?.IsInitialized == true);
+            var entries = BootTimeline.Snapshot();
+            foreach (var name in new[]
+                     {
+                         "boot step EnterGame", "boot step HotReload", "boot step LoadConfigAsync", "boot step OnPostProcess",
+                         "waiting for the SDK start-up", "remote configuration fetch", "config tables", "scene load Main",
+                         "SDK: PrepareEnv", "SDK: database preparation", "SDK: synchronous phase", "SDK: RemoteConfigManager.Prepare",
+                         "SDK: AccountManager.Prepare", "SDK: consent request",
+                     })
+            {
+                var e = Assert.Single(entries, e => e.Name == name);
+                Assert.True(e.EndMs >= e.StartMs, name + " ends after it begins");
+            }
+            Assert.Equal(entries.OrderBy(e => e.StartMs).Select(e => e.Name), entries.Select(e => e.Name));
+            var text = BootTimeline.Format();
+            Assert.Contains("boot step HotReload", text);
+        }
+        finally
+        {
+            BootTimeline.Reset();
+        }
+    }
+
+    [Fact]
     public void Missing_tables_stop_the_boot_on_its_screen_with_the_failure_shown()
     {
         PlayPanels.Host = Panels;
