@@ -159,6 +159,7 @@ public static class Program
         var fps = int.MinValue;
         var loopClock = System.Diagnostics.Stopwatch.StartNew();
         double lastStepAt = 0, shownAt = double.NegativeInfinity;
+        var shownFrames = 0;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
@@ -203,9 +204,10 @@ public static class Program
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 frame++;
-                var last = options.Frames is { } max && frame >= max;
-                var show = !booting || last || frame == 1 || script?.ShotPath != null
+                var show = !booting || frame == 1 || script?.ShotPath != null
                            || loopClock.Elapsed.TotalSeconds - shownAt >= 1.0 / 60.0;
+                // --frames counts the frames shown.
+                var last = show && options.Frames is { } max && shownFrames + 1 >= max;
                 if (!show)
                 {
                     timings?.EndWork();
@@ -221,6 +223,7 @@ public static class Program
                 timings?.EndWork();
                 Raylib.EndDrawing();
                 shownAt = loopClock.Elapsed.TotalSeconds;
+                shownFrames++;
                 if (frame == 1) BootTimeline.Mark("host: first frame shown");
                 if (script?.Failure != null)
                 {
