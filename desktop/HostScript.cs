@@ -300,6 +300,9 @@ internal sealed class HostScript
     /// <summary>Whether the button at PATH under that view is shown, full size and usable.</summary>
     public static bool IsReady(string view, string path) => Ready(view, path);
 
+    /// <summary>Whether the game's view of that object name is open and shown.</summary>
+    public static bool IsShown(string view) => View(view) != null;
+
     private static bool Ready(string view, string path)
     {
         var e = Element(view, path);

@@ -1,19 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine;
 using Game.Play;
 
 namespace Kestrolan.Desktop;
 
 /// <summary>
-/// <c>--timings</c>: the host prints how long after the process started the start panel became usable (its play
-/// button shown and ready), then times every frame from there on and prints a report when the window closes:
+/// <c>--timings</c>: the host prints how long after the process started the start panel was first shown and when
+/// it became usable (its play button shown and ready; it pops in a second after the panel opens), then times every frame from there on and prints a report when the window closes:
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
 /// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
 /// peak resident memory, with the managed heap at the last collection and what the collector has committed. Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
-internal sealed class HostTimings
+public sealed class HostTimings
 {
     public const double BudgetMs = 1000.0 / 60.0;
 
@@ -30,6 +31,21 @@ internal sealed class HostTimings
     private double _jitMsStart;
     private int _gcStart;
     private bool _ready;
+    private int _bootFrames;
+    private bool _shown;
+    private readonly Func<bool> _startPanelReady;
+    private readonly Func<bool> _startPanelShown;
+
+    /// <param name="startPanelReady">Whether the start panel is usable; by default the game's start panel and its play button.</param>
+    /// <param name="startPanelShown">Whether it is open and shown (its buttons may still be on their way in).</param>
+    public HostTimings(Func<bool>? startPanelReady = null, Func<bool>? startPanelShown = null)
+    {
+        _startPanelReady = startPanelReady ?? StartPanelReady;
+        _startPanelShown = startPanelShown ?? startPanelReady ?? StartPanelShown;
+    }
+
+    /// <summary>Frames timed so far.</summary>
+    public int Count => _count;
 
     /// <summary>Whether the start panel has been usable; frames are timed from then on.</summary>
     public bool Ready => _ready;
@@ -38,23 +54,27 @@ internal sealed class HostTimings
     public void BeginFrame()
     {
         var now = _clock.Elapsed.TotalMilliseconds;
-        if (!_ready && StartPanelReady())
+        if (!_shown && _startPanelShown())
+        {
+            _shown = true;
+            BootTimeline.Mark("start panel shown");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] start panel shown {BootTimeline.NowMs:F0} ms after the process started"));
+        }
+        if (!_ready && _startPanelReady())
         {
             _ready = true;
-            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            BootTimeline.Mark("start panel usable");
+            var sinceStart = BootTimeline.NowMs;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[HostTimings] start panel ready {sinceStart:F0} ms after the process started"));
         }
         else if (_ready && _frameStart >= 0)
         {
-            if (_count == _frames.Length)
-            {
-                Array.Resize(ref _frames, _count * 2);
-                Array.Resize(ref _work, _count * 2);
-                Array.Resize(ref _bytes, _count * 2);
-            }
             _bytes[_count] = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
             _frames[_count++] = now - _frameStart;
+            // The frame now starting writes its work into the next slot before it is counted: room for it first.
+            EnsureSlot();
         }
         _frameStart = _ready ? now : -1;
         _workStart = now;
@@ -64,7 +84,18 @@ internal sealed class HostTimings
         _gcStart = GC.CollectionCount(0);
     }
 
+    private void EnsureSlot()
+    {
+        if (_count < _frames.Length) return;
+        Array.Resize(ref _frames, _count * 2);
+        Array.Resize(ref _work, _count * 2);
+        Array.Resize(ref _bytes, _count * 2);
+    }
+
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
+    private static bool StartPanelShown()
+        => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsShown("StartPanel");
+
     private static bool StartPanelReady()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsReady("StartPanel", "PlayBtn");
 
@@ -78,9 +109,21 @@ internal sealed class HostTimings
     /// </summary>
     public void EndWork()
     {
-        if (!_ready) return;
         var now = _clock.Elapsed.TotalMilliseconds;
         var work = now - _workStart;
+        if (!_ready)
+        {
+            // Before the start panel, a long frame joins the start-up timeline with what it spent compiling.
+            _bootFrames++;
+            if (work > BudgetMs && BootTimeline.Enabled)
+            {
+                var end = BootTimeline.NowMs;
+                BootTimeline.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"host: frame {_bootFrames} (step {_stepEnd - _workStart:F0} ms, drawing {now - _stepEnd:F0} ms; {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart} methods compiled in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsStart:F0} ms)"),
+                    end - work, end);
+            }
+            return;
+        }
         _work[_count] = work;
         if (work <= BudgetMs) return;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart;
@@ -93,6 +136,8 @@ internal sealed class HostTimings
 
     public void Report()
     {
+        // Printed as the window closes, so the steps the SDK runs behind the start panel show their ends too.
+        Console.Write("[HostTimings] start-up timeline (ms since the process started):\n" + BootTimeline.Format());
         if (!_ready)
         {
             Console.WriteLine("[HostTimings] the start panel never became ready; no frames timed");

@@ -27,6 +27,7 @@ public static class Program
             Console.Error.WriteLine(options.Error);
             return 2;
         }
+        if (options.Timings) BootTimeline.Enable();
         // A quiet console: warnings and errors, every line with --verbose.
         LogConsole.EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
@@ -105,7 +106,9 @@ public static class Program
         }
         // The game's views behind the play flow; this also loads the game's assembly, so the boot scene's
         // components are found by name.
+        var timed = BootTimeline.Begin("host: game views");
         Game.UI.GamePanels.Install();
+        BootTimeline.End(timed);
         SceneManager.LoadScene(SceneManager.BootSceneName);
     }
 
@@ -137,7 +140,9 @@ public static class Program
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var timed = BootTimeline.Begin("host: window");
         Raylib.InitWindow(options.Width, options.Height, Title);
+        BootTimeline.End(timed);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("[Program] could not open a window (is there a display?)");
@@ -145,15 +150,22 @@ public static class Program
         }
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not quit
+        timed = BootTimeline.Begin("host: audio device");
         var audio = RaylibAudioOutput.TryOpen();
+        BootTimeline.End(timed);
         if (audio != null) AudioSystem.Output = audio;
         var renderer = new RaylibRenderer();
         FrameCaptureServer.Install();
-        var fps = -1;
+        var fps = int.MinValue;
+        var loopClock = System.Diagnostics.Stopwatch.StartNew();
+        double lastStepAt = 0, shownAt = double.NegativeInfinity;
+        var shownFrames = 0;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
+        timed = BootTimeline.Begin("host: first scene");
         if (gallery == null) StartScene(options);
+        BootTimeline.End(timed);
         var script = options.Script != null ? HostScript.Load(options.Script) : null;
         var timings = options.Timings ? new HostTimings() : null;
         var lifecycle = new HostLifecycle();
@@ -162,9 +174,15 @@ public static class Program
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (fps != Time.targetFrameRate)
+                // The boot moves on a frame at a time (a step a frame; an answer from the SDK's threads in the next
+                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each 60th
+                // of a second is drawn and shown, so the boot takes as long as its work and not as many frames as it
+                // has steps and answers, each as long as showing a frame takes.
+                var booting = Game.LoadManager.IsBooting;
+                var wanted = booting ? 0 : Time.targetFrameRate;
+                if (fps != wanted)
                 {
-                    fps = Time.targetFrameRate;
+                    fps = wanted;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
                 timings?.BeginFrame();
@@ -179,20 +197,34 @@ public static class Program
                 // The first frames of a window can be long; the loop clips long frames itself. A scripted run plays
                 // in its own time: a frame is never longer than the game lets one frame go (clock and physics alike),
                 // so on a loaded machine the game runs slower instead of jumping ahead of the script's waits.
-                var dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                var stepAt = loopClock.Elapsed.TotalSeconds;
+                var dt = frame == 0 ? 1f / 60f : (float)(stepAt - lastStepAt);
+                lastStepAt = stepAt;
                 if (script != null) dt = MathF.Min(dt, HostScript.LongestFrame);
                 EngineLoop.Step(dt);
                 timings?.EndStep();
+                frame++;
+                var show = !booting || frame == 1 || script?.ShotPath != null
+                           || loopClock.Elapsed.TotalSeconds - shownAt >= 1.0 / 60.0;
+                // --frames counts the frames shown.
+                var last = show && options.Frames is { } max && shownFrames + 1 >= max;
+                if (!show)
+                {
+                    timings?.EndWork();
+                    Raylib.PollInputEvents();
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
                 FrameCaptureServer.Serve(renderer);
-                frame++;
-                var last = options.Frames is { } max && frame >= max;
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 if (script?.ShotPath is { } shot) SaveScreenshot(shot);
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();
+                shownAt = loopClock.Elapsed.TotalSeconds;
+                shownFrames++;
+                if (frame == 1) BootTimeline.Mark("host: first frame shown");
                 if (script?.Failure != null)
                 {
                     exit = 4;

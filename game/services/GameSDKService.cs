@@ -78,10 +78,10 @@ public sealed class GameSDKService
     /// </summary>
     public async Task InitService(Action? onInitCallback, Action? onCloudReady = null)
     {
-        await OrvoSdk.PrepareEnv();
+        await BootTimeline.Track("SDK: PrepareEnv", OrvoSdk.PrepareEnv());
         onCloudReady?.Invoke();
         PrepareManger();
-        await OrvoSdk.Initialize(new AppEnv(MainAppSpec, new GameProtocol(), CreateRoot()));
+        await BootTimeline.Track("SDK: Initialize", OrvoSdk.Initialize(new AppEnv(MainAppSpec, new GameProtocol(), CreateRoot())));
         IsInitialized = true;
         onInitCallback?.Invoke();
     }

@@ -1,11 +1,12 @@
+using System.Globalization;
 using Engine;
 using Game.ConfigModule;
 
 namespace SDK.Remote;
 
 /// <summary>
-/// Fetches the remote configuration once at boot, with a limit of 5 seconds, and stores the raw JSON of each key
-/// in <see cref="ConfigManager.RemoteConfig"/>. Whether the fetch succeeds, fails or runs out of time, the values
+/// Fetches the remote configuration once at boot, with a limit of 5 seconds (less when the boot has less left to
+/// wait), and stores the raw JSON of each key in <see cref="ConfigManager.RemoteConfig"/>. Whether the fetch succeeds, fails or runs out of time, the values
 /// the SDK holds afterwards (fetched, cached or default) are stored. Main thread only.
 /// </summary>
 public static class RemoteConfigService
@@ -36,7 +37,10 @@ public static class RemoteConfigService
 
     public static Task UpdateCustomConfigAsync() => UpdateRemoteConfigsAsync(new List<string> { LevelConfigKey });
 
-    public static async Task UpdateRemoteConfigsAsync(IReadOnlyList<string>? keys)
+    public static Task UpdateRemoteConfigsAsync(IReadOnlyList<string>? keys) => UpdateRemoteConfigsAsync(keys, FetchTimeoutSeconds);
+
+    /// <summary>Refreshes <paramref name="keys"/>, waiting at most <paramref name="limitSeconds"/> for the fetch.</summary>
+    public static async Task UpdateRemoteConfigsAsync(IReadOnlyList<string>? keys, float limitSeconds)
     {
         if (keys == null || keys.Count == 0)
         {
@@ -62,12 +66,12 @@ public static class RemoteConfigService
         }
         var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         WatchFetch(fetch, gate).Forget();
-        WatchDelay(gate).Forget();
+        WatchDelay(gate, limitSeconds).Forget();
 
         try
         {
             if (!await gate.Task)
-                LogConsole.Warning(string.Format("[RemoteConfigService] ForceFetch timed out after {0} seconds. Cached or default values will be used.", FetchTimeoutSeconds));
+                LogConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[RemoteConfigService] ForceFetch timed out after {0} seconds. Cached or default values will be used.", limitSeconds));
         }
         catch (Exception e)
         {
@@ -103,9 +107,12 @@ public static class RemoteConfigService
     }
 
     /// <summary>A boot step: starts the refresh, reports 0 each frame while it runs and 1 once it has ended.</summary>
-    public static IEnumerable<float> UpdateRemoteConfigsForLoadManager()
+    public static IEnumerable<float> UpdateRemoteConfigsForLoadManager() => UpdateRemoteConfigsForLoadManager(FetchTimeoutSeconds);
+
+    /// <summary>The boot step with a fetch limit of <paramref name="limitSeconds"/> (the boot's budget left, at most 5 s).</summary>
+    public static IEnumerable<float> UpdateRemoteConfigsForLoadManager(float limitSeconds)
     {
-        var task = UpdateRemoteConfigsAsync();
+        var task = UpdateRemoteConfigsAsync(RemoteConfigKeys, limitSeconds);
         while (!task.IsCompleted) yield return 0f;
         yield return 1f;
     }
@@ -124,9 +131,9 @@ public static class RemoteConfigService
         }
     }
 
-    private static async Task WatchDelay(TaskCompletionSource<bool> gate)
+    private static async Task WatchDelay(TaskCompletionSource<bool> gate, float limitSeconds)
     {
-        await FrameTask.Delay(FetchTimeoutSeconds);
+        await FrameTask.Delay(limitSeconds);
         gate.TrySetResult(false);
     }
 }

@@ -48,12 +48,18 @@ public sealed class Booster : Behaviour
         Instance = this;
         var logger = new DefaultLogger();
         LogKit.SetLogger(logger);
+        var timed = BootTimeline.Begin("local storage", 2);
         LocalStorage = new LocalStorageKit();
+        BootTimeline.End(timed);
+        timed = BootTimeline.Begin("asset packages", 2);
         Res = new ResKit();
         Res.Init(logger);
+        BootTimeline.End(timed);
+        timed = BootTimeline.Begin("HTTP and mail kits", 2);
         Http = new HttpKit();
         Mail = new Tiller.MailKit();
-        StartSdk().Forget();
+        BootTimeline.End(timed);
+        BootTimeline.Track("SDK start-up (Booster)", StartSdk()).Forget();
     }
 
     public void OnSDKInitCallback() => IsReady = true;

@@ -22,13 +22,17 @@ namespace Game;
 /// while the progress bar follows each step from empty to full: enter the game (kits, SDK start-up, saved
 /// records, language, run count), the asset-package update, the configuration (remote values, then the tables),
 /// and the set-up (view manager, audio, purchases, user properties, play controller). Then it loads "Main".
-/// The first step runs inside the loader's creation. No wait lasts for ever: the update and the SDK start-up
-/// are given <see cref="WaitLimitSeconds"/> without news before the boot goes on without them. Main thread only.
+/// The first step runs inside the loader's creation. No wait lasts for ever: the update is given
+/// <see cref="WaitLimitSeconds"/> without news before the boot goes on without it, and the waits on outside
+/// services that the start panel does not need (the SDK start-up, then the remote values) share one
+/// <see cref="ServiceWaitBudgetSeconds"/>: once it is spent the boot goes on and they finish behind the start panel,
+/// so the first screen comes within that budget over the normal boot whatever the services do. Main thread only.
 /// </summary>
 public sealed class LoadManager : Behaviour, IDebuger
 {
     public const string MainSceneName = "Main";
     public const float WaitLimitSeconds = 15f;
+    public const float ServiceWaitBudgetSeconds = 3f;
     public const float ProgressCreep = 0.01f;
     public const float ProgressCreepMax = 0.99f;
     public const string UpdateFailedTerm = "U_Loading_Failed";
@@ -48,6 +52,20 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private bool _hotReloadFailed;
     private float _hotReloadQuietSeconds;
+    private float _serviceWaitSeconds;
+
+    private static LoadManager? _running;
+
+    static LoadManager()
+    {
+        EngineLoop.AfterReset += static () => _running = null;
+    }
+
+    /// <summary>
+    /// Whether a loader is running its steps. Each step and each of the SDK's answers from its threads moves on
+    /// once a frame, so a host may run these frames as fast as their work allows instead of at the frame rate.
+    /// </summary>
+    public static bool IsBooting => _running is { IsDone: false, IsStopped: false } running && running.IsAlive();
 
     /// <summary>The boot reached the play controller and started loading "Main".</summary>
     public bool IsDone { get; private set; }
@@ -57,6 +75,7 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     protected override void Awake()
     {
+        _running = this;
         EnqueueFunction(EnterGame);
         EnqueueFunction(HotReload);
         EnqueueFunction(LoadConfigAsync);
@@ -79,6 +98,7 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     protected override void OnDestroy()
     {
+        if (_running == this) _running = null;
         _processFillTweener?.Kill();
         _processFillTweener = null;
         EventsUtils.ResetEvents(ref _hotReloadSubscriber);
@@ -92,11 +112,13 @@ public sealed class LoadManager : Behaviour, IDebuger
             {
                 var step = functionQueue.Dequeue();
                 if (ProcessFill.IsAlive()) ProcessFill!.FillAmount = 0f;
+                var timed = BootTimeline.Begin("boot step " + step.Method.Name);
                 foreach (var v in step())
                 {
                     ShowProgress(v);
                     await FrameTask.NextFrame();
                 }
+                BootTimeline.End(timed);
                 if (IsStopped) return;
             }
         }
@@ -129,13 +151,19 @@ public sealed class LoadManager : Behaviour, IDebuger
     private IEnumerable<float> EnterGame()
     {
         // Every text falls back to the shipped fonts for the characters its own font lacks (Chinese, Arabic, ...).
+        var timed = BootTimeline.Begin("fallback fonts", 1);
         Font.LoadDefaults();
+        BootTimeline.End(timed);
         var boot = booster.IsAlive() ? booster! : Booster.Instance ?? GameObject.AddComponent<Booster>();
         booster = boot;
+        timed = BootTimeline.Begin("Booster.Init", 1);
         boot.Init();
+        BootTimeline.End(timed);
         GameManager.Instance?.Init();
         SaveFailureNotice.Install();
+        timed = BootTimeline.Begin("saved records", 1);
         DBManager.Instance.Initialize();
+        BootTimeline.End(timed);
         InitLanguage();
         var data = DB.GameData;
         if (data != null)
@@ -184,6 +212,8 @@ public sealed class LoadManager : Behaviour, IDebuger
         _hotReloadFailed = false;
         _hotReloadQuietSeconds = 0f;
         var update = HotReloadCtrl.Instance;
+        var updateStep = BootTimeline.Begin("asset update", 1);
+        var sdkStep = BootTimeline.Begin("waiting for the SDK start-up", 1);
         try
         {
             update?.Init(packageName, playMode);
@@ -217,18 +247,21 @@ public sealed class LoadManager : Behaviour, IDebuger
             if (!sdkEnded)
             {
                 if (booster!.IsReady) sdkEnded = true;
-                else if (sdkWait >= WaitLimitSeconds)
+                else if (sdkWait >= ServiceWaitBudgetSeconds)
                 {
                     sdkEnded = true;
-                    LogConsole.Warning(string.Format("[LoadManager] SDK start-up did not finish within {0} s; going on without it.", WaitLimitSeconds));
+                    LogConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[LoadManager] SDK start-up did not finish within {0} s; the game starts and the SDK goes on starting behind it.", ServiceWaitBudgetSeconds));
                 }
             }
+            if (updateEnded) BootTimeline.End(updateStep);
+            if (sdkEnded) BootTimeline.End(sdkStep);
             if (updateEnded && sdkEnded) break;
             yield return progress;
             progress = MathF.Min(progress + ProgressCreep, ProgressCreepMax);
             _hotReloadQuietSeconds += Time.unscaledDeltaTime;
-            sdkWait += Time.unscaledDeltaTime;
+            if (!sdkEnded) sdkWait += Time.unscaledDeltaTime;
         }
+        _serviceWaitSeconds += sdkWait;
         EventsUtils.ResetEvents(ref _hotReloadSubscriber);
         yield return 1f;
     }
@@ -273,7 +306,11 @@ public sealed class LoadManager : Behaviour, IDebuger
 
     private IEnumerable<float> LoadConfigAsync()
     {
-        foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager()) yield return v;
+        var timed = BootTimeline.Begin("remote configuration fetch", 1);
+        // The fetch gets what the SDK's start-up left of the budget, at most its own limit.
+        var fetchLimit = Math.Clamp(ServiceWaitBudgetSeconds - _serviceWaitSeconds, 0f, RemoteConfigService.FetchTimeoutSeconds);
+        foreach (var v in RemoteConfigService.UpdateRemoteConfigsForLoadManager(fetchLimit)) yield return v;
+        BootTimeline.End(timed);
         var manager = ConfigManager.Instance;
         if (manager == null)
         {
@@ -289,12 +326,14 @@ public sealed class LoadManager : Behaviour, IDebuger
         }
         var ended = false;
         var loaded = false;
+        timed = BootTimeline.Begin("config tables", 1);
         manager.InitializeAsync(() =>
         {
             ended = true;
             loaded = manager.IsInitialized;
         });
         while (!ended) yield return manager.LoadProgress;
+        BootTimeline.End(timed);
         if (loaded) LogConsole.Info("[LoadManager] Config tables loaded successfully.");
         else LogConsole.Error("[LoadManager] Failed to load config tables!");
         if (manager.FailedFiles.Count > 0)
@@ -362,6 +401,7 @@ public sealed class LoadManager : Behaviour, IDebuger
         // The scene load drives the bar itself from here on.
         _processFillTweener?.Kill();
         _processFillTweener = null;
+        var timed = BootTimeline.Begin("scene load " + sceneName);
         var op = SceneManager.LoadSceneAsync(sceneName);
         op.HoldActivation = true;
         while (!op.IsDone)
@@ -370,6 +410,7 @@ public sealed class LoadManager : Behaviour, IDebuger
             if (op.Progress >= 0.9f) op.HoldActivation = false;
             await FrameTask.NextFrame();
         }
+        BootTimeline.End(timed);
         if (!op.Succeeded) LogConsole.Error("[LoadManager] Scene '" + sceneName + "' could not be loaded.");
     }
 

@@ -122,7 +122,7 @@ public sealed class OrvoSdk
         SdkLog.D("PrepareEnv..");
         try
         {
-            var status = await CloudWait.Within(FirebaseDelegate.CheckDependencies(), DependencyCheckTimeoutSeconds, "checkDependencies");
+            var status = await CloudWait.Within(Track("SDK: cloud dependency check", FirebaseDelegate.CheckDependencies()), DependencyCheckTimeoutSeconds, "checkDependencies");
             if (status == "available") SdkLog.D("Firebase dependencies resolved");
             else SdkLog.E(string.Format("Could not resolve all Firebase dependencies: {0}", status));
         }
@@ -145,6 +145,7 @@ public sealed class OrvoSdk
         SdkLog.D("OrvoSdk AppSpec - AppName: " + appEnv.AppSpec.AppName + ", Flavor: " + appEnv.AppSpec.Flavor + " Creating OrvoSdk instance");
         var sdk = EnsureCreated(appEnv.AppSpec, appEnv.Protocol, appEnv.Root);
 
+        var logStep = BootTimeline.Begin("SDK: log start", 1);
         try
         {
             var d = sdk.Deployment;
@@ -156,7 +157,9 @@ public sealed class OrvoSdk
             SdkLog.W("OrvoSdk: Initializing database", null, e);
             OrvoAnalytics.Instance.LogException(e, null);
         }
+        BootTimeline.End(logStep);
 
+        var databaseStep = BootTimeline.Begin("SDK: database preparation", 1);
         try
         {
             await sdk.PrepareDatabase(appEnv);
@@ -167,10 +170,13 @@ public sealed class OrvoSdk
             CrashCaptured(CrashRecord.Database(e, "PrepareDatabase failed!!! " + e.Message));
             OrvoAnalytics.Instance.LogException(e, null);
         }
+        BootTimeline.End(databaseStep);
 
         SdkLog.D("OrvoSdk: OrvoSdk instance created");
         SdkLog.D("OrvoSdk: Calling DispatchInitializeSync");
+        var syncStep = BootTimeline.Begin("SDK: synchronous phase", 1);
         await sdk.DispatchInitializeSync();
+        BootTimeline.End(syncStep);
         SdkLog.D("OrvoSdk: DispatchInitializeSync completed");
         LifecycleManager.Instance.Init();
         await MainThread.Switch();
@@ -179,12 +185,12 @@ public sealed class OrvoSdk
         sdk.DispatchInitializeAsync();
         SdkLog.D("OrvoSdk: DispatchInitializeAsync called");
 
-        StartConsentRequest(sdk.DispatchRequestConsents);
+        StartConsentRequest(Tracked("SDK: consent request", sdk.DispatchRequestConsents));
         SdkLog.D("OrvoSdk: DispatchRequestConsents called");
 
         try
         {
-            sdk.DispatchRequestCheckNotificationStatus().Forget();
+            Track("SDK: notification status check", sdk.DispatchRequestCheckNotificationStatus()).Forget();
             SdkLog.D("OrvoSdk: DispatchRequestCheckNotificationStatus called");
         }
         catch (Exception e)
@@ -199,17 +205,17 @@ public sealed class OrvoSdk
 
     private async Task PrepareDatabase(AppEnv appEnv)
     {
-        await OrvoDatabase.Instance.InitDatabase();
+        await Track("SDK: database open", OrvoDatabase.Instance.InitDatabase(), 2);
         SdkLog.D("OrvoSdk: Database initialized");
         await MainThread.Switch();
         SdkLog.D("OrvoSdk: Initializing AppProperty");
-        await AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), Deployment.PropertyCacheSize);
+        await Track("SDK: property store", AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), Deployment.PropertyCacheSize), 2);
         var migration = _protocol.MigrationDelegate;
         if (migration != null)
         {
             try
             {
-                await migration.Migrate();
+                await Track("SDK: migration", migration.Migrate(), 2);
             }
             catch (Exception e)
             {
@@ -221,7 +227,7 @@ public sealed class OrvoSdk
         SdkLog.D("OrvoSdk: Refreshing OrvoSettings");
         if (Steps.SettingsRefresh is { } refresh)
         {
-            await refresh();
+            await Track("SDK: settings refresh", refresh(), 2);
             SdkLog.D("OrvoSdk: OrvoSettings refreshed");
         }
         else Skipped("OrvoSettings.Refresh");
@@ -254,7 +260,7 @@ public sealed class OrvoSdk
         }
         try
         {
-            await step();
+            await Track("SDK: " + name, step(), 2);
         }
         catch (Exception e)
         {
@@ -289,7 +295,7 @@ public sealed class OrvoSdk
 
         SdkLog.D(p + "Calling InitializeAnalytics");
         if (Steps.AnalyticsInitialize is { } analytics)
-            analytics.StartGuarded(e => SdkLog.W("OrvoAnalytics Initialize error " + e.Message, null, e));
+            Tracked("SDK: OrvoAnalytics.Initialize", analytics).StartGuarded(e => SdkLog.W("OrvoAnalytics Initialize error " + e.Message, null, e));
         else Skipped("OrvoAnalytics.Initialize");
 
         SdkLog.D(p + "Calling InitializeFinancial");
@@ -317,7 +323,7 @@ public sealed class OrvoSdk
     private static void Start(string name, Func<Task>? step)
     {
         if (step == null) Skipped(name);
-        else step.StartGuarded(e => SdkLog.W("OrvoSdk: " + name + " failed: " + e.Message, Tag, e));
+        else Tracked("SDK: " + name, step).StartGuarded(e => SdkLog.W("OrvoSdk: " + name + " failed: " + e.Message, Tag, e));
     }
 
     private void InitNotification()
@@ -440,6 +446,18 @@ public sealed class OrvoSdk
             SdkLog.W("OrvoSdk.RecordCrash failed", Tag, e);
         }
     }
+
+    // The host's start-up timeline (--timings) shows each step's start and end.
+    private static Task Track(string name, Task task, int depth = 1) => BootTimeline.Track(name, task, depth);
+
+    private static Task<T> Track<T>(string name, Task<T> task, int depth = 1)
+    {
+        BootTimeline.Track(name, task, depth);
+        return task;
+    }
+
+    private static Func<Task> Tracked(string name, Func<Task> step)
+        => BootTimeline.Enabled ? () => BootTimeline.Track(name, step() ?? Task.CompletedTask, 2) : step;
 
     private static void Skipped(string name) => SdkLog.D("OrvoSdk: " + name + " skipped (not part of this build)");
 }

@@ -20,6 +20,17 @@ public sealed class BootTests : PlayTestBase
         public override Task Initialize() => new TaskCompletionSource().Task;
     }
 
+    private sealed class SlowRoot : GameRoot
+    {
+        public override Task Initialize() => FrameTask.Delay(1f, ignoreTimeScale: true);
+    }
+
+    private sealed class HangingFetch : SDK.Remote.IRemoteConfigSource
+    {
+        public Task ForceFetch() => new TaskCompletionSource().Task;
+        public string GetString(string key, string defaultValue = "") => defaultValue;
+    }
+
     public override void Dispose()
     {
         GameSDKService.Instance.CreateRoot = static () => new GameRoot();
@@ -51,23 +62,74 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Fact]
-    public void An_sdk_start_up_that_never_ends_is_waited_for_15_seconds_while_the_bar_creeps()
+    public void An_sdk_start_up_that_never_ends_is_waited_for_within_the_budget_and_the_start_panel_comes_without_it()
     {
         GameSDKService.Instance.CreateRoot = static () => new StuckRoot();
         PlayPanels.Host = Panels;
         UseBuiltinAssets();
+        var start = Time.unscaledTime;
         SceneManager.LoadScene("Boot");
         var loader = GameObject.FindFirstOfType<LoadManager>()!;
         var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
         Assert.False(Booster.Instance!.IsReady);
-        Step(200);
-        Assert.InRange(fill.FillAmount, 0.9f, 0.99f);
-        StepSeconds(10f);
-        Assert.InRange(fill.FillAmount, 0.98f, 0.99f);
+        Step(100);
+        Assert.InRange(fill.FillAmount, 0.5f, 0.99f);
         Assert.False(loader.IsDone);
+        StepUntil(() => Play.CheckState(GamePlayStateName.START));
+        // The remote values get what the SDK's wait left of the budget: nothing, here; the tables take a few frames.
+        Assert.InRange(Time.unscaledTime - start, LoadManager.ServiceWaitBudgetSeconds, LoadManager.ServiceWaitBudgetSeconds + 0.5f);
+        Assert.True(Logged(LogLevel.Warning, "[LoadManager] SDK start-up did not finish within 3 s; the game starts and the SDK goes on starting behind it."));
+        Assert.False(Booster.Instance.IsReady);
+        Assert.False(OrvoSdk.Instance!.IsInitialized);
         StepUntil(() => SceneManager.ActiveScene.Name == "Main");
-        Assert.True(Logged(LogLevel.Warning, "[LoadManager] SDK start-up did not finish within 15 s; going on without it."));
-        Assert.True(Play.CheckState(GamePlayStateName.START));
+    }
+
+    [Fact]
+    public void A_slow_sdk_leaves_the_hanging_remote_fetch_only_the_rest_of_the_budget()
+    {
+        GameSDKService.Instance.CreateRoot = static () => new SlowRoot();
+        PlayPanels.Host = Panels;
+        UseBuiltinAssets();
+        var start = Time.unscaledTime;
+        SceneManager.LoadScene("Boot");
+        SDK.Remote.RemoteConfigService.Source = new HangingFetch();
+        StepUntil(() => Play.CheckState(GamePlayStateName.START));
+        Assert.True(Booster.Instance!.IsReady);
+        Assert.True(OrvoSdk.Instance!.IsInitialized);
+        Assert.InRange(Time.unscaledTime - start, LoadManager.ServiceWaitBudgetSeconds, LoadManager.ServiceWaitBudgetSeconds + 0.5f);
+        var line = Assert.Single(Logs, l => l.Message.StartsWith("[RemoteConfigService] ForceFetch timed out after ", StringComparison.Ordinal)).Message;
+        var limit = float.Parse(line.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(limit, 0.05f, LoadManager.ServiceWaitBudgetSeconds - 1f);
+    }
+
+    [Fact]
+    public void The_start_up_timeline_holds_every_boot_step_and_the_sdk_steps_each_ended_after_it_began()
+    {
+        BootTimeline.Enable();
+        try
+        {
+            Boot();
+            StepUntil(() => OrvoSdk.Instance?.IsInitialized == true);
+            var entries = BootTimeline.Snapshot();
+            foreach (var name in new[]
+                     {
+                         "boot step EnterGame", "boot step HotReload", "boot step LoadConfigAsync", "boot step OnPostProcess",
+                         "waiting for the SDK start-up", "remote configuration fetch", "config tables", "scene load Main",
+                         "SDK: PrepareEnv", "SDK: database preparation", "SDK: synchronous phase", "SDK: RemoteConfigManager.Prepare",
+                         "SDK: AccountManager.Prepare", "SDK: consent request",
+                     })
+            {
+                var e = Assert.Single(entries, e => e.Name == name);
+                Assert.True(e.EndMs >= e.StartMs, name + " ends after it begins");
+            }
+            Assert.Equal(entries.OrderBy(e => e.StartMs).Select(e => e.Name), entries.Select(e => e.Name));
+            var text = BootTimeline.Format();
+            Assert.Contains("boot step HotReload", text);
+        }
+        finally
+        {
+            BootTimeline.Reset();
+        }
     }
 
     [Fact]

@@ -163,14 +163,15 @@ public abstract class PlayTestBase : EngineTest, IEventSender
     /// <summary>
     /// Steps <paramref name="frames"/> frames of <paramref name="dt"/>. While the boot waits for the SDK, whose
     /// database and cloud answers come from other threads, or for the remote values, each frame also gives those
-    /// threads a millisecond of real time, so the boot's wait in frame time sees them answer as on a device.
+    /// threads a few milliseconds of real time, so the boot's wait in frame time (its budget of a few seconds) sees
+    /// them answer as on a device, on a loaded machine too.
     /// </summary>
     protected static new void Step(int frames = 1, float dt = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
         {
             EngineTest.Step(1, dt);
-            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive() || SDK.Remote.RemoteConfigService.IsFetching) Thread.Sleep(1);
+            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive() || SDK.Remote.RemoteConfigService.IsFetching) Thread.Sleep(5);
         }
     }
 

@@ -1,0 +1,39 @@
+using Xunit;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>The frame timings of --timings keep up with long runs of play.</summary>
+public class HostTimingsTests
+{
+    [Theory]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(4097)]
+    [InlineData(9000)]
+    public void Frames_past_the_first_slots_are_timed_and_reported(int frames)
+    {
+        var timings = new HostTimings(static () => true);
+        // The first frame finds the panel usable; every later one is timed.
+        for (var i = 0; i <= frames; i++)
+        {
+            timings.BeginFrame();
+            timings.EndStep();
+            timings.EndWork();
+        }
+        timings.BeginFrame();
+
+        Assert.Equal(frames + 1, timings.Count);
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            timings.Report();
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        Assert.Contains(frames + 1 + " frames after the start panel", output.ToString());
+    }
+}
