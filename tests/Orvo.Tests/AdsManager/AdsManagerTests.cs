@@ -173,6 +173,19 @@ public sealed class AdsManagerTests : AdsTest
     }
 
     [Fact]
+    public void The_ad_configurations_come_through_the_remote_configuration_s_typed_getters()
+    {
+        RemoteConfigSpec.RegisterRuntimeDefaultValue("iads_config", "{\"free_s\":42}");
+        RemoteConfigSpec.RegisterRuntimeDefaultValue("bads_config", "{ not json");
+        MakeAds(new ScriptedAdsSdk());
+        Assert.True(Manager.RefreshAdsConfig());
+
+        Assert.Equal(42, Manager.AdsConfig.InterstitialConfig.FreeInSecond);
+        Assert.Equal(600, Manager.AdsConfig.BannerConfig.FreeInSecond); // unreadable: the defaults
+        Assert.Contains(Messages(), m => m.StartsWith("Failed to parse JSON config: bads_config ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_amazon_switch_without_an_amazon_app_id_leaves_amazon_off_and_the_start_goes_on()
     {
         Network(NetworkConnection.Wifi);
