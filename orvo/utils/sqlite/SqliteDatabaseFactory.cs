@@ -93,7 +93,8 @@ public sealed class SqliteDatabaseFactory : IDatabaseFactory
     internal static void DeleteDatabaseFiles(string absolute)
     {
         if (Sqlite.IsInMemoryDatabasePath(absolute)) return;
-        File.Delete(absolute);
+        // Nothing to delete is no failure, also when the folder was never made.
+        if (File.Exists(absolute)) File.Delete(absolute);
         foreach (var suffix in CompanionSuffixes)
         {
             if (File.Exists(absolute + suffix)) File.Delete(absolute + suffix);

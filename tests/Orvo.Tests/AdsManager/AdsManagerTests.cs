@@ -24,6 +24,7 @@ public abstract class AdsTest : HubTest
     protected ScriptedAdsSdk Sdk { get; private set; } = new();
     protected AdCause? ProtocolDecision;
     protected Func<Task<OrvoAdsSdk>>? Build;
+    protected Func<Task<bool>>? Predictor;
 
     protected AdsManager Manager => AdsManager.Instance!;
 
@@ -55,7 +56,7 @@ public abstract class AdsTest : HubTest
         public ICrashMonitor? CrashMonitor => null;
         public Task<OrvoAdsSdk> BuildAdsSdk() => test.Build?.Invoke() ?? Task.FromResult<OrvoAdsSdk>(test.Sdk);
         public AdCause? CanShowInterstitial(string scene) => test.ProtocolDecision;
-        public Func<Task<bool>>? DeferredInitPredictor => null;
+        public Func<Task<bool>>? DeferredInitPredictor => test.Predictor;
     }
 }
 
@@ -126,6 +127,43 @@ public sealed class AdsManagerTests : AdsTest
         Assert.Equal(1, Count(LogLevel.Info, "ADS Initialized"));
         Assert.Same(Manager.ImpressionController, Sdk.Listener);
         Assert.True(Wait(Manager.WaitAdsAvailable(null)));
+    }
+
+    public static TheoryData<string, int, string?> Predictions => new()
+    {
+        { "veto", 0, "deferredInitPredictor return false! skip init ads!" },
+        { "fails", 1, "deferredInitPredictor error! the check broke" },
+        { "agrees", 1, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Predictions))]
+    public void The_app_s_deferred_initialisation_check_can_veto_the_start(string answer, int starts, string? warning)
+    {
+        Network(NetworkConnection.Wifi);
+        var asked = 0;
+        Predictor = async () =>
+        {
+            asked++;
+            await Task.Yield();
+            return answer switch
+            {
+                "veto" => false,
+                "fails" => throw new InvalidOperationException("the check broke"),
+                _ => true,
+            };
+        };
+        MakeAds(new ScriptedAdsSdk());
+        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        StepUntil(() => Sdk.InitCalls == starts && (starts == 0 || Manager.IsInitialized), "the start", 0f);
+        Pass(20);
+
+        Assert.Equal(1, asked);
+        Assert.Equal(starts, Sdk.InitCalls);
+        Assert.Equal(starts == 1, Manager.IsInitialized);
+        Assert.Equal(starts == 1, Count(LogLevel.Info, "prepare listenIap") == 1);
+        if (warning != null) Assert.Equal(1, Count(LogLevel.Warning, warning));
+        else Assert.DoesNotContain(Messages(), m => m.StartsWith("deferredInitPredictor", StringComparison.Ordinal));
     }
 
     [Fact]
