@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Orvo.SDK.Framework.Utils.Popup;
@@ -228,6 +229,18 @@ public sealed class RatingTests : OrvoTest
 
         Assert.Contains(string.Format("OnRatingFlow: stars={0}, message={1}", stars, message), info);
         Assert.DoesNotContain(info, m => m.StartsWith("Send email to:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_generation_s_default_sprite_keys_are_shipped_as_kit_icons()
+    {
+        var keys = new[]
+        {
+            RatingDefaults.IconClose, RatingDefaults.RatingIconStarOn, RatingDefaults.RatingIconStarOff, RatingDefaults.RatingIconThumb,
+            RatingDefaults.RatingImagePopupBackground, RatingDefaults.RatingPanelBg, RatingDefaults.RatingPanelContentBg,
+        };
+        Assert.All(keys, k => Assert.True(Resources.Exists<Sprite>("orvo_icon/" + k), "no kit icon for " + k));
+        Assert.Equal(new Vector4(44, 44, 44, 44), Resources.Load<Sprite>("orvo_icon/" + RatingDefaults.RatingPanelBg)!.Border);
     }
 
     [Fact]
