@@ -32,12 +32,31 @@ public static class OrvoUiCheckScene
         public string? GetText(string key) => Engine.Localization.Localization.HasTerm(key) ? Engine.Localization.Localization.Translate(key) : key;
     }
 
+    /// <summary>Resources by path; a bare sprite key (the kit's default sprites, such as "ic_close") is a kit icon.</summary>
     private sealed class UiLoader : Orvo.SDK.UIUX.Base.IAssetLoader
     {
         public EngineObject? LoadObject(string key) => Resources.Load<GameObject>(key);
-        public Sprite? LoadSprite(string spriteNameOrPath, string? atlasPath) => string.IsNullOrEmpty(spriteNameOrPath) ? null : Resources.Load<Sprite>(spriteNameOrPath);
+
+        public Sprite? LoadSprite(string spriteNameOrPath, string? atlasPath)
+        {
+            if (string.IsNullOrEmpty(spriteNameOrPath)) return null;
+            if (Resources.Exists<Sprite>(spriteNameOrPath)) return Resources.Load<Sprite>(spriteNameOrPath);
+            var icon = KitIconFolder + spriteNameOrPath;
+            return Resources.Exists<Sprite>(icon) ? Resources.Load<Sprite>(icon) : null;
+        }
+
         public Font? LoadFont(string key) => Resources.Load<Font>(key);
     }
+
+    public const string KitIconFolder = "orvo_icon/";
+
+    /// <summary>The navigation bar's items, each with its icon.</summary>
+    public static List<NavigationBarItem> NavigationItems() =>
+    [
+        new() { ID = 1, Title = "Home", Leading = KitIconFolder + "nav_home" },
+        new() { ID = 2, Title = "Levels", Leading = KitIconFolder + "nav_levels" },
+        new() { ID = 3, Title = "Settings", Leading = KitIconFolder + "nav_settings" },
+    ];
 
     /// <summary>Resources by path; the settings panel's keys ("name.prefab", "name.png") are resources of its kit folder.</summary>
     private sealed class FacadeLoader : Orvo.SDK.Framework.Utils.Resources.IAssetLoader
@@ -99,7 +118,7 @@ public static class OrvoUiCheckScene
         NavigationBar.Create(new NavigationBarSpec
         {
             Container = root.ContentNode,
-            Items = [new() { ID = 1, Title = "Home" }, new() { ID = 2, Title = "Levels" }, new() { ID = 3, Title = "Settings" }],
+            Items = NavigationItems(),
         })?.OnTapItem(2);
 
         _ = ShowDialog(root);

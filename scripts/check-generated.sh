@@ -19,6 +19,7 @@ generators=(
   tools/artgen/make_skeletons.py
   tools/levels/make_levels.py
   tools/levels/make_test_level.py
+  tools/fonts/make_emoji_font.py
 )
 # Folders whose files all come from the generators, and the hand-written files inside them.
 generated_dirs=(assets/Sprites assets/Sounds assets/Animations assets/UI assets/Level assets/orvo_icon assets/navigation assets/orvo_ui)

@@ -208,6 +208,12 @@ public static partial class Application
         return t[..colon].ToLowerInvariant();
     }
 
+    /// <summary>
+    /// Whether the game itself is running. A program that only uses the libraries (a tool working on saved data
+    /// outside the game) sets it false, and operations meant for the running game then refuse with a warning.
+    /// </summary>
+    public static bool isPlaying { get; set; } = true;
+
     /// <summary>True once <see cref="Quit"/> was called; the host ends the loop at the end of the frame.</summary>
     public static bool isQuitRequested { get; private set; }
 
@@ -228,6 +234,7 @@ public static partial class Application
         _unusableDataDir = null;
         _languageOverride = _cultureOverride = _regionOverride = null;
         isQuitRequested = false;
+        isPlaying = true;
         QuitRequested = null;
         version = "1.0.0";
     }

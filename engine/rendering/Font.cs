@@ -168,7 +168,8 @@ public sealed class Font : EngineObject
 
     /// <summary>
     /// Loads the shipped fonts as the default and its fallbacks: the Latin/Greek/Cyrillic font, then the
-    /// Arabic, Hebrew, Thai, Devanagari, Chinese/Japanese and Korean fonts. Missing files are logged and skipped.
+    /// Arabic, Hebrew, Thai, Devanagari, Chinese/Japanese and Korean fonts, and last the game's own emoji font.
+    /// Missing files are logged and skipped.
     /// </summary>
     public static void LoadDefaults()
     {
@@ -451,6 +452,6 @@ public static class FontPaths
     public static readonly string[] Fallbacks =
     [
         "Fonts/NotoSansArabic-Regular", "Fonts/NotoSansHebrew-Regular", "Fonts/NotoSansThai-Regular",
-        "Fonts/NotoSansDevanagari-Regular", "Fonts/DroidSansFallbackFull", "Fonts/NanumSquareRoundR",
+        "Fonts/NotoSansDevanagari-Regular", "Fonts/DroidSansFallbackFull", "Fonts/NanumSquareRoundR", "Fonts/KestrolanEmoji",
     ];
 }

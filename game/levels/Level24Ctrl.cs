@@ -111,12 +111,7 @@ public class Level24Ctrl : Behaviour
         // The level camera lives in the scene, not in the level: without one set, the main camera.
         if (!mainCamera.IsAlive()) mainCamera = Camera.main;
         if (!canvas.IsAlive() || !mainCamera.IsAlive() || !rect.IsAlive()) return Vector3.Zero;
-        if (canvas!.RenderMode == CanvasRenderMode.WorldSpace) return new Vector3(rect!.Position, colliderZPosition);
-        var cam = canvas.RenderMode == CanvasRenderMode.ScreenOverlay ? null : canvas.WorldCamera.IsAlive() ? canvas.WorldCamera : mainCamera;
-        var world = new Vector3(rect!.Position, 0f);
-        var s = cam.IsAlive() ? cam!.WorldToScreenPoint(world) : world;
-        var p = mainCamera!.ScreenToWorldPoint(new Vector3(s.X, s.Y, MathF.Abs(mainCamera.Z - colliderZPosition)));
-        return new Vector3(p.X, p.Y, colliderZPosition);
+        return CommonUtility.ConvertUIToWorldPosition(rect!, canvas!, canvas!.WorldCamera, mainCamera!, colliderZPosition);
     }
 
     /// <summary>The cork has left its place: the water drains, once.</summary>

@@ -122,12 +122,7 @@ public class Level32Ctrl : Behaviour, IDebuger
     public Vector3 ConvertUIToWorldPosition(RectTransform rect)
     {
         if (!canvas.IsAlive() || !worldCamera.IsAlive()) return Vector3.Zero;
-        if (canvas!.RenderMode == CanvasRenderMode.WorldSpace) return new Vector3(rect.Position, colliderZPosition);
-        var cam = canvas.RenderMode == CanvasRenderMode.ScreenOverlay ? null : uiCamera.IsAlive() ? uiCamera : worldCamera;
-        var world = new Vector3(rect.Position, 0f);
-        var s = cam.IsAlive() ? cam!.WorldToScreenPoint(world) : world;
-        var p = worldCamera!.ScreenToWorldPoint(new Vector3(s.X, s.Y, MathF.Abs(worldCamera.Z - colliderZPosition)));
-        return new Vector3(p.X, p.Y, colliderZPosition);
+        return CommonUtility.ConvertUIToWorldPosition(rect, canvas!, uiCamera, worldCamera!, colliderZPosition);
     }
 
     /// <summary>Scene wiring: the board's trigger.</summary>

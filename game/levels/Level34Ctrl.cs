@@ -120,20 +120,9 @@ public class Level34Ctrl : Behaviour, IEventSender
     private void Place(RectTransform? uiBtn, Transform? sceneBtn)
     {
         if (!uiBtn.IsAlive() || !sceneBtn.IsAlive()) return;
-        var p = ConvertUIToWorldPosition(uiBtn!);
+        var p = CommonUtility.ConvertUIToWorldPosition(uiBtn, mainCamera, colliderZPosition);
         sceneBtn!.Position = new Vector2(p.X, p.Y);
         uiBtn!.GameObject.SetActive(false);
-    }
-
-    /// <summary>The world point (at depth <see cref="colliderZPosition"/>) that the scene camera shows where the UI element is.</summary>
-    public Vector3 ConvertUIToWorldPosition(RectTransform rect)
-    {
-        if (canvas!.RenderMode == CanvasRenderMode.WorldSpace) return new Vector3(rect.Position, colliderZPosition);
-        var ui = canvas.RenderMode == CanvasRenderMode.ScreenOverlay ? null : uiCamera.IsAlive() ? uiCamera : mainCamera;
-        var world = new Vector3(rect.Position, 0f);
-        var s = ui.IsAlive() ? ui!.WorldToScreenPoint(world) : world;
-        var p = mainCamera!.ScreenToWorldPoint(new Vector3(s.X, s.Y, MathF.Abs(mainCamera.Z - colliderZPosition)));
-        return new Vector3(p.X, p.Y, colliderZPosition);
     }
 
     protected override void Update()

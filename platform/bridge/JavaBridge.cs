@@ -19,6 +19,7 @@ public static class JavaBridge
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
+    private static readonly HashSet<int> AttachedThreads = new();
     private static bool _defaultsRegistered;
 
     /// <summary>Whether the Java runtime is there (the reported platform is Android).</summary>
@@ -42,6 +43,29 @@ public static class JavaBridge
     /// <summary>The engine player's current activity.</summary>
     public static JavaObject CurrentActivity() => FindClass(PlayerClassName).GetStatic<JavaObject>(CurrentActivityField)
         ?? throw new JavaException("the engine player has no current activity");
+
+    /// <summary>
+    /// Makes a thread of the caller's own known to the Java VM before it calls Java (the main thread always is);
+    /// pair it with <see cref="DetachCurrentThread"/> before the thread ends.
+    /// </summary>
+    public static void AttachCurrentThread()
+    {
+        lock (Gate) AttachedThreads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    public static void DetachCurrentThread()
+    {
+        lock (Gate) AttachedThreads.Remove(Environment.CurrentManagedThreadId);
+    }
+
+    /// <summary>Whether the calling thread is attached to the Java VM.</summary>
+    public static bool IsCurrentThreadAttached
+    {
+        get
+        {
+            lock (Gate) return AttachedThreads.Contains(Environment.CurrentManagedThreadId);
+        }
+    }
 
     /// <summary>Adds a class, replacing one of the same name.</summary>
     public static void Register(JavaClass javaClass)

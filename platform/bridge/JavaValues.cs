@@ -1,6 +1,9 @@
 namespace Platform.Bridge;
 
-/// <summary>What may cross the bridge (text, boolean, 32-bit integer, null, a Java object) and how results come back.</summary>
+/// <summary>
+/// What may cross the bridge and how results come back: null, text, the Java primitives boolean, int, long,
+/// float and double, byte and String arrays, Java objects, and proxies (managed objects implementing a Java interface).
+/// </summary>
 internal static class JavaValues
 {
     public static void CheckArguments(object?[] args, string member)
@@ -8,8 +11,8 @@ internal static class JavaValues
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a is null or string or bool or int or JavaObject) continue;
-            throw new JavaException($"{member}: argument {i} is a {a.GetType().Name}, which has no Java form here (text, boolean, int or a Java object)");
+            if (a is null or string or bool or int or long or float or double or byte[] or string[] or JavaObject or JavaProxy) continue;
+            throw new JavaException($"{member}: argument {i} is a {a.GetType().Name}, which has no Java form here (text, a Java primitive, a byte or String array, a Java object or a proxy)");
         }
     }
 

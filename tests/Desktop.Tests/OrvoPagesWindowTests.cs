@@ -84,6 +84,8 @@ public class OrvoPagesWindowTests
             foreach (var x in new[] { 130, 200, 270 }) Near(feedback, x, 528, gold, "a filled star");
             foreach (var x in new[] { 340, 410 }) Assert.False(Screenshot.Near(feedback.At(x, 528), gold), $"star at {x} stays empty");
             Near(feedback, 120, 745, blue, "the submit button");
+            // The feedback title ends in a face, which the game's emoji font draws.
+            Assert.DoesNotContain("no loaded font has U+1F6", log);
 
             var thanks = Load("thanks");
             Near(thanks, 270, 478, Color.FromBytes(230, 72, 62), "the heart of the thanks screen", 30);

@@ -68,4 +68,24 @@ public class OrvoUiWindowTests
             Assert.True(masked.R < 160 && masked.R > 100, "the mask dims the background " + Show(masked));
         });
     }
+
+    [Fact]
+    public void The_check_scene_s_navigation_items_carry_icons_that_are_shapes_not_squares()
+    {
+        var items = OrvoUiCheckScene.NavigationItems();
+        Assert.Equal(3, items.Count);
+        foreach (var item in items)
+        {
+            var file = Path.Combine(HostProcess.AssetsDir, item.Leading + ".png");
+            Assert.True(File.Exists(file), item.Title + ": no icon at " + file);
+            var rgba = PngCodec.Decode(File.ReadAllBytes(file), out var w, out var h);
+            int Alpha(int x, int y) => rgba[(y * w + x) * 4 + 3];
+            var covered = 0;
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    if (Alpha(x, y) > 128) covered++;
+            Assert.True(covered > w * h / 8 && covered < w * h * 3 / 4, $"{item.Title}: {covered} of {w * h} pixels drawn");
+            Assert.True(Alpha(1, 1) < 32, item.Title + ": a square corner");
+        }
+    }
 }

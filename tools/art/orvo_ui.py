@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the SDK UI kit's content: its icons (assets/orvo_icon), the navigation-bar template
+"""Writes the SDK UI kit's content: its icons (assets/orvo_icon, with the navigation items' icons and the
+first-generation rating popup's default sprites under their keys), the navigation-bar template
 (assets/navigation), the dialog templates (assets/orvo_ui/dialog) and the settings page with its row
 templates (assets/setting). Standard library only; rerun at will:
 
@@ -457,6 +458,59 @@ def rating_sprites():
     rating_png("icon_close", close_red())
 
 
+def rating_default_sprites():
+    """The first-generation rating popup's default sprite keys, as kit icons a host loader finds by key."""
+    icon_png("ic_close", close_red())
+    icon_png("ic_rating_star_on", star_icon(True))
+    icon_png("ic_rating_star_off", star_icon(False))
+    thumb = art.Canvas(120, 120)
+    thumb.fill(art.union(art.rrect(14, 52, 38, 108, 6), art.rrect(44, 50, 104, 108, 16), art.polygon([(44, 56), (66, 12), (80, 16), (78, 52)])), (40, 122, 229))
+    icon_png("ic_rating_thumb", thumb)
+    sheet = art.Canvas(96, 96)
+    sheet.fill(art.rrect(0, 0, 96, 96, 40), (255, 255, 255))
+    icon_png("rating_panel_bg", sheet)
+    kit_border("rating_panel_bg", [44, 44, 44, 44])
+    content = art.Canvas(96, 96)
+    content.fill(art.rrect(0, 0, 96, 96, 24), (242, 242, 247))
+    icon_png("rating_panel_content_bg", content)
+    kit_border("rating_panel_content_bg", [28, 28, 28, 28])
+    backdrop = art.Canvas(96, 96)
+    backdrop.fill(art.rrect(0, 0, 96, 96, 40), (250, 250, 252))
+    icon_png("rating_popup_background", backdrop)
+    kit_border("rating_popup_background", [44, 44, 44, 44])
+
+
+def kit_border(name, border):
+    with open(os.path.join(ASSETS, "orvo_icon", name + ".sprite.json"), "w") as f:
+        json.dump({"border": border}, f)
+        f.write("\n")
+
+
+def navigation_icons():
+    """Home, levels and settings for the navigation bar's items, white so the item's colour tints them."""
+    white = (255, 255, 255)
+    home = art.Canvas(96, 96)
+    home.fill(art.union(art.polygon([(48, 8), (90, 46), (6, 46)]), art.rrect(18, 40, 78, 88, 6)), white)
+    icon_png("nav_home", home)
+    levels = art.Canvas(96, 96)
+    levels.fill(art.union(*[art.rrect(10 + gx, 10 + gy, 42 + gx, 42 + gy, 8) for gx in (0, 44) for gy in (0, 44)]), white)
+    icon_png("nav_levels", levels)
+    gear = art.Canvas(96, 96)
+    cx = cy = 48
+
+    def teeth(px, py):
+        best = 1e9
+        for i in range(4):
+            a = i * math.pi / 4
+            u = abs((px - cx) * math.cos(a) + (py - cy) * math.sin(a)) - 8
+            v = abs(-(px - cx) * math.sin(a) + (py - cy) * math.cos(a)) - 42
+            best = min(best, max(u, v))
+        return best
+    body = art.union(art.circle(cx, cy, 30), teeth)
+    gear.fill(lambda px, py: max(body(px, py), -(math.hypot(px - cx, py - cy) - 12)), white)
+    icon_png("nav_settings", gear)
+
+
 ATLAS = "orvo_ui/rating/atlas/atlas_rating/"
 
 
@@ -694,6 +748,8 @@ def main():
     icon_png("close_red", close_red())
     icon_png("arrow_right", chevron())
     icon_png("check", check_mark())
+    navigation_icons()
+    rating_default_sprites()
     navigation_bar()
     standard_dialog()
     alert_dialog()

@@ -135,8 +135,10 @@ public static class VelkLogger
             }
         }
 
+        // The stamp is on the twelve-hour clock with no AM/PM mark, the format readers of these files know;
+        // within a day's file the line order tells morning from evening.
         var line = setting.isShowTime
-            ? string.Format("[{0}][{2}] {1}", state, message, Clock().ToString("yy-MMM-dd HH:mm:ss", CultureInfo.InvariantCulture))
+            ? string.Format("[{0}][{2}] {1}", state, message, Clock().ToString("yy-MMM-dd hh:mm:ss", CultureInfo.InvariantCulture))
             : string.Format("[{0}] {1}", state, message);
         try
         {

@@ -85,6 +85,11 @@ public sealed class DBManager : SingletonBehaviour<DBManager>
 
     public void ClearPlayerPrefsCache(bool onlySaveModuleData)
     {
+        if (!Application.isPlaying)
+        {
+            LogConsole.Warning("DBManager: ClearPlayerPrefsCache should only be called at runtime");
+            return;
+        }
         if (!onlySaveModuleData)
         {
             try
@@ -127,6 +132,11 @@ public sealed class DBManager : SingletonBehaviour<DBManager>
 
     public void ClearJsonCache(bool onlySaveModuleData)
     {
+        if (!Application.isPlaying)
+        {
+            LogConsole.Warning("DBManager: ClearJsonCache should only be called at runtime");
+            return;
+        }
         string root;
         try
         {
@@ -274,7 +284,7 @@ public sealed class DBManager : SingletonBehaviour<DBManager>
         }
     }
 
-    private static IEnumerable<Type> RecordClasses(string scanContext) => RecordTypes.Scan("DBManager: ", scanContext);
+    private static IEnumerable<Type> RecordClasses(string scanContext) => RecordTypes.Scan("DBManager: ", scanContext, tellLoadFailures: false);
 
     private static int DeleteEntry(string name)
     {

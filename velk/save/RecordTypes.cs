@@ -10,8 +10,12 @@ namespace Velk.SaveModule;
 /// </summary>
 internal static class RecordTypes
 {
+    /// <summary>Tests put modules of their own here (one that cannot be listed, say) in place of the loaded ones.</summary>
+    internal static List<Assembly>? ModulesOverride;
+
     public static List<Assembly> Modules()
     {
+        if (ModulesOverride != null) return ModulesOverride;
         var own = typeof(BaseSaveDataSO).Assembly;
         var ownName = own.GetName().Name;
         var result = new List<Assembly> { own };
@@ -34,8 +38,9 @@ internal static class RecordTypes
     /// <summary>
     /// Every record class of <see cref="Modules"/>, in their order. A module whose types cannot be read is skipped
     /// with a warning: <paramref name="logPrefix"/>, what failed and the module, <paramref name="context"/>, the reason.
+    /// The clear operations name every failure a scanning error; discovery tells a load failure of some types apart.
     /// </summary>
-    public static IEnumerable<Type> Scan(string logPrefix, string context = ": ")
+    public static IEnumerable<Type> Scan(string logPrefix, string context = ": ", bool tellLoadFailures = true)
     {
         foreach (var module in Modules())
         {
@@ -44,7 +49,7 @@ internal static class RecordTypes
             {
                 types = module.GetTypes();
             }
-            catch (ReflectionTypeLoadException e)
+            catch (ReflectionTypeLoadException e) when (tellLoadFailures)
             {
                 LogConsole.Warning(logPrefix + "Failed to load types from assembly " + module.FullName + context + e.Message);
                 continue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Scripts.Common;
 using Game.Play;
 
 namespace Game;
@@ -126,25 +127,6 @@ public abstract class ButtonCollidersCtrl : Behaviour
     public Vector3 ConvertUIToWorldPosition(RectTransform? rect)
     {
         if (!canvas.IsAlive() || !worldCamera.IsAlive() || !rect.IsAlive()) return Vector3.Zero;
-        Camera? cam;
-        switch (canvas!.RenderMode)
-        {
-            case CanvasRenderMode.ScreenOverlay:
-                cam = null;
-                break;
-            case CanvasRenderMode.ScreenCamera when uiCamera.IsAlive():
-                cam = uiCamera;
-                break;
-            case CanvasRenderMode.WorldSpace:
-                return new Vector3(rect!.Position, colliderZPosition);
-            default:
-                cam = uiCamera.IsAlive() ? uiCamera : worldCamera;
-                break;
-        }
-        var world = new Vector3(rect!.Position, 0f);
-        var s = cam.IsAlive() ? cam!.WorldToScreenPoint(world) : world;
-        var depth = MathF.Abs(worldCamera!.Z - colliderZPosition);
-        var p = worldCamera.ScreenToWorldPoint(new Vector3(s.X, s.Y, depth));
-        return new Vector3(p.X, p.Y, colliderZPosition);
+        return CommonUtility.ConvertUIToWorldPosition(rect!, canvas!, uiCamera, worldCamera!, colliderZPosition);
     }
 }

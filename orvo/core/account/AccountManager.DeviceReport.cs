@@ -29,7 +29,6 @@ public sealed partial class AccountManager
     private UniTimer? _debounceTimer;
     private volatile bool reportDeviceSuccess;
     private volatile bool _isReportingDevice;
-    private volatile bool _recheckRequested;
     private bool _listening;
     private readonly CompositeDisposable _listeners = new();
 
@@ -41,14 +40,14 @@ public sealed partial class AccountManager
 
     /// <summary>
     /// Builds the device record and sends it when it differs from the last one the server accepted or the last
-    /// report failed. One asked for while another runs is checked again right after that one ends.
+    /// report failed. One asked for while another runs is skipped, not queued: the next start, change or retry
+    /// checks again.
     /// </summary>
     public async Task VerifyOrReportAuthDevice(OrvoUser? user, bool ignoreCheckNetwork)
     {
         if (_isReportingDevice)
         {
-            _recheckRequested = true;
-            SdkLog.D("Device reporting already in progress, checking again when it ends", TAG);
+            SdkLog.D("Device reporting already in progress, skipping", TAG);
             return;
         }
         if (user is not { IsValid: true })
@@ -74,11 +73,6 @@ public sealed partial class AccountManager
         finally
         {
             _isReportingDevice = false;
-        }
-        if (_recheckRequested && IsCurrent)
-        {
-            _recheckRequested = false;
-            if (_accountDataStore.User is { IsValid: true } current) await VerifyOrReportAuthDevice(current, false);
         }
     }
 

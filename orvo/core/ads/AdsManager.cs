@@ -200,9 +200,10 @@ public sealed class AdsManager : AdsManagerDelegate
         try
         {
             var remote = RemoteConfigManager.Instance;
-            var interstitial = AdInterstitialConfig.FromJson(remote.GetString(RemoteConfigReservedConstants.IadsConfig, ""));
-            var rewarded = AdRewardedConfig.FromJson(remote.GetString(RemoteConfigReservedConstants.RadsConfig, ""));
-            var banner = AdBannerConfig.FromJson(remote.GetString(RemoteConfigReservedConstants.BadsConfig, ""));
+            // A configuration that is missing or unreadable keeps its defaults.
+            var interstitial = remote.GetIadsConfig() ?? new AdInterstitialConfig();
+            var rewarded = remote.GetRadsConfig() ?? new AdRewardedConfig();
+            var banner = remote.GetBadsConfig() ?? new AdBannerConfig();
             SdkLog.I("==== ADS AdsConfig ====", Tag);
             SdkLog.I("  ---> [INTERSTITIAL]: " + interstitial.ToJson(), Tag);
             SdkLog.I("  ---> [REWARD]: " + rewarded.ToJson(), Tag);

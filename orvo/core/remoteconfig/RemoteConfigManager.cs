@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Orvo.SDK.Framework.Core.Ads.Model;
 using Orvo.SDK.Framework.Core.Analytics;
 using Orvo.SDK.Framework.Core.Firebase;
 using Orvo.SDK.Framework.Utils.Extensions;
@@ -217,13 +218,16 @@ public sealed class RemoteConfigManager : IRemoteConfig
 
     public override Observable<T?> ObserveObject<T>(string name, T? defaultValue) where T : default => RemoteConfigUtils.ObserveObject(name, defaultValue);
 
+    // Numbers may come quoted: the console that edits these values writes some of them as text.
+    private static readonly JsonSerializerOptions JsonConfigOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
+
     /// <summary>The key's text parsed as JSON; the type's default (with a warning) when it is missing or malformed.</summary>
     public T? GetJsonConfig<T>(string key)
     {
         var text = GetString(key, "");
         try
         {
-            return JsonSerializer.Deserialize<T>(text);
+            return JsonSerializer.Deserialize<T>(text, JsonConfigOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
@@ -231,6 +235,15 @@ public sealed class RemoteConfigManager : IRemoteConfig
             return default;
         }
     }
+
+    /// <summary>The interstitial configuration ("iads_config"); null when it is missing or unreadable.</summary>
+    public AdInterstitialConfig? GetIadsConfig() => GetJsonConfig<AdInterstitialConfig>(RemoteConfigReservedConstants.IadsConfig);
+
+    /// <summary>The rewarded configuration ("rads_config"); null when it is missing or unreadable.</summary>
+    public AdRewardedConfig? GetRadsConfig() => GetJsonConfig<AdRewardedConfig>(RemoteConfigReservedConstants.RadsConfig);
+
+    /// <summary>The banner configuration ("bads_config"); null when it is missing or unreadable.</summary>
+    public AdBannerConfig? GetBadsConfig() => GetJsonConfig<AdBannerConfig>(RemoteConfigReservedConstants.BadsConfig);
 
     public CdnConfig? GetCdnConfig() => GetJsonConfig<CdnConfig>(RemoteConfigReservedConstants.CdnConfig);
 

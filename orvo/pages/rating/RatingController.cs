@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
+using Orvo.SDK.Framework.Utils.Device;
+using Orvo.SDK.Framework.Utils.Log;
 using Orvo.SDK.UIUX.Base;
 
 namespace Orvo.SDK.UIUX.Popup;
@@ -276,11 +279,33 @@ public sealed class RatingController : IRatingFlowView
     }
 
     /// <summary>
-    /// The handler used when the caller gives none: it notes the flow's star count. The player's words, the
-    /// support address and the device are not written to the log.
+    /// The handler used when the caller gives none: below five stars, with words and a support address, it
+    /// composes the feedback mail and writes it to the log. Nothing is sent; a caller that wants mail passes its
+    /// own callback. Values the log must never show are masked in both lines.
     /// </summary>
     private void DefaultFeedbackHandler(int stars, string message)
     {
-        LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "OnRatingFlow: stars={0}", stars));
+        message ??= "";
+        LogConsole.Info(Log.Mask(string.Format(CultureInfo.InvariantCulture, "OnRatingFlow: stars={0}, message={1}", stars, message)));
+        if (stars == 5 || string.IsNullOrEmpty(message) || string.IsNullOrEmpty(_supportEmail)) return;
+        var title = string.IsNullOrEmpty(_mailTitle) ? "Game Feedback" : _mailTitle;
+        var body = string.IsNullOrEmpty(_mailBody)
+            ? message + "\n\n\n\n________\n\nPlease Do Not Modify This\n\nStars: " + stars.ToString(CultureInfo.InvariantCulture)
+              + "\n\nModel: " + DeviceModel() + "\n\nOS: " + RuntimeInformation.OSDescription + "\n\n________"
+            : _mailBody;
+        LogConsole.Info(Log.Mask("Send email to:" + _supportEmail + ", title=" + title + ",  body=" + body));
+    }
+
+    private static string DeviceModel()
+    {
+        try
+        {
+            return DeviceUtils.Facts.DeviceName;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Warning("[RatingController] the device model is not available: " + e.Message);
+            return "Unknown";
+        }
     }
 }

@@ -50,6 +50,9 @@ public sealed class TransportLooper : IDisposable
     /// <summary>The debug line written for each action taken from the queue; none when null.</summary>
     public string? TaskReceivedMessage { get; init; }
 
+    /// <summary>Whether the thread attaches itself to the Java VM while it runs (it calls Java plugins).</summary>
+    public bool AttachToJavaVm { get; init; }
+
     public bool IsRunning => _running && (_looperThread?.IsAlive ?? false);
 
     public bool IsDisposed => _disposed;
@@ -197,6 +200,7 @@ public sealed class TransportLooper : IDisposable
 
     private void Loop(CancellationToken token)
     {
+        if (AttachToJavaVm) Platform.Bridge.JavaBridge.AttachCurrentThread();
         try
         {
             SdkLog.D(string.Format("{0} Thread STARTED. [{1}] {2}", Name, Environment.CurrentManagedThreadId, Thread.CurrentThread.Name), _tag);
@@ -235,6 +239,7 @@ public sealed class TransportLooper : IDisposable
         finally
         {
             SdkLog.D(Name + " thread ending", _tag);
+            if (AttachToJavaVm) Platform.Bridge.JavaBridge.DetachCurrentThread();
             // No lock here: Stop holds it while it joins this thread.
             if (Volatile.Read(ref _looperThread) == Thread.CurrentThread) _running = false;
         }

@@ -30,7 +30,8 @@ public static class NetworkUtils
     public static readonly IReadOnlyList<NetworkConnection> ValidPrimaryNetworks =
         new[] { NetworkConnection.Wifi, NetworkConnection.Ethernet, NetworkConnection.Mobile };
 
-    private static readonly Lazy<INetworkConnectivityMonitor> _connectivity = NewMonitor();
+    private static readonly object MonitorGate = new();
+    private static INetworkConnectivityMonitor? _connectivity;
     private static INetworkConnectivityMonitor? _mock;
     private static UtcMidnightTrigger? _midnightTrigger;
     private static BehaviorSubject<ConnectivityTrack> _subject = new(ConnectivityTrack.Invalid);
@@ -52,7 +53,13 @@ public static class NetworkUtils
 
     public static string CurrentNetworkName => ToNetworkName(CurrentTrack.ActiveNetworks);
 
-    private static INetworkConnectivityMonitor Monitor => _mock ?? _connectivity.Value;
+    private static INetworkConnectivityMonitor Monitor => _mock ?? PlatformMonitor();
+
+    // Made on first use; a failure to make it goes to that user, and the next use tries again.
+    private static INetworkConnectivityMonitor PlatformMonitor()
+    {
+        lock (MonitorGate) return _connectivity ??= new AndroidNetworkMonitor();
+    }
 
     public static bool IsNetworkConnected() => IsValidNetwork(CurrentConnectivityStatus);
 
@@ -205,19 +212,12 @@ public static class NetworkUtils
     private static void OnReport(List<NetworkConnection> networks)
         => FrameTask.Post(() => UpdateConnectivityStatus(networks, false).Forget());
 
-    private static Lazy<INetworkConnectivityMonitor> NewMonitor()
-        => new(static () => new DesktopNetworkMonitor(), LazyThreadSafetyMode.ExecutionAndPublication);
-
     private static void ResetState()
     {
         _midnightTrigger?.Dispose();
         _midnightTrigger = null;
         _mock = null;
-        if (_connectivity.IsValueCreated)
-        {
-            try { _connectivity.Value.SetNetworkStatusListener(null); }
-            catch (Exception) { /* a monitor that failed to be made has no listener */ }
-        }
+        lock (MonitorGate) _connectivity?.SetNetworkStatusListener(null);
         _subject = new BehaviorSubject<ConnectivityTrack>(ConnectivityTrack.Invalid);
     }
 }

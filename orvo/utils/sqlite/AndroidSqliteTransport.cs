@@ -4,7 +4,7 @@ namespace OrvoSqlite;
 
 /// <summary>
 /// The one thread, "NativeInvoker", that carries every call to the native SQLite plugin, one at a time in dispatch
-/// order. Its log lines name it "AndroidSqliteTransport", as on the device. The thread starts on the first dispatch
+/// order; it is attached to the Java VM while it runs. Its log lines name it "AndroidSqliteTransport". The thread starts on the first dispatch
 /// and restarts on a later one when it has died; dispatch waits at most the given time to enqueue.
 /// </summary>
 public sealed class AndroidSqliteTransport : IDisposable
@@ -17,6 +17,7 @@ public sealed class AndroidSqliteTransport : IDisposable
         Looper = new TransportLooper(TransportName, threadName, TransportLooper.DefaultPollTimeoutMs, "OrvoSqlite")
         {
             TaskReceivedMessage = "Database thread task received.",
+            AttachToJavaVm = true,
         };
     }
 

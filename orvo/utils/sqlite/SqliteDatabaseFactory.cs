@@ -1,5 +1,4 @@
 using Engine;
-using Platform.Sqlite;
 
 namespace OrvoSqlite;
 
@@ -10,7 +9,7 @@ namespace OrvoSqlite;
 /// </summary>
 public sealed class SqliteDatabaseFactory : IDatabaseFactory
 {
-    private static readonly Lazy<IOrvoSqliteApi> SharedApi = new(() => new DesktopSqliteApi(DesktopSqlitePlugin.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<IOrvoSqliteApi> SharedApi = new(() => new AndroidSqliteApi(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly object _lock = new();
     private readonly Dictionary<string, SqliteDatabaseOpenHelper> _databaseMap = new(StringComparer.Ordinal);
@@ -94,7 +93,8 @@ public sealed class SqliteDatabaseFactory : IDatabaseFactory
     internal static void DeleteDatabaseFiles(string absolute)
     {
         if (Sqlite.IsInMemoryDatabasePath(absolute)) return;
-        File.Delete(absolute);
+        // Nothing to delete is no failure, also when the folder was never made.
+        if (File.Exists(absolute)) File.Delete(absolute);
         foreach (var suffix in CompanionSuffixes)
         {
             if (File.Exists(absolute + suffix)) File.Delete(absolute + suffix);

@@ -6,8 +6,9 @@ namespace Orvo.SDK.Framework.Utils.Timer;
 
 /// <summary>
 /// A one-shot (<see cref="Delayed"/>) or repeating (<see cref="Periodic"/>) timer on the frame loop. It waits in
-/// scaled game time, so a time scale of 0 holds it. <see cref="Start"/> begins a run unless one is in progress;
-/// a finished one-shot run is no longer active, so a later <see cref="Start"/> runs it again.
+/// scaled game time, so a time scale of 0 holds it. <see cref="Start"/> begins a run unless the timer is active.
+/// A run that ends without being cancelled (a one-shot after its callback) leaves the timer active, so a second
+/// <see cref="Start"/> only warns: a caller that debounces disposes the old timer and makes a new one.
 /// <see cref="Dispose"/> ends it for good: a callback already running finishes, no further one runs.
 /// Start, Dispose and IsActive may be called from any thread (they share one lock); the callback runs on the
 /// main thread. A callback that throws ends its run; the failure goes to the console like any fire-and-forget
@@ -108,21 +109,6 @@ public sealed class UniTimer : IDisposable
         catch (OperationCanceledException)
         {
             SdkLog.D("Timer cancelled (OperationCanceledException)!");
-        }
-        finally
-        {
-            Finish(cts);
-        }
-    }
-
-    // The run is over: unless a newer run or Dispose has taken its place, the timer is idle again.
-    private void Finish(CancellationTokenSource cts)
-    {
-        lock (_lock)
-        {
-            if (!ReferenceEquals(_cts, cts)) return;
-            _cts.Dispose();
-            _cts = null;
         }
     }
 }

@@ -28,7 +28,8 @@ public class FontTests : EngineTest
         var font = Font.FromFile(path, "Fonts/" + Path.GetFileNameWithoutExtension(file));
         Assert.NotNull(font);
         var plain = PlainFont.Decode(bytes);
-        Assert.True(plain.Map.Count > 50, "the plain decoding found the characters");
+        // The game's emoji font holds its two faces only; every other shipped font holds a script.
+        Assert.True(file == "KestrolanEmoji.ttf" ? plain.Map.Count == 2 : plain.Map.Count > 50, "the plain decoding found the characters");
         AssertSameMap(font, plain, file);
 
         // Each Unicode map of the file on its own, so the format 4 maps of fonts that prefer format 12 are checked too.

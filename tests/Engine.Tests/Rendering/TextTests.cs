@@ -14,6 +14,17 @@ public class TextTests : EngineTest
     }
 
     [Theory]
+    [InlineData(0x1F600)]
+    [InlineData(0x1F606)]
+    public void The_rating_faces_come_from_the_emoji_font(int codepoint)
+    {
+        var resolved = Font.Default!.Resolve(codepoint);
+        Assert.Equal("KestrolanEmoji", resolved.Name);
+        Assert.True(resolved.GlyphIndex(codepoint) > 0);
+        Assert.Equal(1f, resolved.Advance(codepoint), 3);
+    }
+
+    [Theory]
     [InlineData("Hello", "NotoSans-Regular")]
     [InlineData("Привет", "NotoSans-Regular")]
     [InlineData("مرحبا", "NotoSansArabic-Regular")]

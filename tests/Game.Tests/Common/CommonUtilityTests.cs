@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Common;
 using Game.Level.Level13;
 using Game.Scripts.Common;
@@ -100,5 +101,91 @@ public sealed class CommonUtilityTests : EngineTest
         Assert.False(scaler.Enabled);
         Assert.True(Logged(LogLevel.Error, "[DynamicSpriteScaler] SpriteRenderer is not found on Bare!"));
         Assert.Equal(1f, scaler.GetCurrentScale());
+    }
+
+    /// <summary>An 800 x 600 screen, a main camera at z -10 and a canvas with one 80 x 80 image at screen (600, 100).</summary>
+    private (Camera Cam, Canvas Canvas, RectTransform Element) UIScene(CanvasRenderMode mode)
+    {
+        Screen.SetSize(800, 600);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Z = -10f;
+        var canvasGo = new GameObject("UIRoot", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        canvasGo.AddComponent<CanvasRaycaster>();
+        Step();
+        var go = new GameObject("Label", typeof(RectTransform));
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(canvasGo.Transform, false);
+        rt.SizeDelta = new Vector2(80f, 80f);
+        rt.Position = new Vector2(600f, 100f);
+        go.AddComponent<Image>();
+        Step();
+        return (cam, canvas, rt);
+    }
+
+    [Fact]
+    public void A_ui_element_maps_to_the_world_point_the_camera_shows_there()
+    {
+        var (cam, canvas, element) = UIScene(CanvasRenderMode.ScreenOverlay);
+        var expected = cam.ScreenToWorldPoint(new Vector3(600f, 100f, 12f));
+        Assert.Equal(new Vector3(expected.X, expected.Y, 2f), CommonUtility.ConvertUIToWorldPosition(element, cam, 2f));
+
+        // A camera canvas without a camera of its own is seen through the main camera: the point is the element's.
+        canvas.RenderMode = CanvasRenderMode.ScreenCamera;
+        element.Position = new Vector2(1.5f, -2f);
+        var p = CommonUtility.ConvertUIToWorldPosition(element, cam, 0f);
+        Assert.Equal(1.5f, p.X, 3);
+        Assert.Equal(-2f, p.Y, 3);
+
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        element.Position = new Vector2(3.25f, 7.5f);
+        Assert.Equal(new Vector3(3.25f, 7.5f, -4f), CommonUtility.ConvertUIToWorldPosition(element, cam, -4f));
+    }
+
+    [Fact]
+    public void Without_an_element_a_camera_or_a_canvas_the_mapping_warns_and_answers_zero()
+    {
+        var (cam, _, element) = UIScene(CanvasRenderMode.ScreenOverlay);
+        var loose = (RectTransform)new GameObject("Loose", typeof(RectTransform)).Transform;
+
+        Assert.Equal(Vector3.Zero, CommonUtility.ConvertUIToWorldPosition(null, cam, 1f));
+        Assert.Equal(Vector3.Zero, CommonUtility.ConvertUIToWorldPosition(element, null, 1f));
+        Assert.Equal(2, LogMessages(LogLevel.Warning).Count(m => m == "[CommonUtility] targetUI or mainCamera is null"));
+        Assert.Equal(Vector3.Zero, CommonUtility.ConvertUIToWorldPosition(loose, cam, 1f));
+        Assert.Contains("[CommonUtility] Canvas not found in parent of targetUI", LogMessages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_pointer_over_the_ui_is_the_first_touch_else_the_mouse_and_a_finger_is_asked_by_its_id()
+    {
+        UIScene(CanvasRenderMode.ScreenOverlay);
+        var over = new Vector2(600f, 100f);
+        var off = new Vector2(100f, 500f);
+
+        InputDevice.MousePosition = over;
+        Step();
+        Assert.True(InputUtils.IsPointerOverUI());
+
+        InputDevice.SetTouch(3, off);
+        InputDevice.SetTouch(7, over);
+        Step();
+        Assert.False(InputUtils.IsPointerOverUI()); // the first touch is off the UI, wherever the mouse is
+        Assert.False(InputUtils.IsPointerOverUI(3));
+        Assert.True(InputUtils.IsPointerOverUI(7));
+        Assert.False(InputUtils.IsPointerOverUI(9)); // no such touch: the event system knows no such pointer
+
+        EventSystem.Current.Enabled = false;
+        try
+        {
+            Assert.False(InputUtils.IsPointerOverUI(7));
+            Assert.False(InputUtils.IsPointerOverUI(over));
+        }
+        finally
+        {
+            EventSystem.Current.Enabled = true;
+        }
+        InputDevice.ReleaseTouch(3);
+        InputDevice.ReleaseTouch(7);
     }
 }

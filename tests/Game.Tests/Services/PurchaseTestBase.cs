@@ -39,7 +39,7 @@ public abstract class PurchaseTestBase : PlayTestBase
     protected readonly List<(string Name, bool Success)> Answers = new();
 
     private readonly DesktopSqlitePlugin _plugin;
-    private readonly DesktopSqliteApi _api;
+    private readonly AndroidSqliteApi _api;
     private readonly string? _previousHost = Environment.GetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable);
     private readonly Dictionary<string, string?> _previousSettings = new();
     private EventSubscriber? _events;
@@ -48,7 +48,8 @@ public abstract class PurchaseTestBase : PlayTestBase
     {
         UseEngineContext();
         _plugin = new DesktopSqlitePlugin(new SqlitePluginSetting());
-        _api = new DesktopSqliteApi(_plugin);
+        foreach (var c in SqliteJavaClasses.Create(() => _plugin)) Platform.Bridge.JavaBridge.Register(c);
+        _api = new AndroidSqliteApi();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory(_api);
         Server = LoopbackAccountServer.StartAsync().GetAwaiter().GetResult();
         Server.AddAccount("user-1", "token-1");
@@ -170,6 +171,7 @@ public abstract class PurchaseTestBase : PlayTestBase
         base.Dispose();
         _api.Dispose();
         _plugin.Dispose();
+        Platform.Bridge.JavaBridge.Reset();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory();
         Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, _previousHost);
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -165,6 +165,34 @@ public sealed class AccountManagerTests : AccountTest
     }
 
     [Fact]
+    public void An_accepted_conflict_switches_to_the_other_account()
+    {
+        var social = WithSocial();
+        var host = (RecordingAccountDelegate)Host.Account!;
+        StartedAndInitialized();
+        Assert.True(Run(Manager.LoginWith(AuthType.Google)));
+        var first = State.Uid;
+        Assert.False(State.IsAnonymous);
+
+        // The second Google account belongs to someone else on the server: the host agrees to switch.
+        social.NextId = "g-2";
+        host.ConflictAnswer = true;
+        host.Calls.Clear();
+        Server.SetFault("google", Fault.Status409, times: 1);
+        var switched = Run(Manager.LoginWith(AuthType.Google));
+        Assert.True(switched, string.Join("\n", Messages().TakeLast(25)));
+
+        Assert.NotEqual(first, State.Uid);
+        Assert.Contains("Switch Account completed!", Messages());
+        Assert.DoesNotContain(Messages(), m => m.StartsWith("switchSession", StringComparison.Ordinal));
+        Assert.Equal(["conflict", "logout", "login Google"], host.Calls.Where(c => c is "conflict" or "logout" or "login Google"));
+        var e = Assert.Single(Cloud.Events, ev => ev.Name == "switch_account");
+        Assert.Contains(e.Parameters, p => p.Name == "old_uid" && (string?)p.Value == first);
+        Assert.Contains(e.Parameters, p => p.Name == "new_uid" && (string?)p.Value == State.Uid);
+        Assert.Contains(e.Parameters, p => p.Name == "silent" && p.Value?.ToString() is "False" or "false" or "0");
+    }
+
+    [Fact]
     public void Logging_out_the_last_bound_credential_signs_in_anonymously_again()
     {
         var host = new RecordingAccountDelegate();

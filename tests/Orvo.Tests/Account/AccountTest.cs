@@ -40,10 +40,13 @@ public abstract class AccountTest : SdkTest
     /// <summary>Whether the push token is fetched before each test starts.</summary>
     protected virtual bool FetchPushToken => true;
 
+    /// <summary>The app's game-service client id (none: the game service is not offered).</summary>
+    protected virtual string GameServiceClientId => "";
+
     private void StartApp()
     {
         SetNetwork(NetworkConnection.Wifi);
-        OrvoSdk.EnsureCreated(new AccountSpec(Server.AppId), Host, new OrvoRoot(null, 0));
+        OrvoSdk.EnsureCreated(new AccountSpec(Server.AppId, GameServiceClientId), Host, new OrvoRoot(null, 0));
         UseServer(Server);
         if (!FetchPushToken) return;
         FirebaseMessagingManager.Instance.Initialize();
@@ -176,8 +179,8 @@ public abstract class AccountTest : SdkTest
         }
     }
 
-    internal sealed class AccountSpec(string saasAppId)
-        : AppSpec("Test", "qa", new AppDetails(saasAppId, "", "", "", "", "", "", "", "", "com.kestrolan.test", "", "", ""), new Deployment(), null, null, null);
+    internal sealed class AccountSpec(string saasAppId, string gameServiceClientId = "")
+        : AppSpec("Test", "qa", new AppDetails(saasAppId, "", "", "", "", "", "", "", "", "com.kestrolan.test", "", "", gameServiceClientId), new Deployment(), null, null, null);
 
     internal sealed class AccountProtocol : IOrvoSdkProtocol
     {

@@ -106,7 +106,7 @@ public sealed class DeviceReportTests : AccountTest
     }
 
     [Fact]
-    public void A_token_change_during_a_running_report_is_reported_right_after_it()
+    public void A_check_asked_for_while_a_report_runs_is_skipped_not_queued()
     {
         var user = SignIn();
         var release = Server.Hold("devices");
@@ -114,8 +114,14 @@ public sealed class DeviceReportTests : AccountTest
         StepUntil(() => Server.RequestsFor("devices").Count == 1, "the first report");
         FirebaseMessagingManager.Instance.OnTokenReceived(Cloud, new TokenReceivedEventArgs("push-token-2"));
         Run(Manager.VerifyOrReportAuthDevice(user, false));
+        Assert.Contains("Device reporting already in progress, skipping", Messages());
         release();
         Run(first);
+        Pass(10);
+        Assert.Single(Server.Devices);
+
+        // The next check sends the new token.
+        Report(user);
         Assert.Equal(2, Server.Devices.Count);
         Assert.Equal("push-token-2", Server.Devices[^1]["deviceToken"]!.GetValue<string>());
     }

@@ -121,6 +121,26 @@ public sealed class AdObjectTests : AdsTest
         => Cloud.Events.Where(e => e.Name == name).Select(e => (e.Name, e.Parameters.ToDictionary(p => p.Name, p => (object?)p.Value))).ToList();
 
     [Fact]
+    public void A_banner_reports_its_load_rebuild_and_click_and_other_formats_send_no_banner_events()
+    {
+        Ready();
+        var banner = (ScriptedBanner)Wait(Sdk.CreateBannerAds("home", new AdsLifecycleObserver()));
+        Wait(banner.Load());
+        Wait(banner.Reset());
+        banner.Raise(ScriptedAdEvent.Clicked, new() { ["ad_unit_name"] = "banner-a", ["ad_network_name"] = "net-x", ["ad_creative_id"] = "cr-1" });
+        StepUntil(() => new[] { "bads_load", "bads_rebuild", "bads_clk" }.All(n => Events(n).Count == 1), "the three banner events", 0f);
+
+        var click = Events("bads_clk").Single().P;
+        Assert.Equal("net-x", click["ad_network_name"]);
+        Assert.Contains(Messages(), m => m.StartsWith("bads_clk creativeId:cr-1 networkName:net-x", StringComparison.Ordinal));
+
+        Wait(Ad.Load());
+        Ad.Raise(ScriptedAdEvent.Clicked);
+        StepUntil(() => Events("rads_load").Count == 1, "the rewarded load", 0f);
+        Assert.Equal((1, 1), (Events("bads_load").Count, Events("bads_clk").Count));
+    }
+
+    [Fact]
     public void Lifecycle_events_carry_the_scene_durations_and_bundle_values()
     {
         Ready();

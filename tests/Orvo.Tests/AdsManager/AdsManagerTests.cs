@@ -24,6 +24,7 @@ public abstract class AdsTest : HubTest
     protected ScriptedAdsSdk Sdk { get; private set; } = new();
     protected AdCause? ProtocolDecision;
     protected Func<Task<OrvoAdsSdk>>? Build;
+    protected Func<Task<bool>>? Predictor;
 
     protected AdsManager Manager => AdsManager.Instance!;
 
@@ -55,7 +56,7 @@ public abstract class AdsTest : HubTest
         public ICrashMonitor? CrashMonitor => null;
         public Task<OrvoAdsSdk> BuildAdsSdk() => test.Build?.Invoke() ?? Task.FromResult<OrvoAdsSdk>(test.Sdk);
         public AdCause? CanShowInterstitial(string scene) => test.ProtocolDecision;
-        public Func<Task<bool>>? DeferredInitPredictor => null;
+        public Func<Task<bool>>? DeferredInitPredictor => test.Predictor;
     }
 }
 
@@ -128,6 +129,43 @@ public sealed class AdsManagerTests : AdsTest
         Assert.True(Wait(Manager.WaitAdsAvailable(null)));
     }
 
+    public static TheoryData<string, int, string?> Predictions => new()
+    {
+        { "veto", 0, "deferredInitPredictor return false! skip init ads!" },
+        { "fails", 1, "deferredInitPredictor error! the check broke" },
+        { "agrees", 1, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Predictions))]
+    public void The_app_s_deferred_initialisation_check_can_veto_the_start(string answer, int starts, string? warning)
+    {
+        Network(NetworkConnection.Wifi);
+        var asked = 0;
+        Predictor = async () =>
+        {
+            asked++;
+            await Task.Yield();
+            return answer switch
+            {
+                "veto" => false,
+                "fails" => throw new InvalidOperationException("the check broke"),
+                _ => true,
+            };
+        };
+        MakeAds(new ScriptedAdsSdk());
+        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        StepUntil(() => Sdk.InitCalls == starts && (starts == 0 || Manager.IsInitialized), "the start", 0f);
+        Pass(20);
+
+        Assert.Equal(1, asked);
+        Assert.Equal(starts, Sdk.InitCalls);
+        Assert.Equal(starts == 1, Manager.IsInitialized);
+        Assert.Equal(starts == 1, Count(LogLevel.Info, "prepare listenIap") == 1);
+        if (warning != null) Assert.Equal(1, Count(LogLevel.Warning, warning));
+        else Assert.DoesNotContain(Messages(), m => m.StartsWith("deferredInitPredictor", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_network_the_start_waits_for_wifi_once_and_a_later_return_of_the_network_retries()
     {
@@ -170,6 +208,19 @@ public sealed class AdsManagerTests : AdsTest
         Pass(1);
         StepUntil(() => wait.IsCompleted, "the time limit", 0f);
         Assert.IsType<TimeoutException>(wait.Exception?.InnerException);
+    }
+
+    [Fact]
+    public void The_ad_configurations_come_through_the_remote_configuration_s_typed_getters()
+    {
+        RemoteConfigSpec.RegisterRuntimeDefaultValue("iads_config", "{\"free_s\":42}");
+        RemoteConfigSpec.RegisterRuntimeDefaultValue("bads_config", "{ not json");
+        MakeAds(new ScriptedAdsSdk());
+        Assert.True(Manager.RefreshAdsConfig());
+
+        Assert.Equal(42, Manager.AdsConfig.InterstitialConfig.FreeInSecond);
+        Assert.Equal(600, Manager.AdsConfig.BannerConfig.FreeInSecond); // unreadable: the defaults
+        Assert.Contains(Messages(), m => m.StartsWith("Failed to parse JSON config: bads_config ", StringComparison.Ordinal));
     }
 
     [Fact]

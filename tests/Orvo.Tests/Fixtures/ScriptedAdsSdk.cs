@@ -135,4 +135,6 @@ public sealed class ScriptedBanner : BannerAd<ScriptedAdEvent>
     protected override Task<AdCause> RequestShow(string scene, bool ignoreCheck, IDictionary<string, object>? parameters) => Task.FromResult(AdCause.Success);
     protected override Task<bool> RequestHide() => Task.FromResult(true);
     protected override Task<bool> RequestDispose() => Task.FromResult(true);
+
+    public void Raise(ScriptedAdEvent e, Dictionary<object, object?>? args = null) => Task.Run(() => DispatchEvent(e, args)).Wait();
 }

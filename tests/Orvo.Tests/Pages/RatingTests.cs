@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Orvo.SDK.Framework.Utils.Popup;
@@ -172,22 +173,74 @@ public sealed class RatingTests : OrvoTest
         Assert.True(Logged(LogLevel.Error, "Cannot show rating: view is null"));
     }
 
-    [Fact]
-    public void The_default_feedback_handler_logs_no_words_no_address_and_no_device()
+    /// <summary>Rates the first popup with the default handler: taps the stars, then submits the message when below five.</summary>
+    private (Popup Popup, string[] Info) RateWithDefaultHandler(RatingSpec spec, int stars, string message)
     {
-        var spec = new RatingSpec { SupportEmail = "support@example.org" };
         var (popup, controller) = OpenFirst(spec: spec, defaultHandler: true);
         Step(2);
-        popup.Tap(popup.Stars1, 4);
-        controller.View!.inputMsg!.Content = "the boss level crashes on my Pixel";
-        controller.View.submitBtn!.Press();
+        popup.Tap(popup.Stars1, stars);
+        if (stars < 5)
+        {
+            controller.View!.inputMsg!.Content = message;
+            controller.View.submitBtn!.Press();
+        }
+        else Step(1, 0.6f);
+        return (popup, LogMessages(LogLevel.Info).ToArray());
+    }
+
+    [Fact]
+    public void The_default_feedback_handler_composes_the_feedback_mail_and_logs_it()
+    {
+        var (popup, info) = RateWithDefaultHandler(new RatingSpec { SupportEmail = "support@example.org" }, 4, "the boss level is too hard");
+
         Assert.Equal(3, popup.Screen);
-        Assert.True(Logged(LogLevel.Info, "OnRatingFlow: stars=4"));
-        var all = string.Join("\n", LogMessages(LogLevel.Info).Concat(LogMessages(LogLevel.Warning)).Concat(LogMessages(LogLevel.Error)));
-        Assert.DoesNotContain("boss level", all);
-        Assert.DoesNotContain("support@example.org", all);
-        Assert.DoesNotContain("Model:", all);
-        Assert.DoesNotContain("OS:", all);
+        Assert.Contains("OnRatingFlow: stars=4, message=the boss level is too hard", info);
+        var model = SDK.Framework.Utils.Device.DeviceUtils.Facts.DeviceName;
+        var os = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        Assert.Contains("Send email to:support@example.org, title=Game Feedback,  body=the boss level is too hard\n\n\n\n________\n\n"
+            + "Please Do Not Modify This\n\nStars: 4\n\nModel: " + model + "\n\nOS: " + os + "\n\n________", info);
+    }
+
+    [Fact]
+    public void The_default_feedback_handler_keeps_a_given_title_and_body_and_masks_secrets()
+    {
+        SDK.Framework.Utils.Log.Log.RegisterSecret("player-7731-token");
+        var spec = new RatingSpec { SupportEmail = "help@example.org", MailTitle = "Kestrolan", MailBody = "Dear team" };
+        var (_, info) = RateWithDefaultHandler(spec, 2, "my token player-7731-token stopped working");
+
+        Assert.Contains("Send email to:help@example.org, title=Kestrolan,  body=Dear team", info);
+        Assert.Contains("OnRatingFlow: stars=2, message=my token ****** stopped working", info);
+        Assert.DoesNotContain(info, m => m.Contains("player-7731-token", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int, string, string?> NoMail => new()
+    {
+        { 5, "", "support@example.org" },          // five stars: nothing to complain about
+        { 3, "", "support@example.org" },          // no words
+        { 3, "the music is loud", null },          // nobody to write to
+        { 3, "the music is loud", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoMail))]
+    public void The_default_feedback_handler_stops_without_a_complaint_or_an_address(int stars, string message, string? email)
+    {
+        var (_, info) = RateWithDefaultHandler(new RatingSpec { SupportEmail = email }, stars, message);
+
+        Assert.Contains(string.Format("OnRatingFlow: stars={0}, message={1}", stars, message), info);
+        Assert.DoesNotContain(info, m => m.StartsWith("Send email to:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_generation_s_default_sprite_keys_are_shipped_as_kit_icons()
+    {
+        var keys = new[]
+        {
+            RatingDefaults.IconClose, RatingDefaults.RatingIconStarOn, RatingDefaults.RatingIconStarOff, RatingDefaults.RatingIconThumb,
+            RatingDefaults.RatingImagePopupBackground, RatingDefaults.RatingPanelBg, RatingDefaults.RatingPanelContentBg,
+        };
+        Assert.All(keys, k => Assert.True(Resources.Exists<Sprite>("orvo_icon/" + k), "no kit icon for " + k));
+        Assert.Equal(new Vector4(44, 44, 44, 44), Resources.Load<Sprite>("orvo_icon/" + RatingDefaults.RatingPanelBg)!.Border);
     }
 
     [Fact]

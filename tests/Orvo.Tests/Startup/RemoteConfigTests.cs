@@ -64,6 +64,24 @@ public sealed class RemoteConfigTests : SdkTest
     }
 
     [Fact]
+    public void The_ad_configurations_are_read_as_json_of_their_keys()
+    {
+        Serve(new Dictionary<string, object>
+        {
+            ["iads_config"] = "{\"free_s\":30,\"imp_gap_s\":\"45\",\"amazon_enable\":true}",
+            ["rads_config"] = "{\"validation\":\"2\"}",
+            ["bads_config"] = "{ not json",
+        });
+        Start();
+
+        var interstitial = Manager.GetIadsConfig()!;
+        Assert.Equal((30, (int?)45, true), (interstitial.FreeInSecond, interstitial.ImpGapInSeconds, interstitial.AmazonEnable));
+        Assert.Equal("2", Manager.GetRadsConfig()!.Validation);
+        Assert.Null(Manager.GetBadsConfig());
+        Assert.Contains(Messages(), m => m.StartsWith("Failed to parse JSON config: bads_config ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Typed_reads_parse_remote_text_and_fall_back_to_the_caller_s_default()
     {
         Serve(new Dictionary<string, object> { ["on"] = "true", ["count"] = "12", ["ratio"] = "0.25", ["broken"] = "twelve", ["obj"] = "{\"a\":1}" });

@@ -81,6 +81,14 @@ public sealed class AccessLayerTests : SqliteFixture
     }
 
     [Fact]
+    public void Deleting_a_database_that_was_never_made_is_no_failure_even_without_its_folder()
+    {
+        var path = Path.Combine(DataDir, "never-made", "x.db");
+        Wait(Factory.DeleteDatabase(path));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(path)));
+    }
+
+    [Fact]
     public void A_failing_upgrade_rolls_back_fails_the_open_and_keeps_the_stored_version()
     {
         Wait(Open("m.db", new OpenDatabaseOptions { Version = 1, OnCreate = CreateTable() }).Close());

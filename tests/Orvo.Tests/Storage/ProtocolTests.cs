@@ -1,5 +1,6 @@
 using Orvo.SDK.Framework.Utils.Log;
 using OrvoSqlite;
+using Platform.Bridge;
 using Platform.Sqlite;
 
 namespace Orvo.Tests.Storage;
@@ -19,9 +20,9 @@ public sealed class ProtocolTests : SqliteFixture
         }
     }
 
-    private DesktopSqliteApi ApiOver(ISqlitePlugin plugin, TimeProvider? clock = null) => _apis.Add(new DesktopSqliteApi(plugin, null, clock));
+    private AndroidSqliteApi Over(ISqlitePlugin plugin, TimeProvider? clock = null) => _apis.Add(ApiOver(plugin, clock));
 
-    private readonly Disposables<DesktopSqliteApi> _apis = new();
+    private readonly Disposables<AndroidSqliteApi> _apis = new();
 
     public override void Dispose()
     {
@@ -32,7 +33,7 @@ public sealed class ProtocolTests : SqliteFixture
     [Fact]
     public void Answers_become_results_or_errors_and_only_the_first_counts()
     {
-        var api = ApiOver(new ScriptedPlugin((m, _, r) =>
+        var api = Over(new ScriptedPlugin((m, _, r) =>
         {
             switch (m)
             {
@@ -63,7 +64,7 @@ public sealed class ProtocolTests : SqliteFixture
             Interlocked.Decrement(ref inside);
             ThreadPool.QueueUserWorkItem(_ => r.OnResult(int.Parse(m)));
         });
-        var api = ApiOver(plugin);
+        var api = Over(plugin);
         var tasks = Enumerable.Range(0, 50).Select(i => api.InvokeMethod<int>(i.ToString(), null)).ToArray();
 
         Wait(Task.WhenAll(tasks));
@@ -75,7 +76,7 @@ public sealed class ProtocolTests : SqliteFixture
     [Fact]
     public void A_stopped_thread_restarts_on_the_next_dispatch_and_a_disposed_transport_fails_the_call()
     {
-        var api = ApiOver(new ScriptedPlugin((_, _, r) => r.OnResult(7)));
+        var api = Over(new ScriptedPlugin((_, _, r) => r.OnResult(7)));
         Assert.Equal(7, Wait(api.InvokeMethod<int>("a", null)));
         api.Transport.Stop();
         Assert.False(api.Transport.IsRunning);
@@ -95,11 +96,11 @@ public sealed class ProtocolTests : SqliteFixture
     {
         ISqlitePluginResult? pending = null;
         var clock = new FakeClock(DateTimeOffset.UnixEpoch);
-        var api = ApiOver(new ScriptedPlugin((_, _, r) => pending = r), clock);
+        var api = Over(new ScriptedPlugin((_, _, r) => pending = r), clock);
         var task = api.InvokeMethod<int>("query", null);
         WaitUntil(() => pending != null);
 
-        clock.Advance(TimeSpan.FromMilliseconds(DesktopSqliteApi.DefaultCallTimeoutMs - 1));
+        clock.Advance(TimeSpan.FromMilliseconds(AndroidSqliteApi.DefaultCallTimeoutMs - 1));
         Assert.False(task.IsCompleted);
         clock.Advance(TimeSpan.FromMilliseconds(1));
         var error = Failure(task);
@@ -113,28 +114,70 @@ public sealed class ProtocolTests : SqliteFixture
     [Fact]
     public void A_throwing_plugin_fails_the_call()
     {
-        var api = ApiOver(new ScriptedPlugin((_, _, _) => throw new InvalidOperationException("bridge down")));
-        Assert.Equal("bridge down", Failure(api.InvokeMethod<int>("query", null)).Message);
-        Assert.Contains(Log.DumpRecords(null), r => r.Message == "invoke error! bridge down");
+        var api = Over(new ScriptedPlugin((_, _, _) => throw new InvalidOperationException("bridge down")));
+        const string thrown = "orvo.core.sqlite.SqlitePlugin.invoke threw InvalidOperationException: bridge down";
+        Assert.Equal(thrown, Failure(api.InvokeMethod<int>("query", null)).Message);
+        Assert.Contains(Log.DumpRecords(null), r => r.Message == "invoke error! " + thrown);
     }
 
     [Fact]
-    public void Wire_rules_drop_null_entries_and_keep_number_widths()
+    public void Calls_cross_the_java_bridge_as_the_plugin_s_classes_with_java_values()
     {
-        var wire = (Dictionary<string, object?>)WireValues.ToWire(new Dictionary<string, object?>
+        object? seenArguments = null;
+        var api = Over(new ScriptedPlugin((_, a, r) =>
         {
-            ["a"] = null, ["i"] = 1, ["l"] = 2L, ["f"] = 1.5f, ["d"] = 2.5, ["b"] = true, ["s"] = "x",
-            ["list"] = new object?[] { 1, null, new Dictionary<string, object?> { ["n"] = null } },
-        })!;
-        Assert.False(wire.ContainsKey("a"));
-        Assert.Equal((typeof(int), typeof(long), typeof(float), typeof(double)), (wire["i"]!.GetType(), wire["l"]!.GetType(), wire["f"]!.GetType(), wire["d"]!.GetType()));
-        var list = Assert.IsType<List<object?>>(wire["list"]);
-        Assert.Equal(3, list.Count);
-        Assert.Null(list[1]);
-        Assert.Empty(Assert.IsType<Dictionary<string, object?>>(list[2]));
+            seenArguments = a;
+            r.OnResult(new Dictionary<string, object?> { ["id"] = 3, ["rows"] = new List<object?> { new List<object?> { 9L, 1.5, "x", null, new byte[] { 1, 2 } } } });
+        }));
+        var made = new List<string>();
+        JavaBridge.Register(new JavaClass(AndroidSqliteApi.MethodCallClassName).Constructor(a =>
+        {
+            made.Add("MethodCall(" + a[0] + ", " + (a[1] as JavaObject)?.ClassName + ")");
+            var (method, args) = ((string)a[0]!, a[1]);
+            return new JavaObject(AndroidSqliteApi.MethodCallClassName).Field("method", () => method).Field("arguments", () => args);
+        }));
 
-        var back = WireValues.FromWire(new Dictionary<int, object> { [1] = new Uri("http://a/") });
-        Assert.Equal("http://a/", Assert.IsType<Dictionary<string, object?>>(back)["1"]);
+        var result = Wait(api.InvokeMethod<Dictionary<string, object?>>("query", new Dictionary<string, object?>
+        {
+            ["sql"] = "SELECT 1", ["gone"] = null, ["id"] = 1, ["big"] = 2L, ["f"] = 1.5f, ["d"] = 2.5, ["readOnly"] = true,
+            ["arguments"] = new object?[] { 1, null, "a" },
+        }));
+
+        Assert.Equal(["MethodCall(query, java.util.HashMap)"], made);
+        var sent = Assert.IsType<Dictionary<string, object?>>(seenArguments);
+        Assert.False(sent.ContainsKey("gone"));
+        Assert.Equal((typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)),
+            (sent["id"]!.GetType(), sent["big"]!.GetType(), sent["f"]!.GetType(), sent["d"]!.GetType(), sent["readOnly"]!.GetType()));
+        Assert.Equal(new object?[] { 1, null, "a" }, Assert.IsType<List<object?>>(sent["arguments"]));
+        Assert.Equal(3, result["id"]);
+        var row = Assert.IsType<List<object?>>(Assert.Single(Assert.IsType<List<object?>>(result["rows"])));
+        Assert.Equal(new object?[] { 9L, 1.5, "x", null }, row.Take(4));
+        Assert.Equal(new byte[] { 1, 2 }, row[4]);
+    }
+
+    [Fact]
+    public void Java_values_come_back_by_their_class_and_other_objects_as_their_text()
+    {
+        var map = JavaBridge.NewObject("java.util.HashMap");
+        map.Call<object?>("put", JavaBridge.NewObject("java.lang.Integer", 1), new JavaObject("java.net.URI").Method("toString", _ => "http://a/"));
+        var back = Assert.IsType<Dictionary<string, object?>>(JavaValueConverter.FromJava(map));
+        Assert.Equal("http://a/", back["1"]);
+        Assert.Null(JavaValueConverter.FromJava(null));
+    }
+
+    [Fact]
+    public void Without_a_java_runtime_each_call_fails_with_the_bridge_s_error()
+    {
+        Environment.SetEnvironmentVariable(Engine.Application.PlatformVariable, "ios");
+        try
+        {
+            var api = _apis.Add(new AndroidSqliteApi());
+            Assert.StartsWith("class not found", Failure(api.InvokeMethod<int>("getPlatformVersion", null)).Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Engine.Application.PlatformVariable, null);
+        }
     }
 }
 

@@ -2,6 +2,7 @@ using Engine;
 using Kestrolan.Fixtures;
 using Orvo.SDK.Framework.Utils.Log;
 using OrvoSqlite;
+using Platform.Bridge;
 using Platform.Sqlite;
 
 namespace Orvo.Tests.Storage;
@@ -17,13 +18,20 @@ public abstract class SqliteFixture : EngineTest
         Log.ResetForTests();
         UseEngineContext();
         Plugin = new DesktopSqlitePlugin(new SqlitePluginSetting());
-        Api = new DesktopSqliteApi(Plugin);
+        Api = ApiOver(Plugin);
         Factory = new SqliteDatabaseFactory(Api);
         Sqlite.DatabaseFactory = Factory;
     }
 
     protected DesktopSqlitePlugin Plugin { get; }
-    protected DesktopSqliteApi Api { get; }
+    protected AndroidSqliteApi Api { get; }
+
+    /// <summary>An API whose plugin class on the Java bridge answers through <paramref name="plugin"/>.</summary>
+    protected static AndroidSqliteApi ApiOver(ISqlitePlugin plugin, TimeProvider? clock = null)
+    {
+        foreach (var c in SqliteJavaClasses.Create(() => plugin)) JavaBridge.Register(c);
+        return new AndroidSqliteApi(null, clock);
+    }
     protected SqliteDatabaseFactory Factory { get; }
 
     protected string DbPath(string name) => Path.Combine(DataDir, name);
@@ -76,6 +84,7 @@ public abstract class SqliteFixture : EngineTest
     {
         Api.Dispose();
         Plugin.Dispose();
+        JavaBridge.Reset();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory();
         Log.ResetForTests();
         base.Dispose();

@@ -3,6 +3,7 @@ using Engine;
 using Orvo.SDK.Framework.Utils.DateTime;
 using Orvo.SDK.Framework.Utils.Network;
 using Orvo.SDK.Framework.Utils.Property;
+using Platform.Bridge;
 using Platform.Connectivity;
 using R3;
 using Interface = Platform.Connectivity.DesktopConnectivity.InterfaceInfo;
@@ -25,6 +26,8 @@ public sealed class NetworkUtilsTests : OrvoTest
 
     public override void Dispose()
     {
+        JavaBridge.Reset();
+        Environment.SetEnvironmentVariable(Engine.Application.PlatformVariable, null);
         DateTimeUtils.Clock = TimeProvider.System;
         AppProperty.SetMock(null);
         base.Dispose();
@@ -56,7 +59,14 @@ public sealed class NetworkUtilsTests : OrvoTest
         }
     }
 
-    private static List<NetworkConnection> Parse(params string[]? statuses) => DesktopNetworkMonitor.ParseNativeResult(statuses);
+    private static List<NetworkConnection> Parse(params string[]? statuses) => AndroidNetworkMonitor.ParseNativeResult(statuses);
+
+    /// <summary>A monitor whose connectivity class on the bridge answers through <paramref name="plugin"/>.</summary>
+    private static AndroidNetworkMonitor Monitor(IConnectivityPlugin plugin)
+    {
+        JavaBridge.Register(ConnectivityJavaClass.Create(() => plugin));
+        return new AndroidNetworkMonitor();
+    }
 
     public static TheoryData<string[]?, string, string, bool> Reports => new()
     {
@@ -122,7 +132,7 @@ public sealed class NetworkUtilsTests : OrvoTest
     {
         var plugin = new ScriptedPlugin();
         plugin.Startup.SetResult();
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
+        NetworkUtils.SetMock(Monitor(plugin));
         var init = NetworkUtils.Initialize();
         StepUntil(() => init.IsCompleted, "the start", dt: 0f);
         Assert.True(init.IsCompletedSuccessfully);
@@ -142,7 +152,7 @@ public sealed class NetworkUtilsTests : OrvoTest
     public void A_monitor_that_does_not_start_holds_start_up_for_5_s_of_unscaled_time()
     {
         var plugin = new ScriptedPlugin { Answer = new[] { "Ethernet" } };
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
+        NetworkUtils.SetMock(Monitor(plugin));
         Time.timeScale = 0f;
         var init = NetworkUtils.Initialize();
         Step(299);
@@ -160,7 +170,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         _clock.Start = new System.DateTime(2026, 3, 14, 23, 59, 58, DateTimeKind.Utc);
         var plugin = new ScriptedPlugin();
         plugin.Startup.SetResult();
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
+        NetworkUtils.SetMock(Monitor(plugin));
         var init = NetworkUtils.Initialize();
         StepUntil(() => init.IsCompleted, "the start", dt: 0f);
         var checks = plugin.Checks;
@@ -181,7 +191,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         Assert.True(Logged(LogLevel.Warning, "The current network status(VPN) is invalid! Please try again after connecting to the network"));
 
         var plugin = new ScriptedPlugin { Answer = new[] { "Other" } };
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(plugin));
+        NetworkUtils.SetMock(Monitor(plugin));
         Assert.False(await NetworkUtils.CheckNetworkAvailable());
         Assert.Equal(new[] { NetworkConnection.Other }, await NetworkUtils.GetCurrentNetworkConnections());
     }
@@ -197,7 +207,7 @@ public sealed class NetworkUtilsTests : OrvoTest
         Environment.SetEnvironmentVariable(ConnectivitySetting.NetworkVariable, setting);
         try
         {
-            NetworkUtils.SetMock(new DesktopNetworkMonitor(new DesktopConnectivity()));
+            NetworkUtils.SetMock(Monitor(new DesktopConnectivity()));
             Assert.True(NetworkUtils.RefreshConnectivityStatus().IsCompletedSuccessfully);
         }
         finally
@@ -213,12 +223,12 @@ public sealed class NetworkUtilsTests : OrvoTest
     public void A_monitor_that_fails_to_start_is_logged_and_start_up_goes_on()
     {
         var setting = new ConnectivitySetting { Forced = new[] { "Mobile" }, FailMethod = "startupMonitor" };
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(new DesktopConnectivity(setting)));
+        NetworkUtils.SetMock(Monitor(new DesktopConnectivity(setting)));
         var init = NetworkUtils.Initialize();
         StepUntil(() => init.IsCompleted, "the start", dt: 0f);
 
         Assert.True(init.IsCompletedSuccessfully);
-        Assert.True(Logged(LogLevel.Error, "The connectivity monitor failed to start: [DesktopConnectivity] startupMonitor failed"));
+        Assert.True(Logged(LogLevel.Error, "The connectivity monitor failed to start: com.orvo.artifact.Connectivity.startupMonitor threw InvalidOperationException: [DesktopConnectivity] startupMonitor failed"));
         Assert.Equal("mobile", NetworkUtils.CurrentNetworkName);
     }
 
@@ -226,10 +236,43 @@ public sealed class NetworkUtilsTests : OrvoTest
     public void A_failing_plugin_call_keeps_the_last_track()
     {
         NetworkUtils.UpdateMockConnectivityStatus(Parse("Wifi"), false);
-        NetworkUtils.SetMock(new DesktopNetworkMonitor(new DesktopConnectivity(new ConnectivitySetting { FailMethod = "checkNetConnectivity" })));
+        NetworkUtils.SetMock(Monitor(new DesktopConnectivity(new ConnectivitySetting { FailMethod = "checkNetConnectivity" })));
         Assert.True(NetworkUtils.RefreshConnectivityStatus().IsCompletedSuccessfully);
-        Assert.True(Logged(LogLevel.Info, "init error:System.InvalidOperationException: [DesktopConnectivity] checkNetConnectivity failed"));
+        Assert.True(Logged(LogLevel.Info, "init error:Platform.Bridge.JavaException: com.orvo.artifact.Connectivity.checkNetConnectivity threw InvalidOperationException: [DesktopConnectivity] checkNetConnectivity failed"));
         Assert.Equal("wifi", NetworkUtils.CurrentNetworkName);
+    }
+
+    [Fact]
+    public void The_monitor_reaches_the_plugin_over_the_java_bridge_with_the_activity_and_a_listener_proxy()
+    {
+        var made = new List<object?>();
+        object? listener = null;
+        var pushes = new List<string[]>();
+        JavaBridge.Register(new JavaClass(AndroidNetworkMonitor.ConnectivityClassName).Constructor(args =>
+        {
+            made.AddRange(args);
+            return new JavaObject(AndroidNetworkMonitor.ConnectivityClassName)
+                .Method("registerListener", a => listener = a[0])
+                .Method("startupMonitor", _ => null)
+                .Method("checkNetConnectivity", _ => new[] { "Mobile", "VPN" });
+        }));
+        var monitor = new AndroidNetworkMonitor();
+        monitor.SetNetworkStatusListener(l => pushes.Add(l.Select(c => c.ToString()).ToArray()));
+
+        Assert.Equal(JavaBridge.CurrentActivity(), Assert.Single(made));
+        var proxy = Assert.IsAssignableFrom<JavaProxy>(listener);
+        Assert.Equal("com.orvo.artifact.ConnectivityEvent", proxy.JavaInterface);
+        Assert.Equal(new[] { NetworkConnection.Mobile, NetworkConnection.VPN }, monitor.GetNetConnectivity());
+        proxy.Invoke("OnNetConnectivityChanging", [new[] { "Ethernet" }]);
+        Assert.Equal(["Ethernet"], Assert.Single(pushes));
+        Assert.True(Wait(monitor.Initialize()));
+    }
+
+    [Fact]
+    public void Without_a_java_runtime_making_the_monitor_fails_to_its_first_user()
+    {
+        Environment.SetEnvironmentVariable(Engine.Application.PlatformVariable, "ios");
+        Assert.StartsWith("class not found", Assert.Throws<JavaException>(() => new AndroidNetworkMonitor()).Message);
     }
 
     public static TheoryData<Interface[], string> Machines => new()

@@ -42,7 +42,7 @@ public sealed class JavaBridgeTests : EngineTest
         Assert.Equal("a", cls.CallStatic<string>("echo", "a", true, 3, null));
         Assert.Equal(["a", true, 3, null], seen);
         Assert.Equal(7, JavaBridge.NewObject("com.example.Echo", 7).Get<int>("made"));
-        Assert.Contains("argument 0 is a Int64", Assert.Throws<JavaException>(() => cls.CallStatic("echo", 3L)).Message);
+        Assert.Contains("argument 0 is a Decimal", Assert.Throws<JavaException>(() => cls.CallStatic("echo", 3m)).Message);
         Assert.Contains("answered String, not Int32", Assert.Throws<JavaException>(() => cls.CallStatic<int>("echo", "x")).Message);
         Assert.IsType<InvalidOperationException>(Assert.Throws<JavaException>(() => cls.CallStatic("fail")).InnerException);
         Assert.Throws<JavaException>(() => cls.CallStatic("nothing"));
@@ -93,5 +93,57 @@ public sealed class JavaBridgeTests : EngineTest
         Step();
         Assert.True(Logged(LogLevel.Info, "no object \"Nobody\""));
         Assert.True(Logged(LogLevel.Info, "has no method Missing(string)"));
+    }
+
+    private sealed class Listener() : JavaProxy("com.example.Listener")
+    {
+        public readonly List<string> Heard = new();
+        public void OnHeard(string? text) => Heard.Add(text ?? "null");
+        public int count() => Heard.Count;
+    }
+
+    [Fact]
+    public void A_proxy_answers_its_interface_methods_by_java_name_or_upper_cased()
+    {
+        var listener = new Listener();
+        listener.Invoke("onHeard", "a");
+        listener.Invoke("OnHeard", [null]);
+        Assert.Equal(["a", "null"], listener.Heard);
+        Assert.Equal(2, listener.Invoke("count"));
+        Assert.Contains("no method onMissing", Assert.Throws<JavaException>(() => listener.Invoke("onMissing")).Message);
+        Assert.Contains("argument 0 is a Decimal", Assert.Throws<JavaException>(() => listener.Invoke("onHeard", 1m)).Message);
+    }
+
+    [Fact]
+    public void Plain_values_round_trip_through_the_java_boxes_maps_and_lists()
+    {
+        var value = new Dictionary<string, object?>
+        {
+            ["s"] = "text", ["i"] = 1, ["l"] = 2L, ["f"] = 1.5f, ["d"] = 2.5, ["b"] = false, ["none"] = null,
+            ["list"] = new List<object?> { 1, null, new Dictionary<string, object?> { ["n"] = "x" } }, ["blob"] = new byte[] { 7 },
+        };
+        var java = Assert.IsType<JavaObject>(JavaLang.ToJava(value));
+        Assert.Equal("java.util.HashMap", java.ClassName);
+        Assert.Equal(9, java.Call<int>("size"));
+        Assert.Equal("java.lang.Long", java.Call<JavaObject>("get", JavaBridge.NewObject("java.lang.String", "l")).ClassName);
+
+        var back = Assert.IsType<Dictionary<string, object?>>(JavaLang.ToManaged(java));
+        Assert.Equal(value.Keys, back.Keys);
+        Assert.Equal((typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)),
+            (back["i"]!.GetType(), back["l"]!.GetType(), back["f"]!.GetType(), back["d"]!.GetType(), back["b"]!.GetType()));
+        Assert.Equal("text", back["s"]);
+        Assert.Null(back["none"]);
+        var list = Assert.IsType<List<object?>>(back["list"]);
+        Assert.Equal("x", Assert.IsType<Dictionary<string, object?>>(list[2])["n"]);
+        Assert.Equal(new byte[] { 7 }, back["blob"]);
+    }
+
+    [Fact]
+    public void The_sqlite_and_connectivity_plugins_are_among_the_default_classes()
+    {
+        var activity = JavaBridge.CurrentActivity();
+        Assert.Equal("orvo.core.sqlite.SqlitePlugin", JavaBridge.NewObject("orvo.core.sqlite.SqlitePlugin", activity).ClassName);
+        Assert.Equal("com.orvo.artifact.Connectivity", JavaBridge.NewObject("com.orvo.artifact.Connectivity", activity).ClassName);
+        Assert.Throws<JavaException>(() => JavaBridge.NewObject("orvo.core.sqlite.SqlitePlugin"));
     }
 }

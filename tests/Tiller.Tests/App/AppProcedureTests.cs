@@ -114,4 +114,28 @@ public class AppProcedureTests : AppTestBase
         Assert.Equal("Destroy", Res.Calls[^1]);
         Assert.NotNull(Tiller.App.Event);                      // entries stay set after the root is gone
     }
+
+    [Fact]
+    public void Over_the_real_panel_and_storage_kits_the_root_keeps_the_ui_root_runs_the_panels_and_saves_on_destroy()
+    {
+        KitBindings.CreateUI = static () => new UIKit();
+        KitBindings.CreateLocalStorage = static () => new LocalStorageKit();
+        var uiRoot = new GameObject("UIRoot");
+        new GameObject("Root").Transform.SetParent(uiRoot.Transform, false);
+        Setting.Elements.Add(new PackageElementInfo("DefaultPackage", 3, "g", "v"));
+        var app = CreateApp();
+        Assert.IsType<UIKit>(Tiller.App.UI);
+        Assert.Same(SceneManager.KeepScene, uiRoot.Scene); // UI.Initialize keeps the UI root across scene loads
+
+        InputDevice.TapKey(KeyCode.Escape);
+        Step();
+        Assert.True(Logged(LogLevel.Info, "返回键被点击")); // UI.Update, every frame
+
+        Tiller.App.LocalStorage!.SetData("coins", 7);
+        var prefs = Path.Combine(Application.persistentDataPath, Prefs.FileName);
+        if (File.Exists(prefs)) File.Delete(prefs);
+        EngineObject.Destroy(app.GameObject);
+        Step();
+        Assert.True(File.Exists(prefs)); // LocalStorage.Destroy saves the store
+    }
 }

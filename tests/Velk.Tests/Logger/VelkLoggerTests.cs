@@ -119,16 +119,16 @@ public class VelkLoggerTests : EngineTest
 
     public static TheoryData<SaveRow> SaveRows => new()
     {
-        new SaveRow("all lines, 24-hour stamps", SaveMode.Local_All, true,
+        new SaveRow("all lines, twelve-hour stamps without a mark", SaveMode.Local_All, true,
         [
-            "[Log][26-Dec-20 17:49:32] info",
-            "[Warning][26-Dec-20 17:49:32] warn",
-            "[Error][26-Dec-20 17:49:32] err",
-            "[Log][26-Dec-20 17:49:32] <color=yellow>tint</color>",
+            "[Log][26-Dec-20 05:49:32] info",
+            "[Warning][26-Dec-20 05:49:32] warn",
+            "[Error][26-Dec-20 05:49:32] err",
+            "[Log][26-Dec-20 05:49:32] <color=yellow>tint</color>",
         ]),
         new SaveRow("all lines without stamps", SaveMode.Local_All, false,
             ["[Log] info", "[Warning] warn", "[Error] err", "[Log] <color=yellow>tint</color>"]),
-        new SaveRow("error-only writes errors only", SaveMode.Local_Error_Only, true, ["[Error][26-Dec-20 17:49:32] err"]),
+        new SaveRow("error-only writes errors only", SaveMode.Local_Error_Only, true, ["[Error][26-Dec-20 05:49:32] err"]),
         new SaveRow("no file output", SaveMode.None, true, []),
     };
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Velk.SaveModule;
 
@@ -180,5 +181,67 @@ public class DBManagerTests : SaveFixture
              "NoKindRecord:Auto:False:", "PlayerDataExample:Auto:True:", "WrongKindRecord:Auto:False:"],
             list.Select(i => $"{i.className}:{i.storageType}:{i.isValid}:{i.filePath}"));
         Assert.Same(list, setting.DataClasses);
+    }
+
+    [Fact]
+    public void Clearing_outside_run_time_warns_and_touches_nothing()
+    {
+        Db.Initialize(null);
+        Directory.CreateDirectory(SaveDir);
+        Application.isPlaying = false;
+        try
+        {
+            Db.ClearPlayerPrefsCache(false);
+            Db.ClearJsonCache(false);
+        }
+        finally
+        {
+            Application.isPlaying = true;
+        }
+        Assert.Equal(
+            ["DBManager: ClearPlayerPrefsCache should only be called at runtime", "DBManager: ClearJsonCache should only be called at runtime"],
+            Warnings[^2..]);
+        Assert.True(Prefs.HasKey("SaveData_GameData"));
+        Assert.True(File.Exists(FileOf("PlayerDataExample")));
+    }
+
+    /// <summary>A module whose classes cannot be listed: a load failure of some of its types, or any other failure.</summary>
+    private sealed class BrokenModule(Exception failure) : Assembly
+    {
+        public override string FullName => "Broken.Records, Version=1.0.0.0";
+        public override Type[] GetTypes() => throw failure;
+        public override AssemblyName[] GetReferencedAssemblies() => [typeof(BaseSaveDataSO).Assembly.GetName()];
+    }
+
+    public static TheoryData<string, Exception> BrokenModules => new()
+    {
+        { "Failed to load types from assembly ", new ReflectionTypeLoadException([null], [new TypeLoadException("no base")], "types missing") },
+        { "Error scanning assembly ", new BadImageFormatException("bad image") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenModules))]
+    public void A_module_that_cannot_be_listed_is_reported_and_the_next_one_taken(string discoveryText, Exception failure)
+    {
+        var broken = new BrokenModule(failure);
+        RecordTypes.ModulesOverride = [typeof(ExampleData).Assembly, broken, typeof(DBManagerTests).Assembly];
+        try
+        {
+            Db.Initialize(null);
+            Db.ClearPlayerPrefsCache(true);
+            Db.ClearPlayerPrefsCache(true); // nothing left through the scan
+            Db.ClearJsonCache(true);
+        }
+        finally
+        {
+            RecordTypes.ModulesOverride = null;
+        }
+        var full = broken.FullName;
+        Assert.Equal(Discovered, Db.GetRegisteredTypes());
+        Assert.Contains("DBManager: " + discoveryText + full + ": " + failure.Message, Warnings);
+        Assert.Contains("DBManager: Error scanning assembly " + full + " for PlayerPrefs keys: " + failure.Message, Warnings);
+        Assert.Contains("DBManager: Error scanning assembly " + full + " for Json files: " + failure.Message, Warnings);
+        Assert.False(Prefs.HasKey("SaveData_GameData"));
+        Assert.False(File.Exists(FileOf("PlayerDataExample")));
     }
 }

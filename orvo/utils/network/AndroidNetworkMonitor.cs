@@ -1,36 +1,40 @@
 using Orvo.SDK.Framework.Utils.Enum;
-using Platform.Connectivity;
+using Platform.Bridge;
 using SdkLog = Orvo.SDK.Framework.Utils.Log.Log;
 
 namespace Orvo.SDK.Framework.Utils.Network;
 
 /// <summary>
-/// The monitor over the connectivity plugin, which it calls directly. Creating it registers the listener
-/// proxy at once; <see cref="Initialize"/> runs "startupMonitor" off the calling thread. Reports pushed by the
-/// plugin reach the listener on the plugin's thread; <see cref="NetworkUtils"/> hands them to the main thread.
+/// The monitor over the connectivity plugin "com.orvo.artifact.Connectivity" on the Java bridge, made with the
+/// engine player's current activity. Creating it makes the plugin object and registers the listener proxy (a
+/// "com.orvo.artifact.ConnectivityEvent") at once; a failure there (no Java runtime) goes to the creator.
+/// <see cref="Initialize"/> runs "startupMonitor" off the calling thread. Reports pushed by the plugin reach the
+/// listener on the plugin's thread; <see cref="NetworkUtils"/> hands them to the main thread.
 /// </summary>
-public sealed class DesktopNetworkMonitor : INetworkConnectivityMonitor
+public sealed class AndroidNetworkMonitor : INetworkConnectivityMonitor
 {
-    public const string Tag = "DesktopNetworkMonitor";
+    public const string Tag = "AndroidNetworkMonitor";
+    public const string ConnectivityClassName = "com.orvo.artifact.Connectivity";
+    public const string ConnectivityEventInterface = "com.orvo.artifact.ConnectivityEvent";
 
-    private readonly IConnectivityPlugin _plugin;
+    private readonly JavaObject _plugin;
     private Action<List<NetworkConnection>>? _listener;
 
-    public DesktopNetworkMonitor(IConnectivityPlugin? plugin = null)
+    public AndroidNetworkMonitor()
     {
-        _plugin = plugin ?? new DesktopConnectivity();
-        _plugin.RegisterListener(new EventProxy(OnStatuses));
+        _plugin = JavaBridge.NewObject(ConnectivityClassName, JavaBridge.CurrentActivity());
+        _plugin.Call("registerListener", new EventProxy(OnStatuses));
     }
 
     public async Task<bool> Initialize()
     {
-        await Task.Run(_plugin.StartupMonitor);
+        await Task.Run(() => _plugin.Call("startupMonitor"));
         return true;
     }
 
     public void SetNetworkStatusListener(Action<List<NetworkConnection>>? listener) => Volatile.Write(ref _listener, listener);
 
-    public List<NetworkConnection> GetNetConnectivity() => ParseNativeResult(_plugin.CheckNetConnectivity());
+    public List<NetworkConnection> GetNetConnectivity() => ParseNativeResult(_plugin.Call<string[]?>("checkNetConnectivity"));
 
     /// <summary>
     /// A report read as connections: null or empty, or nothing but None, gives [None]; an empty string is
@@ -76,9 +80,9 @@ public sealed class DesktopNetworkMonitor : INetworkConnectivityMonitor
         listener?.Invoke(ParseNativeResult(statuses));
     }
 
-    /// <summary>The listener the plugin calls; it holds the monitor's callback.</summary>
-    private sealed class EventProxy(Action<string[]> callback) : IConnectivityEvent
+    /// <summary>The listener the plugin calls; it holds the monitor's callback on the statuses.</summary>
+    private sealed class EventProxy(Action<string[]> callback) : JavaProxy(ConnectivityEventInterface)
     {
-        public void OnNetConnectivityChanging(string[] statuses) => callback(statuses);
+        public void OnNetConnectivityChanging(string[]? statuses) => callback(statuses ?? []);
     }
 }
