@@ -91,12 +91,13 @@ public sealed class PurchaseTests : PurchaseFixture
         account.Unconfirmed.Add(new StorePurchaseRecord { Sku = Hint1, TransactionId = "T-old", Token = "tok-old", TimeMs = 1 });
         account.Save(AccountPath);
         Wait(OrvoDatabase.Instance.InitDatabase());
-        Wait(DeliveredPurchases.Mark(OrvoDatabase.Instance.GetDatabase(), "T-old", Hint1));
+        Wait(DeliveredPurchases.MarkGranted(OrvoDatabase.Instance, "T-old", Hint1));
 
         Start();
         WaitUntil(() => Store.Account.Confirmed.Contains("T-old"));
         Assert.Equal(0, IgcManager.Instance.Balance);
-        Assert.False(Wait(DeliveredPurchases.IsDelivered(OrvoDatabase.Instance.GetDatabase(), "T-old")));
+        // The mark stays after the confirmation: a later hand-over of the same transaction is only confirmed again.
+        Assert.Equal(DeliveredState.Granted, Wait(DeliveredPurchases.Find(OrvoDatabase.Instance.GetDatabase(), "T-old")));
 
         // A new purchase handed over a second time by the store is not delivered again.
         var purchase = new PurchaseDetails("T-new", Hint1, "tok-new", 5, "Purchased");
