@@ -317,7 +317,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
         }
         // The answer of a request waiting for this product shows the grant; a purchase outside a request shows it here.
         var forAnswer = !purchase.Replayed && _waiting.ContainsKey(name);
-        var saved = await GrantAndSave(name, id);
+        var saved = await GrantAndSave(name, id, purchase.ProductId.Sku);
         if (forAnswer)
         {
             if (!_grantedForAnswer.TryGetValue(name, out var made)) _grantedForAnswer[name] = made = new Queue<bool>();
@@ -391,17 +391,17 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
     }
 
     /// <summary>The granter's grant: made in memory, then (past the test hooks) saved; undone when the save fails.</summary>
-    private async Task<bool> GrantAndSave(string productName, string transactionId)
+    private async Task<bool> GrantAndSave(string productName, string transactionId, string sku)
     {
         if (Apply(productName, transactionId, out var undo) != GrantResult.Granted) return true;
-        await PurchaseSteps.Reach(PurchaseSteps.GameGranted, productName);
+        await PurchaseSteps.Reach(PurchaseSteps.GameGranted, sku);
         if (!DB.SaveGameData())
         {
             LogConsole.Error("[PurchaseManager] The grant of " + productName + " could not be saved; it is undone and made at the next start");
             Undo(undo!);
             return false;
         }
-        await PurchaseSteps.Reach(PurchaseSteps.GameSaved, productName);
+        await PurchaseSteps.Reach(PurchaseSteps.GameSaved, sku);
         return true;
     }
 
