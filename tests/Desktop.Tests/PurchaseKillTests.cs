@@ -152,13 +152,14 @@ public class PurchaseKillTests
                 if (!lines.TryTake(out var line, wait))
                 {
                     if (lines.IsCompleted) break;
-                    if (delayMs != null && buyingAt >= 0 && clock.ElapsedMilliseconds >= buyingAt + delayMs.Value)
+                    // A timed wait may end a little early.
+                    if (delayMs != null && buyingAt >= 0 && clock.ElapsedMilliseconds >= buyingAt + delayMs.Value - 5)
                     {
                         signalled = Signal(p, signal!);
                         delayMs = null;
-                        continue;
                     }
-                    throw new TimeoutException($"the host did not finish in {TimeoutMs / 1000} s: " + run.Describe());
+                    else if (clock.ElapsedMilliseconds >= TimeoutMs) throw new TimeoutException($"the host did not finish in {TimeoutMs / 1000} s: " + run.Describe());
+                    continue;
                 }
                 run.Lines.Add(line);
                 if (line.StartsWith("[PurchaseRun] state ", StringComparison.Ordinal)) run.State = Parse(line);
