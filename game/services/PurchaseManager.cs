@@ -328,6 +328,19 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
         return saved;
     }
 
+    /// <summary>A paid purchase the SDK could not record now: the player is told it comes at the next start.</summary>
+    public void GrantLater(PaidPurchase purchase)
+    {
+        var name = ProductName(purchase.ProductId);
+        LogConsole.Warning("[PurchaseManager] The paid " + (name ?? purchase.ProductId.Sku) + " could not be recorded; it is granted at the next start");
+        if (name != null && _waiting.ContainsKey(name))
+        {
+            if (!_grantedForAnswer.TryGetValue(name, out var made)) _grantedForAnswer[name] = made = new Queue<bool>();
+            made.Enqueue(false);
+        }
+        else PlayToasts.Show(Localization.Translate(GrantLaterTerm));
+    }
+
 
     // ---- the SDK's streams ----
 

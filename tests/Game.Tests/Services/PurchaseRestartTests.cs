@@ -7,8 +7,8 @@ namespace Game.Tests.Services;
 
 /// <summary>
 /// Purchases across the next start of the game: a transaction the store hands over again after its confirmation
-/// grants nothing more, and a purchase whose grant could not be saved is granted at the next start and confirmed
-/// only then.
+/// grants nothing more, and a purchase whose grant could not be saved, or that the SDK could not record, is told as
+/// coming, granted at the next start and confirmed only then.
 /// </summary>
 public sealed class PurchaseRestartTests : PurchaseTestBase
 {
@@ -75,5 +75,26 @@ public sealed class PurchaseRestartTests : PurchaseTestBase
         Restart();
         Step(120);
         Assert.Equal((1, 1), (Counted("hint1"), Props(GameProps.Tips)));
+    }
+
+    [Fact]
+    public void A_purchase_the_SDK_cannot_record_is_told_as_coming_and_granted_at_the_next_start()
+    {
+        StartGame();
+        Plugin.FailMethod = "insert";
+        Buy("hint1");
+        Pump(() => Answers.Count == 1, 30, "the answer");
+        Step(30);
+        Assert.Equal([("hint1", true)], Answers);
+        Assert.Equal([Term(PurchaseManager.GrantLaterTerm)], Toasts);
+        Assert.Equal((0, 0), (Counted("hint1"), Props(GameProps.Tips)));
+        Assert.Single(Store.Account.Unconfirmed);
+
+        Plugin.FailMethod = null;
+        Restart();
+        Pump(() => Store.Account.Confirmed.Count == 1, 30, "the confirmation at the next start");
+        Step(30);
+        Assert.Equal((1, 1), (Counted("hint1"), Props(GameProps.Tips)));
+        Assert.Equal([Term(PurchaseManager.SucceedTerm)], Toasts);
     }
 }

@@ -11,4 +11,10 @@ public interface IPurchaseGranter
 {
     /// <summary>Grants the purchase and saves the grant; true once it is saved (or was saved before), false when it cannot be made now.</summary>
     Task<bool> Grant(PaidPurchase purchase);
+
+    /// <summary>
+    /// The purchase is paid but the SDK could not record it (its database failed): it is not granted now, and the store
+    /// hands it over again at the next start, when it is granted.
+    /// </summary>
+    void GrantLater(PaidPurchase purchase);
 }

@@ -437,10 +437,30 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
 
         // The request is claimed at once, so an error or a time-out meanwhile cannot mark its row failed.
         _iapRequestDictionary.Remove(id, out var request);
-        var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        var done = await CompleteTransaction(row, purchase, id);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        TransactionItem done;
+        try
+        {
+            var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            done = await CompleteTransaction(row, purchase, id);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        }
+        catch (Exception e)
+        {
+            // Nothing is written and nothing confirmed: the store hands it over again at the next start.
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.W("CompletePurchase: " + id.Sku + " is paid but could not be recorded; it is taken over at the next start", Tag, e);
+            try
+            {
+                Granter?.GrantLater(new PaidPurchase(purchaseId, id, false));
+            }
+            catch (Exception told)
+            {
+                SdkLog.W("CompletePurchase: the app could not be told of " + id.Sku, Tag, told);
+            }
+            request?.Response(false);
+            return null;
+        }
         await PurchaseSteps.Reach(PurchaseSteps.SdkRecorded, id.Sku);
         var granted = await GrantAndConfirm(id, purchase, replayed: false);
         PublishDelivered(id, done, purchase);
