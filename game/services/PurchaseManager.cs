@@ -341,7 +341,6 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
         else PlayToasts.Show(Localization.Translate(GrantLaterTerm));
     }
 
-
     // ---- the SDK's streams ----
 
     internal void OnIapInit(bool success)

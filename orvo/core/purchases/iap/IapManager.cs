@@ -419,7 +419,17 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }
         if (known)
         {
-            var state = await DeliveredPurchases.Find(Db.GetDatabase(), purchaseId);
+            DeliveredState state;
+            try
+            {
+                state = await DeliveredPurchases.Find(Db.GetDatabase(), purchaseId);
+            }
+            catch (Exception e)
+            {
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                NotRecorded(id, purchaseId, e);
+                return null;
+            }
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
             if (state == DeliveredState.Granted)
             {
@@ -447,18 +457,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }
         catch (Exception e)
         {
-            // Nothing is written and nothing confirmed: the store hands it over again at the next start.
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-            SdkLog.W("CompletePurchase: " + id.Sku + " is paid but could not be recorded; it is taken over at the next start", Tag, e);
-            try
-            {
-                Granter?.GrantLater(new PaidPurchase(purchaseId, id, false));
-            }
-            catch (Exception told)
-            {
-                SdkLog.W("CompletePurchase: the app could not be told of " + id.Sku, Tag, told);
-            }
-            request?.Response(false);
+            if (request != null) _iapRequestDictionary[id] = request;
+            NotRecorded(id, purchaseId, e);
             return null;
         }
         await PurchaseSteps.Reach(PurchaseSteps.SdkRecorded, id.Sku);
@@ -476,6 +477,24 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         SdkLog.I("Prepare Report Transaction... " + id.Android, Tag);
         ReportTransaction(id, productDetails, purchase, done).Forget();
         return done;
+    }
+
+    /// <summary>
+    /// A paid purchase the database could not take: nothing is written and nothing confirmed, so the store hands it over
+    /// again at the next start. The app is told, and the waiting request of the product hears false.
+    /// </summary>
+    private void NotRecorded(ProductId id, string purchaseId, Exception e)
+    {
+        SdkLog.W("CompletePurchase: " + id.Sku + " is paid but could not be recorded; it is taken over at the next start", Tag, e);
+        try
+        {
+            Granter?.GrantLater(new PaidPurchase(purchaseId, id, false));
+        }
+        catch (Exception told)
+        {
+            SdkLog.W("CompletePurchase: the app could not be told of " + id.Sku, Tag, told);
+        }
+        if (_iapRequestDictionary.Remove(id, out var request)) request.Response(false);
     }
 
     /// <summary>
