@@ -16,6 +16,7 @@ namespace Kestrolan.Desktop;
 public sealed class HostLifecycle
 {
     private static volatile bool _quitRequested;
+    private static volatile bool _signalled;
     private bool _focused = true;
     private bool _minimized;
 
@@ -45,8 +46,9 @@ public sealed class HostLifecycle
 
     private static void OnQuitSignal(PosixSignalContext context)
     {
-        if (_quitRequested) return; // the second one: the system's own handling ends the process
+        if (_signalled) return; // the second one: the system's own handling ends the process
         context.Cancel = true;
+        _signalled = true;
         _quitRequested = true;
         Console.Error.WriteLine($"[HostLifecycle] {context.Signal}: quitting after this frame");
     }

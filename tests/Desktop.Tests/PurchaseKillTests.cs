@@ -172,9 +172,10 @@ public class PurchaseKillTests
             run.ExitCode = p.ExitCode;
             if (hold != null && !signalled) throw new InvalidOperationException($"the purchase was never held at {hold}: " + run.Describe());
             // SIGKILL ends it with 128 + 9; SIGTERM is a quit, which ends it with 0, like a run that ended by itself. A
-            // random moment may come as the run ends by itself.
+            // random moment may come as the run ends by itself, even after the host stopped listening for signals.
             var killed = signalled && signal == "KILL";
-            var ok = run.ExitCode == (killed ? 137 : 0) || (killed && hold == null && run.ExitCode == 0 && run.Lines.Contains("[PurchaseRun] done"));
+            var ended = hold == null && run.Lines.Contains("[PurchaseRun] done");
+            var ok = run.ExitCode == (killed ? 137 : 0) || (ended && (run.ExitCode == 0 || run.ExitCode == (signal == "KILL" ? 137 : 143)));
             if (!ok) throw new InvalidOperationException($"the host ended with {run.ExitCode}: " + run.Describe());
             if (signalled && signal == "TERM" && hold != null && !run.Describe().Contains("SIGTERM: quitting", StringComparison.Ordinal))
                 throw new InvalidOperationException("SIGTERM did not quit the host in order: " + run.Describe());
