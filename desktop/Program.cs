@@ -7,7 +7,9 @@ namespace Kestrolan.Desktop;
 /// The desktop host: a 1280×720 resizable raylib window titled "Kestrolan" that boots the game (or shows the demo scene with
 /// --demo) and steps the engine once per drawn
 /// frame at <see cref="Time.targetFrameRate"/>, feeds it the mouse and keys, plays its sound and draws its render
-/// list. Headless, it steps the loop with no window and silent sound.
+/// list. Headless, it steps the loop with no window and silent sound. SIGTERM and SIGINT end either loop like a
+/// closed window (see <see cref="HostLifecycle"/>); the shutdown then sends the quit, writes the preferences and the
+/// SDK database's queued statements, and releases the data folder.
 /// </summary>
 public static class Program
 {
@@ -31,6 +33,7 @@ public static class Program
         // A quiet console: warnings and errors, every line with --verbose.
         LogConsole.EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
+        using var signals = HostLifecycle.ListenForQuitSignals();
         using var dataLock = DataFolderLock.TryAcquire(Application.persistentDataPath, out var lockError);
         if (dataLock == null)
         {
@@ -56,6 +59,7 @@ public static class Program
             return 2;
         }
 
+        HostPurchaseRun.Install();
         if (options.Headless) return RunHeadless(options);
         if (options.Bench is { } sprites) return HostBench.Run(sprites);
         return RunWindow(options);
@@ -119,7 +123,7 @@ public static class Program
         StartScene(options);
         var frames = options.Frames ?? 60;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !HostLifecycle.QuitRequested; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
             EngineLoop.Step(1f / 60f);
@@ -132,8 +136,16 @@ public static class Program
                 if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
             }
         }
-        EngineLoop.SendApplicationQuit();
+        ShutDown();
         return 0;
+    }
+
+    /// <summary>The end of a run, however the loop ended: the quit notice, then what is still to be written.</summary>
+    private static void ShutDown()
+    {
+        EngineLoop.SendApplicationQuit();
+        if (!Prefs.Save()) LogConsole.Error("[Program] the preferences could not be written at the quit");
+        Platform.Sqlite.DesktopSqlitePlugin.ShutDownShared();
     }
 
     private static int RunWindow(HostOptions options)
@@ -172,7 +184,7 @@ public static class Program
         var exit = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !HostLifecycle.QuitRequested)
             {
                 // The boot moves on a frame at a time (a step a frame; an answer from the SDK's threads in the next
                 // frame's task phase). While it runs, frames are not held to the frame rate and only one in each 60th
@@ -237,7 +249,7 @@ public static class Program
         {
             timings?.Report();
             if (options.HeldAssets != null) WriteHeldAssets(renderer, options.HeldAssets);
-            EngineLoop.SendApplicationQuit();
+            ShutDown();
             audio?.Dispose();
             renderer.Dispose(); // GPU objects go before the window's context
         }

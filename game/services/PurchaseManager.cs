@@ -25,22 +25,26 @@ namespace Game.Services;
 /// <summary>
 /// The game's purchase facade: prices, buys and restores the store products of the game ("no_ads", "hint1", "hint2",
 /// "hint99") through the SDK's purchase manager and turns what was bought or restored into the shop table's rewards,
-/// counted per product in <c>GameData.purchaseCache</c>. A purchase answer is posted to the frame loop before the
-/// caller's callback runs, never given inside the call. A non-consumable is granted once per record, whether by the
-/// purchase answer or by an owned-asset snapshot; a product whose purchase this facade still waits for is left to
-/// its answer. A consumable the SDK delivers outside a request of this facade (a purchase that completed after a
-/// restart, a time-out or a store error) is granted from the delivered-manifest stream. Grants that arrive before
-/// the tables and the inventory exist wait for them. Created by <see cref="GameManager"/> at boot, before the SDK
-/// has started; the SDK's streams publish on the main thread. Main thread only. Called from below by design: the
-/// boot and the game manager (game/play) use it.
+/// counted per product in <c>GameData.purchaseCache</c>. It is the SDK's granter of paid purchases: the SDK hands it
+/// every purchase the store took payment for, recorded as paid, and confirms it at the store only once this facade
+/// has granted it and saved the grant. A grant is made once per store transaction id (the ids granted are saved in
+/// the record with the grant itself), so a purchase handed over again, in this run or after a restart, grants
+/// nothing more; a grant whose save fails is undone and made at the next start, and the player is told so. A
+/// non-consumable is also granted once per record, whether by a purchase or by an owned-asset snapshot. A purchase
+/// answer is posted to the frame loop before the caller's callback runs, never given inside the call; the grant of
+/// a purchase the caller waits for is shown by the caller's <see cref="OnPurchaseSuccess"/> (which then grants
+/// nothing more). Grants that arrive before the tables and the inventory exist wait for them. Created by
+/// <see cref="GameManager"/> at boot, before the SDK has started; the SDK's streams publish on the main thread.
+/// Main thread only. Called from below by design: the boot and the game manager (game/play) use it.
 /// </summary>
-public sealed class PurchaseManager : IEventSender, IDebuger
+public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
 {
     public const string DefaultIntentScene = "legacy";
     public const string SucceedTerm = "U_HurryTips_Shop_succeed";
     public const string FailedTerm = "U_HurryTips_Shop_failed";
     public const string RestoreTerm = "U_Shop_Restore_Tips_01";
     public const string UnavailableTerm = "U_Shop_Unavailable";
+    public const string GrantLaterTerm = "U_Shop_Grant_Later";
     public const float RewardSoundVolume = 0.4f;
 
     private EventSubscriber? _subscriber = new();
@@ -53,10 +57,9 @@ public sealed class PurchaseManager : IEventSender, IDebuger
 
     // Requests of this facade not answered to their caller yet, by product name.
     private readonly Dictionary<string, int> _waiting = new(StringComparer.Ordinal);
-    // Consumables the SDK delivered while a request of the same product waited; its true answer accounts for one.
-    private readonly Dictionary<string, int> _deliveredWhileWaiting = new(StringComparer.Ordinal);
-    // Consumables delivered before the game could grant them (tables or inventory not there yet).
-    private readonly List<string> _undelivered = new();
+    // Grants made for a request still waiting, by product name: the caller's OnPurchaseSuccess shows them (true: granted,
+    // false: put off to the next start) instead of granting.
+    private readonly Dictionary<string, Queue<bool>> _grantedForAnswer = new(StringComparer.Ordinal);
     private bool _retryScheduled;
 
     public PurchaseManager()
@@ -78,8 +81,8 @@ public sealed class PurchaseManager : IEventSender, IDebuger
     internal Func<Product, Task<bool>> Requester { get; set; } = static product => IapManager.Instance.Request(product);
 
     /// <summary>
-    /// Follows the SDK's availability, product-details and owned-asset streams and its delivered-manifest stream.
-    /// Called again, it drops the earlier subscriptions first, so no value is handled twice.
+    /// Follows the SDK's availability, product-details and owned-asset streams and becomes the SDK's granter of paid
+    /// purchases. Called again, it drops the earlier subscriptions first, so no value is handled twice.
     /// </summary>
     public void TrySubscribeIap()
     {
@@ -90,7 +93,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger
             _iapSubscriptions.Add(iap.ObservableAvailable.Subscribe(OnIapInit));
             _iapSubscriptions.Add(iap.ObservableProductDetails.Subscribe(OnProductDetailsChanged));
             _iapSubscriptions.Add(iap.ObservableAssetStore.Subscribe(OnRestored));
-            _iapSubscriptions.Add(ManifestManager.Instance.DeliveredManifestStream.Subscribe(OnManifestDelivered));
+            iap.Granter = this;
         }
         catch (Exception e)
         {
@@ -173,7 +176,9 @@ public sealed class PurchaseManager : IEventSender, IDebuger
     private void Answer(string productName, bool result, Action<string, bool>? purchaseCallback)
     {
         Change(_waiting, productName, -1);
-        if (result) Change(_deliveredWhileWaiting, productName, -1);
+        // A purchase paid and put off to the next start went through at the store: its caller hears success, and
+        // its OnPurchaseSuccess tells the player when it comes.
+        if (!result && _grantedForAnswer.TryGetValue(productName, out var made) && made.Count > 0) result = true;
         try
         {
             purchaseCallback?.Invoke(productName, result);
@@ -182,14 +187,28 @@ public sealed class PurchaseManager : IEventSender, IDebuger
         {
             LogConsole.Exception(e, "[PurchaseManager] The purchase callback of " + productName + " failed");
         }
-        // What the answer did not grant: deliveries beyond the answered one, or an owned product its caller left.
-        if (!_waiting.ContainsKey(productName) && _deliveredWhileWaiting.Remove(productName, out var left))
-            for (var i = 0; i < left; i++) GrantDelivered(productName);
+        // A grant the callback did not show has been made all the same.
+        if (!_waiting.ContainsKey(productName)) _grantedForAnswer.Remove(productName);
         if (_restoredProductNames.Contains(productName)) SyncRestore(true);
     }
 
-    /// <summary>Grants the product's shop rewards; a non-consumable already counted in the record is not granted again.</summary>
-    public void OnPurchaseSuccess(string productName, bool showTips) => Grant(productName, showTips);
+    /// <summary>
+    /// Shows the grant of the purchase its caller was answered for (the SDK has had it granted before the answer), or
+    /// tells the player it comes at the next start. With no such grant, grants the product's shop rewards; a
+    /// non-consumable already counted in the record is not granted again.
+    /// </summary>
+    public void OnPurchaseSuccess(string productName, bool showTips)
+    {
+        if (_grantedForAnswer.TryGetValue(productName, out var made) && made.Count > 0)
+        {
+            var granted = made.Dequeue();
+            if (made.Count == 0) _grantedForAnswer.Remove(productName);
+            if (granted && showTips) Tips(SucceedTerm);
+            else if (!granted) PlayToasts.Show(Localization.Translate(GrantLaterTerm));
+            return;
+        }
+        Grant(productName, showTips, null);
+    }
 
     public void OnPurchaseFailed() => PlayToasts.Show(Localization.Translate(FailedTerm));
 
@@ -245,7 +264,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger
             if (Counted(name) > 0 || _waiting.ContainsKey(name)) continue;
             try
             {
-                if (Grant(name, false)) granted++;
+                if (Grant(name, false, null)) granted++;
             }
             catch (Exception e)
             {
@@ -263,6 +282,63 @@ public sealed class PurchaseManager : IEventSender, IDebuger
         _subscriber?.Dispose();
         _subscriber = null;
         DisposeSubscriptions();
+        try
+        {
+            if (IapManager.Instance.Granter == this) IapManager.Instance.Granter = null;
+        }
+        catch (Exception e)
+        {
+            LogConsole.Warning("[PurchaseManager] Leaving the SDK's grants failed: " + e.Message);
+        }
+    }
+
+    // ---- the SDK's granter ----
+
+    /// <summary>
+    /// Grants a paid purchase the SDK hands over, once per store transaction id, and saves the grant before it answers
+    /// true. It waits for the tables, the record and the inventory first (the SDK bounds the wait). A grant whose save
+    /// fails is undone and answered false, and the player is told it comes at the next start.
+    /// </summary>
+    public async Task<bool> Grant(PaidPurchase purchase)
+    {
+        var name = ProductName(purchase.ProductId);
+        if (name == null)
+        {
+            LogConsole.Warning("[PurchaseManager] The paid " + purchase.ProductId.Sku + " is none of the game's products; nothing to grant");
+            return true;
+        }
+        if (!CanGrant()) await FrameTask.WaitUntil(CanGrant);
+        var data = DB.GameData!;
+        var id = purchase.TransactionId;
+        if (id.Length > 0 && data.GrantedTransactions.Contains(id))
+        {
+            LogConsole.Info("[PurchaseManager] " + name + " of the transaction " + id + " was granted before; nothing more");
+            return true;
+        }
+        // The answer of a request waiting for this product shows the grant; a purchase outside a request shows it here.
+        var forAnswer = !purchase.Replayed && _waiting.ContainsKey(name);
+        var saved = await GrantAndSave(name, id, purchase.ProductId.Sku);
+        if (forAnswer)
+        {
+            if (!_grantedForAnswer.TryGetValue(name, out var made)) _grantedForAnswer[name] = made = new Queue<bool>();
+            made.Enqueue(saved);
+        }
+        else if (saved) Tips(SucceedTerm);
+        else PlayToasts.Show(Localization.Translate(GrantLaterTerm));
+        return saved;
+    }
+
+    /// <summary>A paid purchase the SDK could not record now: the player is told it comes at the next start.</summary>
+    public void GrantLater(PaidPurchase purchase)
+    {
+        var name = ProductName(purchase.ProductId);
+        LogConsole.Warning("[PurchaseManager] The paid " + (name ?? purchase.ProductId.Sku) + " could not be recorded; it is granted at the next start");
+        if (name != null && _waiting.ContainsKey(name))
+        {
+            if (!_grantedForAnswer.TryGetValue(name, out var made)) _grantedForAnswer[name] = made = new Queue<bool>();
+            made.Enqueue(false);
+        }
+        else PlayToasts.Show(Localization.Translate(GrantLaterTerm));
     }
 
     // ---- the SDK's streams ----
@@ -305,61 +381,93 @@ public sealed class PurchaseManager : IEventSender, IDebuger
         SyncRestore(true);
     }
 
-    internal void OnManifestDelivered(ManifestRecord manifest)
-    {
-        var name = ConsumableName(manifest?.ContentId);
-        if (name == null) return;
-        if (_waiting.ContainsKey(name))
-        {
-            // Its request's answer grants it.
-            Change(_deliveredWhileWaiting, name, 1);
-            return;
-        }
-        try
-        {
-            GrantDelivered(name);
-        }
-        catch (Exception e)
-        {
-            LogConsole.Exception(e, "[PurchaseManager] Granting the delivered " + name + " failed");
-        }
-    }
-
-    private void GrantDelivered(string name)
-    {
-        if (CanGrant())
-        {
-            LogConsole.Info("[PurchaseManager] " + name + " was delivered outside a request; granting it");
-            Grant(name, true);
-            return;
-        }
-        _undelivered.Add(name);
-        RetryWhenReady();
-    }
-
     // ---- granting ----
 
-    private bool Grant(string productName, bool showTips)
+    /// <summary>Grants the product's rewards and saves them (with the transaction id, when one is given); false when nothing was granted.</summary>
+    private bool Grant(string productName, bool showTips, string? transactionId)
     {
-        var row = GetRewardByProductName(productName);
-        if (row == null || row.Rewards.Count == 0)
-        {
-            LogConsole.Warning("[PurchaseManager] No shop rewards for " + productName + "; nothing granted");
-            return false;
-        }
-        if (IsNonConsumable(productName) && Counted(productName) > 0)
-        {
-            LogConsole.Info("[PurchaseManager] " + productName + " was granted before; nothing more");
-            return false;
-        }
         if (!CanGrant())
         {
             LogConsole.Warning("[PurchaseManager] No inventory or record yet; " + productName + " is not granted");
             return false;
         }
-        OnPurchase(productName, new Dictionary<GameProps, int>(row.Rewards));
+        if (Apply(productName, transactionId, out var undo) != GrantResult.Granted) return false;
+        if (!DB.SaveGameData())
+        {
+            LogConsole.Error("[PurchaseManager] The grant of " + productName + " could not be saved; it is undone");
+            Undo(undo!);
+            return false;
+        }
         if (showTips) Tips(SucceedTerm);
         return true;
+    }
+
+    /// <summary>The granter's grant: made in memory, then (past the test hooks) saved; undone when the save fails.</summary>
+    private async Task<bool> GrantAndSave(string productName, string transactionId, string sku)
+    {
+        if (Apply(productName, transactionId, out var undo) != GrantResult.Granted) return true;
+        await PurchaseSteps.Reach(PurchaseSteps.GameGranted, sku);
+        if (!DB.SaveGameData())
+        {
+            LogConsole.Error("[PurchaseManager] The grant of " + productName + " could not be saved; it is undone and made at the next start");
+            Undo(undo!);
+            return false;
+        }
+        await PurchaseSteps.Reach(PurchaseSteps.GameSaved, sku);
+        return true;
+    }
+
+    private enum GrantResult { Nothing, Granted }
+
+    /// <summary>The record's counters as they were before a grant, to undo it when its save fails.</summary>
+    private sealed record Before(Dictionary<string, int> Tools, Dictionary<string, int> PurchaseTools, Dictionary<string, int> Cache, List<string> Transactions);
+
+    /// <summary>
+    /// Counts the product and adds its shop rewards in memory, with the transaction id among the granted ones;
+    /// Nothing when the product has no rewards, or is a non-consumable counted before (then only the id is kept).
+    /// </summary>
+    private GrantResult Apply(string productName, string? transactionId, out Before? before)
+    {
+        before = null;
+        var data = DB.GameData!;
+        var row = GetRewardByProductName(productName);
+        if (row == null || row.Rewards.Count == 0)
+        {
+            LogConsole.Warning("[PurchaseManager] No shop rewards for " + productName + "; nothing granted");
+            return GrantResult.Nothing;
+        }
+        if (IsNonConsumable(productName) && Counted(productName) > 0)
+        {
+            LogConsole.Info("[PurchaseManager] " + productName + " was granted before; nothing more");
+            if (!string.IsNullOrEmpty(transactionId) && !data.GrantedTransactions.Contains(transactionId))
+            {
+                Remember(data, transactionId);
+                DB.SaveGameData();
+            }
+            return GrantResult.Nothing;
+        }
+        before = new Before(new(data.GameTools), new(data.PurchaseGetTools), new(data.PurchaseCache), new(data.GrantedTransactions));
+        if (!string.IsNullOrEmpty(transactionId)) Remember(data, transactionId);
+        OnPurchase(productName, new Dictionary<GameProps, int>(row.Rewards));
+        return GrantResult.Granted;
+    }
+
+    private static void Undo(Before undo)
+    {
+        if (DB.GameData is not { } data) return;
+        var bag = PlayCtrl.Instance.Bag!;
+        foreach (var name in data.GameTools.Keys.Union(undo.Tools.Keys).ToList())
+            if (data.GameTools.GetValueOrDefault(name) != undo.Tools.GetValueOrDefault(name)) bag.SetToolCount(name, undo.Tools.GetValueOrDefault(name), false);
+        data.PurchaseGetTools = undo.PurchaseTools;
+        data.PurchaseCache = undo.Cache;
+        data.GrantedTransactions = undo.Transactions;
+    }
+
+    private static void Remember(Velk.SaveModule.GameData data, string transactionId)
+    {
+        var ids = data.GrantedTransactions;
+        ids.Add(transactionId);
+        if (ids.Count > Velk.SaveModule.GameData.KeptGrantedTransactions) ids.RemoveRange(0, ids.Count - Velk.SaveModule.GameData.KeptGrantedTransactions);
     }
 
     private static void OnPurchase(string productName, Dictionary<GameProps, int> rewards)
@@ -367,7 +475,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger
         var cache = DB.GameData!.PurchaseCache;
         cache[productName] = cache.TryGetValue(productName, out var n) ? n + 1 : 1;
         var bag = PlayCtrl.Instance.Bag!;
-        foreach (var (prop, count) in rewards) bag.AddTool(prop, count, RewardType.Purchase, autoSave: true);
+        foreach (var (prop, count) in rewards) bag.AddTool(prop, count, RewardType.Purchase, autoSave: false);
     }
 
     private static void Tips(string term)
@@ -393,9 +501,6 @@ public sealed class PurchaseManager : IEventSender, IDebuger
     {
         await FrameTask.WaitUntil(CanGrant);
         _retryScheduled = false;
-        var names = _undelivered.ToList();
-        _undelivered.Clear();
-        foreach (var name in names) GrantDelivered(name);
         SyncRestore(true);
     }
 
@@ -409,12 +514,12 @@ public sealed class PurchaseManager : IEventSender, IDebuger
 
     private static bool IsNonConsumable(string productName) => GameProducts.GetProductId(productName) is { IsConsumable: false };
 
-    /// <summary>The game's name of a consumable product from a delivered manifest's store id; null for anything else.</summary>
-    private static string? ConsumableName(string? contentId)
+    /// <summary>The game's name of a store product, by the product or else by its store ids; null for none of the game's.</summary>
+    private static string? ProductName(ProductId id)
     {
-        if (string.IsNullOrEmpty(contentId)) return null;
+        if (GameProducts.GetProductName(id) is { } known) return known;
         foreach (var name in GameProducts.AllProductNameList)
-            if (GameProducts.GetProductId(name) is { IsConsumable: true } id && (id.Android == contentId || id.Ios == contentId)) return name;
+            if (GameProducts.GetProductId(name) is { } p && p.Android == id.Android && p.Ios == id.Ios) return name;
         return null;
     }
 

@@ -54,6 +54,12 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
     /// <summary>The process's plugin, made on first use from the settings.</summary>
     public static DesktopSqlitePlugin Shared => SharedPlugin.Value;
 
+    /// <summary>Runs the shared plugin's queued calls, closes its databases and stops its thread (the host's shutdown); nothing when it was never made.</summary>
+    public static void ShutDownShared()
+    {
+        if (SharedPlugin.IsValueCreated) SharedPlugin.Value.Dispose();
+    }
+
     /// <summary>Every call waits this long on the plugin thread before it runs.</summary>
     public int DelayMs { get; set; }
 

@@ -3,11 +3,15 @@ namespace Velk.SaveModule;
 /// <summary>
 /// The player's progress and counters. Kept in the preference store under "SaveData_GameData"; loaded at boot
 /// by the record database, changed in place through <c>DB.GameData</c> and saved by its writers after each change.
-/// Per-level statistics are keyed by the level's path; the progress lists hold level-sort ids.
+/// Per-level statistics are keyed by the level's path; the progress lists hold level-sort ids. The granted store
+/// transactions keep the newest <see cref="KeptGrantedTransactions"/> ids.
 /// </summary>
 public class GameData : BaseSaveDataSO
 {
     public static StorageType StorageType = StorageType.PlayerPrefs;
+
+    /// <summary>How many granted store transaction ids the record keeps (the SDK keeps as many of its own marks).</summary>
+    public const int KeptGrantedTransactions = 1000;
 
     // sort id of the current level
     private int currentLevel = 1;
@@ -47,6 +51,9 @@ public class GameData : BaseSaveDataSO
     private Dictionary<string, int> adGetTools = new();
     // hints gained through purchases, by prop name
     private Dictionary<string, int> purchaseGetTools = new();
+    // store transaction ids whose purchase has been granted, oldest first; saved with the grant itself, so a
+    // purchase the SDK hands over again is never granted twice
+    private List<string> grantedTransactions = new();
 
     public int CurrentLevel
     {
@@ -162,6 +169,12 @@ public class GameData : BaseSaveDataSO
         set => purchaseGetTools = value ?? new();
     }
 
+    public List<string> GrantedTransactions
+    {
+        get => grantedTransactions;
+        set => grantedTransactions = value ?? new();
+    }
+
     public override void Init()
     {
         currentLevel = 1;
@@ -183,5 +196,6 @@ public class GameData : BaseSaveDataSO
         levelPlayDuration = new();
         adGetTools = new();
         purchaseGetTools = new();
+        grantedTransactions = new();
     }
 }

@@ -139,7 +139,9 @@ public sealed class TransportLooper : IDisposable
             var cts = new CancellationTokenSource();
             _cts = cts;
             _running = true;
-            var thread = new Thread(() => Loop(cts.Token)) { Name = ThreadName, IsBackground = true };
+            // The token is taken here: a looper disposed before its thread runs must not fail on that thread.
+            var token = cts.Token;
+            var thread = new Thread(() => Loop(token)) { Name = ThreadName, IsBackground = true };
             _looperThread = thread;
             thread.Start();
             SdkLog.D(Name + " thread started/restarted", _tag);

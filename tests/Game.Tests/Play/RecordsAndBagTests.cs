@@ -21,7 +21,7 @@ public sealed class RecordsAndBagTests : EngineTest
             "{\"CurrentLevel\":1,\"MaxLevel\":0,\"UnlockLevels\":[],\"PassedLevels\":[],\"ChioceLevelPanelPageIndex\":0,\"PlayCount\":0,\"PlayDays\":0," +
             "\"GameTools\":{},\"PurchaseCache\":{},\"LastInterstitialDate\":0,\"LastRewardAdDate\":0,\"InterstitialFailCount\":0," +
             "\"InterstitialLevelSuccessCount\":0,\"LevelPlayCount\":{},\"LevelSuccessCount\":{},\"LevelReviveCount\":{},\"LevelPlayDuration\":{}," +
-            "\"AdGetTools\":{},\"PurchaseGetTools\":{},\"name\":\"\",\"hideFlags\":0}", stored);
+            "\"AdGetTools\":{},\"PurchaseGetTools\":{},\"GrantedTransactions\":[],\"name\":\"\",\"hideFlags\":0}", stored);
         Assert.Contains("\"MusicOn\":true", Prefs.GetString("SaveData_GameSetting", ""));
 
         var data = new GameData();
@@ -29,6 +29,7 @@ public sealed class RecordsAndBagTests : EngineTest
         Assert.Equal(7, data.CurrentLevel);
         Assert.Equal(5000000000L, data.LevelPlayDuration["10001"]);
         Assert.Empty(data.AdGetTools);
+        Assert.Empty(data.GrantedTransactions);
     }
 
     [Fact]

@@ -230,14 +230,17 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
         account.Unconfirmed.Add(new StorePurchaseRecord { Sku = Hint1Sku, TransactionId = "DS.PAID", Token = "tok-paid", TimeMs = 2 });
         account.Save(AccountPath);
 
+        // The hand-over waits for the game's grant, and the restore after it.
         StartGame(tables: false);
-        Pump(() => Store.Account.Confirmed.Contains("DS.PAID") && Facade.RestoredProductNames.Count == 1, 30, "the hand-over and the restore");
         Step(10);
         Assert.Empty(Data.PurchaseCache);
         Assert.Equal(0, Props(GameProps.Tips) + Props(GameProps.NoAds));
         Assert.Empty(Toasts);
+        // Not granted yet, so not confirmed yet: the store would hand it over again.
+        Assert.Contains(Store.Account.Unconfirmed, r => r.TransactionId == "DS.PAID");
 
         Facade.InitConfig();
+        Pump(() => Store.Account.Confirmed.Contains("DS.PAID") && Facade.RestoredProductNames.Count == 1, 30, "the confirmation after the grant, and the restore");
         Step(2);
 
         Assert.Equal((1, 1), (Counted("hint1"), Props(GameProps.Tips)));
@@ -270,7 +273,8 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
         Assert.Equal([("hint1", false)], Answers);
         Assert.Equal(0, Props(GameProps.Tips));
 
-        Pump(() => Props(GameProps.Tips) > 0, 30, "the late delivery");
+        // Confirmed once the grant is saved.
+        Pump(() => Store.Account.Confirmed.Count == 1, 30, "the late delivery");
         Step(60);
 
         Assert.Equal(1, Props(GameProps.Tips));
@@ -289,7 +293,7 @@ public sealed class PurchaseManagerTests : PurchaseTestBase
         Assert.Empty(Answers);
 
         Restart(StoreSetting.FromEnvironment());
-        Pump(() => Props(GameProps.Tips) > 0, 30, "the delivery at the next start");
+        Pump(() => Store.Account.Confirmed.Count == 1, 30, "the delivery at the next start");
         Step(60);
 
         Assert.Equal(1, Props(GameProps.Tips));

@@ -58,6 +58,9 @@ public abstract class PurchaseTestBase : PlayTestBase
 
     internal LoopbackAccountServer Server { get; }
 
+    /// <summary>The SDK database's plugin (its failure setting makes the database fail).</summary>
+    internal DesktopSqlitePlugin Plugin => _plugin;
+
     internal DesktopStore Store { get; private set; } = null!;
 
     protected PurchaseManager Facade { get; private set; } = null!;

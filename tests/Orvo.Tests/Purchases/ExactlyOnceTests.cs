@@ -9,13 +9,17 @@ using Orvo.SDK.Framework.Core.Financial.Manifest;
 using Orvo.SDK.Framework.Core.Financial.Product;
 using Orvo.SDK.Framework.Utils.Financial.Iap;
 using Orvo.SDK.Framework.Utils.Property;
+using OrvoSqlite;
+using Platform.Bridge;
+using Platform.Sqlite;
 
 namespace Orvo.Tests.Purchases;
 
 /// <summary>
 /// Random interleavings of requests, store errors, cancels, time-outs, late purchase reports, second hand-overs,
-/// restores and owned-asset snapshots against a scripted store: every paid purchase is confirmed at the store once
-/// and delivered once, nothing unpaid is delivered, and the rows and the owned assets agree.
+/// restores, owned-asset snapshots and kills (everything in memory dropped, the SDK started again on its folder, the
+/// store going on) against a scripted store: every paid purchase is confirmed at the store (once, in a run without
+/// kills) and delivered once, nothing unpaid is delivered, and the rows and the owned assets agree.
 /// </summary>
 public sealed class ExactlyOnceTests : PurchaseFixture
 {
@@ -58,29 +62,76 @@ public sealed class ExactlyOnceTests : PurchaseFixture
         }
     }
 
-    private enum Op { RequestHint, RequestNoAds, Pay, StoreError, Cancel, TimeOut, HandOverAgain, Restore, Snapshot }
+    private enum Op { RequestHint, RequestNoAds, Pay, StoreError, Cancel, TimeOut, HandOverAgain, Restore, Snapshot, Kill }
+
+    /// <summary>Passes the SDK's database calls to a plugin of its own, counting the calls answered.</summary>
+    private sealed class CountingApi(IOrvoSqliteApi inner) : IOrvoSqliteApi
+    {
+        private int _answered;
+
+        public int Answered => Volatile.Read(ref _answered);
+
+        public Task<T> InvokeMethod<T>(string method, object? arguments)
+        {
+            var call = inner.InvokeMethod<T>(method, arguments);
+            call.ContinueWith(_ => Interlocked.Increment(ref _answered), TaskContinuationOptions.ExecuteSynchronously);
+            return call;
+        }
+    }
 
     private int _round;
+    private DesktopSqlitePlugin? _plugin;
+    private AndroidSqliteApi? _api;
+    private CountingApi _calls = null!;
+
+    /// <summary>
+    /// A database plugin of this run's own. A kill stops it: the statement running ends, open transactions roll
+    /// back and nothing the killed run asks later is done, as when its process dies; the next start gets a new one.
+    /// </summary>
+    private void NewPlugin()
+    {
+        _api?.Dispose();
+        _plugin?.Dispose();
+        var plugin = _plugin = new DesktopSqlitePlugin(new SqlitePluginSetting());
+        foreach (var c in SqliteJavaClasses.Create(() => plugin)) JavaBridge.Register(c);
+        _api = new AndroidSqliteApi(null);
+        _calls = new CountingApi(_api);
+        Sqlite.DatabaseFactory = new SqliteDatabaseFactory(_calls);
+    }
+
+    public override void Dispose()
+    {
+        _api?.Dispose();
+        _plugin?.Dispose();
+        base.Dispose();
+    }
 
     private ScriptedStore Fresh()
     {
-        EngineLoop.Reset();
         var dir = Path.Combine(DataDir, "r" + _round++);
         Directory.CreateDirectory(dir);
         Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", dir);
+        var store = new ScriptedStore();
+        Open(store);
+        return store;
+    }
+
+    /// <summary>Starts the SDK's purchases on the current folder over the store, with nothing of an earlier start left in memory.</summary>
+    private void Open(ScriptedStore store)
+    {
+        EngineLoop.Reset();
+        NewPlugin();
         PurchaseAnalytics.Instance = new RecordingAnalytics();
         Wait(OrvoDatabase.Instance.InitDatabase());
         Wait(AppProperty.Initialize(new SqlitePropertyStorage(OrvoDatabase.Instance), 64));
         var profile = Profile();
         OrvoSdk.EnsureCreated(new Spec(profile), new Protocol(), new OrvoRoot(null, 0));
         ManifestManager.Instance.AddBuilders(profile.ManifestBuilders);
-        var store = new ScriptedStore();
         Iap.AdapterFactory = (_, _) => store;
         Iap.PurchaseTimeoutSeconds = 5;
         Wait(IgcManager.Instance.Initialize());
         Wait(Iap.Initialize());
         WaitUntil(() => Iap.LoadedProductDetails.Count == 4);
-        return store;
     }
 
     [Fact]
@@ -94,6 +145,7 @@ public sealed class ExactlyOnceTests : PurchaseFixture
             var joined = new List<bool>(); // a request made while one of its product was unanswered shares that one's flow and answer
             var skus = new List<string>();
             var pick = 0;
+            var kills = 0;
             foreach (var (op, frames) in steps)
             {
                 switch (op)
@@ -119,8 +171,27 @@ public sealed class ExactlyOnceTests : PurchaseFixture
                     case Op.Snapshot:
                         if (Iap.AssetStore.IsOwned(NoAdsId)) Assert.Contains(store.Paid, p => p.ProductID == NoAds);
                         break;
+                    case Op.Kill:
+                        // At once, or after some of the run's database calls: early in the work the last callbacks
+                        // started, in the middle or once it is done. The requests of the killed run never answer;
+                        // the store's flows go on without it.
+                        var target = _calls.Answered + 3 * frames;
+                        var quiet = 0;
+                        var answered = _calls.Answered;
+                        WaitUntil(() =>
+                        {
+                            quiet = _calls.Answered == answered ? quiet + 1 : 0;
+                            answered = _calls.Answered;
+                            return answered >= target || quiet > 30;
+                        });
+                        kills++;
+                        answers.Clear();
+                        joined.Clear();
+                        skus.Clear();
+                        Open(store);
+                        break;
                 }
-                Step(frames);
+                if (op != Op.Kill) Step(frames);
             }
             // The store hands over whatever it has not seen confirmed, as at the next start.
             Step(400, 1f / 60f);
@@ -130,7 +201,8 @@ public sealed class ExactlyOnceTests : PurchaseFixture
             Step(20);
 
             var report = string.Join(" ", steps.Select(s => s.Item1));
-            Assert.True(store.Paid.All(p => store.Confirmed[p.PurchaseID] == 1), "confirmed twice: " + report);
+            // A kill after the confirmation, before the run knew of it, makes the next start confirm it again.
+            Assert.True(store.Paid.All(p => kills > 0 ? store.Confirmed[p.PurchaseID] >= 1 : store.Confirmed[p.PurchaseID] == 1), "confirmed twice: " + report);
             Assert.True(10 * store.Paid.Count(p => p.ProductID == Hint1) == IgcManager.Instance.Balance, $"{IgcManager.Instance.Balance} coins: " + report);
             Assert.True(answers.Where((a, i) => a.Result && !joined[i]).Count() <= store.Paid.Count, "more flows answered true than payments: " + report);
             var paidNoAds = store.Paid.Any(p => p.ProductID == NoAds);

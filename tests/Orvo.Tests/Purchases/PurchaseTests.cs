@@ -83,6 +83,26 @@ public sealed class PurchaseTests : PurchaseFixture
     }
 
     [Fact]
+    public void The_newest_thousand_granted_marks_are_kept_and_a_paid_one_is_never_dropped()
+    {
+        Wait(OrvoDatabase.Instance.InitDatabase());
+        var db = OrvoDatabase.Instance.GetDatabase();
+        Wait(db.Transaction(async txn =>
+        {
+            await DeliveredPurchases.MarkPaid(txn, "T-paid", Hint1);
+            return true;
+        }));
+        for (var i = 0; i < DeliveredPurchases.KeptGranted + 3; i++) Wait(DeliveredPurchases.MarkGranted(OrvoDatabase.Instance, "T" + i, Hint1));
+
+        var granted = Wait(db.RawQuery("SELECT k FROM properties WHERE t = ?", [DeliveredPurchases.GrantedTag])).Count;
+        Assert.Equal(DeliveredPurchases.KeptGranted, granted);
+        Assert.Equal(DeliveredState.None, Wait(DeliveredPurchases.Find(db, "T0")));
+        Assert.Equal(DeliveredState.Granted, Wait(DeliveredPurchases.Find(db, "T3")));
+        Assert.Equal(DeliveredState.Granted, Wait(DeliveredPurchases.Find(db, "T" + (DeliveredPurchases.KeptGranted + 2))));
+        Assert.Equal([("T-paid", Hint1)], Wait(DeliveredPurchases.SelectPaid(db)));
+    }
+
+    [Fact]
     public void A_purchase_handed_over_twice_is_delivered_once_and_one_delivered_before_a_crash_only_confirmed()
     {
         // The store holds a paid purchase it has not seen confirmed, and the database says it was delivered:
@@ -91,12 +111,13 @@ public sealed class PurchaseTests : PurchaseFixture
         account.Unconfirmed.Add(new StorePurchaseRecord { Sku = Hint1, TransactionId = "T-old", Token = "tok-old", TimeMs = 1 });
         account.Save(AccountPath);
         Wait(OrvoDatabase.Instance.InitDatabase());
-        Wait(DeliveredPurchases.Mark(OrvoDatabase.Instance.GetDatabase(), "T-old", Hint1));
+        Wait(DeliveredPurchases.MarkGranted(OrvoDatabase.Instance, "T-old", Hint1));
 
         Start();
         WaitUntil(() => Store.Account.Confirmed.Contains("T-old"));
         Assert.Equal(0, IgcManager.Instance.Balance);
-        Assert.False(Wait(DeliveredPurchases.IsDelivered(OrvoDatabase.Instance.GetDatabase(), "T-old")));
+        // The mark stays after the confirmation: a later hand-over of the same transaction is only confirmed again.
+        Assert.Equal(DeliveredState.Granted, Wait(DeliveredPurchases.Find(OrvoDatabase.Instance.GetDatabase(), "T-old")));
 
         // A new purchase handed over a second time by the store is not delivered again.
         var purchase = new PurchaseDetails("T-new", Hint1, "tok-new", 5, "Purchased");

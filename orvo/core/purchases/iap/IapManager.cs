@@ -27,11 +27,13 @@ namespace Orvo.SDK.Framework.Core.Financial.Iap;
 
 /// <summary>
 /// The SDK's one owner of store purchases. It waits for the store (a Fibonacci back-off capped at 900 s), loads the
-/// products' details, writes a pending row before every store flow, and completes every purchase the store hands
-/// over exactly once: the row's completion, the manifest's stock and a "delivered" mark of the store's purchase id
-/// go into the database in one transaction, and only then is the purchase confirmed at the store, so a purchase
-/// handed over again after a crash is confirmed without a second grant. It keeps the owned assets, replays
-/// restores, sends the purchase events and reports each order, keeping failed reports for a retry. Main thread.
+/// products' details, writes a pending row before every store flow, and takes over every purchase the store hands
+/// over exactly once, granting before it confirms: the row's completion, the manifest's stock and a "paid" mark of
+/// the store's transaction id go into the database in one transaction; the app's <see cref="Granter"/> grants and
+/// saves it; the mark becomes "granted"; only then is the purchase confirmed at the store. Granted marks are kept, so
+/// a transaction handed over again, in this run or a later one, is confirmed without a second grant; purchases still
+/// marked paid are handed to the app again at every start before any other purchase work. It keeps the owned assets,
+/// replays restores, sends the purchase events and reports each order, keeping failed reports for a retry. Main thread.
 /// </summary>
 public sealed partial class IapManager : ITransactionProvider, IPurchaseListener, IDisposable
 {
@@ -59,6 +61,8 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     private bool _hasFailedTransactionsToReport;
     private IapCause _latestIapCause;
     private readonly SemaphoreSlim _purchaseQueue = new(1, 1);
+    private Task _replay = Task.CompletedTask;
+    // Confirmed at the store in this run: a second hand-over meanwhile needs nothing, not even a confirmation.
     private readonly HashSet<string> _confirmedThisProcess = new(StringComparer.Ordinal);
     private readonly List<IDisposable> _subscriptions = new();
 
@@ -95,6 +99,15 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     internal double QueryTimeoutSeconds { get; set; } = 30;
     internal double RestoreTimeoutSeconds { get; set; } = 60;
 
+    /// <summary>How long a grant by the app may take; one that takes longer is handed over again at the next start.</summary>
+    internal double GrantTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// The app's granter of paid purchases, set before <see cref="Initialize"/>; without one, the SDK's own delivery
+    /// (the manifest's stock and coins) is the grant.
+    /// </summary>
+    public IPurchaseGranter? Granter { get; set; }
+
     public Observable<bool> ObservableAvailable => _availableSubject;
     public Observable<Dictionary<ProductId, ProductDetails>> ObservableProductDetails => _productDetailsSubject;
     public Observable<AssetStore<AssetRecord>> ObservableAssetStore => _assetStoreSubject;
@@ -123,6 +136,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }
         SdkLog.I("IapManager Initialize", Tag);
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        // Purchases paid in an earlier run and not granted go to the app first: the replay holds the purchase queue,
+        // so hand-overs and restores wait for it, and new requests wait for it too.
+        _replay = ReplayPaid();
         try
         {
             await ReloadOrders();
@@ -295,6 +311,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         IapRequest? request = null;
         try
         {
+            await _replay;
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (_iapRequestDictionary.TryGetValue(id, out var joined)) return await joined.Completer.Task;
             var transaction = iap.CreateTransaction();
             request = new IapRequest(iap, transaction, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
             // Registered before the row is written, so a second call at once shares this flow.
@@ -371,6 +390,7 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
                     continue;
                 }
                 LoadedProductDetails.TryGetValue(id, out var productDetails);
+                await PurchaseSteps.Reach(PurchaseSteps.StoreAnswered, id.Sku);
                 await CompletePurchase(id, productDetails, purchase);
             }
         }
@@ -385,9 +405,12 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     }
 
     /// <summary>
-    /// Delivers a purchase the store handed over, once: a purchase already delivered is only confirmed again.
+    /// Takes over a purchase the store handed over, once, in this order: the row's completion, the manifest's stock
+    /// and a "paid" mark of the store's transaction id are written in one transaction; the app grants it and saves
+    /// the grant (<see cref="Granter"/>); the mark becomes "granted"; only then is it confirmed at the store. A
+    /// transaction granted before is only confirmed again; one recorded as paid and not granted goes to the app again.
     /// The row completed is the pending request's, else the newest pending row of the SKU, else the newest failed
-    /// one, else a new row. Answers the completed row, or null when the purchase had been delivered before.
+    /// one, else a new row. Answers the completed row, or null when the purchase had been taken over before.
     /// </summary>
     internal async Task<TransactionItem?> CompletePurchase(ProductId id, ProductDetails? productDetails, PurchaseDetails purchase)
     {
@@ -395,36 +418,170 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         var known = purchaseId.Length > 0;
         if (known && _confirmedThisProcess.Contains(purchaseId))
         {
-            SdkLog.I("CompletePurchase: " + id.Sku + " was delivered and confirmed before", Tag);
+            SdkLog.I("CompletePurchase: " + id.Sku + " was granted and confirmed before", Tag);
             return null;
         }
-        if (known && await DeliveredPurchases.IsDelivered(Db.GetDatabase(), purchaseId))
+        if (known)
         {
+            DeliveredState state;
+            try
+            {
+                state = await DeliveredPurchases.Find(Db.GetDatabase(), purchaseId);
+            }
+            catch (Exception e)
+            {
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                NotRecorded(id, purchaseId, e);
+                return null;
+            }
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-            SdkLog.I("CompletePurchase: " + id.Sku + " was delivered before; confirming it at the store", Tag);
-            await ConfirmAtStore(purchase);
-            return null;
+            if (state == DeliveredState.Granted)
+            {
+                SdkLog.I("CompletePurchase: " + id.Sku + " was granted before; confirming it at the store", Tag);
+                await ConfirmAtStore(purchase);
+                return null;
+            }
+            if (state == DeliveredState.Paid)
+            {
+                SdkLog.I("CompletePurchase: " + id.Sku + " was recorded as paid before; handing it to the app again", Tag);
+                await GrantAndConfirm(id, purchase, replayed: true);
+                return null;
+            }
         }
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
 
         // The request is claimed at once, so an error or a time-out meanwhile cannot mark its row failed.
         _iapRequestDictionary.Remove(id, out var request);
-        var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        var done = await CompleteTransaction(row, purchase, id);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        await ConfirmAtStore(purchase);
+        TransactionItem done;
+        try
+        {
+            var row = request?.Transaction ?? await FindRowToComplete(id, productDetails);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            done = await CompleteTransaction(row, purchase, id);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        }
+        catch (Exception e)
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (request != null) _iapRequestDictionary[id] = request;
+            NotRecorded(id, purchaseId, e);
+            return null;
+        }
+        await PurchaseSteps.Reach(PurchaseSteps.SdkRecorded, id.Sku);
+        var granted = await GrantAndConfirm(id, purchase, replayed: false);
+        PublishDelivered(id, done, purchase);
         if (productDetails != null) await RecordIap(id, productDetails);
 
         if (request != null)
         {
-            SdkLog.I(string.Format("CompletePurchase productId:{0} purchaseDetails:{1}", id, Describe(purchase)), Tag);
-            request.Response(true);
-            ReportIapSdkPurchasesComplete(id, productDetails, purchase, request.Scene);
+            SdkLog.I(string.Format("CompletePurchase productId:{0} purchaseDetails:{1} granted:{2}", id, Describe(purchase), granted), Tag);
+            // Paid and not granted yet: the caller hears false now, the app grants it at the next start.
+            request.Response(granted);
+            if (granted) ReportIapSdkPurchasesComplete(id, productDetails, purchase, request.Scene);
         }
         SdkLog.I("Prepare Report Transaction... " + id.Android, Tag);
         ReportTransaction(id, productDetails, purchase, done).Forget();
         return done;
+    }
+
+    /// <summary>
+    /// A paid purchase the database could not take: nothing is written and nothing confirmed, so the store hands it over
+    /// again at the next start. The app is told, and the waiting request of the product hears false.
+    /// </summary>
+    private void NotRecorded(ProductId id, string purchaseId, Exception e)
+    {
+        SdkLog.W("CompletePurchase: " + id.Sku + " is paid but could not be recorded; it is taken over at the next start", Tag, e);
+        try
+        {
+            Granter?.GrantLater(new PaidPurchase(purchaseId, id, false));
+        }
+        catch (Exception told)
+        {
+            SdkLog.W("CompletePurchase: the app could not be told of " + id.Sku, Tag, told);
+        }
+        if (_iapRequestDictionary.Remove(id, out var request)) request.Response(false);
+    }
+
+    /// <summary>
+    /// Hands the recorded purchase to the app, marks it granted once the app saved its grant and then confirms it at
+    /// the store. Answers whether it was granted; one that was not stays recorded as paid for the next start.
+    /// </summary>
+    private async Task<bool> GrantAndConfirm(ProductId id, PurchaseDetails purchase, bool replayed)
+    {
+        var purchaseId = purchase.PurchaseID ?? "";
+        if (!await GrantInApp(new PaidPurchase(purchaseId, id, replayed))) return false;
+        if (purchaseId.Length > 0)
+        {
+            try
+            {
+                await DeliveredPurchases.MarkGranted(Db, purchaseId, id.Sku);
+            }
+            catch (Exception e)
+            {
+                // The app has it: the mark stays "paid", and the next start hands it over again, which grants nothing more.
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                SdkLog.W("CompletePurchase: the grant of " + id.Sku + " could not be marked; it is not confirmed in this run", Tag, e);
+                return true;
+            }
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        }
+        await ConfirmAtStore(purchase);
+        return true;
+    }
+
+    private async Task<bool> GrantInApp(PaidPurchase paid)
+    {
+        var granter = Granter;
+        if (granter == null) return true;
+        try
+        {
+            var grant = granter.Grant(paid);
+            var limit = FrameTask.Delay((float)GrantTimeoutSeconds, ignoreTimeScale: true);
+            if (await Task.WhenAny(grant, limit) != grant)
+            {
+                SdkLog.W("CompletePurchase: the app did not grant " + paid.ProductId.Sku + " within " + GrantTimeoutSeconds + " s; it is handed over again at the next start", Tag);
+                return false;
+            }
+            var granted = await grant;
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (!granted) SdkLog.W("CompletePurchase: the app could not grant " + paid.ProductId.Sku + " now; it is handed over again at the next start", Tag);
+            return granted;
+        }
+        catch (Exception e)
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.W("CompletePurchase: the app's grant of " + paid.ProductId.Sku + " failed; it is handed over again at the next start", Tag, e);
+            return false;
+        }
+    }
+
+    /// <summary>Hands every purchase recorded as paid in an earlier run to the app again, holding the purchase queue meanwhile.</summary>
+    private async Task ReplayPaid()
+    {
+        await _purchaseQueue.WaitAsync();
+        try
+        {
+            var paid = await DeliveredPurchases.SelectPaid(Db.GetDatabase());
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            foreach (var (purchaseId, sku) in paid)
+            {
+                if (Profile?.Find(sku) is not { } id)
+                {
+                    SdkLog.W("ReplayPaid: productId not found! (" + sku + ")", Tag);
+                    continue;
+                }
+                SdkLog.I("ReplayPaid: " + sku + " was paid and not granted; handing it to the app again", Tag);
+                await GrantAndConfirm(id, new PurchaseDetails(purchaseId, sku, "", 0, "Purchased"), replayed: true);
+            }
+        }
+        catch (Exception e)
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.W("ReplayPaid failed! The paid purchases are handed over again at the next start", Tag, e);
+        }
+        finally
+        {
+            _purchaseQueue.Release();
+        }
     }
 
     private async Task<TransactionItem> FindRowToComplete(ProductId id, ProductDetails? details)
@@ -459,11 +616,13 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         if (_inAppPurchase == null) return;
         try
         {
-            if (!await _inAppPurchase.CompletePurchase(purchase)) return;
-            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-            if (string.IsNullOrEmpty(purchase.PurchaseID)) return;
-            _confirmedThisProcess.Add(purchase.PurchaseID);
-            await DeliveredPurchases.Clear(Db.GetDatabase(), purchase.PurchaseID);
+            if (await _inAppPurchase.CompletePurchase(purchase))
+            {
+                await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+                if (!string.IsNullOrEmpty(purchase.PurchaseID)) _confirmedThisProcess.Add(purchase.PurchaseID);
+                await PurchaseSteps.Reach(PurchaseSteps.Confirmed, purchase.ProductID ?? "");
+            }
+            else SdkLog.I("CompletePurchase: the store could not confirm " + purchase.ProductID + " now; it is confirmed when the store hands it over again", Tag);
         }
         catch (Exception e)
         {
@@ -473,8 +632,9 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
     }
 
     /// <summary>
-    /// Writes the row's completion, the manifest's stock and the purchase's delivered mark in one transaction,
-    /// then puts the stock into memory, announces the manifest and publishes an owned asset.
+    /// Writes the row's completion, the manifest's stock and the purchase's "paid" mark in one transaction, then puts
+    /// the stock into memory. The manifest and the owned asset are announced once the app has had the purchase
+    /// (<see cref="PublishDelivered"/>).
     /// </summary>
     internal async Task<TransactionItem> CompleteTransaction(TransactionItem item, PurchaseDetails? purchase, ProductId? productId = null)
     {
@@ -488,7 +648,7 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         {
             await TransactionDatabase.CompleteTransaction(txn, done);
             var all = await InventoryManager.Instance.AcquireIn(txn, coinStock.Concat(stock).ToList());
-            if (!string.IsNullOrEmpty(purchase?.PurchaseID)) await DeliveredPurchases.Mark(txn, purchase.PurchaseID, id.Sku);
+            if (!string.IsNullOrEmpty(purchase?.PurchaseID)) await DeliveredPurchases.MarkPaid(txn, purchase.PurchaseID, id.Sku);
             return all;
         });
         await AsyncTaskExt.SwitchToMainThreadIfNeeded();
@@ -500,6 +660,15 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
                 ManifestManager.Specific(TransactionMethod.Iap, manifest), manifest.Scene);
             foreach (var c in plan.Coins) await IgcManager.Instance.AfterAccumulate(c.Amount, TransactionMethod.Iap);
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        }
+        return done;
+    }
+
+    /// <summary>Announces the delivered manifest and publishes the owned asset of a completed row.</summary>
+    private void PublishDelivered(ProductId id, TransactionItem done, PurchaseDetails? purchase)
+    {
+        if (done.Manifest is { } manifest)
+        {
             ManifestManager.Instance.Publish(manifest);
             SdkLog.I("DeliverManifest", "productId:" + id + " result:True cause:");
         }
@@ -509,7 +678,6 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
             store.AddAsset(purchase != null ? new IapAsset(id, done, purchase) : new AssetRecord(id, done));
             _assetStoreSubject.OnNext(store);
         }
-        return done;
     }
 
     private async Task RecordIap(ProductId id, ProductDetails details)
