@@ -64,6 +64,7 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         _level.Init();
         GameSDKService.LevelInPlay = _level;
         Bag = new SimpleBag();
+        PurchaseManager.Inventory = Bag;
         InterstitialAdPolicy = new InterstitialAdPolicy();
         InterstitialAdHelper.Policy = InterstitialAdPolicy;
         _machine = new StateMachine(this);
@@ -95,6 +96,7 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         InterstitialAdPolicy?.Dispose();
         if (ReferenceEquals(InterstitialAdHelper.Policy, InterstitialAdPolicy)) InterstitialAdHelper.Policy = null;
         if (ReferenceEquals(GameSDKService.LevelInPlay, _level)) GameSDKService.LevelInPlay = null;
+        if (ReferenceEquals(PurchaseManager.Inventory, Bag)) PurchaseManager.Inventory = null;
         _machine?.Dispose();
     }
 

@@ -33,9 +33,9 @@ namespace Game.Services;
 /// non-consumable is also granted once per record, whether by a purchase or by an owned-asset snapshot. A purchase
 /// answer is posted to the frame loop before the caller's callback runs, never given inside the call; the grant of
 /// a purchase the caller waits for is shown by the caller's <see cref="OnPurchaseSuccess"/> (which then grants
-/// nothing more). Grants that arrive before the tables and the inventory exist wait for them. Created by
-/// <see cref="GameManager"/> at boot, before the SDK has started; the SDK's streams publish on the main thread.
-/// Main thread only. Called from below by design: the boot and the game manager (game/play) use it.
+/// nothing more). Grants that arrive before the tables and the inventory (<see cref="Inventory"/>, handed over by the
+/// play controller when it starts) exist wait for them. Created by the game manager at boot, before the SDK has
+/// started; the SDK's streams publish on the main thread. Main thread only.
 /// </summary>
 public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
 {
@@ -62,10 +62,18 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
     private readonly Dictionary<string, Queue<bool>> _grantedForAnswer = new(StringComparer.Ordinal);
     private bool _retryScheduled;
 
+    static PurchaseManager()
+    {
+        Engine.EngineLoop.AfterReset += static () => Inventory = null;
+    }
+
     public PurchaseManager()
     {
         TrySubscribeIap();
     }
+
+    /// <summary>Where grants go: the play controller's bag once it has started; none before (grants wait).</summary>
+    public static IGameInventory? Inventory { get; set; }
 
     public IReadOnlyList<string> RestoredProductNames => _restoredProductNames;
 
@@ -455,7 +463,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
     private static void Undo(Before undo)
     {
         if (DB.GameData is not { } data) return;
-        var bag = PlayCtrl.Instance.Bag!;
+        var bag = Inventory!;
         foreach (var name in data.GameTools.Keys.Union(undo.Tools.Keys).ToList())
             if (data.GameTools.GetValueOrDefault(name) != undo.Tools.GetValueOrDefault(name)) bag.SetToolCount(name, undo.Tools.GetValueOrDefault(name), false);
         data.PurchaseGetTools = undo.PurchaseTools;
@@ -474,7 +482,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
     {
         var cache = DB.GameData!.PurchaseCache;
         cache[productName] = cache.TryGetValue(productName, out var n) ? n + 1 : 1;
-        var bag = PlayCtrl.Instance.Bag!;
+        var bag = Inventory!;
         foreach (var (prop, count) in rewards) bag.AddTool(prop, count, RewardType.Purchase, autoSave: false);
     }
 
@@ -484,7 +492,7 @@ public sealed class PurchaseManager : IEventSender, IDebuger, IPurchaseGranter
         AudioManager.PlaySound(SoundEffect.shopGetReward, RewardSoundVolume);
     }
 
-    private bool CanGrant() => _shops.Count > 0 && DB.GameData != null && PlayCtrl.IsInitialized && PlayCtrl.Instance.Bag != null;
+    private bool CanGrant() => _shops.Count > 0 && DB.GameData != null && Inventory != null;
 
     private static int Counted(string productName)
         => DB.GameData is { } data && data.PurchaseCache.TryGetValue(productName, out var n) ? n : 0;

@@ -13,7 +13,7 @@ namespace GameCommon;
 /// <c>GameData.gameTools</c> under the prop's name, and a count of 0 removes the key. Each change of a prop's count
 /// dispatches one <see cref="UpdatePropEvent"/>. Main thread only.
 /// </summary>
-public sealed class SimpleBag : IEventSender
+public sealed class SimpleBag : IEventSender, IGameInventory
 {
     // ---- by name ----
 
