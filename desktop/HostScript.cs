@@ -35,6 +35,7 @@ namespace Kestrolan.Desktop;
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
 /// shot FILE                         save this frame as PNG
+/// resize W H                        resize the window to W×H pixels, as a player drags its edge, and wait until it is so
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
 /// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
@@ -214,6 +215,8 @@ internal sealed class HostScript
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
                 return true;
+            case "resize":
+                return Resize(cmd);
             case "buttons":
                 if (View(cmd[1]) is not { } shown)
                 {
@@ -273,6 +276,36 @@ internal sealed class HostScript
         InputDevice.SetMouseButton(0, true);
         _dragFrame = 1;
         return true;
+    }
+
+    private bool _resizing;
+
+    /// <summary>Asks the window for the new size once, then waits (5 s at most) until the screen has it.</summary>
+    private bool Resize(string[] cmd)
+    {
+        if (cmd.Length != 3 || !int.TryParse(cmd[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(cmd[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 240)
+        {
+            Fail("resize needs a width and a height of at least 320 and 240, not '" + string.Join(' ', cmd[1..]) + "'");
+            return false;
+        }
+        if (Screen.width == w && Screen.height == h)
+        {
+            _resizing = false;
+            return true;
+        }
+        if (!_resizing)
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            _resizing = true;
+        }
+        _since += Time.unscaledDeltaTime;
+        if (_since >= 5f)
+        {
+            _resizing = false;
+            Fail("the window did not take the size " + w + "x" + h + " (it is " + Screen.width + "x" + Screen.height + ")");
+        }
+        return false;
     }
 
     private static bool TryPoint(string x, string y, out Vector2 point)
