@@ -49,6 +49,7 @@ public static class Program
         NotificationCheckScene.Register();
         AdsCheckScene.Register();
         TestLevelScene.Register();
+        FontAtlasCheckScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene '{options.Scene}'");
