@@ -20,6 +20,7 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
 /// until gone NAME [SECONDS]         no shown object of that name is there
+/// until content VIEW PATH TEXT [SECONDS]  the text at PATH under that view (or object) reads TEXT (one word)
 /// tap VIEW PATH                     press and lift the mouse on that element (VIEW may also name an object)
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
@@ -133,7 +134,7 @@ internal sealed class HostScript
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
 
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
@@ -326,6 +327,7 @@ internal sealed class HostScript
         "text" => cmd.Length > 3 && Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "notext" => cmd.Length > 3 && !Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "object" => GameObject.Find(cmd[2]) != null,
+        "content" => cmd.Length > 4 && Element(cmd[2], cmd[3])?.GetComponent<Text>() is { } label && label.GameObject.ActiveInHierarchy && label.Content == cmd[4],
         "gone" => GameObject.Find(cmd[2]) == null,
         _ => false,
     };
