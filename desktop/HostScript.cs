@@ -27,10 +27,10 @@ namespace Kestrolan.Desktop;
 /// drag VIEW PATH to X Y             the same from that element to a point of the world
 /// press at X Y                      press the mouse there and keep it down (a long press, with wait and release)
 /// release                           lift the mouse where it was pressed
-/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's or the consent dialog)
 /// until text WORDS SECONDS          an overlay text starting with WORDS is shown (an ad's countdown, say)
 /// until notext WORDS SECONDS        no overlay text starting with WORDS is shown (the overlay has closed)
-/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT (words and all)
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
@@ -164,12 +164,12 @@ internal sealed class HostScript
                 return Drag(cmd);
             case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
                 var label = string.Join(' ', cmd[2..]);
-                if (!Overlay.TryGetButton(label, out var button))
+                if (!TryOverlayButton(label, out var at))
                 {
                     Fail("no overlay button \"" + label + "\" to tap");
                     return false;
                 }
-                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                _tapAt = at;
                 InputDevice.MousePosition = _tapAt;
                 InputDevice.SetMouseButton(0, true);
                 _tapFrame = 1;
@@ -323,7 +323,7 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
-        "overlay" => Overlay.TryGetButton(cmd[2], out _),
+        "overlay" => TryOverlayButton(cmd[2], out _),
         "text" => cmd.Length > 3 && Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "notext" => cmd.Length > 3 && !Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "object" => GameObject.Find(cmd[2]) != null,
@@ -331,6 +331,27 @@ internal sealed class HostScript
         "gone" => GameObject.Find(cmd[2]) == null,
         _ => false,
     };
+
+    /// <summary>
+    /// The screen point (y up) of a shown overlay button with that caption: a stand-in's immediate-mode button, or a
+    /// button of the consent plugin's dialog, which a player meets as one more dialog over the game.
+    /// </summary>
+    private static bool TryOverlayButton(string caption, out Vector2 at)
+    {
+        if (Overlay.TryGetButton(caption, out var button))
+        {
+            at = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+            return true;
+        }
+        if (Platform.Plugins.ConsentDialog.Current?.ButtonLabelled(caption) is { } rt)
+        {
+            UISystem.Prepare();
+            at = rt.LocalPointToScreenPoint(rt.Rect.Center);
+            return true;
+        }
+        at = default;
+        return false;
+    }
 
     /// <summary>Whether the button at PATH under that view is shown, full size and usable.</summary>
     public static bool IsReady(string view, string path) => Ready(view, path);
