@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StandIns.Install();
+        UrlLauncher.Install();
         var options = HostOptions.Parse(args);
         if (options.Help != null)
         {
