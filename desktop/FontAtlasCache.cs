@@ -9,7 +9,9 @@ namespace Kestrolan.Desktop;
 /// Raylib glyph atlases of our fonts, one per font and size step, holding only the characters that texts
 /// have asked for. A new character marks the font's atlases stale; a stale atlas is rebuilt when a glyph it
 /// lacks is drawn from it, and keeps serving the glyphs it has until then, so a new character costs one
-/// rebuild at the sizes it is drawn at, not one at every size in use.
+/// rebuild at the sizes it is drawn at, not one at every size in use. An atlas replaced during a frame stays loaded
+/// until <see cref="EndFrame"/>: glyphs sent from it earlier in the frame still wait in raylib's batch, and a freed
+/// texture's name would go to the new atlas, whose glyphs lie elsewhere.
 /// </summary>
 internal sealed class FontAtlasCache : IDisposable
 {
@@ -27,6 +29,7 @@ internal sealed class FontAtlasCache : IDisposable
 
     private readonly Dictionary<EFont, Entry> _fonts = new();
     private readonly HashSet<int> _missing = new();
+    private readonly List<RFont> _retired = new();
 
     public int AtlasCount => _fonts.Values.Sum(e => e.Atlases.Count);
 
@@ -58,7 +61,7 @@ internal sealed class FontAtlasCache : IDisposable
             if (s >= lineHeightPixels) { step = s; break; }
         if (e.Atlases.TryGetValue(step, out var atlas)
             && (!e.Stale.Contains(step) || e.Holds[step].Contains(codepoint) || !e.Codepoints.Contains(codepoint))) return atlas;
-        if (e.Atlases.TryGetValue(step, out var old) && old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
+        if (e.Atlases.TryGetValue(step, out var old) && old.Texture.Id != Raylib.GetFontDefault().Texture.Id) _retired.Add(old);
         var cps = e.Codepoints.Order().ToArray();
         if (cps.Length == 0) cps = [font.HasGlyph(' ') ? ' ' : '?'];
         atlas = Build(font.Data, step, cps);
@@ -97,6 +100,14 @@ internal sealed class FontAtlasCache : IDisposable
         }
     }
 
+    /// <summary>Frees the atlases replaced this frame. Call once the frame's batch has been drawn.</summary>
+    public void EndFrame()
+    {
+        if (_retired.Count == 0) return;
+        foreach (var a in _retired) Raylib.UnloadFont(a);
+        _retired.Clear();
+    }
+
     private Entry EntryOf(EFont font)
     {
         if (_fonts.TryGetValue(font, out var e)) return e;
@@ -117,6 +128,7 @@ internal sealed class FontAtlasCache : IDisposable
 
     public void Dispose()
     {
+        EndFrame();
         foreach (var e in _fonts.Values)
             foreach (var a in e.Atlases.Values)
                 if (a.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(a);

@@ -20,21 +20,23 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
 /// until gone NAME [SECONDS]         no shown object of that name is there
+/// until content VIEW PATH TEXT [SECONDS]  the text at PATH under that view (or object) reads TEXT (one word)
 /// tap VIEW PATH                     press and lift the mouse on that element (VIEW may also name an object)
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
 /// drag at X0 Y0 to X1 Y1            press the mouse on a world point, slide it to another in 40 frames, lift it
 /// drag VIEW PATH to X Y             the same from that element to a point of the world
 /// press at X Y                      press the mouse there and keep it down (a long press, with wait and release)
 /// release                           lift the mouse where it was pressed
-/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's dialog)
+/// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's or the consent dialog)
 /// until text WORDS SECONDS          an overlay text starting with WORDS is shown (an ad's countdown, say)
 /// until notext WORDS SECONDS        no overlay text starting with WORDS is shown (the overlay has closed)
-/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT
+/// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT (words and all)
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
 /// shot FILE                         save this frame as PNG
+/// resize W H                        resize the window to W×H pixels, as a player drags its edge, and wait until it is so
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// </code>
 /// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
@@ -132,7 +134,7 @@ internal sealed class HostScript
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
 
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
@@ -162,12 +164,12 @@ internal sealed class HostScript
                 return Drag(cmd);
             case "tap" when cmd.Length > 2 && cmd[1] == "overlay":
                 var label = string.Join(' ', cmd[2..]);
-                if (!Overlay.TryGetButton(label, out var button))
+                if (!TryOverlayButton(label, out var at))
                 {
                     Fail("no overlay button \"" + label + "\" to tap");
                     return false;
                 }
-                _tapAt = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+                _tapAt = at;
                 InputDevice.MousePosition = _tapAt;
                 InputDevice.SetMouseButton(0, true);
                 _tapFrame = 1;
@@ -214,6 +216,8 @@ internal sealed class HostScript
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
                 return true;
+            case "resize":
+                return Resize(cmd);
             case "buttons":
                 if (View(cmd[1]) is not { } shown)
                 {
@@ -275,6 +279,36 @@ internal sealed class HostScript
         return true;
     }
 
+    private bool _resizing;
+
+    /// <summary>Asks the window for the new size once, then waits (5 s at most) until the screen has it.</summary>
+    private bool Resize(string[] cmd)
+    {
+        if (cmd.Length != 3 || !int.TryParse(cmd[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(cmd[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 240)
+        {
+            Fail("resize needs a width and a height of at least 320 and 240, not '" + string.Join(' ', cmd[1..]) + "'");
+            return false;
+        }
+        if (Screen.width == w && Screen.height == h)
+        {
+            _resizing = false;
+            return true;
+        }
+        if (!_resizing)
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            _resizing = true;
+        }
+        _since += Time.unscaledDeltaTime;
+        if (_since >= 5f)
+        {
+            _resizing = false;
+            Fail("the window did not take the size " + w + "x" + h + " (it is " + Screen.width + "x" + Screen.height + ")");
+        }
+        return false;
+    }
+
     private static bool TryPoint(string x, string y, out Vector2 point)
     {
         point = default;
@@ -289,13 +323,35 @@ internal sealed class HostScript
         "view" => View(cmd[2]) != null,
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
-        "overlay" => Overlay.TryGetButton(cmd[2], out _),
+        "overlay" => TryOverlayButton(cmd[2], out _),
         "text" => cmd.Length > 3 && Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "notext" => cmd.Length > 3 && !Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "object" => GameObject.Find(cmd[2]) != null,
+        "content" => cmd.Length > 4 && Element(cmd[2], cmd[3])?.GetComponent<Text>() is { } label && label.GameObject.ActiveInHierarchy && label.Content == cmd[4],
         "gone" => GameObject.Find(cmd[2]) == null,
         _ => false,
     };
+
+    /// <summary>
+    /// The screen point (y up) of a shown overlay button with that caption: a stand-in's immediate-mode button, or a
+    /// button of the consent plugin's dialog, which a player meets as one more dialog over the game.
+    /// </summary>
+    private static bool TryOverlayButton(string caption, out Vector2 at)
+    {
+        if (Overlay.TryGetButton(caption, out var button))
+        {
+            at = new Vector2(button.Center.X, Screen.height - button.Center.Y);
+            return true;
+        }
+        if (Platform.Plugins.ConsentDialog.Current?.ButtonLabelled(caption) is { } rt)
+        {
+            UISystem.Prepare();
+            at = rt.LocalPointToScreenPoint(rt.Rect.Center);
+            return true;
+        }
+        at = default;
+        return false;
+    }
 
     /// <summary>Whether the button at PATH under that view is shown, full size and usable.</summary>
     public static bool IsReady(string view, string path) => Ready(view, path);

@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StandIns.Install();
+        UrlLauncher.Install();
         var options = HostOptions.Parse(args);
         if (options.Help != null)
         {
@@ -53,6 +54,7 @@ public static class Program
         NotificationCheckScene.Register();
         AdsCheckScene.Register();
         TestLevelScene.Register();
+        FontAtlasCheckScene.Register();
         if (options.Scene != null && !SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"unknown scene '{options.Scene}'");

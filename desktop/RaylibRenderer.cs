@@ -138,6 +138,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         EndRun();
         Rlgl.DrawRenderBatchActive();
+        // Every glyph of the frame has been drawn: the atlases replaced while it was built can go.
+        _fonts.EndFrame();
     }
 
     /// <summary>A camera's viewport in window pixels, row 0 at the top.</summary>

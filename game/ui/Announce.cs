@@ -8,7 +8,8 @@ namespace Game.UI;
 
 /// <summary>
 /// The banner naming the level just entered, on the Top layer. It closes itself after <see cref="duration"/>
-/// seconds of real time; the play controller closes it at once when it destroys a level. Main thread only.
+/// seconds of real time; the play controller closes it at once when it destroys a level. It draws just under the
+/// Popup layer: a pause, hint or shop popup opened while it shows lies over it, not under it. Main thread only.
 /// </summary>
 public class Announce : BaseUIView
 {
@@ -44,6 +45,15 @@ public class Announce : BaseUIView
     }
 
     public static void CloseStraightly() => UIManager.Instance.CloseUI<Announce>();
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        // The banner stays on its layer's stack, but its own canvas sorts it over the gameplay panel and under popups.
+        var canvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = (int)UILayer.Popup * 100 - 1;
+    }
 
     public override void OnOpen()
     {

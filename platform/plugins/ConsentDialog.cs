@@ -8,7 +8,8 @@ namespace Platform.Plugins;
 /// The consent plugin's dialog, drawn in the game window over everything: a canvas on top of every other one,
 /// with a dimmed full-screen backdrop that takes every tap, so nothing below reacts while it shows. A title,
 /// a short text, "Consent" (every purpose), "Do not consent" (none) and "Manage options", which shows ten
-/// purpose toggles and "Confirm". The chosen flags are handed to the answer callback and the dialog closes.
+/// purpose toggles, all off (each purpose needs the player's consent, so only a tick gives it), and "Confirm".
+/// The chosen flags are handed to the answer callback and the dialog closes.
 /// It survives scene loads. Main thread only.
 /// </summary>
 public sealed class ConsentDialog : Behaviour
@@ -79,6 +80,20 @@ public sealed class ConsentDialog : Behaviour
         "Confirm" => "Panel/Options/Confirm",
         _ => "Panel/Choices/" + button,
     })?.GetComponent<Button>()?.Press();
+
+    /// <summary>
+    /// The shown button whose caption is <paramref name="caption"/> (as a player reads it: "Consent", "Manage options",
+    /// or a purpose's name), so a scripted run can tap it as it taps any overlay button; null when none shows it.
+    /// </summary>
+    public RectTransform? ButtonLabelled(string caption)
+    {
+        foreach (var selectable in GetComponentsInChildren<UIControl>())
+        {
+            if (!selectable.GameObject.ActiveInHierarchy || selectable.Transform is not RectTransform rt) continue;
+            if (rt.Find("Label")?.GetComponent<Text>() is { } label && label.Content == caption) return rt;
+        }
+        return null;
+    }
 
     private void Build(Transform root)
     {
@@ -190,7 +205,8 @@ public sealed class ConsentDialog : Behaviour
         Label(rt, "Label", caption, 16, new Vector2(25, 0), new Vector2(330, 50), TextAnchor.MiddleLeft);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.Graphic = markImage;
-        toggle.IsOn = true;
+        // Consent is given by ticking, never by leaving a box as it came.
+        toggle.IsOn = false;
         return toggle;
     }
 }

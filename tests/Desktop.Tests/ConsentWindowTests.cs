@@ -67,7 +67,7 @@ public class ConsentWindowTests
     private const string DesktopConsentAll = "1111111111";
 
     [Fact]
-    public void Managed_options_keep_the_purposes_the_player_left_on()
+    public void Managed_options_keep_the_purposes_the_player_ticked()
     {
         Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
         var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-consent-{Guid.NewGuid():N}");
@@ -85,7 +85,7 @@ public class ConsentWindowTests
                 "tap OrvoConsentDialog Panel/Options/Confirm",
                 "until gone OrvoConsentDialog 10");
             Assert.True(code == 0, $"host exited with {code}:\n{ScreenFit.Tail(log)}");
-            Assert.Equal("1011110111", StoredPurposes(dir));
+            Assert.Equal("0100001000", StoredPurposes(dir));
         }
         finally
         {

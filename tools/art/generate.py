@@ -240,6 +240,19 @@ def ground():
     save("ground", c, pivot=[0.5, 1.0], border=[32, 32, 32, 40])
 
 
+def pit():
+    """The inside of a pit, hung from the ground's top: dark earth, shadowed under the lip, stones at the bottom."""
+    c = Canvas(96, 96)
+    deep = darker(BROWN, 0.55)
+    c.fill(rrect(-4, -4, 100, 100, 1), darker(BROWN, 0.72))
+    c.fill(rrect(-4, 40, 100, 100, 1), deep, alpha=0.55)
+    c.fill(rrect(-4, 70, 100, 100, 1), deep)
+    c.fill(rrect(-4, -4, 100, 14, 1), darker(BROWN, 0.45))
+    for x, y, r in ((14, 84, 6), (40, 88, 8), (70, 82, 5), (88, 90, 7)):
+        c.fill(circle(x, y, r), darker(BROWN, 0.85), darker(BROWN, 0.5), 2)
+    save("pit", c, pivot=[0.5, 1.0], border=[0, 30, 0, 18])
+
+
 def panel():
     c = Canvas(96, 96)
     c.soft(rrect(6, 10, 90, 94, 22), INK, 5, 0.25)
@@ -959,7 +972,7 @@ def music(melody, bass_notes, beat):
 def main():
     os.makedirs(SPRITES, exist_ok=True)
     os.makedirs(SOUNDS, exist_ok=True)
-    for make in (hero, enemy, door, ground, panel, button, coin, key, crate, cloud, tree, spike, shadow,
+    for make in (hero, enemy, door, ground, pit, panel, button, coin, key, crate, cloud, tree, spike, shadow,
                  fx_dot, star_sprite, rope, white, sky, boot_bar, ui, menu_sprites, mechanics, more_mechanics,
                  scenery):
         make()

@@ -273,7 +273,7 @@ def victory_panel():
               NextBtn=ref("Card/NextGroup/NextBtn", "Game.UI.CustomButton"),
               TipsTxt=ref("Card/Tips", "Text"),
               NextlevelTxt=ref("Card/NextGroup/NextBtn/NextlevelTxt", "Text"))],
-        [node("Card", rect((0.5, 0.5), (0, 0), (960, 760)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (960, 760)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], [
             node("Ribbon", rect((0.5, 1), (0, -10), (700, 150)), [image("ui_banner", sliced=True, raycast=False)], [
                 node("Title", rect((0.5, 0.5), (0, 12), (600, 100)), [text("Level complete!", 60, color="#FFFFFFFF"), localized("U_Victory_Title")])]),
             skeleton_view("Art", "ui_victory", (0.5, 0.5), (0, 90), (320, 320), extra=[comp("Game.UI.UISpineCtrl")]),
@@ -386,7 +386,7 @@ def password_popup():
     write("PasswordPopup", node("PasswordPopup", rect(stretch=True),
         [comp("Game.UI.PasswordPopup", errorFeedback=ref("Card/Slots", "FeedbackPlayer"),
               CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"), **fields)],
-        [node("Card", rect((0.5, 0.5), (0, 0), (760, 900)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 900)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], [
             popup_title("Enter the code", "U_Password_Title"),
             node("Slots", rect((0.5, 0.5), (0, 225), (640, 150)), [comp("FeedbackPlayer", UnscaledTime=True)], slots),
             node("Keys", rect((0.5, 0.5), (0, -125), (600, 520)), None, keys),
@@ -446,7 +446,7 @@ def setting_popup(playing):
                          [text("", 28, color="#462C28AA", raycast=True), comp("Game.UI.CustomButton", DelayTime=0.0)]))
     children.append(close_button())
     write(name, node(name, rect(stretch=True), [comp("Game.UI.GameSettingPopup", **fields)],
-                     [node("Card", rect((0.5, 0.5), (0, 0), (1100, height)), [image("panel", sliced=True)], children)]))
+                     [node("Card", rect((0.5, 0.5), (0, 0), (1100, height)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], children)]))
 
 
 def language_entry(name, sprite, color):
@@ -463,7 +463,7 @@ def localization_popup():
     write("LocalizationPopup", node("LocalizationPopup", rect(stretch=True),
         [comp("Game.UI.LocalizationPopup", item=ref("Card/ItemTemplate", "Game.UI.LanguageItem"),
               content=ref("Card/Scroll/Viewport/Content", "RectTransform"), CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"))],
-        [node("Card", rect((0.5, 0.5), (0, 0), (800, 700)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (800, 700)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], [
             popup_title("Language", "U_Setting_Language"),
             node("Scroll", rect((0.5, 0.5), (0, -50), (640, 480)),
                  [comp("ScrollView", _content=ref("Card/Scroll/Viewport/Content", "RectTransform"),
@@ -636,7 +636,7 @@ def gm_password_popup():
               CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"),
               YesBtn=ref("Card/YesBtn", "Game.UI.CustomButton"),
               YesTxt=ref("Card/YesBtn/YesTxt", "Text"))],
-        [node("Card", rect((0.5, 0.5), (0, 0), (760, 620)), [image("panel", sliced=True)], [
+        [node("Card", rect((0.5, 0.5), (0, 0), (760, 620)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], [
             popup_title("Developer code", "U_GM_Title"),
             # The code is typed as stars: it is a secret of the build.
             node("Input", rect((0.5, 0.5), (0, 40), (520, 140)),

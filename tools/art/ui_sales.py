@@ -168,7 +168,7 @@ def tips_popup(name):
     if answer:
         fields["TipTxt"] = ref("Card/TipTxt/Label", "Text")
     write(name, node(name, rect(stretch=True), [comp("Game.UI.GameTipsPopup", **fields)],
-                     [node("Card", rect((0.5, 0.5), (0, 0), (1100, h)), [image("panel", sliced=True)], children)]))
+                     [node("Card", rect((0.5, 0.5), (0, 0), (1100, h)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], children)]))
 
 
 # ---------------------------------------------------------------- shop
@@ -218,7 +218,7 @@ def shop_panel():
                   CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"), RestoreBtn=ref("Card/RestoreBtn", "Game.UI.CustomButton"),
                   ShopTxt=ref("Card/ShopTxt", "Text"))
     write("ShopPanel", node("ShopPanel", rect(stretch=True), [comp("Game.UI.ShopPanel", **fields)],
-                            [node("Card", rect((0.5, 0.5), (0, 0), (w, h)), [image("panel", sliced=True)], children)]))
+                            [node("Card", rect((0.5, 0.5), (0, 0), (w, h)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], children)]))
 
 
 # ---------------------------------------------------------------- ad-removal popup
@@ -236,7 +236,7 @@ def no_ads_popup():
     fields = dict(spineCtrl=ref("Card/Art", "Game.UI.UISpineCtrl"), buyBtn=ref("Card/BuyBtn", "Game.UI.CommonYellowBtn"),
                   CloseBtn=ref("Card/CloseBtn", "Game.UI.CustomButton"), ContentTxt=ref("Card/ContentTxt", "Text"))
     write("NoAdsPopup", node("NoAdsPopup", rect(stretch=True), [comp("Game.UI.NoAdsPopup", **fields)],
-                             [node("Card", rect((0.5, 0.5), (0, 0), (1000, h)), [image("panel", sliced=True)], children)]))
+                             [node("Card", rect((0.5, 0.5), (0, 0), (1000, h)), [image("panel", sliced=True), comp("Game.UI.PopupCardFit")], children)]))
 
 
 def main():

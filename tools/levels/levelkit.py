@@ -93,10 +93,17 @@ MEADOW_LOOK = Look()
 
 
 def ground(name, x0, x1, top=TOP, bottom=BOTTOM, layer="Ground", look=MEADOW_LOOK, order=0):
+    """A block of ground. One that reaches the stage's edge is drawn on out to the scenery's edge (its collider ends
+    at the stage), so a wide screen shows the same block running on, not its end and another block beyond."""
     w, h = x1 - x0, top - bottom
-    return obj(name, ((x0 + x1) / 2, top),
-               static_box(w, h, offset=(0, -h / 2)) + [sprite(look.ground, (w, h), color=look.ground_color, order=order)],
-               layer=layer)
+    body = static_box(w, h, offset=(0, -h / 2))
+    a0 = -SCENERY_W - 0.4 if x0 <= -HALF_W + 0.01 else x0
+    a1 = SCENERY_W + 0.4 if x1 >= HALF_W - 0.01 else x1
+    if (a0, a1) == (x0, x1):
+        return obj(name, ((x0 + x1) / 2, top), body + [sprite(look.ground, (w, h), color=look.ground_color, order=order)],
+                   layer=layer)
+    art = obj("Art", ((a0 + a1) / 2 - (x0 + x1) / 2, 0), [sprite(look.ground, (a1 - a0, h), color=look.ground_color, order=order)])
+    return obj(name, ((x0 + x1) / 2, top), body, children=[art], layer=layer)
 
 
 def ground_skirt(look=MEADOW_LOOK, left=True, right=True, top=TOP):
@@ -113,18 +120,21 @@ def ground_skirt(look=MEADOW_LOOK, left=True, right=True, top=TOP):
 
 
 def walls(left=True, right=True, look=MEADOW_LOOK, height=10.4, width=0.3):
+    """The stage's invisible side bounds (look is kept for the callers that pass it)."""
     out = []
     for side, on, name in ((-1, left, "WallLeft"), (1, right, "WallRight")):
         if on:
-            out.append(obj(name, (side * (HALF_W + width / 2), 0),
-                           static_box(width, height) + [sprite(look.wall, (width, height), color=look.wall_color, mode="Tiled")],
-                           layer="Wall"))
+            # Bounds only: at 16:9 they lie just off the screen, and a wider screen would show a post through the sky.
+            out.append(obj(name, (side * (HALF_W + width / 2), 0), static_box(width, height), layer="Wall"))
     return out
 
 
-def fail_area(name, x0, x1, y=BOTTOM - 0.3):
+def fail_area(name, x0, x1, y=BOTTOM - 0.3, top=TOP):
+    """The trigger that loses a fall, with the pit drawn above it from the ground's top down (behind the ground, so
+    only the gaps between blocks show it)."""
+    pit = obj("Pit", (0, top - y), [sprite("Sprites/pit", (x1 - x0, top - y + 0.3), order=-2)])
     return obj(name, ((x0 + x1) / 2, y), static_box(x1 - x0, 0.6, trigger=True) + [comp("FailAreaTriggerHandle")],
-               layer="TriggerItem")
+               children=[pit], layer="TriggerItem")
 
 
 # ---- things ----

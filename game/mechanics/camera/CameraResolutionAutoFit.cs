@@ -4,9 +4,10 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Letterboxes or pillarboxes the game camera, once when it starts: screens at least
-/// <see cref="aspectRatioThreshold"/> wide use the whole screen, narrower ones get the design aspect of
-/// <see cref="fixResolution"/>, centred with bands on the two sides that are too long.
+/// Letterboxes or pillarboxes the game camera when it starts: screens at least <see cref="aspectRatioThreshold"/>
+/// wide use the whole screen, narrower ones get the design aspect of <see cref="fixResolution"/>, centred with bands
+/// on the two sides that are too long. A desktop window can change its shape while a level plays: the fit is made
+/// again whenever the screen's size differs from the one it was made for.
 /// </summary>
 public class CameraResolutionAutoFit : Behaviour
 {
@@ -18,9 +19,19 @@ public class CameraResolutionAutoFit : Behaviour
     protected override void Start()
     {
         if (!mainCamera.IsAlive()) mainCamera = Camera.main;
+        Fit();
+    }
+
+    protected override void Update()
+    {
+        if (Screen.width != (int)_screenResolution.X || Screen.height != (int)_screenResolution.Y) Fit();
+    }
+
+    private void Fit()
+    {
         _screenResolution = new Vector2(Screen.width, Screen.height);
-        if (mainCamera == null || _screenResolution.Y <= 0f) return;
-        mainCamera.Viewport = ComputeViewport(_screenResolution.X / _screenResolution.Y);
+        if (!mainCamera.IsAlive() || _screenResolution.Y <= 0f) return;
+        mainCamera!.Viewport = ComputeViewport(_screenResolution.X / _screenResolution.Y);
     }
 
     /// <summary>The normalised viewport for a screen of aspect <paramref name="aspect"/>.</summary>

@@ -84,7 +84,7 @@ public static class OrvoAppsflyerExtension
     {
         if (data == null || !data.IsValid)
         {
-            SdkLog.W("Appsflyer conversion data is invalid!! Not setting to property", "appsflyer");
+            SdkLog.I("Appsflyer conversion data is invalid!! Not setting to property", "appsflyer");
             return;
         }
         property.SetString(ConversionDataKey, data.RawConversionData).CatchError(e => SdkLog.W("conversion data not stored: " + e.Message, "appsflyer")).Forget();
@@ -126,7 +126,7 @@ public sealed class OrvoAppsflyerManager : Behaviour, IConversionDataListener
             SdkLog.W("AppsFlyerAttributionManager is already mounted", LogTag);
             return Instance;
         }
-        SdkLog.W("AppsFlyerAttributionManager is not mounted yet; mounting it now", LogTag);
+        SdkLog.I("AppsFlyerAttributionManager is not mounted yet; mounting it now", LogTag);
         var manager = new GameObject("Appsflyer").AddComponent<OrvoAppsflyerManager>();
         manager.Mount();
         return manager;

@@ -209,7 +209,7 @@ public sealed class OrvoAppsflyer : AnalyticsTransmitter
                 OrvoAnalytics.Instance.ApplyAppsFlyerId("unknown", true);
                 retryFetchAppsflyerIdCount++;
                 retryFetchAppsflyerIdTimer?.Dispose();
-                SdkLog.W("Failed to get AppsFlyerId, retrying...", Tag);
+                SdkLog.I("Failed to get AppsFlyerId, retrying...", Tag);
                 retryFetchAppsflyerIdTimer = UniTimer.Delayed(IdRetryDelay(retryFetchAppsflyerIdCount), () => RefreshAppsflyerId().Forget());
                 retryFetchAppsflyerIdTimer.Start();
                 return "";

@@ -98,6 +98,12 @@ public sealed partial class AccountManager
 
     private async Task InitializeInternal()
     {
+        if (!OrvoApi.Instance.HasServer)
+        {
+            // As with content: no server configured, nothing to sign in to; the account stays as stored, unretried.
+            SdkLog.I("No account host is configured (" + OrvoSaaSApiBuilder.ReleaseHostVariable + "); not signing in", TAG);
+            return;
+        }
         _accountDataStore.TransitionTo(AccountDataStatus.Initializing);
         try
         {
@@ -150,7 +156,8 @@ public sealed partial class AccountManager
             }
             catch (Exception e)
             {
-                SdkLog.W("loginWith Anonymous error:" + e.Message + ", " + e.StackTrace, TAG);
+                SdkLog.W("loginWith Anonymous error:" + e.Message, TAG);
+                SdkLog.D("loginWith Anonymous error at: " + e.StackTrace, TAG);
                 user = gaming?.User ?? anonymous?.User;
             }
         }

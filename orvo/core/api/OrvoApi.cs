@@ -15,13 +15,21 @@ public sealed class OrvoApi
     private static Lazy<OrvoApi> LazyInstance = NewLazy();
 
     private IOrvoSaaSApi _saasApi;
+    private readonly OrvoSaaSApiBuilder _defaultBuilder = new();
+    private bool _replaced;
 
     static OrvoApi()
     {
         EngineLoop.AfterReset += () => LazyInstance = NewLazy();
     }
 
-    private OrvoApi() => _saasApi = new OrvoSaaSApiBuilder().Build();
+    private OrvoApi() => _saasApi = _defaultBuilder.Build();
+
+    /// <summary>
+    /// Whether requests can reach a server: a host is configured for the current mode, or a client was put in place.
+    /// Without one every request would only fail against the reserved default name.
+    /// </summary>
+    public bool HasServer => _replaced || _defaultBuilder.HasConfiguredHost();
 
     private static Lazy<OrvoApi> NewLazy() => new(() => new OrvoApi(), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -32,6 +40,7 @@ public sealed class OrvoApi
         ArgumentNullException.ThrowIfNull(mockSaaSApiBuilder);
         var old = _saasApi;
         _saasApi = mockSaaSApiBuilder.Build();
+        _replaced = true;
         if (!ReferenceEquals(old, _saasApi)) (old as IDisposable)?.Dispose();
     }
 

@@ -56,6 +56,16 @@ public sealed class OrvoSaaSApiBuilder : IOrvoSaaSApiBuilder
         return fallback;
     }
 
+    /// <summary>Whether the host for the current mode is configured (a setting that is set and allowed), not the unresolvable default.</summary>
+    public bool HasConfiguredHost()
+    {
+        if (_debugMode()) return _devHost != null || IsConfigured(DevHostVariable);
+        return _releaseHost != null || IsConfigured(ReleaseHostVariable);
+    }
+
+    private static bool IsConfigured(string variable)
+        => Environment.GetEnvironmentVariable(variable)?.Trim() is { Length: > 0 } value && IsAllowedHost(value);
+
     public static bool IsAllowedHost(string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host)) return false;

@@ -106,7 +106,7 @@ public sealed class NotificationManager
     /// <summary>On every resumed-status change: with focus and the permission, clears the notifications when the deployment says so.</summary>
     public void CheckAndConsumeNotificationReddot(bool hasFocus)
     {
-        SdkLog.W(string.Format("[SDK] hasFocus = {0}", hasFocus), TAG);
+        SdkLog.I(string.Format("[SDK] hasFocus = {0}", hasFocus), TAG);
         if (!hasFocus) return;
         if (!OrvoNoification.IsPermissionGranted())
         {

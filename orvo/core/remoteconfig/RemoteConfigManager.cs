@@ -122,7 +122,7 @@ public sealed class RemoteConfigManager : IRemoteConfig
             OrvoSdk.CrashCaptured(CrashRecord.RemoteConfig(e, "SetConfigSettingsAsync error! " + e.Message));
         }
         await MainThread.Switch();
-        SdkLog.W("Prepare FetchAndActivate!", Tag);
+        SdkLog.I("Prepare FetchAndActivate!", Tag);
         try
         {
             await FetchAndActivate();

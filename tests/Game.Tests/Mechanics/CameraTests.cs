@@ -133,6 +133,26 @@ public sealed class CameraTests : ActorMechanicsTest
         Assert.Equal(2f * h / 1920f, fitted.Transform.LocalScale.Y, 0.001f);
     }
 
+    [Fact]
+    public void The_level_camera_of_Main_is_the_one_fitted_and_is_fitted_again_when_the_window_changes_shape()
+    {
+        // The menu camera lives on across the change to "Main" and is tagged as the main camera too.
+        var start = new GameObject("StartCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Engine.Screen.SetSize(1440, 1080);
+        var main = EngineObject.Instantiate(Resources.Load<GameObject>("Scenes/Main")!);
+        var level = main.Transform.Find("LevelCamera")!.GetComponent<Camera>()!;
+        Step();
+        Assert.Equal(0.75f, level.Viewport.Height, 0.001f);
+        Assert.Equal(1f, start.Viewport.Height);
+        Engine.Screen.SetSize(2340, 1080);
+        Step();
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), level.Viewport);
+        Engine.Screen.SetSize(1920, 1440);
+        Step();
+        Assert.Equal(0.75f, level.Viewport.Height, 0.001f);
+        Assert.Equal(0.125f, level.Viewport.Y, 0.001f);
+    }
+
     [Theory]
     [InlineData(2.0f, 0f, 1f)]        // exactly the threshold: the screen's own aspect
     [InlineData(1.9f, 0.0322f, 0.9357f)]

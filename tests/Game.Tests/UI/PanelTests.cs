@@ -85,6 +85,36 @@ public sealed class PanelTests : GameUITest
         Assert.False(banner.IsOpen);
     }
 
+    [Theory]
+    [InlineData("setting")]
+    [InlineData("hint")]
+    [InlineData("shop")]
+    public void A_popup_opened_while_the_banner_shows_draws_over_it(string popup)
+    {
+        PlayPanelsInit();
+        var banner = Announce.Create(1, -1f)!;
+        Step();
+        BaseUIView? view = popup switch
+        {
+            "setting" => GameSettingPopup.Create(true),
+            "hint" => GameTipsPopup.Create(),
+            _ => ShopPanel.Create(true, nameof(GamePlayPanel)),
+        };
+        Assert.NotNull(view);
+        Step(3);
+        Assert.True(banner.IsOpen && banner.IsVisible);
+        var list = RenderSystem.Current;
+        int lastBanner = -1, firstPopup = -1;
+        for (var i = list.WorldCount; i < list.Count; i++)
+        {
+            if (list[i].Source is not Component c) continue;
+            if (c.Transform.IsChildOf(banner.Transform)) lastBanner = i;
+            else if (firstPopup < 0 && c.Transform.IsChildOf(view!.Transform)) firstPopup = i;
+        }
+        Assert.True(lastBanner >= 0 && firstPopup >= 0, $"banner item {lastBanner}, popup item {firstPopup}");
+        Assert.True(lastBanner < firstPopup, $"the banner's last item ({lastBanner}) is drawn after the {popup} popup's first ({firstPopup})");
+    }
+
     [Fact]
     public void Toasts_come_from_a_pool_of_five_run_two_seconds_even_when_paused_and_go_back()
     {

@@ -114,11 +114,13 @@ public sealed class ConsentBridgeTests : OrvoTest
         StepUntil(() => ConsentDialog.Current != null, "the dialog");
         var dialog = ConsentDialog.Current!;
         dialog.Press("ManageOptions");
-        dialog.Toggles[1].IsOn = false;
-        dialog.Toggles[6].IsOn = false;
+        // Every purpose needs consent: none comes ticked.
+        Assert.All(dialog.Toggles, t => Assert.False(t.IsOn));
+        dialog.Toggles[1].IsOn = true;
+        dialog.Toggles[6].IsOn = true;
         dialog.Press("Confirm");
         Assert.Equal(3, Wait(request));
-        Assert.Equal("1011110111", Wait(flow.GetPurposeConsents()));
+        Assert.Equal("0100001000", Wait(flow.GetPurposeConsents()));
         Step(2);
         Assert.False(dialog.IsAlive());
 

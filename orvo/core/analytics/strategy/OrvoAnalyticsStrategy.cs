@@ -53,7 +53,7 @@ public sealed class OrvoAnalyticsStrategy
         var deployment = OrvoSdk.Instance?.Deployment;
         if (deployment == null || !deployment.EnabledOrvoAnalyticsStrategy || !config.EnabledStrategy)
         {
-            SdkLog.W("OrvoAnalyticsStrategy: analytics strategy disabled!", Tag);
+            SdkLog.I("OrvoAnalyticsStrategy: analytics strategy disabled!", Tag);
             return;
         }
         var name = config.Strategy ?? "";

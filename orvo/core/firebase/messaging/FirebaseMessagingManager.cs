@@ -49,7 +49,7 @@ public sealed class FirebaseMessagingManager
         }
         FirebaseDelegate.CloudMessaging.Initialize(OnMessageReceived, OnTokenReceived);
         RefreshToken().Forget();
-        SdkLog.W("OFirebaseMessagingManager Initialize...", Tag);
+        SdkLog.I("OFirebaseMessagingManager Initialize...", Tag);
     }
 
     public async Task RefreshToken()

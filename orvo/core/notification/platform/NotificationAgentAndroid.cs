@@ -197,14 +197,14 @@ public sealed class NotificationAgentAndroid : INotificationAgent
         _permissionStatus = Package.UserPermissionToPost;
         _notiStatus = _permissionStatus == NotificationPermission.Allowed ? STATUS_GRANTED : STATUS_DENIED;
         SetGrantStatus(_notiStatus);
-        SdkLog.W(string.Format("[SDK][AND] --- UpdateNotiStatus:{0}  |  UserPermissionToPost:{1}", _notiStatus, _permissionStatus), TAG);
+        SdkLog.I(string.Format("[SDK][AND] --- UpdateNotiStatus:{0}  |  UserPermissionToPost:{1}", _notiStatus, _permissionStatus), TAG);
     });
 
     private int GetAndroidSDKVersion()
     {
         var sdk = 999;
         TryExecute(() => sdk = Bridge.GetAndroidSystemVersion());
-        SdkLog.W(string.Format("[SDK] --- Android SDK Version:{0}", sdk), TAG);
+        SdkLog.I(string.Format("[SDK] --- Android SDK Version:{0}", sdk), TAG);
         return sdk;
     }
 
