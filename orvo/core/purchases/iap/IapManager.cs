@@ -644,20 +644,30 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         var plan = manifest != null ? ManifestManager.Instance.PlanDelivery(manifest, TransactionMethod.Iap) : null;
         var coinStock = plan?.Coins.Select(c => new StockItem(IgcManager.IgcSku, c.Amount, 1)).ToList() ?? new List<StockItem>();
         var stock = plan?.Stock ?? new List<StockItem>();
-        var written = await Db.RunInTransaction(async txn =>
+        var inventory = InventoryManager.Instance;
+        // The stock is planned from the balances and put into the store as one change: a coin spend started
+        // meanwhile waits, so it can neither be lost under this grant nor spend what the grant planned from.
+        await inventory.Exclusive(async () =>
         {
-            await TransactionDatabase.CompleteTransaction(txn, done);
-            var all = await InventoryManager.Instance.AcquireIn(txn, coinStock.Concat(stock).ToList());
-            if (!string.IsNullOrEmpty(purchase?.PurchaseID)) await DeliveredPurchases.MarkPaid(txn, purchase.PurchaseID, id.Sku);
-            return all;
+            var written = await Db.RunInTransaction(async txn =>
+            {
+                await TransactionDatabase.CompleteTransaction(txn, done);
+                var all = await inventory.AcquireIn(txn, coinStock.Concat(stock).ToList());
+                if (!string.IsNullOrEmpty(purchase?.PurchaseID)) await DeliveredPurchases.MarkPaid(txn, purchase.PurchaseID, id.Sku);
+                return all;
+            });
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (manifest != null && plan != null)
+            {
+                for (var i = 0; i < coinStock.Count; i++)
+                    inventory.ApplyAcquired([coinStock[i]], [written[i]], TransactionMethod.Iap, plan.Coins[i].Sku, manifest.Scene);
+                inventory.ApplyAcquired(stock, written.Skip(coinStock.Count).ToList(), TransactionMethod.Iap,
+                    ManifestManager.Specific(TransactionMethod.Iap, manifest), manifest.Scene);
+            }
+            return written;
         });
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         if (manifest != null && plan != null)
         {
-            for (var i = 0; i < coinStock.Count; i++)
-                InventoryManager.Instance.ApplyAcquired([coinStock[i]], [written[i]], TransactionMethod.Iap, plan.Coins[i].Sku, manifest.Scene);
-            InventoryManager.Instance.ApplyAcquired(stock, written.Skip(coinStock.Count).ToList(), TransactionMethod.Iap,
-                ManifestManager.Specific(TransactionMethod.Iap, manifest), manifest.Scene);
             foreach (var c in plan.Coins) await IgcManager.Instance.AfterAccumulate(c.Amount, TransactionMethod.Iap);
             await AsyncTaskExt.SwitchToMainThreadIfNeeded();
         }

@@ -94,8 +94,27 @@ public sealed class InventoryManager : GroupedBatchAware<InventoryItem>
     }
 
     /// <summary>
+    /// Runs <paramref name="work"/> behind the gate, as one change of the store: a caller that plans stock with
+    /// <see cref="AcquireIn"/> and puts it in with <see cref="ApplyAcquired"/> does both inside, so no spend lands
+    /// between the plan and the store's update. The work must not call the gated operations itself.
+    /// </summary>
+    internal async Task<T> Exclusive<T>(Func<Task<T>> work)
+    {
+        await EnterGate();
+        try
+        {
+            return await work();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>
     /// Writes the stock through a transaction the caller runs and answers the new items, which
-    /// <see cref="ApplyAcquired"/> puts into the store once the transaction committed.
+    /// <see cref="ApplyAcquired"/> puts into the store once the transaction committed. Both run inside
+    /// <see cref="Exclusive{T}"/>.
     /// </summary>
     internal async Task<List<InventoryItem>> AcquireIn(IDatabaseExecutor txn, IReadOnlyList<StockItem> items)
     {
