@@ -52,7 +52,8 @@ def level_10012():
 
 
 def level_10019():
-    """A gap too wide to jump lies before the door, over the jump button: the button is firm enough to jump off."""
+    """A gap too wide to jump lies before the door, over the jump button: the button is firm enough to land on and
+    jump off (a solid footing on its top; the button's own colliders stay triggers)."""
     scene = backdrops.dusk(19, mountains=(120, 100, 150), near=(170, 120, 140), birds=4)
     look = scene[1]
     return level(10019, scene, [
@@ -62,6 +63,7 @@ def level_10019():
         *walls(look=look),
         fail_area("FailArea", 3.2, 7.5),
         obj("ButtonLedges", (0, 0), [comp("Level19Ctrl", colliderSize=[2.2, 2.2])]),
+        obj("ButtonFooting", (0, 0), [comp("ButtonFootingCtrl", colliderSize=[1.6, 0.3], footingOffset=[0, 0.55])]),
         door(8.0),
         actor(-5.5),
     ])

@@ -378,6 +378,8 @@ public sealed class RoadPlayThroughTests : EngineTest
             case "10014":
                 for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
                 FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
+                // This level's door stands at 6.9, further right than most.
+                RunRightTo(6.9f);
                 break;
             case "10022":
                 RunRightTo(0.4f);
