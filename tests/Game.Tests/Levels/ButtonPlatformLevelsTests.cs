@@ -143,6 +143,30 @@ public sealed class ButtonPlatformLevelsTests : RealPanelLevelTest
         AssertWon(12);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void Level_12_climb_from_the_button_works_while_pressing_against_the_pillar(float pressFirst)
+    {
+        EnterWithPanel(12);
+        DragButton(RealPad.JumpBtn!, new Vector2(3.4f, -0.6f));
+        Wait(0.2f);
+        WalkRightTo(1.8f);
+        FingerRight();
+        FingerJump();
+        Wait(0.5f);
+        LiftRight();
+        Wait(0.6f);
+        Assert.True(Level.Actor!.IsGround && ActorPosition.Y > 0f, $"the character is not on the button: {ActorPosition}");
+        // Walk into the pillar and keep pushing before the jump: the push must not eat the rise.
+        FingerRight();
+        Wait(pressFirst);
+        FingerJump();
+        Wait(1.2f);
+        LiftRight();
+        AssertWon(12);
+    }
+
     [Fact]
     public void Level_12_cannot_be_climbed_without_the_button_and_a_reset_puts_the_button_back()
     {
