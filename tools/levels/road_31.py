@@ -218,8 +218,10 @@ def level_10021():
 
 
 def level_10025():
-    """Tap the key and it flies to the door, but the enemy wakes and kicks the door to the other end, again and
-    again. The enemy is harmless to the touch: run into it first, then send the key."""
+    """Tap the key and it flies to the door, but the enemy guarding the door wakes and kicks it to the other end,
+    again and again. The enemy is harmless to the touch: run into it (before or after its kick), then send the key.
+    It stands right of the door so that its first walk (to the left) reaches the right end, the end its rule aims
+    at; afterwards it keeps to the right end, whatever side the character shows it."""
     scene = backdrops.dusk(25, mountains=(140, 110, 130), near=(190, 140, 120), birds=2)
     look = scene[1]
     end = 6.6
@@ -248,7 +250,7 @@ def level_10025():
                              comp("BaseItemExecutor", items=[{"ref": "Door/Lock", "component": "PlaySfxListener"}])],
             layer="TriggerItem"),
     ])
-    enemy = obj("Enemy", (-3.4, TOP), [
+    enemy = obj("Enemy", (8.3, TOP), [
         comp("WorldSkeleton", DataPath="Animations/enemy", InitialAnimation="idle", SortingOrder=6),
         comp("ActorSpineCtrl", skeletonAnimation=ref("Enemy"), defaultAnimName="idle"),
         comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False, simulated=False),
