@@ -137,7 +137,8 @@ def level_10026():
 
 def level_10020():
     """The door is a creature: once the character comes near it stands up and walks whenever the character walks,
-    towards the cliff. Hold a finger on it to pin it down, then walk in."""
+    towards the cliff. Hold a finger on it to pin it down, then walk in. It listens for the finger only once it
+    stands, and a mark over its head says so."""
     scene = backdrops.meadow(20, hills=(226, 200, 160), trees=4, flowers=(250, 190, 110), clouds=2)
     look = scene[1]
     edge = 7.2
@@ -156,7 +157,12 @@ def level_10020():
              OnCancelPressEvent=calls("OnDoorCancelPress")),
         comp("SuccessAnimCtrl", doorCtrl=ref("Door"), destroyActor=ref("Door")),
         comp("ActorDestroyAnimHandle", target=ref("Actor"), endTarget=ref("Door"), duration=1.2, hasSpine=True),
+        # The mark over its head shows while it can be pinned (a finger put on it before it stood up must be put
+        # down again; the mark beats fast then).
+        comp("DoorListenCue", door={"ref": "Door", "component": "DoorCtrl"}, mark=ref("Door/ListenMark")),
     ], children=[
+        obj("ListenMark", (0, 1.65), [sprite("Sprites/fx_dot", (0.34, 0.34), color="#F6C453", order=9, mode="Simple")],
+            children=[obj("Ring", (0, 0), [sprite("Sprites/fx_dot", (0.54, 0.54), color="#F6C45360", order=8, mode="Simple")])]),
         # The way in is wider than the body, so the character reaches it before it bumps into the creature; a
         # finger on it counts as a finger on the creature.
         obj("Trigger", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
