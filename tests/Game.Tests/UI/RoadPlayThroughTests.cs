@@ -369,7 +369,7 @@ public sealed class RoadPlayThroughTests : EngineTest
                 DragButton(_panel!.LevelTxt!, At("Numbers/Three"));
                 FramesUntil(() => Level.Transform.Find("Key")!.GetComponent<MoveFloatHandle>()!.Enabled, 3, "the key come to rest");
                 RunRightTo(At("Key").X + 0.3f);
-                RunRightTo(0.6f);
+                RunRightTo(2.6f);
                 JumpRight(0.7f);
                 ReleaseRight();
                 RunRightTo(6.6f);
