@@ -173,6 +173,7 @@ public sealed class ActorFixedStepTests : ActorTestBase
         var level = LoadTestLevel();
         var actor = level.Actor!;
         Assert.True(actor.isBuffJump);
+        Assert.True(actor.RB!.Interpolate, "the shipped character is drawn between its physics steps");
         Assert.True(actor.IsGround);
         Send<PlayerJumpEvent>();
         // Air time is 2 x 15 / 44.1 = 0.68 s; press `before` seconds ahead of the landing.
