@@ -45,7 +45,9 @@ public sealed class KeyFingers
         var play = PlayCtrl.IsInitialized ? PlayCtrl.Instance : null;
         var panel = play?.CurrentGamePlayPanel as GamePlayPanel;
         if (panel != null && (!panel.IsAlive() || !panel.IsOpen)) panel = null;
-        var playing = play != null && play.CheckState(GamePlayStateName.PLAYING);
+        // Play stops for a popup (pause), a win or a loss; a level shown without the play flow never stops.
+        var playing = play == null || !(play.CheckState(GamePlayStateName.PAUSE) || play.CheckState(GamePlayStateName.SUCCESS)
+                                         || play.CheckState(GamePlayStateName.FAILED));
         var standIn = play?.LevelCtrl.IsAlive() == true ? play.LevelCtrl!.GetComponent<IStandInControls>() : null;
         if (standIn is { StandsIn: false }) standIn = null;
         foreach (var f in Fingers)
