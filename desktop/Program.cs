@@ -180,7 +180,7 @@ public static class Program
                 // in its own time: a frame is never longer than the game lets one frame go (clock and physics alike),
                 // so on a loaded machine the game runs slower instead of jumping ahead of the script's waits.
                 var dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
-                if (script != null) dt = MathF.Min(dt, HostScript.LongestFrame);
+                if (script != null) dt = MathF.Min(dt, script.LongestStep);
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 Raylib.BeginDrawing();
