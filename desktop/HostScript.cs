@@ -20,8 +20,8 @@ namespace Kestrolan.Desktop;
 ///                                   step, 0.02, plays physics as a fast machine does; the game then runs slower)
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
-/// until still VIEW [SECONDS]        that view is shown and nothing under it is moving into place (no tween that
-///                                   ends runs on it: a popup has opened, the buttons have slid in)
+/// until still VIEW [SECONDS]        that view is shown and nothing of the UI is moving into place (no tween that
+///                                   ends runs on it, no mask fades: a popup has opened, the buttons have slid in)
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
 /// until gone NAME [SECONDS]         no shown object of that name is there
@@ -319,7 +319,7 @@ internal sealed class HostScript
     private bool Condition(string[] cmd) => cmd[1] switch
     {
         "view" => View(cmd[2]) != null,
-        "still" => View(cmd[2]) is { } still && !Settling(still.Transform),
+        "still" => View(cmd[2]) != null && !Settling(UIManager.Instance.UIRoot!),
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
         "overlay" => Overlay.TryGetButton(cmd[2], out _),
@@ -334,7 +334,7 @@ internal sealed class HostScript
 
     private static bool Settling(Transform t)
     {
-        if (Tween.IsSettling(t.GameObject)) return true;
+        if (Tween.IsSettling(t.GameObject) || t.GetComponent<UIMask>() is { IsFading: true }) return true;
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
             if (children[i].GameObject.ActiveInHierarchy && Settling(children[i])) return true;

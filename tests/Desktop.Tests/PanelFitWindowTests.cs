@@ -10,7 +10,9 @@ namespace Kestrolan.Desktop.Tests;
 /// </summary>
 public class PanelFitWindowTests
 {
-    private static readonly Dictionary<string, WindowRun> Runs = new();
+    /// <summary>The three runs, started side by side when the first is asked for.</summary>
+    private static readonly Lazy<Dictionary<string, Task<WindowRun>>> Runs =
+        new(() => ScreenFit.Sizes.ToDictionary(size => size, size => Task.Run(() => Play(size))));
 
     private static readonly (string View, string Layout, string Ready)[] Panels =
     {
@@ -21,32 +23,30 @@ public class PanelFitWindowTests
 
     private static WindowRun Play(string size)
     {
-        lock (Runs)
-        {
-            if (Runs.TryGetValue(size, out var cached)) return cached;
-            return Runs[size] = WindowRun.Play(size, [
-                "until view StartPanel 60",
-                "until ready StartPanel PlayBtn",
-                "until still StartPanel",
-                "buttons StartPanel",
-                "shot StartPanel",
-                "tap StartPanel PlayBtn",
-                "until state PAUSE 10",
-                "until state PLAYING 10",
-                "until ready GamePlayPanel_000 Root/tips_btn 6",
-                "until still GamePlayPanel_000",
-                "buttons GamePlayPanel_000",
-                "shot GamePlayPanel_000",
-                "key D down",
-                "until view GameVictoryPanel 30",
-                "key D up",
-                "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
-                "until still GameVictoryPanel",
-                "buttons GameVictoryPanel",
-                "shot GameVictoryPanel",
-            ], ["--size", size, "--verbose"]);
-        }
+        return WindowRun.Play(size, [
+            "until view StartPanel 60",
+            "until ready StartPanel PlayBtn",
+            "until still StartPanel",
+            "buttons StartPanel",
+            "shot StartPanel",
+            "tap StartPanel PlayBtn",
+            "until state PAUSE 10",
+            "until state PLAYING 10",
+            "until ready GamePlayPanel_000 Root/tips_btn 6",
+            "until still GamePlayPanel_000",
+            "buttons GamePlayPanel_000",
+            "shot GamePlayPanel_000",
+            "key D down",
+            "until view GameVictoryPanel 30",
+            "key D up",
+            "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
+            "until still GameVictoryPanel",
+            "buttons GameVictoryPanel",
+            "shot GameVictoryPanel",
+        ], ["--size", size, "--verbose"]);
     }
+
+    private static WindowRun RunAt(string size) => Runs.Value[size].GetAwaiter().GetResult();
 
     public static TheoryData<string> Sizes() => new(ScreenFit.Sizes);
 
@@ -54,7 +54,7 @@ public class PanelFitWindowTests
     [MemberData(nameof(Sizes))]
     public void Every_button_of_the_three_panels_lies_wholly_inside_the_window(string size)
     {
-        var run = Play(size);
+        var run = RunAt(size);
         var log = run.Log;
         var (w, h) = ScreenFit.Parse(size);
         foreach (var (view, layout, _) in Panels)
