@@ -181,6 +181,8 @@ public static class Program
                 // so on a loaded machine the game runs slower instead of jumping ahead of the script's waits.
                 var dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 if (script != null) dt = MathF.Min(dt, script.LongestStep);
+                // The gallery takes each level after a count of frames: as many as a fast machine plays in that time.
+                if (gallery != null) dt = MathF.Min(dt, 1f / 60f);
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 Raylib.BeginDrawing();

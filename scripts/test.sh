@@ -79,8 +79,8 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 trap '[ "${#xvfb_pids[@]}" -gt 0 ] && kill "${xvfb_pids[@]}" 2>/dev/null' EXIT
 
-# One run per test project, at most half the machine's cores at a time, the longest first. Each project's log,
-# its test results (NAME.trx) and its wall time are kept in TestResults/logs/ (the last run's). A test host that
+# Runs of the test projects, at most half the machine's cores at a time, the longest first. Each run's log, its
+# test results (NAME.trx) and its wall time are kept in TestResults/logs/ (the last run's). A test host that
 # stops answering is stopped after a few minutes (--blame-hang-timeout, TEST_HANG_TIMEOUT to change it): its
 # project fails, and the blame files beside the log name the test that hung. Nothing is run again.
 logs=TestResults/logs
@@ -90,11 +90,24 @@ slots=$((cores / 2))
 [ "$slots" -ge 1 ] || slots=1
 hang_timeout=${TEST_HANG_TIMEOUT:-4m}
 
+# A run is a project, or a share of one ("PROJECT:FILTER"): the tests that take longest run in a process of their
+# own beside the rest of their project (each process has its own statics, so nothing is shared between them).
+# Every test runs exactly once.
 run_one() {
-  local proj=$1 name start
+  local proj=${1%%:*} share= name start filter=()
+  [ "$1" != "$proj" ] && share=${1#*:}
   name=$(basename "$proj" .csproj)
+  if [ -n "$share" ]; then
+    if [ "$share" = "rest" ]; then
+      filter=(--filter "$2")
+      name="$name.rest"
+    else
+      filter=(--filter "FullyQualifiedName~$share")
+      name="$name.${share##*.}"
+    fi
+  fi
   start=$(date +%s)
-  dotnet test "$proj" -c "$config" --no-build -nologo \
+  dotnet test "$proj" -c "$config" --no-build -nologo "${filter[@]}" \
     --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini --results-directory "$logs/$name" \
     --logger "trx;LogFileName=$name.trx" \
     >"$logs/$name.log" 2>&1
@@ -104,19 +117,51 @@ run_one() {
 export -f run_one
 export config logs hang_timeout
 
-# The longest projects start first, so that none of them is left to run alone at the end.
-projects=()
+# The long tests that get a process of their own, as PROJECT:TEST-CLASS.
+shares=(
+  Orvo:Orvo.Tests.Purchases.ExactlyOnceTests
+  Orvo:Orvo.Tests.Purchases.PurchaseCrashTests
+  Game:Game.Tests.GameUI.RoadPlayThroughTests
+  Velk:Velk.Tests.Save.CrashTests
+)
+# The longest runs start first, so that none of them is left to run alone at the end.
+runs=()
 for first in Desktop Orvo Game Velk; do
-  [ -f "tests/$first.Tests/$first.Tests.csproj" ] && projects+=("tests/$first.Tests/$first.Tests.csproj")
+  proj="tests/$first.Tests/$first.Tests.csproj"
+  [ -f "$proj" ] || continue
+  shared=0
+  for share in "${shares[@]}"; do
+    [ "${share%%:*}" = "$first" ] || continue
+    runs+=("$proj:${share#*:}")
+    shared=1
+  done
+  if [ "$shared" = 1 ]; then runs+=("$proj:rest"); else runs+=("$proj"); fi
 done
 for proj in tests/*.Tests/*.Tests.csproj; do
-  case " ${projects[*]} " in *" $proj "*) ;; *) projects+=("$proj") ;; esac
+  case " ${runs[*]} " in *" $proj "*|*" $proj:"*) ;; *) runs+=("$proj") ;; esac
 done
-printf '%s\n' "${projects[@]}" | xargs -P "$slots" -I{} bash -c 'run_one "$1"' _ {}
+for run in "${runs[@]}"; do
+  filter=""
+  if [ "${run##*:}" = "rest" ]; then
+    for share in "${shares[@]}"; do
+      [ "tests/${share%%:*}.Tests/${share%%:*}.Tests.csproj" = "${run%%:*}" ] && filter+="${filter:+&}FullyQualifiedName!~${share#*:}"
+    done
+  fi
+  printf '%s\0%s\0' "$run" "$filter"
+done | xargs -0 -n 2 -P "$slots" bash -c 'run_one "$1" "$2"' _
+
+# The name each run's log goes by.
+run_name() {
+  local proj=${1%%:*} share=
+  [ "$1" != "$proj" ] && share=${1#*:}
+  if [ -z "$share" ]; then basename "$proj" .csproj
+  elif [ "$share" = "rest" ]; then echo "$(basename "$proj" .csproj).rest"
+  else echo "$(basename "$proj" .csproj).${share##*.}"; fi
+}
 
 rc=0; passed=0; failed=0
-for proj in "${projects[@]}"; do
-  name=$(basename "$proj" .csproj)
+for run in "${runs[@]}"; do
+  name=$(run_name "$run")
   log="$logs/$name.log"
   project_rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
   grep -E '(Passed|Failed)! +- +Failed: |\[FAIL\]' "$log"
@@ -138,9 +183,9 @@ done
 
 # Where the time went: each project's wall time, then the ten slowest tests of the run (from the results files).
 echo
-echo "wall time by project:"
-for proj in "${projects[@]}"; do
-  name=$(basename "$proj" .csproj)
+echo "wall time by project (and by share of one):"
+for run in "${runs[@]}"; do
+  name=$(run_name "$run")
   printf '  %5ss  %s\n' "$(cat "$logs/$name.seconds" 2>/dev/null || echo '?')" "$name"
 done
 echo "the ten slowest tests:"
