@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Tweens;
 using Engine.UI;
 using Game.Play;
 using Game.Services;
@@ -15,8 +16,12 @@ namespace Kestrolan.Desktop;
 /// the extra fingers of <see cref="KeyboardFingers"/>. Commands:
 /// <code>
 /// wait SECONDS                      let time pass (a slow frame counts as the longest frame the game plays)
+/// step SECONDS                      from here on play a frame as SECONDS at most, however long it took (one fixed
+///                                   step, 0.02, plays physics as a fast machine does; the game then runs slower)
 /// until view NAME [SECONDS]         a view whose object is NAME(Clone) is open and shown
 /// until ready VIEW PATH [SECONDS]   the button at PATH under that view is shown, full size and usable
+/// until still VIEW [SECONDS]        that view is shown and nothing of the UI is moving into place (no tween that
+///                                   ends runs on it, no mask fades: a popup has opened, the buttons have slid in)
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
 /// until gone NAME [SECONDS]         no shown object of that name is there
@@ -30,6 +35,7 @@ namespace Kestrolan.Desktop;
 /// until overlay TEXT [SECONDS]      an overlay button labelled TEXT (one word) is shown (a stand-in's or the consent dialog)
 /// until text WORDS SECONDS          an overlay text starting with WORDS is shown (an ad's countdown, say)
 /// until notext WORDS SECONDS        no overlay text starting with WORDS is shown (the overlay has closed)
+/// until label NAME WORDS SECONDS    the text of the shown object NAME starts with WORDS (a check scene's status)
 /// tap overlay TEXT                  press and lift the mouse on the overlay button labelled TEXT (words and all)
 /// key KEY down|up                   hold or let go a key (KeyCode names: RightArrow, D, Space, ...)
 /// type TEXT                         type TEXT (one word) into the text field that has the focus
@@ -38,6 +44,8 @@ namespace Kestrolan.Desktop;
 /// shot FILE                         save this frame as PNG
 /// resize W H                        resize the window to W×H pixels, as a player drags its edge, and wait until it is so
 /// buttons VIEW                      log the window rectangle of every shown button under that view
+/// level PATH                        show another level as --level shows one, its own gameplay panel over it (the
+///                                   gallery's way: one window walks many levels); logs "[HostScript] level PATH"
 /// </code>
 /// An "until" that runs out (10 s unless given) fails the script: the host logs why and exits with 4.
 /// Lines starting with # are comments. Main thread only.
@@ -61,6 +69,9 @@ internal sealed class HostScript
 
     /// <summary>The longest frame the game plays as one: its clock's limit and what its physics steps cover.</summary>
     public static float LongestFrame => MathF.Min(Time.maximumDeltaTime, EngineLoop.MaxFixedStepsPerFrame * Time.fixedDeltaTime);
+
+    /// <summary>The longest a scripted frame plays: <see cref="LongestFrame"/> unless a "step" line set it shorter.</summary>
+    public float LongestStep { get; private set; } = LongestFrame;
 
     public bool Finished => _next >= _lines.Count && _tapFrame == 0 && _dragFrame == 0;
     public string? Failure { get; private set; }
@@ -118,7 +129,8 @@ internal sealed class HostScript
             if (!Run(cmd)) return;
             _next++;
             _since = 0f;
-            if (cmd[0] is "tap" or "drag" or "shot" or "press" or "release") return;
+            // A level shown anew is looked at from the next frame on, once the last one's panel is torn down.
+            if (cmd[0] is "tap" or "drag" or "shot" or "press" or "release" or "level") return;
         }
     }
 
@@ -127,14 +139,14 @@ internal sealed class HostScript
         switch (cmd[0])
         {
             case "wait":
-                // The host never steps a scripted frame longer than LongestFrame, so the unscaled time is the time
+                // The host never steps a scripted frame longer than LongestStep, so the unscaled time is the time
                 // the level has played; a paused game still lets the wait run.
-                _since += MathF.Min(Time.unscaledDeltaTime, LongestFrame);
+                _since += MathF.Min(Time.unscaledDeltaTime, LongestStep);
                 return _since >= Num(cmd, 1, 0f);
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "text" or "notext" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "text" or "notext" or "label" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
 
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
@@ -225,6 +237,26 @@ internal sealed class HostScript
                     return false;
                 }
                 LogButtons(cmd[1], shown);
+                return true;
+            case "step":
+                var step = Num(cmd, 1, 0f);
+                if (step <= 0f)
+                {
+                    Fail("step needs a number of seconds, not '" + string.Join(' ', cmd[1..]) + "'");
+                    return false;
+                }
+                LongestStep = MathF.Min(step, LongestFrame);
+                return true;
+            case "level":
+                if (cmd.Length < 2 || !Resources.Exists<GameObject>("Level/" + cmd[1]))
+                {
+                    Fail("no level '" + (cmd.Length > 1 ? cmd[1] : "") + "' to show");
+                    return false;
+                }
+                LogConsole.Info("[HostScript] level " + cmd[1]);
+                UIManager.Instance.DestroyAllUI(); // each level brings its own gameplay panel
+                LevelScene.Register(cmd[1]);
+                SceneManager.LoadScene(LevelScene.SceneName);
                 return true;
             default:
                 Fail("unknown command " + cmd[0]);
@@ -321,11 +353,14 @@ internal sealed class HostScript
     private bool Condition(string[] cmd) => cmd[1] switch
     {
         "view" => View(cmd[2]) != null,
+        "still" => View(cmd[2]) != null && !Settling(UIManager.Instance.UIRoot!),
         "state" => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(cmd[2]),
         "ready" => Ready(cmd[2], cmd[3]),
         "overlay" => TryOverlayButton(cmd[2], out _),
         "text" => cmd.Length > 3 && Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
         "notext" => cmd.Length > 3 && !Overlay.HasText(string.Join(' ', cmd, 2, cmd.Length - 3)),
+        "label" => cmd.Length > 4 && GameObject.Find(cmd[2])?.GetComponent<Text>() is { } label
+                   && label.Content.StartsWith(string.Join(' ', cmd, 3, cmd.Length - 4), StringComparison.Ordinal),
         "object" => GameObject.Find(cmd[2]) != null,
         "content" => cmd.Length > 4 && Element(cmd[2], cmd[3])?.GetComponent<Text>() is { } label && label.GameObject.ActiveInHierarchy && label.Content == cmd[4],
         "gone" => GameObject.Find(cmd[2]) == null,
@@ -350,6 +385,15 @@ internal sealed class HostScript
             return true;
         }
         at = default;
+        return false;
+    }
+
+    private static bool Settling(Transform t)
+    {
+        if (Tween.IsSettling(t.GameObject) || t.GetComponent<UIMask>() is { IsFading: true }) return true;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveInHierarchy && Settling(children[i])) return true;
         return false;
     }
 

@@ -214,7 +214,9 @@ public static class Program
                 var stepAt = loopClock.Elapsed.TotalSeconds;
                 var dt = frame == 0 ? 1f / 60f : (float)(stepAt - lastStepAt);
                 lastStepAt = stepAt;
-                if (script != null) dt = MathF.Min(dt, HostScript.LongestFrame);
+                if (script != null) dt = MathF.Min(dt, script.LongestStep);
+                // The gallery takes each level after a count of frames: as many as a fast machine plays in that time.
+                if (gallery != null) dt = MathF.Min(dt, 1f / 60f);
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 frame++;

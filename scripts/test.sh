@@ -46,49 +46,122 @@ if [ "$build_rc" != "0" ]; then
   exit 1
 fi
 
-# One virtual screen for every window test of the run.
-xvfb_pid=""
+# Virtual screens for the window tests, which run side by side (see tests/Desktop.Tests/AssemblyInfo.cs): one for
+# every two hosts that run at a time (half the machine's cores), handed out by the tests through
+# KESTROLAN_TEST_DISPLAYS.
+cores=$(nproc 2>/dev/null || echo 2)
+xvfb_pids=()
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 91 119); do
+  want=$(( (cores / 2 + 1) / 2 ))
+  [ "$want" -ge 1 ] || want=1
+  displays=()
+  for n in $(seq 91 139); do
+    [ "${#displays[@]}" -ge "$want" ] && break
     [ -e "/tmp/.X$n-lock" ] && continue
     Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    sleep 1
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
+    pid=$!
+    # Up once its socket is there (a few seconds at most), gone if another run took the number first.
+    for _ in $(seq 1 100); do
+      [ -e "/tmp/.X11-unix/X$n" ] && break
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.05
+    done
+    if kill -0 "$pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then
+      xvfb_pids+=("$pid")
+      displays+=(":$n")
+    fi
   done
+  if [ "${#displays[@]}" -gt 0 ]; then
+    export DISPLAY=${displays[0]}
+    KESTROLAN_TEST_DISPLAYS=$(IFS=,; echo "${displays[*]}")
+    export KESTROLAN_TEST_DISPLAYS
+  fi
 fi
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
+trap '[ "${#xvfb_pids[@]}" -gt 0 ] && kill "${xvfb_pids[@]}" 2>/dev/null' EXIT
 
-# One run per test project, at most half the machine's cores at a time. Each project's log is kept in
-# TestResults/logs/ (the last run's). A test host that stops answering is stopped after a few minutes
-# (--blame-hang-timeout, TEST_HANG_TIMEOUT to change it): its project fails, and the blame files beside the log
-# name the test that hung. Nothing is run again.
+# Runs of the test projects, at most half the machine's cores at a time, the longest first. Each run's log, its
+# test results (NAME.trx) and its wall time are kept in TestResults/logs/ (the last run's). A test host that
+# stops answering is stopped after a few minutes (--blame-hang-timeout, TEST_HANG_TIMEOUT to change it): its
+# project fails, and the blame files beside the log name the test that hung. Nothing is run again.
 logs=TestResults/logs
 rm -rf "$logs"
 mkdir -p "$logs"
-cores=$(nproc 2>/dev/null || echo 2)
 slots=$((cores / 2))
 [ "$slots" -ge 1 ] || slots=1
 hang_timeout=${TEST_HANG_TIMEOUT:-4m}
 
+# A run is a project, or a share of one ("PROJECT:FILTER"): the tests that take longest run in a process of their
+# own beside the rest of their project (each process has its own statics, so nothing is shared between them).
+# Every test runs exactly once.
 run_one() {
-  local proj=$1 name
+  local proj=${1%%:*} share= name start filter=()
+  [ "$1" != "$proj" ] && share=${1#*:}
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c "$config" --no-build -nologo \
+  if [ -n "$share" ]; then
+    if [ "$share" = "rest" ]; then
+      filter=(--filter "$2")
+      name="$name.rest"
+    else
+      filter=(--filter "FullyQualifiedName~$share")
+      name="$name.${share##*.}"
+    fi
+  fi
+  start=$(date +%s)
+  dotnet test "$proj" -c "$config" --no-build -nologo "${filter[@]}" \
     --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini --results-directory "$logs/$name" \
+    --logger "trx;LogFileName=$name.trx" \
     >"$logs/$name.log" 2>&1
   echo $? >"$logs/$name.rc"
+  echo $(( $(date +%s) - start )) >"$logs/$name.seconds"
 }
 export -f run_one
 export config logs hang_timeout
 
-projects=(tests/*.Tests/*.Tests.csproj)
-printf '%s\n' "${projects[@]}" | xargs -P "$slots" -I{} bash -c 'run_one "$1"' _ {}
+# The long tests that get a process of their own, as PROJECT:TEST-CLASS.
+shares=(
+  Orvo:Orvo.Tests.Purchases.ExactlyOnceTests
+  Orvo:Orvo.Tests.Purchases.PurchaseCrashTests
+  Game:Game.Tests.GameUI.RoadPlayThroughTests
+  Velk:Velk.Tests.Save.CrashTests
+)
+# The longest runs start first, so that none of them is left to run alone at the end.
+runs=()
+for first in Desktop Orvo Game Velk; do
+  proj="tests/$first.Tests/$first.Tests.csproj"
+  [ -f "$proj" ] || continue
+  shared=0
+  for share in "${shares[@]}"; do
+    [ "${share%%:*}" = "$first" ] || continue
+    runs+=("$proj:${share#*:}")
+    shared=1
+  done
+  if [ "$shared" = 1 ]; then runs+=("$proj:rest"); else runs+=("$proj"); fi
+done
+for proj in tests/*.Tests/*.Tests.csproj; do
+  case " ${runs[*]} " in *" $proj "*|*" $proj:"*) ;; *) runs+=("$proj") ;; esac
+done
+for run in "${runs[@]}"; do
+  filter=""
+  if [ "${run##*:}" = "rest" ]; then
+    for share in "${shares[@]}"; do
+      [ "tests/${share%%:*}.Tests/${share%%:*}.Tests.csproj" = "${run%%:*}" ] && filter+="${filter:+&}FullyQualifiedName!~${share#*:}"
+    done
+  fi
+  printf '%s\0%s\0' "$run" "$filter"
+done | xargs -0 -n 2 -P "$slots" bash -c 'run_one "$1" "$2"' _
+
+# The name each run's log goes by.
+run_name() {
+  local proj=${1%%:*} share=
+  [ "$1" != "$proj" ] && share=${1#*:}
+  if [ -z "$share" ]; then basename "$proj" .csproj
+  elif [ "$share" = "rest" ]; then echo "$(basename "$proj" .csproj).rest"
+  else echo "$(basename "$proj" .csproj).${share##*.}"; fi
+}
 
 rc=0; passed=0; failed=0
-for proj in "${projects[@]}"; do
-  name=$(basename "$proj" .csproj)
+for run in "${runs[@]}"; do
+  name=$(run_name "$run")
   log="$logs/$name.log"
   project_rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
   grep -E '(Passed|Failed)! +- +Failed: |\[FAIL\]' "$log"
@@ -107,6 +180,19 @@ for proj in "${projects[@]}"; do
     [ "$counted" -gt 0 ] || failed=$((failed + 1))
   fi
 done
+
+# Where the time went: each project's wall time, then the ten slowest tests of the run (from the results files).
+echo
+echo "wall time by project (and by share of one):"
+for run in "${runs[@]}"; do
+  name=$(run_name "$run")
+  printf '  %5ss  %s\n' "$(cat "$logs/$name.seconds" 2>/dev/null || echo '?')" "$name"
+done
+echo "the ten slowest tests:"
+for trx in "$logs"/*/*.trx; do
+  [ -f "$trx" ] && grep -o '<UnitTestResult [^>]*>' "$trx"
+done | sed -nE 's/.* testName="([^"]*)".* duration="([0-9:.]+)".*/\2\t\1/p' \
+  | sed -e 's/&quot;/"/g; s/&apos;/'"'"'/g; s/&lt;/</g; s/&gt;/>/g; s/&amp;/\&/g' | sort -r | head -n 10 | awk -F '\t' '{ split($1, p, ":"); printf "  %7.1fs  %s\n", p[1] * 3600 + p[2] * 60 + p[3], $2 }'
 
 echo "$passed passed, $failed failed"
 exit "$rc"

@@ -396,6 +396,9 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Whether the target has a live tween.</summary>
     public static bool IsTweening(EngineObject? target) => target is not null && TweenRunner.CountTarget(target) > 0;
 
+    /// <summary>Whether a tween that comes to an end (one that loops for ever aside) runs on the target or its components.</summary>
+    public static bool IsSettling(EngineObject? target) => target is not null && TweenRunner.CountTarget(target, endless: false) > 0;
+
     public bool Equals(Tween other) => ReferenceEquals(Core, other.Core) && Version == other.Version;
     public override bool Equals(object? obj) => obj is Tween t && Equals(t);
     public override int GetHashCode() => HashCode.Combine(Core, Version);

@@ -249,11 +249,11 @@ public sealed class TweenRunner : LoopSystem
         c.Goto(c.FullDuration);
     }
 
-    internal static int CountTarget(EngineObject target)
+    internal static int CountTarget(EngineObject target, bool endless = true)
     {
         var n = 0;
         foreach (var c in Running)
-            if (!c.Dead && c.Parent == null && Matches(c, target)) n++;
+            if (!c.Dead && c.Parent == null && (endless || c.Loops >= 0) && Matches(c, target)) n++;
         return n;
     }
 

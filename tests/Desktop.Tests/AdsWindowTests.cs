@@ -14,61 +14,42 @@ public class AdsWindowTests
     [Fact]
     public void Ads_show_in_the_window_count_down_and_close_on_a_click()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-ads-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        try
+        // The overlay counts real time and the script's waits count at most a short frame each, so on a loaded
+        // machine the countdown runs ahead of the script: it is long enough that the first shot still falls in
+        // it. Every later shot waits on what it shows: a close button, or the banner left once the debugger
+        // over it is closed.
+        var env = new Dictionary<string, string> { ["KESTROLAN_ADNET_LOAD_MS"] = "300", ["KESTROLAN_ADNET_COUNTDOWN_S"] = "8" };
+        var run = WindowRun.Play("the ads", new[]
         {
-            string Png(string n) => Path.Combine(dir, n + ".png");
-            var script = Path.Combine(dir, "ads.txt");
-            // The overlay counts real time and the script's waits count at most a short frame each, so on a loaded
-            // machine the countdown runs ahead of the script: it is long enough that the first shot still falls in
-            // it. Every later shot waits on what it shows: a close button, or the banner left once the debugger
-            // over it is closed.
-            File.WriteAllLines(script, new[]
-            {
-                "wait 1.5", "shot " + Png("countdown"),
-                "until overlay Close 40", "wait 0.2", "shot " + Png("closable"), "tap overlay Close",
-                "wait 1.5", "shot " + Png("rewarded"), "until overlay Close 40", "wait 0.2", "tap overlay Close",
-                "wait 1", "until overlay Close 30", "wait 0.3", "shot " + Png("debugger"), "tap overlay Close",
-                "wait 0.5", "shot " + Png("banner"),
-            });
-            var env = new Dictionary<string, string> { ["KESTROLAN_ADNET_LOAD_MS"] = "300", ["KESTROLAN_ADNET_COUNTDOWN_S"] = "8" };
-            var (code, output) = HostProcess.Run(env, "--scene", "AdsCheck", "--script", script, "--verbose");
-            Assert.True(code == 0, $"host exited with {code}:\n{output}");
-            Assert.Contains("[AdsCheck] check_interstitial Success", output);
-            Assert.Contains("[AdsCheck] rewarded closed, rewarded: True", output);
-            Assert.Contains("[AdsCheck] debugger open", output);
+            "wait 1.5", "shot countdown",
+            "until overlay Close 40", "wait 0.2", "shot closable", "tap overlay Close",
+            "wait 1.5", "shot rewarded", "until overlay Close 40", "wait 0.2", "tap overlay Close",
+            "wait 1", "until overlay Close 30", "wait 0.3", "shot debugger", "tap overlay Close",
+            "wait 0.5", "shot banner",
+        }, ["--scene", "AdsCheck", "--verbose"], env);
+        var output = run.Log;
+        run.AssertExited();
+        Assert.Contains("[AdsCheck] check_interstitial Success", output);
+        Assert.Contains("[AdsCheck] rewarded closed, rewarded: True", output);
+        Assert.Contains("[AdsCheck] debugger open", output);
 
-            var countdown = Load(Png("countdown"), output);
-            Assert.True(Screenshot.Near(countdown.At(640, 200), Color.FromBytes(237, 240, 245), 12), "the creative card " + Show(countdown.At(640, 200)));
-            Assert.True(Screenshot.Near(countdown.At(100, 650), Color.FromBytes(10, 13, 20), 14), "the dark backdrop " + Show(countdown.At(100, 650)));
-            Assert.False(Screenshot.Near(countdown.At(1150, 50), Color.FromBytes(26, 115, 217), 20), "no close button during the countdown");
-            var closable = Load(Png("closable"), output);
-            Assert.True(Screenshot.Near(closable.At(1200, 40), Color.FromBytes(26, 115, 217), 20), "the close button " + Show(closable.At(1200, 40)));
+        var countdown = run.Shot("countdown");
+        Assert.True(Screenshot.Near(countdown.At(640, 200), Color.FromBytes(237, 240, 245), 12), "the creative card " + Show(countdown.At(640, 200)));
+        Assert.True(Screenshot.Near(countdown.At(100, 650), Color.FromBytes(10, 13, 20), 14), "the dark backdrop " + Show(countdown.At(100, 650)));
+        Assert.False(Screenshot.Near(countdown.At(1150, 50), Color.FromBytes(26, 115, 217), 20), "no close button during the countdown");
+        var closable = run.Shot("closable");
+        Assert.True(Screenshot.Near(closable.At(1200, 40), Color.FromBytes(26, 115, 217), 20), "the close button " + Show(closable.At(1200, 40)));
 
-            var rewarded = Load(Png("rewarded"), output);
-            Assert.True(Screenshot.Near(rewarded.At(640, 200), Color.FromBytes(237, 240, 245), 12), "the rewarded card " + Show(rewarded.At(640, 200)));
+        var rewarded = run.Shot("rewarded");
+        Assert.True(Screenshot.Near(rewarded.At(640, 200), Color.FromBytes(237, 240, 245), 12), "the rewarded card " + Show(rewarded.At(640, 200)));
 
-            var banner = Load(Png("banner"), output);
-            Assert.True(Screenshot.Near(banner.At(450, 700), Color.FromBytes(250, 217, 51), 12), "the banner strip " + Show(banner.At(450, 700)));
-            Assert.True(Screenshot.Near(banner.At(300, 700), AdsCheckScene.Background, 10), "beside the banner " + Show(banner.At(300, 700)));
-            Assert.True(Screenshot.Near(banner.At(640, 300), AdsCheckScene.Background, 10), "the scene above it " + Show(banner.At(640, 300)));
+        var banner = run.Shot("banner");
+        Assert.True(Screenshot.Near(banner.At(450, 700), Color.FromBytes(250, 217, 51), 12), "the banner strip " + Show(banner.At(450, 700)));
+        Assert.True(Screenshot.Near(banner.At(300, 700), AdsCheckScene.Background, 10), "beside the banner " + Show(banner.At(300, 700)));
+        Assert.True(Screenshot.Near(banner.At(640, 300), AdsCheckScene.Background, 10), "the scene above it " + Show(banner.At(640, 300)));
 
-            var debugger = Load(Png("debugger"), output);
-            Assert.True(Screenshot.Near(debugger.At(1070, 640), Color.FromBytes(26, 115, 217), 20), "the debugger's close button " + Show(debugger.At(1070, 640)));
-            Assert.True(Screenshot.Near(debugger.At(640, 400), Color.FromBytes(20, 25, 36), 14), "the debugger panel " + Show(debugger.At(640, 400)));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    private static Screenshot Load(string path, string output)
-    {
-        Assert.True(File.Exists(path), $"no screenshot {path}:\n{output}");
-        var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-        return new Screenshot(rgba, w, h, output);
+        var debugger = run.Shot("debugger");
+        Assert.True(Screenshot.Near(debugger.At(1070, 640), Color.FromBytes(26, 115, 217), 20), "the debugger's close button " + Show(debugger.At(1070, 640)));
+        Assert.True(Screenshot.Near(debugger.At(640, 400), Color.FromBytes(20, 25, 36), 14), "the debugger panel " + Show(debugger.At(640, 400)));
     }
 }

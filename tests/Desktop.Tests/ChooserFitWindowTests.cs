@@ -12,36 +12,23 @@ public class ChooserFitWindowTests
     [MemberData(nameof(Sizes))]
     public void Every_button_of_the_level_chooser_lies_wholly_inside_the_window(string size)
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-chooserfit-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var script = Path.Combine(dir, "chooser.txt");
-            File.WriteAllLines(script, new[]
-            {
-                "until view StartPanel 60",
-                "until ready StartPanel RightBar/ChoiceLevelBtn",
-                "tap StartPanel RightBar/ChoiceLevelBtn",
-                "until view ChoiceLevelPanel 10",
-                "until gone ClickTransformPanel(Clone) 10",
-                "until ready ChoiceLevelPanel NextBtn 10",
-                "until ready ChoiceLevelPanel NoAdBtn 10",
-                "buttons ChoiceLevelPanel",
-            });
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", size, "--verbose");
-            var tail = log.Length > 4000 ? log[^4000..] : log;
-            Assert.True(code == 0, $"{size}: host exited with {code}:\n{tail}");
-            var (w, h) = ScreenFit.Parse(size);
-            var buttons = ScreenFit.Buttons(log, "ChoiceLevelPanel");
-            Assert.Contains(buttons, b => b.Name == "NextBtn");
-            Assert.True(buttons.Count > 12, $"{size}: only {buttons.Count} buttons listed for the chooser");
-            foreach (var b in buttons)
-                Assert.True(b.Inside(w, h), $"{size}: the chooser's {b} is not wholly inside the {w}x{h} window");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var run = WindowRun.Play(size, [
+            "until view StartPanel 60",
+            "until ready StartPanel RightBar/ChoiceLevelBtn",
+            "tap StartPanel RightBar/ChoiceLevelBtn",
+            "until view ChoiceLevelPanel 10",
+            "until gone ClickTransformPanel(Clone) 10",
+            "until ready ChoiceLevelPanel NextBtn 10",
+            "until ready ChoiceLevelPanel NoAdBtn 10",
+            "until still ChoiceLevelPanel",
+            "buttons ChoiceLevelPanel",
+        ], ["--size", size, "--verbose"]);
+        run.AssertExited();
+        var (w, h) = ScreenFit.Parse(size);
+        var buttons = ScreenFit.Buttons(run.Log, "ChoiceLevelPanel");
+        Assert.Contains(buttons, b => b.Name == "NextBtn");
+        Assert.True(buttons.Count > 12, $"{size}: only {buttons.Count} buttons listed for the chooser");
+        foreach (var b in buttons)
+            Assert.True(b.Inside(w, h), $"{size}: the chooser's {b} is not wholly inside the {w}x{h} window");
     }
 }

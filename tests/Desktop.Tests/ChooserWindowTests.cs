@@ -18,88 +18,68 @@ public class ChooserWindowTests
     private static readonly Color Page = Color.FromBytes(250, 238, 218);
     private static readonly Color Blue = Color.FromBytes(0, 0, 255);
 
-    private sealed record Run(int ExitCode, string Log, string DeviceId, Dictionary<string, Screenshot?> Shots);
-
-    private static readonly string[] ShotNames = ["page0", "page1", "last", "code", "panel", "lists"];
+    private sealed record Run(WindowRun Host, string DeviceId)
+    {
+        public int ExitCode => Host.ExitCode;
+        public string Log => Host.Log;
+    }
 
     private static readonly Lazy<Run> Played = new(Play);
 
     private static Run Play()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-chooser-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, "chooser.txt");
-        File.WriteAllLines(script, new[]
+        var deviceId = "";
+        var host = WindowRun.Play("the chooser", new[]
         {
             "until view StartPanel 60",
             "until ready StartPanel RightBar/ChoiceLevelBtn",
             "tap StartPanel RightBar/ChoiceLevelBtn",
             "until view ChoiceLevelPanel 10",
             "until gone ClickTransformPanel(Clone) 10",
-            // The book comes in after half a second and the cells fade in after it (game clock).
-            "wait 1.5",
-            "shot " + Shot("page0"),
+            // The book comes in after half a second and the cells fade in after it.
+            "until still ChoiceLevelPanel",
+            "shot page0",
             "tap ChoiceLevelPanel NextBtn",
             // The back arrow shows once the page has turned.
             "until ready ChoiceLevelPanel LastBtn 10",
-            "wait 1.2",
-            "shot " + Shot("page1"),
+            "until still ChoiceLevelPanel",
+            "shot page1",
             "tap ChoiceLevelPanel NextBtn",
             "wait 1.2",
             "tap ChoiceLevelPanel NextBtn",
             "until gone NextBtn 10",
-            "wait 1.2",
-            "shot " + Shot("last"),
+            "until still ChoiceLevelPanel",
+            "shot last",
             "tap ChoiceLevelPanel SettingBtn",
             "until view GameSettingPopup2 5",
-            "wait 0.5",
+            "until still GameSettingPopup2",
             "tap GameSettingPopup2 Card/VersionTxt",
             "tap GameSettingPopup2 Card/VersionTxt",
             "tap GameSettingPopup2 Card/VersionTxt",
             "tap GameSettingPopup2 Card/VersionTxt",
             "tap GameSettingPopup2 Card/VersionTxt",
             "until view GMPasswordPopup 5",
-            "wait 0.3",
+            "until still GMPasswordPopup",
             "type " + Code,
-            "shot " + Shot("code"),
+            "shot code",
             "tap GMPasswordPopup Card/YesBtn",
             "until view GMPanel 5",
             "until gone GMPasswordPopup(Clone) 5",
-            "shot " + Shot("panel"),
+            "shot panel",
             "tap GMPanel SwitchBtn",
             "until ready GMPanel Identifiers/DevIdBtn 5",
             "tap GMPanel Identifiers/DevIdBtn",
             "wait 0.3",
-            "shot " + Shot("lists"),
-        });
-        var data = Path.Combine(dir, "data");
-        try
+            "shot lists",
+        }, ["--size", $"{Width}x{Height}", "--verbose"], new Dictionary<string, string> { ["KESTROLAN_GM_CODE"] = Code }, readData: data =>
         {
-            var (code, log) = HostProcess.Run(new Dictionary<string, string> { ["KESTROLAN_GM_CODE"] = Code },
-                "--script", script, "--data-dir", data, "--size", $"{Width}x{Height}", "--verbose");
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in ShotNames)
-            {
-                var path = Shot(name);
-                shots[name] = File.Exists(path) ? new Screenshot(PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h), w, h, log) : null;
-            }
             var idFile = Path.Combine(data, "device-id");
-            return new Run(code, log, File.Exists(idFile) ? File.ReadAllText(idFile).Trim() : "", shots);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            if (File.Exists(idFile)) deviceId = File.ReadAllText(idFile).Trim();
+        });
+        return new Run(host, deviceId);
     }
 
-    private static Screenshot ShotOf(string name)
-    {
-        var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(string name) => Played.Value.Host.Shot(name);
 
     /// <summary>A point in reference units (1920×1080, centre origin, y up) in window pixels.</summary>
     private static (int X, int Y) Px(float x, float y) => ScreenFit.Reference(Width, Height, x, y);

@@ -15,52 +15,54 @@ public class ConsentWindowTests
         ["KESTROLAN_CONSENT_COUNTRY"] = "DE",
     };
 
-    private static (int Code, string Log) Boot(string dir, string name, params string[] lines)
-    {
-        var script = Path.Combine(dir, name + ".txt");
-        File.WriteAllLines(script, lines);
-        return HostProcess.Run(Dialog, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
-    }
+    /// <summary>A boot at 1280×720 on <paramref name="data"/>, the data folder the boots of a test share.</summary>
+    private static WindowRun Boot(string data, string name, params string[] lines)
+        => WindowRun.Play(name, lines, ["--size", "1280x720", "--verbose"], Dialog, dataDir: data);
 
-    private static string StoredPurposes(string dir)
+    private static string StoredPurposes(string data)
     {
-        var file = Path.Combine(dir, "data", "consent.json");
+        var file = Path.Combine(data, "consent.json");
         Assert.True(File.Exists(file), "no consent.json in the data folder");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
         return doc.RootElement.GetProperty("purposes").GetString()!;
     }
 
+    private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), $"kestrolan-consent-{Guid.NewGuid():N}");
+
+    private static void Remove(string data)
+    {
+        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     [Fact]
     public void Consent_is_asked_once_over_the_first_screen_and_kept()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-consent-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "dialog.png");
+        var data = NewDataFolder();
         try
         {
-            var (code, log) = Boot(dir, "first",
+            var first = Boot(data, "the first boot",
                 "until object OrvoConsentDialog 60",
                 "wait 0.5",
-                "shot " + shot,
+                "shot dialog",
                 "tap OrvoConsentDialog Panel/Choices/Consent",
                 "until gone OrvoConsentDialog 10",
                 "wait 0.5");
-            Assert.True(code == 0, $"host exited with {code}:\n{ScreenFit.Tail(log)}");
-            Assert.Equal(DesktopConsentAll, StoredPurposes(dir));
+            first.AssertExited();
+            Assert.Equal(DesktopConsentAll, StoredPurposes(data));
 
             // The dialog's panel is drawn light over a dimmed screen, its "Consent" button blue.
-            var s = new Screenshot(PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h), w, h, log);
+            var s = first.Shot("dialog");
+            var (w, h) = (s.Width, s.Height);
             Assert.True(Screenshot.Near(s.At(w / 2 - 410, h / 2 - 200), Color.FromBytes(247, 247, 250), 20), "no dialog panel at the centre");
             Assert.True(Screenshot.Near(s.At(w / 2 - 150, h / 2 + 30), Color.FromBytes(41, 107, 217), 30), "no blue Consent button");
 
-            var (again, log2) = Boot(dir, "second", "until view StartPanel 60", "wait 2");
-            Assert.True(again == 0, $"host exited with {again}:\n{ScreenFit.Tail(log2)}");
-            Assert.DoesNotContain("[Consent] the consent dialog is shown", log2);
+            var again = Boot(data, "the second boot", "until view StartPanel 60", "wait 2");
+            again.AssertExited();
+            Assert.DoesNotContain("[Consent] the consent dialog is shown", again.Log);
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Remove(data);
         }
     }
 
@@ -69,12 +71,10 @@ public class ConsentWindowTests
     [Fact]
     public void Managed_options_keep_the_purposes_the_player_ticked()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-consent-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
+        var data = NewDataFolder();
         try
         {
-            var (code, log) = Boot(dir, "manage",
+            Boot(data, "the managed options",
                 "until object OrvoConsentDialog 60",
                 "wait 0.5",
                 "tap OrvoConsentDialog Panel/Choices/ManageOptions",
@@ -83,13 +83,12 @@ public class ConsentWindowTests
                 "tap OrvoConsentDialog Panel/Options/Purpose7",
                 "wait 0.3",
                 "tap OrvoConsentDialog Panel/Options/Confirm",
-                "until gone OrvoConsentDialog 10");
-            Assert.True(code == 0, $"host exited with {code}:\n{ScreenFit.Tail(log)}");
-            Assert.Equal("0100001000", StoredPurposes(dir));
+                "until gone OrvoConsentDialog 10").AssertExited();
+            Assert.Equal("0100001000", StoredPurposes(data));
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Remove(data);
         }
     }
 }

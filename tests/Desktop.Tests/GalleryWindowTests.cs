@@ -12,6 +12,9 @@ public class GalleryWindowTests
 {
     private const int Grid = 48;
 
+    /// <summary>A hang limit for one host that shows every level in turn, short of the run's own hang limit.</summary>
+    private static readonly TimeSpan Walk = TimeSpan.FromSeconds(210);
+
     /// <summary>The level's part of a picture (below the top buttons, above the bottom ones), averaged on a grid.</summary>
     private static float[] Thumb(byte[] rgba, int w, int h)
     {
@@ -54,7 +57,7 @@ public class GalleryWindowTests
         var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-gallery-{Guid.NewGuid():N}");
         try
         {
-            var (code, log) = HostProcess.Run("--gallery", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data"));
+            var (code, log) = HostProcess.Run(Walk, null, "--gallery", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"the host exited with {code}:\n{log}");
             var shipped = Road.ShippedPaths(HostProcess.AssetsDir);
             var missing = Road.MissingPaths(HostProcess.AssetsDir);

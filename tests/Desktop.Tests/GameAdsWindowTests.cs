@@ -21,22 +21,13 @@ public class GameAdsWindowTests
                           "ad_interstitialShowIntervalCount": 1, "ad_interstitialShowFailedCount": 2}}
         """;
 
-    private static readonly string[] ShotNames = { "victory-ad", "level2", "failed-ad", "debugger" };
+    private static readonly Lazy<WindowRun> Played = new(PlayWithAds);
 
-    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
-
-    private static readonly Lazy<Run> Played = new(PlayWithAds);
-
-    private static Run PlayWithAds()
+    private static WindowRun PlayWithAds()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-game-ads-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var remote = Path.Combine(dir, "remote.json");
+        var remote = Path.Combine(Path.GetTempPath(), $"kestrolan-remote-{Guid.NewGuid():N}.json");
         File.WriteAllText(remote, RemoteValues);
-        var script = Path.Combine(dir, "ads.txt");
-        File.WriteAllLines(script, new[]
+        var script = new[]
         {
             "until object OrvoConsentDialog 60",
             "tap OrvoConsentDialog Panel/Choices/Consent",
@@ -51,7 +42,7 @@ public class GameAdsWindowTests
             "until view GameVictoryPanel 30",
             "key D up",
             "until text Close in 20",
-            "shot " + Shot("victory-ad"),
+            "shot victory-ad",
             "until overlay Close 20",
             "tap overlay Close",
             // The ad takes every press while it is drawn: the panel below is tapped once it has gone.
@@ -61,7 +52,7 @@ public class GameAdsWindowTests
             "until state PAUSE 10",
             "until state PLAYING 10",
             "until ready GamePlayPanel_000 Root/reset_btn 6",
-            "shot " + Shot("level2"),
+            "shot level2",
             "tap GamePlayPanel_000 Root/reset_btn",
             "until object blackMask 5",
             "until gone blackMask 10",
@@ -71,16 +62,16 @@ public class GameAdsWindowTests
             "until ready GamePlayPanel_000 Root/reset_btn 6",
             "tap GamePlayPanel_000 Root/reset_btn",
             "until text Close in 20",
-            "shot " + Shot("failed-ad"),
+            "shot failed-ad",
             "until overlay Close 20",
             "tap overlay Close",
             "until notext Test Interstitial 5",
             "debugger",
             "until text Mediation debugger 10",
-            "shot " + Shot("debugger"),
+            "shot debugger",
             "tap overlay Close",
             "until notext Mediation debugger 5",
-        });
+        };
         var env = new Dictionary<string, string>
         {
             ["KESTROLAN_CONSENT_MODE"] = "dialog",
@@ -94,27 +85,15 @@ public class GameAdsWindowTests
         };
         try
         {
-            var (code, log) = HostProcess.Run(env, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in ShotNames)
-            {
-                var path = Shot(name);
-                shots[name] = File.Exists(path) ? new Screenshot(PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h), w, h, log) : null;
-            }
-            return new Run(code, log, shots);
+            return WindowRun.Play("the game's ads", script, ["--size", "1280x720", "--verbose"], env);
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { File.Delete(remote); } catch (IOException) { }
         }
     }
 
-    private static Screenshot ShotOf(string name)
-    {
-        var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(string name) => Played.Value.Shot(name);
 
     private static int Count(Screenshot s, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
     {

@@ -6,6 +6,7 @@ using R3;
 namespace Kestrolan.Desktop.Tests;
 
 /// <summary>The window's focus and minimise changes reach the game as focus, pause and resume notices, once each.</summary>
+[Collection(InProcessCollection.Name)]
 public class HostLifecycleTests : EngineTest
 {
     private sealed class PauseProbe : Behaviour

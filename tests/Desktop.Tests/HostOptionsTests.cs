@@ -1,6 +1,7 @@
 namespace Kestrolan.Desktop.Tests;
 
 /// <summary>The host's options: what each one reads, its errors, the help, and the console's quiet default.</summary>
+[Collection(InProcessCollection.Name)]
 public class HostOptionsTests
 {
     [Fact]

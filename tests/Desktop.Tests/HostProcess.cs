@@ -39,6 +39,13 @@ internal static class HostProcess
 
     /// <summary>Runs the host with <paramref name="environment"/> added to its environment (a system language, say).</summary>
     public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => Run(DefaultLimit, environment, args);
+
+    /// <summary>How long a host may run before it is taken for hung and stopped.</summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>Runs the host as <see cref="Run(IReadOnlyDictionary{string, string}?, string[])"/> does, stopped as hung after <paramref name="limit"/>.</summary>
+    public static (int ExitCode, string Output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = StartInfo(args);
         psi.Environment["KESTROLAN_ASSETS_DIR"] = AssetsDir;
@@ -48,22 +55,54 @@ internal static class HostProcess
         // A fresh data folder would ask for consent over the first screen; tests of the consent dialog ask for it.
         psi.Environment["KESTROLAN_CONSENT_MODE"] = "accept";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        var display = TakeDisplay(psi);
         try
         {
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
+            if (!p.WaitForExit(limit))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("[HostProcess] the host did not finish in 120 s");
+                throw new TimeoutException($"[HostProcess] the host did not finish in {limit.TotalSeconds:0} s");
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
         finally
         {
+            GiveBack(display);
             try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The virtual screens the hosts share out (KESTROLAN_TEST_DISPLAYS, a comma list such as ":91,:92", set by
+    /// scripts/test.sh); without it every host opens its window on DISPLAY.
+    /// </summary>
+    private static readonly string[] Displays = (Environment.GetEnvironmentVariable("KESTROLAN_TEST_DISPLAYS") ?? "")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static readonly int[] HostsOn = new int[Displays.Length];
+
+    /// <summary>Sends the host to the screen with the fewest hosts on it now; -1 when there is no list.</summary>
+    private static int TakeDisplay(ProcessStartInfo psi)
+    {
+        if (Displays.Length == 0) return -1;
+        lock (HostsOn)
+        {
+            var best = 0;
+            for (var i = 1; i < HostsOn.Length; i++)
+                if (HostsOn[i] < HostsOn[best]) best = i;
+            HostsOn[best]++;
+            psi.Environment["DISPLAY"] = Displays[best];
+            return best;
+        }
+    }
+
+    private static void GiveBack(int display)
+    {
+        if (display < 0) return;
+        lock (HostsOn) HostsOn[display]--;
     }
 
     public static string AssetsDir

@@ -11,29 +11,14 @@ public class KeyMomentWindowTests
 
     private static (int R, int G, int B) Shot(string level, string size, string[] steps, out Func<float, float, (int R, int G, int B)> at)
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-moment-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        try
+        var s = WindowRun.Play($"{level} at {size}", new[] { "until view GamePlayPanel_000 20" }.Concat(steps).Append("shot moment"),
+            ["--level", level, "--size", size]).Shot("moment");
+        at = (x, y) =>
         {
-            var png = Path.Combine(dir, "shot.png");
-            var script = Path.Combine(dir, "play.txt");
-            File.WriteAllLines(script, new[] { "until view GamePlayPanel_000 20" }.Concat(steps).Append("shot " + png));
-            var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"));
-            Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
-            var rgba = Engine.PngCodec.Decode(File.ReadAllBytes(png), out var w, out var h);
-            var s = new Screenshot(rgba, w, h, log);
-            at = (x, y) =>
-            {
-                var (px, py) = ScreenFit.World(w, h, x, y);
-                return s.At((int)MathF.Round(px), (int)MathF.Round(py));
-            };
-            return at(0f, 0f);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            var (px, py) = ScreenFit.World(s.Width, s.Height, x, y);
+            return s.At((int)MathF.Round(px), (int)MathF.Round(py));
+        };
+        return at(0f, 0f);
     }
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance)
@@ -53,7 +38,9 @@ public class KeyMomentWindowTests
     [InlineData("960x720")]
     public void The_tapped_traffic_light_lies_broken_on_the_road(string size)
     {
-        Shot("10014", size, ["wait 0.3", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9",
+        // One physics step a frame: a long frame on a loaded machine would run the falling box on through the road
+        // for the rest of its steps before the landing takes its body away.
+        Shot("10014", size, ["step 0.02", "wait 0.3", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9", "wait 0.1", "tap at 2.8 1.9",
             // The broken box takes the intact one's place once the falling light has landed.
             "until object Broken 10", "wait 0.2"], out var at);
         Assert.True(Seen(at, Housing, 2.3f, -1.7f, 3.3f, -0.9f), $"10014 at {size}: no broken light on the road");

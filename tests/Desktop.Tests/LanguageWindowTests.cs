@@ -12,18 +12,11 @@ public class LanguageWindowTests
     private static readonly Color BannerCream = Color.FromBytes(250, 238, 218);
     private static readonly Color White = Color.FromBytes(255, 255, 255);
 
-    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
+    private static readonly Lazy<WindowRun> Chinese = new(PlayInChinese);
 
-    private static readonly Lazy<Run> Chinese = new(PlayInChinese);
-
-    private static Run PlayInChinese()
+    private static WindowRun PlayInChinese()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-zh-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, "zh.txt");
-        File.WriteAllLines(script, new[]
+        var script = new[]
         {
             "until view StartPanel 60",
             "until ready StartPanel PlayBtn",
@@ -32,39 +25,20 @@ public class LanguageWindowTests
             "until state PAUSE 10",
             "until state PLAYING 10",
             "until view Announce 5",
-            "wait 0.5",
-            "shot " + Shot("banner"),
+            "until still Announce",
+            "shot banner",
             "key D down",
             "until view GameVictoryPanel 30",
             "key D up",
             "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
-            "shot " + Shot("victory"),
-        });
-        try
-        {
-            // A first run on a system whose language is Simplified Chinese.
-            var language = new Dictionary<string, string> { ["LANG"] = "zh_CN.UTF-8", ["LC_ALL"] = "zh_CN.UTF-8" };
-            var (code, log) = HostProcess.Run(language, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720");
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in new[] { "banner", "victory" })
-            {
-                var path = Shot(name);
-                shots[name] = File.Exists(path) ? new Screenshot(PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h), w, h, log) : null;
-            }
-            return new Run(code, log, shots);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            "shot victory",
+        };
+        // A first run on a system whose language is Simplified Chinese.
+        var language = new Dictionary<string, string> { ["LANG"] = "zh_CN.UTF-8", ["LC_ALL"] = "zh_CN.UTF-8" };
+        return WindowRun.Play("the game in Chinese", script, ["--size", "1280x720"], language);
     }
 
-    private static Screenshot ShotOf(string name)
-    {
-        var run = Chinese.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(string name) => Chinese.Value.Shot(name);
 
     /// <summary>
     /// The ink of one text line in colour <paramref name="c"/> inside a pixel box: its width and height. Glyphs

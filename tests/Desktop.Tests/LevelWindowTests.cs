@@ -7,9 +7,10 @@ namespace Kestrolan.Desktop.Tests;
 /// Each shipped level in the real host at its start, in the game's main scene and camera with its gameplay panel
 /// over it, at 16:9, 4:3 and 19.5:9: the character and the door are drawn, inside the camera's view and under no
 /// on-screen button, and neither is any other play object of the level; at 16:9 the level's own objects show in the
-/// colours of their sprites. Positions come from the level file, the buttons' rectangles from the host.
+/// colours of their sprites. Positions come from the level file, the buttons' rectangles from the host. One host a
+/// shape walks every level in turn (the three side by side); each level is checked, and fails, on its own.
 /// </summary>
-public class LevelWindowTests
+public class LevelWindowTests(LevelWindowTests.Walks walks) : IClassFixture<LevelWindowTests.Walks>
 {
     private const string DefaultPanel = "GamePlayPanel_000";
 
@@ -30,34 +31,66 @@ public class LevelWindowTests
     /// <summary>Level objects that are not part of the play: scenery, the bounds beyond the screen's edges.</summary>
     private static readonly string[] NotPlay = { "Backdrop", "Wall", "Skirt", "FailArea" };
 
-    private static readonly Dictionary<(string, string), Screenshot> Shots = new();
+    private const string LevelMark = "[HostScript] level ";
 
-    private static Screenshot Shot(string level, string size)
+    /// <summary>
+    /// The three walks, started together when the class's first test runs: a host at each shape shows every shipped
+    /// level in turn ("level PATH"), lists its gameplay panel's buttons and saves the frame under the level's path.
+    /// </summary>
+    public sealed class Walks
     {
-        lock (Shots)
+        private readonly Dictionary<string, Task<WindowRun>> _runs = ScreenFit.Sizes.ToDictionary(size => size, size => Task.Run(() => Walk(size)));
+
+        internal WindowRun Of(string size) => _runs[size].GetAwaiter().GetResult();
+
+        private static WindowRun Walk(string size)
         {
-            if (Shots.TryGetValue((level, size), out var cached)) return cached;
-            Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-            var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-level-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(dir);
-            try
+            var levels = ShippedLevels().ToList();
+            var script = new List<string>();
+            foreach (var level in levels)
             {
-                var png = Path.Combine(dir, "shot.png");
-                var script = Path.Combine(dir, "look.txt");
+                if (script.Count > 0) script.Add("level " + level);
                 var panel = PanelOf(level);
-                File.WriteAllLines(script, new[] { $"until view {panel} 20", "wait 0.2", $"buttons {panel}", "shot " + png });
-                var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--verbose");
-                Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
-                Assert.True(File.Exists(png), $"{level} at {size}: no screenshot:\n{log}");
-                var rgba = PngCodec.Decode(File.ReadAllBytes(png), out var w, out var h);
-                return Shots[(level, size)] = new Screenshot(rgba, w, h, log);
+                script.AddRange([$"until view {panel} 20", "wait 0.2", $"buttons {panel}", "shot " + level]);
             }
-            finally
-            {
-                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
+            // A hang limit for the whole walk, short of the run's own hang limit.
+            return WindowRun.Play($"the walk at {size}", script, ["--level", levels[0], "--size", size, "--verbose"],
+                limit: TimeSpan.FromSeconds(210));
         }
     }
+
+    /// <summary>The level's frame and its part of the walk's log (from its "level" line to the next level's).</summary>
+    private Screenshot Shot(string level, string size)
+    {
+        var walk = walks.Of(size);
+        var log = LogOf(walk.Log, level);
+        if (log == null)
+            throw new Xunit.Sdk.XunitException($"{level} at {size}: the walk ended before it (exit {walk.ExitCode}):\n{walk.Tail}");
+        var shot = walk.Saved(level)
+                   ?? throw new Xunit.Sdk.XunitException($"{level} at {size}: no screenshot (the walk's exit {walk.ExitCode}):\n{ScreenFit.Tail(log)}");
+        return shot with { Log = log };
+    }
+
+    private static string? LogOf(string log, string level)
+    {
+        var lines = log.Split('\n');
+        var first = ShippedLevels().First() == level;
+        var from = first ? 0 : Array.FindIndex(lines, l => l.Contains(LevelMark + level, StringComparison.Ordinal) && l.TrimEnd().EndsWith(level, StringComparison.Ordinal));
+        if (from < 0) return null;
+        var to = Array.FindIndex(lines, from + 1, l => l.Contains(LevelMark, StringComparison.Ordinal));
+        return string.Join('\n', lines[(first ? 0 : from + 1)..(to < 0 ? lines.Length : to)]);
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesData))]
+    public void Each_walk_shows_every_level_and_ends_well(string size)
+    {
+        var walk = walks.Of(size);
+        walk.AssertExited();
+        foreach (var level in ShippedLevels()) Assert.True(walk.Saved(level) != null, $"{level} at {size}: no screenshot");
+    }
+
+    public static TheoryData<string> SizesData() => new(ScreenFit.Sizes);
 
     /// <summary>Every level file the game ships (the actor tests' level aside).</summary>
     private static IEnumerable<string> ShippedLevels()

@@ -18,71 +18,52 @@ public class MainRoadWindowTests
     private static readonly Color TagCream = Color.FromBytes(250, 238, 218);
     private static readonly Color RibbonCoral = Color.FromBytes(214, 84, 70);
 
-    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots, string[] Held);
+    private sealed record Run(WindowRun Host, string[] Held)
+    {
+        public int ExitCode => Host.ExitCode;
+        public string Log => Host.Log;
+    }
 
     private static readonly Lazy<Run> Road = new(PlayTheRoad);
 
     private static Run PlayTheRoad()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-road-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, "road.txt");
-        File.WriteAllLines(script, new[]
-        {
-            "until view StartPanel 60",
-            "until ready StartPanel PlayBtn",
-            "wait 0.6",
-            "shot " + Shot("start"),
-            "tap StartPanel PlayBtn",
-            "until state PAUSE 10",
-            "until state PLAYING 10",
-            "until ready GamePlayPanel_000 Root/tips_btn 6",
-            "wait 0.3",
-            "shot " + Shot("level1"),
-            "key D down",
-            "until view GameVictoryPanel 30",
-            "key D up",
-            "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
-            "shot " + Shot("victory"),
-            "tap GameVictoryPanel Card/NextGroup/NextBtn",
-            "until state PAUSE 10",
-            "until state PLAYING 10",
-            "until ready GamePlayPanel_000 Root/tips_btn 6",
-            "shot " + Shot("level2"),
-        });
+        var held = Path.Combine(Path.GetTempPath(), $"kestrolan-held-{Guid.NewGuid():N}.txt");
         try
         {
-            var held = Path.Combine(dir, "held.txt");
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose", "--timings",
-                "--held-assets", held);
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in new[] { "start", "level1", "victory", "level2" })
+            var host = WindowRun.Play("the road", new[]
             {
-                var path = Shot(name);
-                if (!File.Exists(path))
-                {
-                    shots[name] = null;
-                    continue;
-                }
-                var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-                shots[name] = new Screenshot(rgba, w, h, log);
-            }
-            return new Run(code, log, shots, File.Exists(held) ? File.ReadAllLines(held) : []);
+                "until view StartPanel 60",
+                "until ready StartPanel PlayBtn",
+                "until still StartPanel",
+                "shot start",
+                "tap StartPanel PlayBtn",
+                "until state PAUSE 10",
+                "until state PLAYING 10",
+                "until ready GamePlayPanel_000 Root/tips_btn 6",
+                "until still GamePlayPanel_000",
+                "shot level1",
+                "key D down",
+                "until view GameVictoryPanel 30",
+                "key D up",
+                "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
+                "until still GameVictoryPanel",
+                "shot victory",
+                "tap GameVictoryPanel Card/NextGroup/NextBtn",
+                "until state PAUSE 10",
+                "until state PLAYING 10",
+                "until ready GamePlayPanel_000 Root/tips_btn 6",
+                "shot level2",
+            }, ["--size", "1280x720", "--verbose", "--timings", "--held-assets", held]);
+            return new Run(host, File.Exists(held) ? File.ReadAllLines(held) : []);
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { File.Delete(held); } catch (IOException) { }
         }
     }
 
-    private static Screenshot ShotOf(string name)
-    {
-        var run = Road.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(string name) => Road.Value.Host.Shot(name);
 
     /// <summary>A point of the 1920×1080 reference canvas, from its bottom-left corner, in window pixels (row 0 at the top).</summary>
     private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(x * K), (int)MathF.Round(720 - y * K));

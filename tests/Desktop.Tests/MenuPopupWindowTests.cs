@@ -14,7 +14,11 @@ public class MenuPopupWindowTests
     private static readonly Color Card = Color.FromBytes(250, 238, 218);
     private static readonly Color Coral = Color.FromBytes(214, 84, 70);
 
-    private sealed record Run(int ExitCode, string Log, int Width, int Height, Dictionary<string, Screenshot?> Shots);
+    private sealed record Run(WindowRun Host, int Width, int Height)
+    {
+        public int ExitCode => Host.ExitCode;
+        public string Log => Host.Log;
+    }
 
     /// <summary>A popup's card in reference units: its size and where its close button sits from the card's centre.</summary>
     private sealed record Popup(string Shot, string Base, float W, float H)
@@ -23,33 +27,29 @@ public class MenuPopupWindowTests
         public float TitleY => H / 2 - 80;
     }
 
-    private static readonly string[] ShotNames =
-        ["start", "start_settings", "start_language", "start_keypad", "level", "level_settings", "level_language", "level_keypad"];
-
-    private static readonly Lazy<Run> Wide = new(() => Play(1280, 720));
-    private static readonly Lazy<Run> Classic = new(() => Play(1024, 768));
+    /// <summary>Both runs, started side by side when the first is asked for.</summary>
+    private static readonly Lazy<Dictionary<string, Task<Run>>> Runs = new(() => new()
+    {
+        ["16:9"] = Task.Run(() => Play(1280, 720)),
+        ["4:3"] = Task.Run(() => Play(1024, 768)),
+    });
 
     private static Run Play(int width, int height)
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-menus-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, "menus.txt");
-        File.WriteAllLines(script, new[]
+        var host = WindowRun.Play($"{width}x{height}", new[]
         {
             "until view StartPanel 60",
             "until ready StartPanel PlayBtn",
-            "wait 0.5",
-            "shot " + Shot("start"),
+            "until still StartPanel",
+            "shot start",
             "tap StartPanel SettingBtn",
             "until view GameSettingPopup2 5",
-            "wait 0.5",
-            "shot " + Shot("start_settings"),
+            "until still GameSettingPopup2",
+            "shot start_settings",
             "tap GameSettingPopup2 Card/LanguageBtn",
             "until view LocalizationPopup 5",
-            "wait 0.5",
-            "shot " + Shot("start_language"),
+            "until still LocalizationPopup",
+            "shot start_language",
             "tap LocalizationPopup Card/CloseBtn",
             "until view GameSettingPopup2 5",
             "wait 0.3",
@@ -57,8 +57,8 @@ public class MenuPopupWindowTests
             "wait 0.5",
             "open PasswordPopup",
             "until view PasswordPopup 5",
-            "wait 0.5",
-            "shot " + Shot("start_keypad"),
+            "until still PasswordPopup",
+            "shot start_keypad",
             "tap PasswordPopup Card/CloseBtn",
             "wait 0.5",
             "tap StartPanel PlayBtn",
@@ -67,16 +67,16 @@ public class MenuPopupWindowTests
             "until ready GamePlayPanel_000 Root/pause_btn 6",
             // The level banner on the top layer has gone by then.
             "wait 2.2",
-            "shot " + Shot("level"),
+            "shot level",
             "tap GamePlayPanel_000 Root/pause_btn",
             "until view GameSettingPopup 5",
             "until state PAUSE 5",
-            "wait 0.5",
-            "shot " + Shot("level_settings"),
+            "until still GameSettingPopup",
+            "shot level_settings",
             "tap GameSettingPopup Card/LanguageBtn",
             "until view LocalizationPopup 5",
-            "wait 0.5",
-            "shot " + Shot("level_language"),
+            "until still LocalizationPopup",
+            "shot level_language",
             "tap LocalizationPopup Card/CloseBtn",
             "until view GameSettingPopup 5",
             "wait 0.3",
@@ -85,39 +85,15 @@ public class MenuPopupWindowTests
             "wait 0.5",
             "open PasswordPopup",
             "until view PasswordPopup 5",
-            "wait 0.5",
-            "shot " + Shot("level_keypad"),
-        });
-        try
-        {
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", $"{width}x{height}");
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in ShotNames)
-            {
-                var path = Shot(name);
-                if (!File.Exists(path))
-                {
-                    shots[name] = null;
-                    continue;
-                }
-                var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-                shots[name] = new Screenshot(rgba, w, h, log);
-            }
-            return new Run(code, log, width, height, shots);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            "until still PasswordPopup",
+            "shot level_keypad",
+        }, ["--size", $"{width}x{height}"]);
+        return new Run(host, width, height);
     }
 
-    private static Run RunOf(string aspect) => aspect == "16:9" ? Wide.Value : Classic.Value;
+    private static Run RunOf(string aspect) => Runs.Value[aspect].GetAwaiter().GetResult();
 
-    private static Screenshot ShotOf(Run run, string name)
-    {
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(Run run, string name) => run.Host.Shot(name);
 
     /// <summary>The canvas scale of the UI manager (1920×1080 reference, width and height matched half and half).</summary>
     private static float Scale(Run run) => MathF.Sqrt(run.Width / 1920f * (run.Height / 1080f));

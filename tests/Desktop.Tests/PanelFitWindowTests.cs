@@ -10,7 +10,9 @@ namespace Kestrolan.Desktop.Tests;
 /// </summary>
 public class PanelFitWindowTests
 {
-    private static readonly Dictionary<string, (int Code, string Log, Dictionary<string, Screenshot?> Shots)> Runs = new();
+    /// <summary>The three runs, started side by side when the first is asked for.</summary>
+    private static readonly Lazy<Dictionary<string, Task<WindowRun>>> Runs =
+        new(() => ScreenFit.Sizes.ToDictionary(size => size, size => Task.Run(() => Play(size))));
 
     private static readonly (string View, string Layout, string Ready)[] Panels =
     {
@@ -19,60 +21,32 @@ public class PanelFitWindowTests
         ("GameVictoryPanel", "UI/GameVictoryPanel", "Card/NextGroup/NextBtn"),
     };
 
-    private static (int Code, string Log, Dictionary<string, Screenshot?> Shots) Play(string size)
+    private static WindowRun Play(string size)
     {
-        lock (Runs)
-        {
-            if (Runs.TryGetValue(size, out var cached)) return cached;
-            Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-            var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-panels-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(dir);
-            string Shot(string view) => Path.Combine(dir, view + ".png");
-            var script = Path.Combine(dir, "panels.txt");
-            File.WriteAllLines(script, new[]
-            {
-                "until view StartPanel 60",
-                "until ready StartPanel PlayBtn",
-                "wait 0.6",
-                "buttons StartPanel",
-                "shot " + Shot("StartPanel"),
-                "tap StartPanel PlayBtn",
-                "until state PAUSE 10",
-                "until state PLAYING 10",
-                "until ready GamePlayPanel_000 Root/tips_btn 6",
-                "wait 0.3",
-                "buttons GamePlayPanel_000",
-                "shot " + Shot("GamePlayPanel_000"),
-                "key D down",
-                "until view GameVictoryPanel 30",
-                "key D up",
-                "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
-                "buttons GameVictoryPanel",
-                "shot " + Shot("GameVictoryPanel"),
-            });
-            try
-            {
-                var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", size, "--verbose");
-                var shots = new Dictionary<string, Screenshot?>();
-                foreach (var (view, _, _) in Panels)
-                {
-                    var path = Shot(view);
-                    if (!File.Exists(path))
-                    {
-                        shots[view] = null;
-                        continue;
-                    }
-                    var rgba = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
-                    shots[view] = new Screenshot(rgba, w, h, log);
-                }
-                return Runs[size] = (code, log, shots);
-            }
-            finally
-            {
-                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
-        }
+        return WindowRun.Play(size, [
+            "until view StartPanel 60",
+            "until ready StartPanel PlayBtn",
+            "until still StartPanel",
+            "buttons StartPanel",
+            "shot StartPanel",
+            "tap StartPanel PlayBtn",
+            "until state PAUSE 10",
+            "until state PLAYING 10",
+            "until ready GamePlayPanel_000 Root/tips_btn 6",
+            "until still GamePlayPanel_000",
+            "buttons GamePlayPanel_000",
+            "shot GamePlayPanel_000",
+            "key D down",
+            "until view GameVictoryPanel 30",
+            "key D up",
+            "until ready GameVictoryPanel Card/NextGroup/NextBtn 8",
+            "until still GameVictoryPanel",
+            "buttons GameVictoryPanel",
+            "shot GameVictoryPanel",
+        ], ["--size", size, "--verbose"]);
     }
+
+    private static WindowRun RunAt(string size) => Runs.Value[size].GetAwaiter().GetResult();
 
     public static TheoryData<string> Sizes() => new(ScreenFit.Sizes);
 
@@ -80,13 +54,12 @@ public class PanelFitWindowTests
     [MemberData(nameof(Sizes))]
     public void Every_button_of_the_three_panels_lies_wholly_inside_the_window(string size)
     {
-        var (code, log, shots) = Play(size);
-        var tail = log.Length > 4000 ? log[^4000..] : log;
-        Assert.True(code == 0, $"{size}: host exited with {code}:\n{tail}");
+        var run = RunAt(size);
+        var log = run.Log;
         var (w, h) = ScreenFit.Parse(size);
         foreach (var (view, layout, _) in Panels)
         {
-            var s = shots[view] ?? throw new Xunit.Sdk.XunitException($"{size}: no screenshot of {view}:\n{tail}");
+            var s = run.Shot(view);
             var buttons = ScreenFit.Buttons(log, view);
             Assert.True(buttons.Count > 0, $"{size}: no buttons listed for {view}");
             var prefab = ScreenFit.Prefab(layout);

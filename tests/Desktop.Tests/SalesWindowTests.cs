@@ -16,20 +16,18 @@ public class SalesWindowTests
     private static readonly Color Card = Color.FromBytes(250, 238, 218);
     private static readonly Color Olive = Color.FromBytes(142, 172, 86);
 
-    private sealed record Run(int ExitCode, string Log, Dictionary<string, Screenshot?> Shots);
+    private static readonly Lazy<WindowRun> Played = new(Play);
 
-    private static readonly string[] ShotNames = ["level", "tips", "lack", "reward", "answer", "shop", "dialog", "sold", "noads"];
-
-    private static readonly Lazy<Run> Played = new(Play);
-
-    private static Run Play()
+    private static WindowRun Play()
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-sales-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        string Shot(string name) => Path.Combine(dir, name + ".png");
-        var script = Path.Combine(dir, "sales.txt");
-        File.WriteAllLines(script, new[]
+        var env = new Dictionary<string, string>
+        {
+            ["KESTROLAN_STORE_PURCHASE"] = "dialog",
+            // Loaded well before the hint is asked for, also on a slow machine.
+            ["KESTROLAN_ADNET_INIT_MS"] = "100",
+            ["KESTROLAN_ADNET_LOAD_MS"] = "100",
+        };
+        return WindowRun.Play("the sales", new[]
         {
             "until view StartPanel 60",
             "until ready StartPanel PlayBtn",
@@ -39,26 +37,26 @@ public class SalesWindowTests
             "until ready GamePlayPanel_000 Root/shop_btn 10",
             // The level banner on the top layer has gone by then.
             "wait 2.2",
-            "shot " + Shot("level"),
+            "shot level",
             "tap GamePlayPanel_000 Root/tips_btn",
             "until view GameTipsPopup 5",
             "until state PAUSE 5",
             "wait 0.8",
-            "shot " + Shot("tips"),
+            "shot tips",
             // A fresh record has no hints: the offer opens "not enough hints", whose yes plays a rewarded ad.
             "tap GameTipsPopup Card/YesBtn",
             "until view GameTipsPopup_2 5",
             "wait 0.8",
-            "shot " + Shot("lack"),
+            "shot lack",
             "tap GameTipsPopup_2 Card/YesBtn",
             "until text Test Rewarded 20",
-            "shot " + Shot("reward"),
+            "shot reward",
             "until overlay Close 30",
             "tap overlay Close",
             "until notext Test Rewarded 5",
             "until view GameTipsPopup_3 10",
             "wait 0.8",
-            "shot " + Shot("answer"),
+            "shot answer",
             "tap GameTipsPopup_3 Card/CloseBtn",
             "until state PLAYING 5",
             "wait 0.5",
@@ -66,56 +64,29 @@ public class SalesWindowTests
             "until view ShopPanel 5",
             "until state PAUSE 5",
             "wait 1.2",
-            "shot " + Shot("shop"),
+            "shot shop",
             "tap ShopPanel Card/Slots/Slot0/Item/PurchaseBtn",
             "until object StorePurchaseDialog 30",
             "wait 0.3",
-            "shot " + Shot("dialog"),
+            "shot dialog",
             "tap StorePurchaseDialog Backdrop/Panel/Buy",
             "until gone StorePurchaseDialog 10",
             // The paid slot's marker shows once the store's answer is granted; its drop-in then ends.
             "until object SoldOut 20",
             "wait 1",
-            "shot " + Shot("sold"),
+            "shot sold",
             "tap ShopPanel Card/CloseBtn",
             "until state PLAYING 5",
             "open NoAdsPopup",
             "until view NoAdsPopup 5",
             "wait 1",
-            "shot " + Shot("noads"),
+            "shot noads",
             "tap NoAdsPopup Card/CloseBtn",
             "wait 0.5",
-        });
-        try
-        {
-            var env = new Dictionary<string, string>
-            {
-                ["KESTROLAN_STORE_PURCHASE"] = "dialog",
-                // Loaded well before the hint is asked for, also on a slow machine.
-                ["KESTROLAN_ADNET_INIT_MS"] = "100",
-                ["KESTROLAN_ADNET_LOAD_MS"] = "100",
-            };
-            var (code, log) = HostProcess.Run(env, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", $"{W}x{H}", "--verbose");
-            var shots = new Dictionary<string, Screenshot?>();
-            foreach (var name in ShotNames)
-            {
-                var path = Shot(name);
-                shots[name] = File.Exists(path) ? new Screenshot(PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h), w, h, log) : null;
-            }
-            return new Run(code, log, shots);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        }, ["--size", $"{W}x{H}", "--verbose"], env);
     }
 
-    private static Screenshot ShotOf(string name)
-    {
-        var run = Played.Value;
-        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
-        return run.Shots[name] ?? throw new Xunit.Sdk.XunitException($"no '{name}' screenshot:\n{ScreenFit.Tail(run.Log)}");
-    }
+    private static Screenshot ShotOf(string name) => Played.Value.Shot(name);
 
     /// <summary>A point in reference units from the screen's centre, in window pixels (row 0 at the top).</summary>
     private static (int X, int Y) Px(float x, float y) => ScreenFit.Reference(W, H, x, y);

@@ -17,34 +17,10 @@ public class ScriptedLevelsWindowTests
     /// <summary>Runs the host on <paramref name="level"/> with the script lines; one screenshot per "shot" line, in order.</summary>
     private static List<Screenshot> Play(string level, string size, params string[] lines)
     {
-        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
-        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-keymoment-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var script = new List<string>();
-            var pngs = new List<string>();
-            foreach (var line in lines)
-            {
-                if (line != "shot") { script.Add(line); continue; }
-                pngs.Add(Path.Combine(dir, $"shot{pngs.Count}.png"));
-                script.Add("shot " + pngs[^1]);
-            }
-            File.WriteAllLines(Path.Combine(dir, "play.txt"), script);
-            var (code, log) = HostProcess.Run("--level", level, "--size", size, "--script", Path.Combine(dir, "play.txt"),
-                "--data-dir", Path.Combine(dir, "data"));
-            Assert.True(code == 0, $"{level} at {size}: host exited with {code}:\n{log}");
-            return pngs.Select(p =>
-            {
-                Assert.True(File.Exists(p), $"{level} at {size}: no screenshot:\n{log}");
-                var rgba = PngCodec.Decode(File.ReadAllBytes(p), out var w, out var h);
-                return new Screenshot(rgba, w, h, log);
-            }).ToList();
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        var n = 0;
+        var script = lines.Select(l => l == "shot" ? "shot shot" + n++ : l).ToList();
+        var run = WindowRun.Play($"{level} at {size}", script, ["--level", level, "--size", size]);
+        return Enumerable.Range(0, n).Select(i => run.Shot("shot" + i)).ToList();
     }
 
     private static (int R, int G, int B) At(Screenshot s, float x, float y)

@@ -4,6 +4,7 @@ using Engine;
 namespace Kestrolan.Desktop.Tests;
 
 /// <summary>The renderer's kept text layouts: reused while nothing that shapes the text changes, laid out anew when anything does, dropped when no longer drawn.</summary>
+[Collection(InProcessCollection.Name)]
 public class TextLayoutCacheTests
 {
     private static DrawItem Label(string text, Font font) => new()

@@ -12,6 +12,7 @@ namespace Kestrolan.Desktop.Tests;
 /// filled to 0.6 and a grid of buttons, and a right-to-left text beside it. The screenshot is probed where the
 /// layout puts things. At 1280×720 with no scaling, canvas units are window pixels (y up; the shot's rows go down).
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public class UiWindowTests
 {
     private static readonly Color Back = Color.FromBytes(40, 44, 52);

@@ -23,7 +23,8 @@ public class UIMask : Behaviour
     /// <summary>Active and shown or fading in.</summary>
     public bool IsVisible => GameObject.ActiveSelf && _isShowing;
 
-    internal bool IsFading => _isFading;
+    /// <summary>Fading in or out.</summary>
+    public bool IsFading => _isFading;
     internal Image? MaskImage => _maskImage;
     internal Button? MaskButton => _maskButton;
 

@@ -180,6 +180,22 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void ATargetSettlesWhenItsTweensThatEndHaveEndedWhateverLoopsForEver()
+    {
+        var t = Obj();
+        var spin = Obj("spin");
+        spin.TweenRotate(360f, 1f).WithLoops(-1);
+        t.TweenScale(2f, 0.5f).WithDelay(0.5f);
+        t.GameObject.AddComponent<SpriteRenderer>().TweenFade(0f, 1.5f);
+        Assert.True(Tween.IsTweening(spin.GameObject) && !Tween.IsSettling(spin.GameObject));
+        Step(9, Dt);
+        Assert.True(Tween.IsSettling(t.GameObject)); // the fade on its renderer runs on
+        Step(7, Dt);
+        Assert.False(Tween.IsSettling(t.GameObject));
+        Assert.False(Tween.IsSettling(null));
+    }
+
+    [Fact]
     public void RotationBeyond360TurnsFullyAndShortestTakesTheShortWay()
     {
         var a = Obj("a");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrolan.Fixtures;
 using Velk.SaveModule;
 
 namespace Velk.Tests.Save;
@@ -14,18 +15,25 @@ public class CrashTests : SaveFixture
     [Fact]
     public void A_save_killed_at_any_point_leaves_a_loadable_record()
     {
+        const int runs = 200;
         var random = new Random(20261227);
-        for (var run = 0; run < 200; run++)
+        var kills = Enumerable.Range(0, runs).Select(_ => random.Next(0, 40)).ToArray();
+        // Several children at a time, each on a folder of its own that its later runs carry on.
+        var folders = Enumerable.Range(0, ChildRounds.Width).Select(i => Path.Combine(DataDir, "lane" + i)).ToArray();
+        ChildRounds.Run(runs, (run, lane) =>
         {
-            using var child = Start("save-crash-child", DataDir);
-            var acknowledged = KillAfter(child, random.Next(0, 40));
-
+            using var child = Start("save-crash-child", folders[lane]);
+            return KillAfter(child, kills[run]);
+        }, (run, lane, acknowledged) =>
+        {
+            Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", folders[lane]);
             Restart();
             var fromPrefs = Load(new PlayerPrefsSaveProvider(), "CrashPrefs", run);
             var fromFile = Load(new JsonSaveProvider(), "CrashJson", run);
             Assert.True(fromPrefs >= acknowledged, $"run {run}: preference record {fromPrefs} is older than acknowledged save {acknowledged}");
             Assert.True(fromFile >= acknowledged, $"run {run}: file record {fromFile} is older than acknowledged save {acknowledged}");
-        }
+        });
+        Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", DataDir);
         Assert.Empty(Errors);
     }
 
