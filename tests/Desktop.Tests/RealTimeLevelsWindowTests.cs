@@ -32,6 +32,9 @@ public class RealTimeLevelsWindowTests
         Directory.CreateDirectory(dir);
         var lines = new List<string>
         {
+            // A frame plays one physics step at most: on a loaded machine the game runs slower instead of moving the
+            // character further between two frames, so the timed jumps leave from the same place.
+            "step 0.02",
             "until view StartPanel 60",
             "until ready StartPanel PlayBtn",
             "tap StartPanel PlayBtn",

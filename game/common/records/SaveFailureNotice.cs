@@ -18,7 +18,14 @@ public static class SaveFailureNotice
 
     static SaveFailureNotice()
     {
-        EngineLoop.AfterReset += () => _told = false;
+        // A reset engine is a fresh run: it is told again, and only once its boot has installed the notice again.
+        EngineLoop.AfterReset += () =>
+        {
+            _told = false;
+            if (!_installed) return;
+            _installed = false;
+            SaveManager.SaveFailed -= OnSaveFailed;
+        };
     }
 
     /// <summary>Whether the player was told in this run.</summary>
