@@ -5,8 +5,9 @@ namespace Platform.Bridge;
 /// <summary>
 /// The platform's Java bridge as the native plugin bridges use it: a class handle by fully qualified name, its
 /// static calls and fields, objects made by its constructor, and their instance calls and fields. On the
-/// desktop the classes are those registered here: the system classes and the maker's plugins of
-/// <see cref="Platform.Plugins.DesktopJavaClasses"/> on first use, and whatever a test registers. The bridge
+/// desktop the classes are those registered here: the defaults of <see cref="DefaultClasses"/> on first use (the
+/// system classes and the maker's plugins, bound by the plugins when the assembly loads), and whatever a test
+/// registers. The bridge
 /// answers only while the reported platform is Android; elsewhere every lookup fails with "class not found",
 /// as on a device without the Java runtime. Any thread.
 /// </summary>
@@ -16,6 +17,9 @@ public static class JavaBridge
     public const string PlayerClassName = "com.kestrolan.engine.EnginePlayer";
 
     public const string CurrentActivityField = "currentActivity";
+
+    /// <summary>Makes the classes the bridge starts with; the plugins bind their own when the assembly loads.</summary>
+    public static Func<IEnumerable<JavaClass>>? DefaultClasses { get; set; }
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
@@ -101,6 +105,7 @@ public static class JavaBridge
     {
         if (_defaultsRegistered) return;
         _defaultsRegistered = true;
-        foreach (var c in Platform.Plugins.DesktopJavaClasses.Create()) Classes[c.Name] = c;
+        if (DefaultClasses == null) return;
+        foreach (var c in DefaultClasses()) Classes[c.Name] = c;
     }
 }
