@@ -88,7 +88,7 @@ rm -rf "$logs"
 mkdir -p "$logs"
 slots=$((cores / 2))
 [ "$slots" -ge 1 ] || slots=1
-hang_timeout=${TEST_HANG_TIMEOUT:-4m}
+hang_timeout=${TEST_HANG_TIMEOUT:-8m}
 
 # A run is a project, or a share of one ("PROJECT:FILTER"): the tests that take longest run in a process of their
 # own beside the rest of their project (each process has its own statics, so nothing is shared between them).

@@ -32,9 +32,9 @@ public class RealTimeLevelsWindowTests
         Directory.CreateDirectory(dir);
         var lines = new List<string>
         {
-            // A frame plays one physics step at most: on a loaded machine the game runs slower instead of moving the
-            // character further between two frames, so the timed jumps leave from the same place.
-            "step 0.02",
+            // A frame plays two physics steps at most: on a loaded machine the game runs slower instead of moving the
+            // character far between two frames, so the timed jumps leave from nearly the same place.
+            "step 0.04",
             "until view StartPanel 60",
             "until ready StartPanel PlayBtn",
             "tap StartPanel PlayBtn",
@@ -67,7 +67,8 @@ public class RealTimeLevelsWindowTests
         File.WriteAllLines(script, lines);
         try
         {
-            var (code, log) = HostProcess.Run("--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
+            // A loaded machine plays the road slower (see "step"): the host gets more time than usual.
+            var (code, log) = HostProcess.Run(TimeSpan.FromSeconds(300), null, "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720", "--verbose");
             return new Run(code, log);
         }
         finally

@@ -71,7 +71,12 @@ public static class RemoteConfigService
         try
         {
             if (!await gate.Task)
-                LogConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[RemoteConfigService] ForceFetch timed out after {0} seconds. Cached or default values will be used.", limitSeconds));
+            {
+                var message = string.Format(CultureInfo.InvariantCulture, "[RemoteConfigService] ForceFetch timed out after {0} seconds. Cached or default values will be used.", limitSeconds);
+                // With no time left of the boot's budget (a slow SDK start-up took it) there was no wait to time out.
+                if (limitSeconds > 0) LogConsole.Warning(message);
+                else LogConsole.Info(message);
+            }
         }
         catch (Exception e)
         {

@@ -250,7 +250,8 @@ public sealed class LoadManager : Behaviour, IDebuger
                 else if (sdkWait >= ServiceWaitBudgetSeconds)
                 {
                     sdkEnded = true;
-                    LogConsole.Warning(string.Format(CultureInfo.InvariantCulture, "[LoadManager] SDK start-up did not finish within {0} s; the game starts and the SDK goes on starting behind it.", ServiceWaitBudgetSeconds));
+                    // Nothing to act on: a slow machine or a slow service, and the SDK finishes behind the start panel.
+                    LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "[LoadManager] SDK start-up did not finish within {0} s; the game starts and the SDK goes on starting behind it.", ServiceWaitBudgetSeconds));
                 }
             }
             if (updateEnded) BootTimeline.End(updateStep);

@@ -78,7 +78,7 @@ public sealed class BootTests : PlayTestBase
         StepUntil(() => Play.CheckState(GamePlayStateName.START));
         // The remote values get what the SDK's wait left of the budget: nothing, here; the tables take a few frames.
         Assert.InRange(Time.unscaledTime - start, LoadManager.ServiceWaitBudgetSeconds, LoadManager.ServiceWaitBudgetSeconds + 0.5f);
-        Assert.True(Logged(LogLevel.Warning, "[LoadManager] SDK start-up did not finish within 3 s; the game starts and the SDK goes on starting behind it."));
+        Assert.True(Logged(LogLevel.Info, "[LoadManager] SDK start-up did not finish within 3 s; the game starts and the SDK goes on starting behind it."));
         Assert.False(Booster.Instance.IsReady);
         Assert.False(OrvoSdk.Instance!.IsInitialized);
         StepUntil(() => SceneManager.ActiveScene.Name == "Main");
