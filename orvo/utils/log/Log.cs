@@ -59,6 +59,8 @@ public static class Log
     private static string[] _secrets = Array.Empty<string>();
     // Pairs of (value, masked form), longest value first.
     private static (string Value, string Masked)[] _identifiers = Array.Empty<(string, string)>();
+    // The identifiers in the order they were learnt, oldest first: the ones let go when there are too many.
+    private static readonly List<(string Value, string Masked)> IdentifiersLearnt = new();
     private static readonly HashSet<Action<LogRecord>> FailedTrackers = new(ReferenceEqualityComparer.Instance);
 
     public static string AppName => _appName;
@@ -172,10 +174,10 @@ public static class Log
         lock (SecretsLock)
         {
             if (Array.Exists(_identifiers, p => p.Value == value)) return;
-            var list = new List<(string Value, string Masked)>(_identifiers);
-            list.Add((value, Extensions.StringExtensions.ToSecretString(value, VisibleIdChars)));
-            if (escaped != value) list.Add((escaped, Extensions.StringExtensions.ToSecretString(escaped, VisibleIdChars)));
-            if (list.Count > MaxIdentifiers) list.RemoveRange(0, list.Count - MaxIdentifiers);
+            IdentifiersLearnt.Add((value, Extensions.StringExtensions.ToSecretString(value, VisibleIdChars)));
+            if (escaped != value) IdentifiersLearnt.Add((escaped, Extensions.StringExtensions.ToSecretString(escaped, VisibleIdChars)));
+            if (IdentifiersLearnt.Count > MaxIdentifiers) IdentifiersLearnt.RemoveRange(0, IdentifiersLearnt.Count - MaxIdentifiers);
+            var list = new List<(string Value, string Masked)>(IdentifiersLearnt);
             // Longest first, so an identifier that contains another is masked whole.
             list.Sort((a, b) => b.Value.Length.CompareTo(a.Value.Length));
             _identifiers = list.ToArray();
@@ -300,6 +302,7 @@ public static class Log
         {
             _secrets = Array.Empty<string>();
             _identifiers = Array.Empty<(string, string)>();
+            IdentifiersLearnt.Clear();
         }
         _persistentLog = EnqueuePending;
         Orvo.OfflineLog.OfflineLog.SetLoggerForTests(null);

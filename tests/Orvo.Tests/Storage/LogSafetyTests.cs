@@ -88,4 +88,21 @@ public sealed class LogSafetyTests : SqliteFixture
         Assert.Contains(everything, l => l.Contains("no Kq+7********LpR4", StringComparison.Ordinal));
         Assert.DoesNotContain(everything, l => l.Contains(id, StringComparison.Ordinal) || l.Contains(Uri.EscapeDataString(id), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Past_the_bound_the_identifiers_learnt_first_are_let_go_and_a_long_new_one_stays_hidden()
+    {
+        Log.Init("App", 1 << 20, 3, 0, 0);
+        for (var i = 0; i < Log.MaxIdentifiers; i++) Log.RegisterIdentifier("short-" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+        var newest = Guid.NewGuid().ToString();
+        Log.RegisterIdentifier(newest);
+        Log.RegisterIdentifier("short-last");
+        Log.I("newest " + newest + " oldest short-0000", "Ids");
+
+        string[] consoleLines;
+        lock (Logs) consoleLines = Logs.Select(l => l.Message).ToArray();
+        var line = Assert.Single(consoleLines, l => l.Contains("newest ", StringComparison.Ordinal));
+        Assert.DoesNotContain(newest, line);
+        Assert.Contains("short-0000", line);
+    }
 }
