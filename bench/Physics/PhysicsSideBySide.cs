@@ -11,7 +11,7 @@ namespace Kestrolan.Bench.Physics;
 /// median per-step time of each side and the median of the per-round ratios. After the rounds the boxes' final
 /// positions are compared: the engine must run the same simulation, not a cheaper one.
 /// </summary>
-/// <remarks><c>--physics [rounds] [stepsPerBlock]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
+/// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
 {
     public const double Limit = 1.10;
@@ -22,7 +22,8 @@ internal static class PhysicsSideBySide
         var block = args.Length > 2 ? int.Parse(args[2]) : 0;
         var failed = false;
         Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds");
-        foreach (var count in new[] { 200, 1000, 5000 })
+        var sizes = args.Length > 3 ? args[3..].Select(int.Parse).ToArray() : new[] { 200, 1000, 5000 };
+        foreach (var count in sizes)
         {
             var steps = block > 0 ? block : Math.Max(5, 40_000 / count);
             var engineBodies = new List<Rigidbody2D>(count);
