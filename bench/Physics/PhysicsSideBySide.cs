@@ -27,8 +27,17 @@ internal static class PhysicsSideBySide
         {
             var steps = block > 0 ? block : Math.Max(5, 40_000 / count);
             var engineBodies = new List<Rigidbody2D>(count);
-            BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
-            var bare = BoxPile.BuildBareWorld(count, canSleep: false);
+            World bare;
+            if (Environment.GetEnvironmentVariable("PHYS_BARE_FIRST") == "1")
+            {
+                bare = BoxPile.BuildBareWorld(count, canSleep: false);
+                BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+            }
+            else
+            {
+                BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+                bare = BoxPile.BuildBareWorld(count, canSleep: false);
+            }
             var bareBodies = new List<Body>(count);
             foreach (var b in bare.BodyList)
                 if (b.BodyType == BodyType.Dynamic) bareBodies.Add(b);
