@@ -213,8 +213,12 @@ internal static class HostBench
         return check;
     }
 
-    /// <summary>The share of pixels the bare replay may draw differently from the game (edges of rotated quads, rounding).</summary>
-    private const double MaxDifferingShare = 0.005;
+    /// <summary>
+    /// The share of pixels the bare replay may draw differently from the game (rounding at the edges of rotated
+    /// quads): about 18 pixels of a 1280x720 frame. The two draw the same pixels here; the smallest draw of a level
+    /// (a part of the character) covers some 40.
+    /// </summary>
+    private const double MaxDifferingShare = 0.00002;
 
     /// <summary>
     /// Draws the recorded frame once each way, saves both pictures and compares them: a replay that leaves out or
@@ -256,7 +260,7 @@ internal static class HostBench
             }
             var share = differing / (double)pixels;
             var ok = share <= MaxDifferingShare;
-            Console.WriteLine($"[HostBench] pixel check, level {level}: {differing} of {pixels} pixels differ ({share:P2}, at most {MaxDifferingShare:P1}): " +
+            Console.WriteLine($"[HostBench] pixel check, level {level}: {differing} of {pixels} pixels differ ({share:P3}, at most {MaxDifferingShare:P3}): " +
                               $"{(ok ? "the replay draws the game's frame" : "FAILED, the replay does not draw the game's frame")}; frames in {gamePath} and {barePath}");
             return ok ? 0 : 5;
         }
