@@ -14,10 +14,12 @@ public static class Program
     /// <c>--memory</c> and <c>--bare-window</c> are not benchmarks of this kind: they compare the game's window
     /// with a bare raylib window in resident memory (see <see cref="Memory.WindowMemory"/>); <c>--startup</c> and
     /// <c>--bare-first-frame</c> compare the time to a usable start panel with a bare window's first frame
-    /// (see <see cref="Boot.StartUpTime"/>).
+    /// (see <see cref="Boot.StartUpTime"/>). <c>--physics</c> steps the engine and the bare physics world side by
+    /// side in one process (see <see cref="Physics.PhysicsSideBySide"/>).
     /// </remarks>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--physics") return Physics.PhysicsSideBySide.Run(args);
         if (args.Length > 0 && args[0] == "--memory") return Memory.WindowMemory.Run(args);
         if (args.Length == 2 && args[0] == "--bare-window") return Memory.BareWindow.Run(args[1]);
         if (args.Length > 0 && args[0] == "--startup") return Boot.StartUpTime.Run(args);

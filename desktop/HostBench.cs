@@ -9,9 +9,11 @@ namespace Kestrolan.Desktop;
 /// <c>--bench N</c>: draws N sprites (one texture, rotated, scaled, tinted) in the same window two ways, in
 /// alternating rounds: a bare raylib loop calling DrawTexturePro for each quad, and the engine's way (a frame of
 /// the loop, which builds the render list, then the renderer drawing it). Prints the mean frame times and ratios.
-/// Then the game's own frame (level 1 with its gameplay panel, as <see cref="LevelScene"/> shows it): the quads and
-/// glyphs the renderer sends for it are recorded once and replayed by a bare raylib loop (DrawTexturePro and
-/// DrawTextCodepoint with the same textures, in the same order), against the renderer drawing the same render list.
+/// Then the game's own frame (level 1, then the largest level, each with its gameplay panel, as
+/// <see cref="LevelScene"/> shows it): every draw the renderer sends for it is recorded once (see
+/// <see cref="SentFrame"/>) and replayed by a bare raylib loop in the order sent, against the renderer drawing the
+/// same render list. Both frames are saved and compared first; the bench fails when they differ in more than a
+/// small share of pixels, so the baseline always draws what the game draws.
 /// Vertical sync and the frame cap are off so that the work, not the display, sets the pace.
 /// </summary>
 internal static class HostBench
@@ -122,6 +124,12 @@ internal static class HostBench
         Raylib.UnloadTexture(tex);
         renderer.Dispose();
         var code = RunGameFrame("10001");
+        var largest = LargestLevel();
+        if (largest != "10001")
+        {
+            var second = RunGameFrame(largest);
+            if (code == 0) code = second;
+        }
         Raylib.CloseWindow();
         return code;
     }
@@ -141,22 +149,23 @@ internal static class HostBench
             renderer.Draw(RenderSystem.Current);
             Raylib.EndDrawing();
         }
-        var quads = new List<RaylibRenderer.SentQuad>();
-        var glyphs = new List<RaylibRenderer.SentGlyph>();
-        renderer.SentQuads = quads;
-        renderer.SentGlyphs = glyphs;
+        var frame = new SentFrame();
+        renderer.Sent = frame;
         Raylib.BeginDrawing();
         renderer.Draw(RenderSystem.Current);
         Raylib.EndDrawing();
-        renderer.SentQuads = null;
-        renderer.SentGlyphs = null;
+        renderer.Sent = null;
         var list = RenderSystem.Current;
-        Console.WriteLine($"[HostBench] game frame (level {level}): {list.Count} items, {quads.Count} quads, {glyphs.Count} glyphs, " +
-                          $"{renderer.OtherDraws} other draws (not replayed), {renderer.DrawCalls} texture runs");
+        Console.WriteLine($"[HostBench] game frame (level {level}): {list.Count} items, {frame.Draws.Count} draws sent: " +
+                          $"{frame.Quads.Count} quads, {frame.Glyphs.Count} glyphs, {frame.Runs.Count} vertex runs (meshes, lines, fills; " +
+                          $"{frame.Points.Count} vertices), {frame.Count(SentFrame.Kind.Rectangle)} rectangles, " +
+                          $"{frame.Count(SentFrame.Kind.BeginScissor)} scissors, {frame.Unreplayed} with a shader effect (replayed without it), " +
+                          $"{renderer.DrawCalls} texture runs");
+
+        var check = CheckPixels(level, renderer, list, frame);
 
         double bareMs = 0, drawMs = 0, stepDrawMs = 0;
         var sw = new Stopwatch();
-        var back = new Raylib_cs.Color(0, 0, 0, 255);
         for (var round = 0; round < Rounds + 1; round++)
         {
             var measure = round > 0;
@@ -164,8 +173,7 @@ internal static class HostBench
             for (var f = 0; f < FramesPerRound; f++)
             {
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(back);
-                ReplayBare(quads, glyphs);
+                frame.Replay();
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndDrawing();
             }
@@ -188,44 +196,94 @@ internal static class HostBench
             }
             var e = sw.Elapsed.TotalMilliseconds;
             if (!measure) continue;
+            Console.WriteLine($"[HostBench] level {level} round {round}/{Rounds}: bare replay {b / FramesPerRound:F3} ms/frame, engine draw {d / FramesPerRound:F3} " +
+                              $"(ratio {d / b:F3}), engine step + draw {e / FramesPerRound:F3} (ratio {e / b:F3}); load {Load()}");
             bareMs += b;
             drawMs += d;
             stepDrawMs += e;
         }
         var frames = (double)FramesPerRound * Rounds;
         var b0 = bareMs / frames;
-        Console.WriteLine($"[HostBench] game frame, {frames} frames each way");
+        Console.WriteLine($"[HostBench] game frame (level {level}), {frames} frames each way");
         Console.WriteLine($"[HostBench] bare raylib replay:         {b0:F3} ms/frame");
         Console.WriteLine($"[HostBench] engine draw of the frame:   {drawMs / frames:F3} ms/frame  ratio {drawMs / frames / b0:F3}");
         Console.WriteLine($"[HostBench] engine step + draw:         {stepDrawMs / frames:F3} ms/frame  ratio {stepDrawMs / frames / b0:F3}");
         renderer.Dispose();
         EngineLoop.SendApplicationQuit();
-        return 0;
+        return check;
     }
 
-    /// <summary>The recorded frame through raylib's own calls: one DrawTexturePro a quad, one DrawTextCodepoint a glyph, in the order sent.</summary>
-    private static void ReplayBare(List<RaylibRenderer.SentQuad> quads, List<RaylibRenderer.SentGlyph> glyphs)
+    /// <summary>
+    /// The share of pixels the bare replay may draw differently from the game (rounding at the edges of rotated
+    /// quads): about 18 pixels of a 1280x720 frame. The two draw the same pixels here; the smallest draw of a level
+    /// (a part of the character) covers some 40.
+    /// </summary>
+    private const double MaxDifferingShare = 0.00002;
+
+    /// <summary>
+    /// Draws the recorded frame once each way, saves both pictures and compares them: a replay that leaves out or
+    /// misplaces what the game draws fails here, so the baseline cannot quietly draw less than the game.
+    /// </summary>
+    private static unsafe int CheckPixels(string level, RaylibRenderer renderer, RenderList list, SentFrame frame)
     {
-        // Glyphs were sent between quads; the two lists replay in their own order, which draws the same pixels
-        // wherever text lies over the quads drawn before it, as it does in the game's panels.
-        for (var i = 0; i < quads.Count; i++)
+        Raylib.BeginDrawing();
+        renderer.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        var game = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        frame.Replay();
+        Rlgl.DrawRenderBatchActive();
+        var bare = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
         {
-            var q = quads[i];
-            var across = q.Tr - q.Tl;
-            var down = q.Bl - q.Tl;
-            var w = across.Length();
-            var h = down.Length();
-            var rot = MathF.Atan2(across.Y, across.X) * 180f / MathF.PI;
-            var tw = q.Texture.Width;
-            var th = q.Texture.Height;
-            // Texture rows go up from the bottom: the top edge is v1, and a negative height flips back.
-            var src = new Rectangle(q.U0 * tw, q.V1 * th, (q.U1 - q.U0) * tw, (q.V0 - q.V1) * th);
-            Raylib.DrawTexturePro(q.Texture, src, new Rectangle(q.Tl.X, q.Tl.Y, w, h), Vector2.Zero, rot, q.Color);
+            var folder = Path.Combine(Path.GetTempPath(), "kestrolan-bench");
+            Directory.CreateDirectory(folder);
+            var gamePath = Path.Combine(folder, $"level-{level}-game.png");
+            var barePath = Path.Combine(folder, $"level-{level}-bare.png");
+            Raylib.ExportImage(game, gamePath);
+            Raylib.ExportImage(bare, barePath);
+            if (game.Width != bare.Width || game.Height != bare.Height || game.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Console.Error.WriteLine($"[HostBench] the two frames of level {level} cannot be compared ({game.Width}x{game.Height} {game.Format}, {bare.Width}x{bare.Height} {bare.Format})");
+                return 6;
+            }
+            var a = (byte*)game.Data;
+            var b = (byte*)bare.Data;
+            var pixels = game.Width * game.Height;
+            var differing = 0;
+            for (var i = 0; i < pixels * 4; i += 4)
+            {
+                var d = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
+                if (d > 16) differing++;
+            }
+            var share = differing / (double)pixels;
+            var ok = share <= MaxDifferingShare;
+            Console.WriteLine($"[HostBench] pixel check, level {level}: {differing} of {pixels} pixels differ ({share:P3}, at most {MaxDifferingShare:P3}): " +
+                              $"{(ok ? "the replay draws the game's frame" : "FAILED, the replay does not draw the game's frame")}; frames in {gamePath} and {barePath}");
+            return ok ? 0 : 5;
         }
-        for (var i = 0; i < glyphs.Count; i++)
+        finally
         {
-            var g = glyphs[i];
-            Raylib.DrawTextCodepoint(g.Atlas, g.Codepoint, g.At, g.Size, g.Color);
+            Raylib.UnloadImage(game);
+            Raylib.UnloadImage(bare);
         }
+    }
+
+    /// <summary>The level with the most in it (the largest file), for the second game frame.</summary>
+    internal static string LargestLevel()
+    {
+        var folder = Path.Combine(Resources.AssetsRoot, "Level");
+        var largest = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.json").OrderByDescending(f => new FileInfo(f).Length).FirstOrDefault()
+            : null;
+        return largest != null ? Path.GetFileNameWithoutExtension(largest) : "10001";
+    }
+
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 }

@@ -54,19 +54,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _runOpen;
     private uint _runTexture;
 
-    /// <summary>A quad as sent to raylib's batch: texture, corners in window pixels, texture coordinates, colour.</summary>
-    public readonly record struct SentQuad(RTexture Texture, Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, float U0, float V0, float U1, float V1, RColor Color);
-
-    /// <summary>A glyph as sent to raylib: atlas, codepoint, top-left in window pixels, size, colour.</summary>
-    public readonly record struct SentGlyph(Raylib_cs.Font Atlas, int Codepoint, Vector2 At, float Size, RColor Color);
-
     /// <summary>
-    /// When set, the quads and glyphs of each frame are added to these lists as they are sent (the host's bench
-    /// replays them through a bare raylib loop), and <see cref="OtherDraws"/> counts the draws that are neither.
+    /// When set, every draw of each frame is added to it as it is sent (the host's bench replays it through a bare
+    /// raylib loop).
     /// </summary>
-    public List<SentQuad>? SentQuads { get; set; }
-    public List<SentGlyph>? SentGlyphs { get; set; }
-    public int OtherDraws { get; private set; }
+    internal SentFrame? Sent { get; set; }
 
     /// <summary>Texture runs and other draws sent this frame.</summary>
     public int DrawCalls { get; private set; }
@@ -85,14 +77,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _whiteId = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         DrawCalls = 0;
-        OtherDraws = 0;
         _texts.NextFrame();
 
         // Cameras may leave bands of the window undrawn (a letterboxed viewport); those stay black. A first camera
         // that fills the window with an opaque background clears it in that colour instead: one fill, not two.
         var cameras = list.Cameras;
         var clearedBy = FillingCamera(cameras);
-        Raylib.ClearBackground(clearedBy != null ? ToRaylib(clearedBy.BackgroundColor) : new RColor(0, 0, 0, 255));
+        var clear = clearedBy != null ? ToRaylib(clearedBy.BackgroundColor) : new RColor(0, 0, 0, 255);
+        Raylib.ClearBackground(clear);
+        Sent?.Clear(clear);
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
@@ -101,8 +94,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (sw <= 0 || sh <= 0) continue;
             EndRun();
             Raylib.BeginScissorMode(sx, sy, sw, sh);
+            Sent?.BeginScissor(sx, sy, sw, sh);
             if (cam.ClearMode == CameraClear.SolidColor && cam != clearedBy)
+            {
                 Raylib.DrawRectangle(sx, sy, sw, sh, ToRaylib(cam.BackgroundColor));
+                Sent?.Rectangle(sx, sy, sw, sh, ToRaylib(cam.BackgroundColor));
+            }
             var view = ViewMatrix(cam);
             var mask = cam.CullingMask;
             for (var i = 0; i < list.WorldCount; i++)
@@ -114,6 +111,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             EndRun();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
+            Sent?.EndScissor();
         }
 
         var toWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, _height);
@@ -130,9 +128,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var max = Vector2.Max(a, b);
                 EndRun();
                 Raylib.BeginScissorMode((int)min.X, (int)min.Y, (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
+                Sent?.BeginScissor((int)min.X, (int)min.Y, (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
                 DrawItem(list, in item, m, toWindow, null);
                 EndRun();
                 Raylib.EndScissorMode();
+                Sent?.EndScissor();
             }
             else DrawItem(list, in item, m, toWindow, null);
         }
@@ -183,7 +183,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (item.Effect != null || item.Kind is not (DrawKind.Quad or DrawKind.Sliced or DrawKind.Tiled or DrawKind.Filled))
         {
             EndRun();
-            if (item.Effect != null || item.Kind is DrawKind.Line or DrawKind.Mesh) OtherDraws++;
+            if (item.Effect != null && Sent != null) Sent.Unreplayed++;
         }
         var shader = item.Effect != null ? BeginEffect(in item, view) : null;
         try
@@ -266,7 +266,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var (r, g, b, a) = color.ToBytes();
-        if (SentQuads != null) SentQuads.Add(new SentQuad(TextureOf(texture), tl, bl, br, tr, u0, v0, u1, v1, new RColor(r, g, b, a)));
+        Sent?.AddQuad(new SentFrame.Quad(TextureOf(texture), tl, bl, br, tr, u0, v0, u1, v1, new RColor(r, g, b, a)));
         BeginRun(texture);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(tl.X, tl.Y);
@@ -394,9 +394,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var radius = MathF.Max(r.Width, r.Height) * 1.5f;
         var (cr, cg, cb, ca) = item.Color.ToBytes();
         EndRun();
-        OtherDraws++;
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Sent?.BeginVertices((int)DrawMode.Triangles, id);
         Rlgl.Color4ub(cr, cg, cb, ca);
         for (var s = 0; s < steps; s++)
         {
@@ -407,6 +407,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Vertex(Clip(centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius));
         }
         Rlgl.End();
+        Sent?.EndVertices();
         Rlgl.SetTexture(0);
         DrawCalls++;
 
@@ -429,6 +430,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var w = Vector2.Transform(local, m);
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(w.X, w.Y);
+            Sent?.AddVertex(w, new Vector2(u, v), new RColor(cr, cg, cb, ca));
         }
     }
 
@@ -442,6 +444,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var scale = new Vector2(view.M11, view.M12).Length();
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
+        Sent?.BeginVertices((int)DrawMode.Quads, id);
         for (var i = 0; i < segments; i++)
         {
             var a = points[i];
@@ -465,6 +468,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Corner(b1 + n * w1, c1, 1, 1);
         }
         Rlgl.End();
+        Sent?.EndVertices();
         Rlgl.SetTexture(0);
         DrawCalls++;
         _ = scale;
@@ -476,6 +480,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.Color4ub(r, g, b, a);
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(p.X, p.Y);
+            Sent?.AddVertex(p, new Vector2(u, v), new RColor(r, g, b, a));
         }
     }
 
@@ -492,6 +497,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // quad draw would start on the default texture.
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
+        Sent?.BeginVertices((int)DrawMode.Quads, id);
         for (var j = 0; j < (tris.Length - tris.Length % 3) / 3 * 4; j++)
         {
             var k = tris[j / 4 * 3 + Math.Min(j % 4, 2)];
@@ -503,8 +509,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.TexCoord2f(uv.X, uv.Y);
             var p = Vector2.Transform(verts[k], m);
             Rlgl.Vertex2f(p.X, p.Y);
+            Sent?.AddVertex(p, uv, new RColor(r, g, b, a));
         }
         Rlgl.End();
+        Sent?.EndVertices();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
@@ -528,7 +536,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var pen = Vector2.Transform(g.Position, m);
             var top = new Vector2(pen.X, pen.Y - font.Ascent * em);
             Raylib.DrawTextCodepoint(atlas, g.Codepoint, top, em * lineEm, color);
-            SentGlyphs?.Add(new SentGlyph(atlas, g.Codepoint, top, em * lineEm, color));
+            Sent?.AddGlyph(new SentFrame.Glyph(atlas, g.Codepoint, top, em * lineEm, color));
         }
         DrawCalls++;
     }

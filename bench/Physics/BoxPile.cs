@@ -23,7 +23,10 @@ internal static class BoxPile
 
     private static float FloorWidth(int count) => Math.Max(40f, Columns(count) * 1.1f + 20f);
 
-    public static ContactCounter BuildEngineScene(int count, bool canSleep)
+    public static ContactCounter BuildEngineScene(int count, bool canSleep) => BuildEngineScene(count, canSleep, null);
+
+    /// <summary>The engine scene; <paramref name="bodies"/>, when given, gets the boxes in the order they were made.</summary>
+    public static ContactCounter BuildEngineScene(int count, bool canSleep, List<Rigidbody2D>? bodies)
     {
         EngineLoop.Reset();
         LogConsole.EchoToStdErr = false;
@@ -39,6 +42,7 @@ internal static class BoxPile
             go.AddComponent<BoxCollider2D>();
             var rb = go.AddComponent<Rigidbody2D>();
             rb.CanSleep = canSleep;
+            bodies?.Add(rb);
         }
         EngineLoop.Step(0f);
         PhysicsSystem.Instance.SyncAll();

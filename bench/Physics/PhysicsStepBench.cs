@@ -7,7 +7,8 @@ namespace Kestrolan.Bench.Physics;
 /// <summary>
 /// One fixed step of 200, 1,000 and 5,000 boxes resting in a pile that is kept awake (the solver works every step),
 /// through the engine (fixed updates, world step, contact callbacks, transform sync) against the bare world step of
-/// the same bodies. The engine side must stay within 1.25 times the bare step and allocate nothing of its own per step.
+/// the same bodies. The engine side must stay within 1.10 times the bare step and allocate nothing of its own per step;
+/// <c>--physics</c> measures the same two sides interleaved in one process and checks that they end in the same poses.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBench

@@ -11,7 +11,11 @@ public abstract class Component : EngineObject
     public GameObject GameObject
     {
         get => _gameObject ?? throw new InvalidOperationException($"[Component] {GetType().Name} is not attached to an object");
-        internal set => _gameObject = value;
+        internal set
+        {
+            _gameObject = value;
+            StructureVersion++;
+        }
     }
 
     internal bool IsAttached => _gameObject != null;

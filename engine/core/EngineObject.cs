@@ -22,7 +22,24 @@ public abstract class EngineObject
     }
 
     /// <summary>True once the object has been torn down (or destroyed immediately).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value) return;
+            _isDestroyed = value;
+            StructureVersion++;
+        }
+    }
+
+    private bool _isDestroyed;
+
+    /// <summary>
+    /// Goes up whenever an object or component is torn down, a component is attached or removed, or an object's
+    /// activity in the hierarchy changes; what caches a lookup over objects' components compares it to stay fresh.
+    /// </summary>
+    internal static int StructureVersion;
 
     /// <summary>True from the call of Destroy until teardown at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }

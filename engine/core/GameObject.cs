@@ -87,7 +87,18 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and in every ancestor.</summary>
-    public bool ActiveInHierarchy { get; internal set; } = true;
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        internal set
+        {
+            if (_activeInHierarchy == value) return;
+            _activeInHierarchy = value;
+            StructureVersion++;
+        }
+    }
+
+    private bool _activeInHierarchy = true;
 
     public void SetActive(bool value)
     {
@@ -117,6 +128,7 @@ public sealed class GameObject : EngineObject
     {
         component.GameObject = this;
         Components.Add(component);
+        StructureVersion++;
         component.OnAttached();
         if (runLifecycle && ActiveInHierarchy && component is Behaviour b)
             ObjectLifetime.Activate(b);

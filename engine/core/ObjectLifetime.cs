@@ -232,6 +232,7 @@ internal static class ObjectLifetime
         c.IsDestroyed = true;
         c.CancelDestroyToken();
         c.GameObject.Components.Remove(c);
+        EngineObject.StructureVersion++;
         ComponentDestroyed?.Invoke(c);
     }
 

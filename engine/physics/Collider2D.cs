@@ -36,6 +36,9 @@ public abstract class Collider2D : Behaviour
     internal int QueryStamp;
     internal bool PoseInStep;
 
+    /// <summary>Goes up whenever any collider switches between trigger and solid (the contact tracker's cue to look again).</summary>
+    internal static int TriggerVersion;
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -43,6 +46,7 @@ public abstract class Collider2D : Behaviour
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            TriggerVersion++;
             for (var i = 0; i < Fixtures.Count; i++) Fixtures[i].Fixture.IsSensor = value;
             WakeOwner();
         }

@@ -17,6 +17,12 @@ internal sealed class ContactPair
     /// <summary>This step's contact points, normals pointing towards A.</summary>
     public readonly ContactPoint2D[] Points = new ContactPoint2D[4];
     public int PointCount;
+    /// <summary>Goes up each time the pair goes back to the pool or is taken from it, so that what remembers it can tell it was reused.</summary>
+    public int Generation;
+    /// <summary>The step whose points are in <see cref="Points"/>, and this step's touching contacts (indices into the tracker's list).</summary>
+    public int PointsStamp = -1, FirstTouch = -1, LastTouch = -1;
+    /// <summary>Which contact calls the two sides take, as of <see cref="MaskVersion"/>.</summary>
+    public int Mask, MaskVersion = -1;
 
     public void Init(Collider2D a, Collider2D b, bool trigger)
     {
@@ -30,6 +36,9 @@ internal sealed class ContactPair
         BodyObjectA = a.Owner?.GameObject;
         BodyObjectB = b.Owner?.GameObject;
         PointCount = 0;
+        Generation++;
+        PointsStamp = FirstTouch = LastTouch = -1;
+        MaskVersion = -1;
         // Records are made when a side first has a listener, and never pooled: a behaviour may keep the one it got.
         RecordA = RecordB = null;
     }
@@ -41,6 +50,7 @@ internal sealed class ContactPair
 
     public void Clear()
     {
+        Generation++;
         A = null!;
         B = null!;
         BodyObjectA = BodyObjectB = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -9,7 +10,9 @@ namespace Engine;
 /// touching while any of their fixtures touch; a pair that is not touching after a step (a collider moved away,
 /// was disabled, destroyed, or changed between trigger and solid) gets its exit. Per step, exits go first, then
 /// enters, then stays, each to the behaviours of both colliders' objects and of their bodies' objects.
-/// Steady contacts allocate nothing: pairs are pooled and lists reused.
+/// Steady contacts allocate nothing: pairs are pooled and lists reused. Steady contacts also cost little: each
+/// world contact remembers its pair (checked against its fixtures and the pair's generation, since the world reuses
+/// its contacts), and the points of a pair are worked out only when someone on either side takes its calls.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -18,8 +21,29 @@ internal sealed class ContactTracker
     private readonly List<ContactPair> _exits = new(64);
     private readonly List<ContactPair> _enters = new(64);
     private readonly List<ContactPair> _stays = new(256);
+    private readonly Dictionary<Contact, ContactSlot> _byContact = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<ContactTouch> _touches = new(256);
     private readonly BeginContactDelegate _onBegin;
     private int _stamp;
+
+    /// <summary>What a world contact was last found to be: its fixtures then, its pair and which way round.</summary>
+    private struct ContactSlot
+    {
+        public Fixture FixtureA, FixtureB;
+        public ContactPair? Pair;
+        public int Generation;
+        public int TriggerVersion;
+        public int Stamp;
+        public bool Flipped;
+    }
+
+    /// <summary>One touching world contact of this step, chained to the pair's next one.</summary>
+    private struct ContactTouch
+    {
+        public Contact Contact;
+        public bool Flipped;
+        public int Next;
+    }
 
     public ContactTracker() => _onBegin = OnBeginContact;
 
@@ -60,40 +84,57 @@ internal sealed class ContactTracker
     {
         var stamp = ++_stamp;
         var stamped = 0;
+        var triggerVersion = Collider2D.TriggerVersion;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not FixtureRef fa || c.FixtureB.Tag is not FixtureRef fb) continue;
-            var a = fa.Collider;
-            var b = fb.Collider;
-            if (a == b) continue;
-            var key = Key(a, b, out var swapped);
-            if (swapped) (a, b) = (b, a);
-            var trigger = a.IsTrigger || b.IsTrigger;
-            if (!_pairs.TryGetValue(key, out var pair))
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byContact, c, out var known);
+            slot.Stamp = stamp;
+            ContactPair? pair;
+            bool flipped;
+            if (known && slot.FixtureA == c.FixtureA && slot.FixtureB == c.FixtureB && slot.TriggerVersion == triggerVersion
+                && (slot.Pair == null || slot.Pair.Generation == slot.Generation))
             {
-                pair = Rent(a, b, trigger);
-                _pairs.Add(key, pair);
+                pair = slot.Pair;
+                if (pair == null) continue;
+                flipped = slot.Flipped;
             }
-            else if (pair.IsTrigger != trigger && pair.Stamp != stamp)
+            else
             {
-                // Switched between trigger and solid: the old kind of contact ends, the new one begins.
-                if (pair.Entered) _exits.Add(pair);
-                else Return(pair);
-                pair = Rent(a, b, trigger);
-                _pairs[key] = pair;
+                pair = Find(c, stamp, out flipped);
+                slot.FixtureA = c.FixtureA;
+                slot.FixtureB = c.FixtureB;
+                slot.TriggerVersion = triggerVersion;
+                slot.Pair = pair;
+                slot.Generation = pair?.Generation ?? 0;
+                slot.Flipped = flipped;
+                if (pair == null) continue;
             }
             if (pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
                 stamped++;
                 pair.PointCount = 0;
+                pair.FirstTouch = pair.LastTouch = -1;
+                pair.PointsStamp = -1;
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
             }
-            if (!trigger) AddPoints(pair, c, fa.Collider != pair.A);
+            if (!pair.IsTrigger)
+            {
+                var index = _touches.Count;
+                _touches.Add(new ContactTouch { Contact = c, Flipped = flipped, Next = -1 });
+                if (pair.LastTouch >= 0) CollectionsMarshal.AsSpan(_touches)[pair.LastTouch].Next = index;
+                else pair.FirstTouch = index;
+                pair.LastTouch = index;
+            }
         }
+
+        // The points are worked out right after the step for every pair someone may read them from; the rest
+        // only if a callback of this step starts listening (see Deliver).
+        for (var i = 0; i < _enters.Count; i++) PointsIfRead(_enters[i], stamp);
+        for (var i = 0; i < _stays.Count; i++) PointsIfRead(_stays[i], stamp);
 
         // Every pair touched this step: none ended, and the walk over all pairs is skipped (a settled pile's
         // case). .NET allows removal while enumerating a dictionary.
@@ -133,7 +174,102 @@ internal sealed class ContactTracker
             _exits.Clear();
             _enters.Clear();
             _stays.Clear();
+            _touches.Clear();
         }
+        PruneSlots(stamp);
+    }
+
+    /// <summary>The pair of a touching contact the slot cannot vouch for (new, reused by the world, or a trigger changed).</summary>
+    private ContactPair? Find(Contact c, int stamp, out bool flipped)
+    {
+        flipped = false;
+        if (c.FixtureA.Tag is not FixtureRef fa || c.FixtureB.Tag is not FixtureRef fb) return null;
+        var a = fa.Collider;
+        var b = fb.Collider;
+        if (a == b) return null;
+        var key = Key(a, b, out var swapped);
+        if (swapped) (a, b) = (b, a);
+        var trigger = a.IsTrigger || b.IsTrigger;
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = Rent(a, b, trigger);
+            _pairs.Add(key, pair);
+        }
+        else if (pair.IsTrigger != trigger && pair.Stamp != stamp)
+        {
+            // Switched between trigger and solid: the old kind of contact ends, the new one begins.
+            if (pair.Entered) _exits.Add(pair);
+            else Return(pair);
+            pair = Rent(a, b, trigger);
+            _pairs[key] = pair;
+        }
+        flipped = fa.Collider != pair.A;
+        return pair;
+    }
+
+    /// <summary>Forgets world contacts not seen touching for a while, so that the slots hold no fixtures long gone.</summary>
+    private void PruneSlots(int stamp)
+    {
+        if (_byContact.Count <= 2 * _pairs.Count + 256) return;
+        foreach (var kv in _byContact)
+            if (kv.Value.Stamp != stamp) _byContact.Remove(kv.Key);
+    }
+
+    private void PointsIfRead(ContactPair p, int stamp)
+    {
+        if (p.IsTrigger) return;
+        if (p.RecordA != null || p.RecordB != null || ListenMask(p) != 0) Points(p, stamp);
+    }
+
+    private void Points(ContactPair p, int stamp)
+    {
+        if (p.PointsStamp == stamp) return;
+        p.PointsStamp = stamp;
+        p.PointCount = 0;
+        var touches = CollectionsMarshal.AsSpan(_touches);
+        for (var i = p.FirstTouch; i >= 0; i = touches[i].Next) AddPoints(p, touches[i].Contact, touches[i].Flipped);
+    }
+
+    private const int CollisionCalls = 7, TriggerCalls = 7 << 3;
+
+    /// <summary>Which of the six contact calls anyone on either side of the pair takes, cached until objects change.</summary>
+    private static int ListenMask(ContactPair p)
+    {
+        var version = EngineObject.StructureVersion;
+        if (p.MaskVersion != version)
+        {
+            p.MaskVersion = version;
+            p.Mask = ListenMask(p.A, p.BodyObjectA) | ListenMask(p.B, p.BodyObjectB);
+        }
+        return p.Mask;
+    }
+
+    private static int ListenMask(Collider2D self, GameObject? bodyObject)
+    {
+        if (!self.IsAttached) return 0;
+        var own = self.GameObject;
+        var mask = ListenMask(own);
+        if (bodyObject != null && bodyObject != own) mask |= ListenMask(bodyObject);
+        return mask;
+    }
+
+    private static int ListenMask(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return 0;
+        var mask = 0;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            var life = b.Lifecycle;
+            if (life.CollisionEnter) mask |= 1;
+            if (life.CollisionStay) mask |= 2;
+            if (life.CollisionExit) mask |= 4;
+            if (life.TriggerEnter) mask |= 8;
+            if (life.TriggerStay) mask |= 16;
+            if (life.TriggerExit) mask |= 32;
+        }
+        return mask;
     }
 
     private static Vector2 VelocityOf(Collider2D c)
@@ -162,8 +298,11 @@ internal sealed class ContactTracker
 
     private enum ContactPhase { Enter, Stay, Exit }
 
-    private static void Deliver(ContactPair p, ContactPhase phase)
+    private void Deliver(ContactPair p, ContactPhase phase)
     {
+        // Nobody on either side takes any call of this kind and no record is out: the calls below would do nothing.
+        if (p.RecordA == null && p.RecordB == null && (ListenMask(p) & (p.IsTrigger ? TriggerCalls : CollisionCalls)) == 0) return;
+        if (phase != ContactPhase.Exit && !p.IsTrigger) Points(p, _stamp);
         if (p.IsTrigger)
         {
             DeliverSide(p.A, p.B, p.BodyObjectA, null, true, phase);
@@ -285,6 +424,8 @@ internal sealed class ContactTracker
     public void Reset()
     {
         foreach (var kv in _pairs) Return(kv.Value);
+        _byContact.Clear();
+        _touches.Clear();
         for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
         _pairs.Clear();
         _exits.Clear();

@@ -132,6 +132,7 @@ internal sealed class PhysicsSystem : LoopSystem
                     body.AngularVelocity = (rb.RotateTarget * Deg2Rad - body.Rotation) / dt;
                 body.Awake = true;
             }
+            rb.AwakeInStep = body.Awake;
             if (rb.BodyType != BodyType2D.Dynamic || !body.Awake) continue;
             var scale = rb.GravityScale;
             if (scale != 1f && scale != 0f) body.ApplyForce(g * (scale * body.Mass));
@@ -161,6 +162,8 @@ internal sealed class PhysicsSystem : LoopSystem
                 rb.HasMoveTarget = rb.HasRotateTarget = false;
             }
             if (rb.BodyType == BodyType2D.Static) continue;
+            // Asleep before the step and after it: the body has not moved, its transform already holds its pose.
+            if (!rb.AwakeInStep && !body.Awake) continue;
             var freeze = rb.Freeze & BodyFreeze.Position;
             if (freeze != 0 && rb.BodyType == BodyType2D.Dynamic)
             {
@@ -207,9 +210,13 @@ internal sealed class PhysicsSystem : LoopSystem
         var bp = body.Position;
         var pos = new Vector2(bp.X, bp.Y);
         var rot = body.Rotation * Rad2Deg;
+        // A top-level transform's world pose is its local one, read without building its matrix.
+        var root = t.Parent == null;
+        var current = root ? t.LocalPosition : t.Position;
+        var currentRot = root ? t.LocalRotation : t.Rotation;
         // A transform under a parent returns its position through a matrix; tiny differences are not moves.
-        var movePos = Vector2.DistanceSquared(t.Position, pos) > 1e-12f;
-        var moveRot = !rb.FreezeRotation && MathF.Abs(t.Rotation - rot) > 1e-4f;
+        var movePos = Vector2.DistanceSquared(current, pos) > 1e-12f;
+        var moveRot = !rb.FreezeRotation && MathF.Abs(currentRot - rot) > 1e-4f;
         if (!movePos && !moveRot) return;
 
         var colliders = rb.Colliders;

@@ -36,6 +36,8 @@ public sealed class Rigidbody2D : Component
     internal AVec SavedVelocity;
     internal float SavedAngular;
     internal bool SavedValid;
+    /// <summary>Whether the body was awake as the last step began (with the move targets applied).</summary>
+    internal bool AwakeInStep = true;
     internal AVec FrozenPosition;
     internal Vector2 StepFrom;
     internal int SteppedVersion = -1;

@@ -87,6 +87,46 @@ public sealed class ContactCallbackTests : EngineTest
         Assert.Same(box, seenByGround.Rigidbody);
     }
 
+    /// <summary>
+    /// Contacts nobody listens to are followed cheaply; a listener that comes, goes or is switched on while the two
+    /// already rest together must be noticed at the very next step, with the contact points of that step.
+    /// </summary>
+    [Fact]
+    public void AListenerAddedOrRemovedDuringARestingContactIsHeardFromTheNextStep()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("box", new Vector2(0, 0.6f));
+        PhysicsScene.Steps(30);
+
+        var probe = box.GameObject.AddComponent<ContactProbe>();
+        PhysicsScene.Steps(1);
+        Assert.Equal(new[] { "stay:ground" }, probe.Events);
+
+        var other = new GameObject("late");
+        other.SetActive(false);
+        var lateProbe = other.AddComponent<ContactProbe>();
+        other.Transform.SetParent(box.Transform, false);
+        other.SetActive(true);
+        PhysicsScene.Steps(1);
+        Assert.Empty(lateProbe.Events); // a child without a collider of its own hears nothing
+
+        var heard = probe.Events.Count;
+        EngineObject.DestroyImmediate(probe);
+        var keeper = box.GameObject.AddComponent<RecordKeeper>();
+        PhysicsScene.Steps(2);
+        Assert.Equal(heard, probe.Events.Count);
+        Assert.Equal(2, keeper.Stays);
+        Assert.Equal(2, keeper.Last!.ContactCount);
+        Assert.Equal(0f, keeper.Last.GetContact(0).Point.Y, 0.02f);
+    }
+
+    private sealed class RecordKeeper : Behaviour
+    {
+        public Collision2D? Last;
+        public int Stays;
+        protected internal override void OnCollisionStay(Collision2D c) { Last = c; Stays++; }
+    }
+
     [Fact]
     public void ACollisionReachesBothTheChildColliderObjectAndItsBodysObject()
     {

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Engine;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Kestrolan.Bench.Physics;
+
+/// <summary>
+/// The engine's fixed step against the bare world's step of the same awake box pile, in one process and in
+/// interleaved rounds, so that both sides see the same machine at the same moments. Each round times a block of
+/// steps on one side, then the same block on the other (the side that goes first alternates); the figure is the
+/// median per-step time of each side and the median of the per-round ratios. After the rounds the boxes' final
+/// positions are compared: the engine must run the same simulation, not a cheaper one.
+/// </summary>
+/// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
+internal static class PhysicsSideBySide
+{
+    public const double Limit = 1.10;
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 1 ? int.Parse(args[1]) : 31;
+        var block = args.Length > 2 ? int.Parse(args[2]) : 0;
+        var failed = false;
+        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds");
+        var sizes = args.Length > 3 ? args[3..].Select(int.Parse).ToArray() : new[] { 200, 1000, 5000 };
+        foreach (var count in sizes)
+        {
+            var steps = block > 0 ? block : Math.Max(5, 40_000 / count);
+            var engineBodies = new List<Rigidbody2D>(count);
+            World bare;
+            if (Environment.GetEnvironmentVariable("PHYS_BARE_FIRST") == "1")
+            {
+                bare = BoxPile.BuildBareWorld(count, canSleep: false);
+                BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+            }
+            else
+            {
+                BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+                bare = BoxPile.BuildBareWorld(count, canSleep: false);
+            }
+            var bareBodies = new List<Body>(count);
+            foreach (var b in bare.BodyList)
+                if (b.BodyType == BodyType.Dynamic) bareBodies.Add(b);
+            for (var i = 0; i < 300; i++)
+            {
+                EngineLoop.Step(BoxPile.Step);
+                bare.Step(BoxPile.Step);
+            }
+
+            var engineTimes = new double[rounds];
+            var bareTimes = new double[rounds];
+            var ratios = new double[rounds];
+            long engineBytes = 0, bareBytes = 0;
+            for (var r = 0; r < rounds; r++)
+            {
+                double e, b;
+                if ((r & 1) == 0)
+                {
+                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
+                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
+                }
+                else
+                {
+                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
+                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
+                }
+                engineTimes[r] = e;
+                bareTimes[r] = b;
+                ratios[r] = e / b;
+            }
+
+            // The bodies must hold the very same poses; a transform may lag its body by less than the write-back's
+            // threshold (a micrometre), which is not a move.
+            var differ = 0;
+            var worst = 0f;
+            for (var i = 0; i < count; i++)
+            {
+                var body = engineBodies[i].Body!;
+                var q = bareBodies[i].Position;
+                var t = engineBodies[i].Transform.Position;
+                var d = MathF.Max(MathF.Abs(body.Position.X - q.X), MathF.Abs(body.Position.Y - q.Y));
+                if (body.Rotation != bareBodies[i].Rotation) d = MathF.Max(d, float.Epsilon);
+                var lag = MathF.Max(MathF.Abs(t.X - q.X), MathF.Abs(t.Y - q.Y));
+                if (d != 0f || lag > 1e-6f) differ++;
+                worst = MathF.Max(worst, MathF.Max(d, lag > 1e-6f ? lag : 0f));
+            }
+            var ratio = Median(ratios);
+            var over = ratio > Limit;
+            failed |= over || differ > 0;
+            Console.WriteLine(
+                $"[PhysicsSideBySide] {count,5} bodies: engine {Median(engineTimes) * 1e6,8:F1} us/step, bare {Median(bareTimes) * 1e6,8:F1} us/step, " +
+                $"ratio median {ratio:F3} (rounds {Quantile(ratios, 0.25):F3}..{Quantile(ratios, 0.75):F3}), " +
+                $"bytes/step engine {engineBytes / (double)(rounds * steps):F1} bare {bareBytes / (double)(rounds * steps):F1}, " +
+                $"final poses {(differ == 0 ? "equal" : $"DIFFER in {differ} bodies (worst {worst:G3} m)")}{(over ? $", OVER {Limit:F2}" : "")}; load {Load()}");
+        }
+        EngineLoop.Reset();
+        return failed ? 1 : 0;
+    }
+
+    private static double Time(Action step, int steps, ref long bytes)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < steps; i++) step();
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds / steps;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return elapsed;
+    }
+
+    private static double Median(double[] values) => Quantile(values, 0.5);
+
+    private static double Quantile(double[] values, double q)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
+    }
+
+    internal static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+}
