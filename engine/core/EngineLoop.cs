@@ -20,6 +20,12 @@ public static class EngineLoop
     /// <summary>The most fixed steps one frame will run; the rest of a long frame is dropped.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// How far scaled time has run into the next fixed step, 0 to 1: what drawing between the last two physics
+    /// poses uses.
+    /// </summary>
+    public static float FixedStepFraction => Time.fixedDeltaTime > 0f ? Math.Clamp(_fixedAccumulator / Time.fixedDeltaTime, 0f, 1f) : 1f;
+
     /// <summary>The thread that steps the loop; set at the first step.</summary>
     public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 

@@ -44,6 +44,12 @@ public class Transform : Component
     /// <summary>Bumped by every change of this transform or an ancestor.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Where the object and its children are drawn, relative to where they are: set by physics to draw a body
+    /// between two steps. It moves nothing, is no change of the transform, and is not saved.
+    /// </summary>
+    public Vector2 RenderOffset { get; set; }
+
     public Vector2 LocalPosition
     {
         get => _localPosition;

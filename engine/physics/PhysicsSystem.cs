@@ -117,6 +117,7 @@ internal sealed class PhysicsSystem : LoopSystem
             var rb = _bodies[i];
             var body = rb.Body!;
             if (!body.Enabled) continue;
+            if (rb.Interpolate) rb.StepFrom = new Vector2(body.Position.X, body.Position.Y);
             if (rb.HasMoveTarget || rb.HasRotateTarget)
             {
                 rb.SavedVelocity = body.LinearVelocity;
@@ -172,6 +173,29 @@ internal sealed class PhysicsSystem : LoopSystem
                 body.LinearVelocity = v;
             }
             WriteBack(rb);
+            if (rb.Interpolate) rb.SteppedVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// Before the render list is built: each interpolated body is drawn between its pose before the last step and
+    /// its pose now, by the fraction of the next step that scaled time has already run. A body moved by code since
+    /// that step is drawn where it is.
+    /// </summary>
+    public override void Render()
+    {
+        var alpha = EngineLoop.FixedStepFraction;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate) continue;
+            var t = rb.Transform;
+            if (rb.SteppedVersion != t.Version || rb.Body is not { Enabled: true })
+            {
+                t.RenderOffset = Vector2.Zero;
+                continue;
+            }
+            t.RenderOffset = (rb.StepFrom - t.Position) * (1f - alpha);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class Rigidbody2D : Component
     [Stored] private bool _simulated = true;
     [Stored] private bool _continuous;
     [Stored] private bool _canSleep = true;
+    [Stored] private bool _interpolate;
 
     // World state, owned by the physics system; reset whenever the component is attached (also for copies).
     internal Body? Body;
@@ -36,6 +37,8 @@ public sealed class Rigidbody2D : Component
     internal float SavedAngular;
     internal bool SavedValid;
     internal AVec FrozenPosition;
+    internal Vector2 StepFrom;
+    internal int SteppedVersion = -1;
 
     public BodyType2D BodyType
     {
@@ -179,6 +182,22 @@ public sealed class Rigidbody2D : Component
     public void Sleep() { if (Body != null && _canSleep) Body.Awake = false; }
 
     public void WakeUp() { if (Body != null) Body.Awake = true; }
+
+    /// <summary>
+    /// Draws the object between its last two physics poses, by how far scaled time has run into the next step,
+    /// so that motion looks smooth when frames and physics steps do not line up. Only the drawing moves: the
+    /// transform keeps the physics pose. A move by code since the last step shows at once.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            _interpolate = value;
+            SteppedVersion = -1;
+            if (IsAttached) Transform.RenderOffset = Vector2.Zero;
+        }
+    }
 
     /// <summary>The body's position; setting it teleports the body and its transform.</summary>
     public Vector2 Position

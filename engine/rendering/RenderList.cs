@@ -54,6 +54,19 @@ public sealed class RenderList
     public ReadOnlySpan<Vector2> GetPoints(in DrawItem item)
         => (uint)(item.PointStart + item.PointCount) <= (uint)_pointCount ? _points.AsSpan(item.PointStart, item.PointCount) : default;
 
+    /// <summary>Moves the items added from <paramref name="from"/> on (in adding order) by a world offset.</summary>
+    internal void ShiftItems(int from, Vector2 offset)
+    {
+        for (var i = from; i < _count; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Space != DrawSpace.World) continue;
+            item.Matrix.M31 += offset.X;
+            item.Matrix.M32 += offset.Y;
+            for (var k = 0; k < item.PointCount; k++) _points[item.PointStart + k] += offset;
+        }
+    }
+
     /// <summary>Appends an item and returns it to fill in. Canvases call this from <see cref="ICanvasDrawSource.AppendDrawItems"/>.</summary>
     public ref DrawItem Add()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -70,12 +72,14 @@ public sealed class RenderSystem : LoopSystem
     private static void Collect(Scene scene, RenderList list)
     {
         var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i], list);
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], list, Vector2.Zero);
     }
 
-    private static void Walk(GameObject go, RenderList list)
+    private static void Walk(GameObject go, RenderList list, Vector2 offset)
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        offset += go.Transform.RenderOffset;
+        var first = list.Count;
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -98,8 +102,9 @@ public sealed class RenderSystem : LoopSystem
             for (var k = before; k < list.Count; k++) list.SetWorldKeyAt(k, _sequence++);
             r.IsVisible = list.Count > before;
         }
+        if (offset != Vector2.Zero) list.ShiftItems(first, offset);
         var children = go.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].GameObject, list);
+        for (var i = 0; i < children.Count; i++) Walk(children[i].GameObject, list, offset);
     }
 
     private static void CollectOther(IWorldDrawable d, GameObject go, RenderList list)

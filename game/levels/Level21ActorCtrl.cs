@@ -33,6 +33,9 @@ public class Level21ActorCtrl : ActorCtrl, IDebuger
 
     public void StopCoverEar() => isInNoise = false;
 
+    // The fixed steps between two frames refuse the right as well.
+    protected override float DriveInput => isInNoise && xInput > 0f ? 0f : xInput;
+
     public override void OnUpdate()
     {
         if (!IsReady) return;

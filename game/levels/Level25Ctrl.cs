@@ -89,8 +89,8 @@ public class Level25Ctrl : Behaviour, IDebuger
         enemy.OnUpdate();
         if (enemy.XInput != 0f && leftEndPoint.IsAlive() && rightEndPoint.IsAlive())
         {
-            // The goal is the end the enemy walks towards, so that it always arrives.
-            var goal = enemy.XInput < 0f ? leftEndPoint! : rightEndPoint!;
+            // The goal follows the side the enemy last shadowed, not its heading: walking away from it, it walks on.
+            var goal = lastStayDir <= -1 ? rightEndPoint! : leftEndPoint!;
             dPos = new Vector3(goal.Position.X - enemy.Transform.Position.X, 0f, 0f);
             if (dPos.X * dPos.X + dPos.Z * dPos.Z < KickReachSquared)
             {

@@ -54,6 +54,9 @@ public class Level26Ctrl : Behaviour
         copy.Transform.LocalRotation = 0f;
         copy.GameObject.Tag = "tools";
         copy.GameObject.Layer = Layers.NameToLayer("TriggerItem");
+        // The copy runs through the character: it starts behind it, and a first tap must be seen to do something.
+        var actorLayer = new LayerMask(1 << Layers.Actor);
+        foreach (var c in copy.GetComponentsInChildren<Collider2D>(true)) c.ExcludeLayers = new LayerMask(c.ExcludeLayers.Value | actorLayer.Value);
         tools.Add(copy);
     }
 

@@ -14,9 +14,11 @@ namespace Game;
 /// hidden and three objects of the level take their places on screen; from then on those objects are the controls
 /// (the level's wiring calls <see cref="ClickLeftMove"/>, <see cref="ClickRightMove"/>, <see cref="StopMove"/> and
 /// <see cref="ClickJump"/>). A quake (<see cref="PlayShakeCamera"/>) shakes the view and drops them, and the view
-/// can then be dragged up and down to go after them. Main thread only.
+/// can then be dragged up and down to go after them. The level's objects are drawn only once they are the
+/// controls, so the two sets never show at once; other input (the desktop's keys) reaches them through
+/// <see cref="IStandInControls"/>. Main thread only.
 /// </summary>
-public class Level34Ctrl : Behaviour, IEventSender
+public class Level34Ctrl : Behaviour, IEventSender, IStandInControls
 {
     public const float TakeOverDelay = 2f;
     public const string TestLog = "-----------test";
@@ -55,7 +57,17 @@ public class Level34Ctrl : Behaviour, IEventSender
         _restoreCamera = FindCamera();
         if (_restoreCamera != null) _restorePosition = _restoreCamera.Transform.Position;
         BuildMissingEffects();
+        ShowSceneButtons(false);
         InitButtons().Forget();
+    }
+
+    private void ShowSceneButtons(bool show)
+    {
+        foreach (var b in new[] { leftBtn, rightBtn, jumpBtn })
+        {
+            if (!b.IsAlive()) continue;
+            foreach (var r in b!.GetComponentsInChildren<Renderer>(true)) r.Enabled = show;
+        }
     }
 
     /// <summary>Players the level lists no effects for: the quake shakes the view, a drop rattles its button.</summary>
@@ -123,6 +135,37 @@ public class Level34Ctrl : Behaviour, IEventSender
         var p = CommonUtility.ConvertUIToWorldPosition(uiBtn, mainCamera, colliderZPosition);
         sceneBtn!.Position = new Vector2(p.X, p.Y);
         uiBtn!.GameObject.SetActive(false);
+        foreach (var r in sceneBtn.GetComponentsInChildren<Renderer>(true)) r.Enabled = true;
+    }
+
+    public bool StandsIn => _tookOver;
+
+    public bool PressStandIn(string button)
+    {
+        switch (button)
+        {
+            case "leftMove_btn":
+                if (!leftBtn.IsAlive()) return false;
+                ClickLeftMove();
+                return true;
+            case "rightMove_btn":
+                if (!rightBtn.IsAlive()) return false;
+                ClickRightMove();
+                return true;
+            case "jump_btn":
+                if (!jumpBtn.IsAlive()) return false;
+                ClickJump();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void ReleaseStandIn(string button)
+    {
+        // One move button up leaves the other held; with neither held the per-frame step cancels the move.
+        if (button == "leftMove_btn") isLeftDown = false;
+        else if (button == "rightMove_btn") isRightDown = false;
     }
 
     protected override void Update()

@@ -177,10 +177,12 @@ def door(x, y=TOP, extra=(), children=(), open_=True):
 def actor(x, y=TOP):
     """The player's character standing on y: a capsule 0.9 high whose centre is 0.45 above its feet."""
     return obj("Actor", (x, y + 0.45), tag="Player", layer="Actor", comps=[
-        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False),
+        # Drawn between its physics steps, so its walk looks even at any frame rate.
+        comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False,
+             interpolate=True),
         comp("CapsuleCollider2D", size=[0.6, 0.9], friction=0.4),
         comp("ActorCtrl", moveSpeed=4.5, jumpForce=15.0, doubleJumpForce=12.0, groundCheckSize=[0.5, 0.1],
-             GroundCheckDistance=0.5, WallCheckDistance=0.4, whatIsGround=["Ground", "Stuff", "Platform"],
+             GroundCheckDistance=0.5, WallCheckDistance=0.4, whatIsGround=["Ground", "Stuff", "Platform"], isBuffJump=True,
              whatIsWall=["Wall"], whatIsStuff=["Stuff"], whatIsWater=["Water"], pushCollider=ref("Actor/body/push"),
              spineCtrl=ref("Actor")),
         comp("ActorSpineCtrl", skeletonAnimation=ref("Actor/body"), defaultAnimName="idle"),

@@ -109,13 +109,17 @@ def level_10022():
         obj("LedgeArea", (6.7, ledge + 0.5), [comp("TriggerAreaHandle", boundarySize=[4.2, 1.0], targetObject=ref("Actor"),
                                                    OnEnterEvent=calls(("", "WaterSplashCtrl", "GameFinished")))]),
         door(6.8, y=ledge),
+        # Over a held jet: the hold is seen, and the mark grows as the jets' rest runs down to the high spurt.
+        obj("HoldMark", (0, 0), [sprite("Sprites/fx_dot", (0.5, 0.5), color="#7CC8E0", order=9, mode="Simple")]),
         actor(-6.5),
     ])
     jets = ("Jet0", "Jet1", "Jet2")
-    return with_root_component(made, comp(
+    made = with_root_component(made, comp(
         "WaterSplashCtrl", IdleInterval=3.0, SplashDuring=3.0,
         anims=[{"ref": j, "component": "StateAnimator"} for j in jets],
         colliders=[{"ref": j, "component": "BoxCollider2D"} for j in jets]))
+    return with_root_component(made, comp("JetHoldCue", fountain={"ref": "", "component": "WaterSplashCtrl"},
+                                          mark=ref("HoldMark")))
 
 
 def stamper(x, top=TOP + 3.6, bottom=TOP + 0.6, duration=1.0):

@@ -10,8 +10,10 @@ BUTTONS = (("LeftBtn", "ui_btn_left", "ClickLeftMove", (-7.1, -3.25)),
            ("RightBtn", "ui_btn_right", "ClickRightMove", (-4.6, -3.25)),
            ("JumpBtn", "ui_btn_jump", None, (7.05, -3.2)))
 BUTTON_SIZE = 1.8
-SHELF_TOP = -8.4       # where the fallen buttons come to rest
-DRAG_LIMIT_Y = -4.6    # the lowest the view goes: the shelf and the character both in sight
+SHELF_TOP = -6.0       # where the fallen buttons come to rest
+# The lowest the view goes: the shelf and the character both in sight, the character below the top buttons
+# (from 3.2 over the view's middle) and a jump from the ground (2.55 high) still on screen.
+DRAG_LIMIT_Y = -2.6
 GROUND_BOTTOM = -2.4   # the ground is a crust; the buttons fall through the hollow under it
 
 
@@ -20,9 +22,9 @@ def _calls(*methods):
 
 
 def _button(name, art, press, at):
-    """A button of the level: a body that is held (kinematic) until the quake lets it fall onto the shelf."""
-    handle = comp("PressItemEventHandle", targetTag="enemy", targetTransform=ref(f"Controls/{name}"),
-                  OnPressEvent=_calls(press) if press else _calls("ClickJump"),
+    """A button of the level: a body that is held (kinematic) until the quake lets it fall onto the shelf. Any
+    finger holds it, and only that finger's lifting lets it go, so move and jump can be held at once."""
+    handle = comp("FingerPressHandle", OnPressEvent=_calls(press) if press else _calls("ClickJump"),
                   OnCancelPressEvent=_calls("StopMove") if press else {"calls": []})
     return obj(name, at, [
         comp("Rigidbody2D", bodyType="Kinematic", gravityScale=2.5, freeze="Rotation", canSleep=False),

@@ -13,7 +13,7 @@ NUMBERS = (("Three", "3", (-4.6, 1.5)), ("Six", "6", (-1.3, 2.5)), ("One", "1", 
 # Where a number may be dragged: inside the play, clear of the buttons (world units).
 DRAG_MIN, DRAG_MAX = (-7.6, -0.5), (7.6, 2.9)
 KEY_PARK = (0.0, 2.6)      # where the inactive key waits (never seen: it shows where the last number was)
-SPIKE_X = 2.4
+SPIKE_X = 4.4          # clear of every number's column, so no natural merge order drops the key onto it
 DOOR_X = 6.6
 
 

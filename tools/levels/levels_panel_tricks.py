@@ -52,7 +52,8 @@ def level_10012():
 
 
 def level_10019():
-    """A gap too wide to jump lies before the door, over the jump button: the button is firm enough to jump off."""
+    """A gap too wide to jump lies before the door, over the jump button: the button is firm enough to land on and
+    jump off (a solid footing on its top; the button's own colliders stay triggers)."""
     scene = backdrops.dusk(19, mountains=(120, 100, 150), near=(170, 120, 140), birds=4)
     look = scene[1]
     return level(10019, scene, [
@@ -62,6 +63,7 @@ def level_10019():
         *walls(look=look),
         fail_area("FailArea", 3.2, 7.5),
         obj("ButtonLedges", (0, 0), [comp("Level19Ctrl", colliderSize=[2.2, 2.2])]),
+        obj("ButtonFooting", (0, 0), [comp("ButtonFootingCtrl", colliderSize=[1.6, 0.3], footingOffset=[0, 0.55])]),
         door(8.0),
         actor(-5.5),
     ])
@@ -135,7 +137,8 @@ def level_10026():
 
 def level_10020():
     """The door is a creature: once the character comes near it stands up and walks whenever the character walks,
-    towards the cliff. Hold a finger on it to pin it down, then walk in."""
+    towards the cliff. Hold a finger on it to pin it down, then walk in. It listens for the finger only once it
+    stands, and a mark over its head says so."""
     scene = backdrops.meadow(20, hills=(226, 200, 160), trees=4, flowers=(250, 190, 110), clouds=2)
     look = scene[1]
     edge = 7.2
@@ -154,7 +157,12 @@ def level_10020():
              OnCancelPressEvent=calls("OnDoorCancelPress")),
         comp("SuccessAnimCtrl", doorCtrl=ref("Door"), destroyActor=ref("Door")),
         comp("ActorDestroyAnimHandle", target=ref("Actor"), endTarget=ref("Door"), duration=1.2, hasSpine=True),
+        # The mark over its head shows while it can be pinned (a finger put on it before it stood up must be put
+        # down again; the mark beats fast then).
+        comp("DoorListenCue", door={"ref": "Door", "component": "DoorCtrl"}, mark=ref("Door/ListenMark")),
     ], children=[
+        obj("ListenMark", (0, 1.65), [sprite("Sprites/fx_dot", (0.34, 0.34), color="#F6C453", order=9, mode="Simple")],
+            children=[obj("Ring", (0, 0), [sprite("Sprites/fx_dot", (0.54, 0.54), color="#F6C45360", order=8, mode="Simple")])]),
         # The way in is wider than the body, so the character reaches it before it bumps into the creature; a
         # finger on it counts as a finger on the creature.
         obj("Trigger", (0, 0), [comp("Rigidbody2D", bodyType="Static"),
@@ -216,8 +224,10 @@ def level_10021():
 
 
 def level_10025():
-    """Tap the key and it flies to the door, but the enemy wakes and kicks the door to the other end, again and
-    again. The enemy is harmless to the touch: run into it first, then send the key."""
+    """Tap the key and it flies to the door, but the enemy guarding the door wakes and kicks it to the other end,
+    again and again. The enemy is harmless to the touch: run into it (before or after its kick), then send the key.
+    It stands right of the door so that its first walk (to the left) reaches the right end, the end its rule aims
+    at; afterwards it keeps to the right end, whatever side the character shows it."""
     scene = backdrops.dusk(25, mountains=(140, 110, 130), near=(190, 140, 120), birds=2)
     look = scene[1]
     end = 6.6
@@ -246,7 +256,7 @@ def level_10025():
                              comp("BaseItemExecutor", items=[{"ref": "Door/Lock", "component": "PlaySfxListener"}])],
             layer="TriggerItem"),
     ])
-    enemy = obj("Enemy", (-3.4, TOP), [
+    enemy = obj("Enemy", (8.3, TOP), [
         comp("WorldSkeleton", DataPath="Animations/enemy", InitialAnimation="idle", SortingOrder=6),
         comp("ActorSpineCtrl", skeletonAnimation=ref("Enemy"), defaultAnimName="idle"),
         comp("Rigidbody2D", bodyType="Dynamic", gravityScale=4.5, freeze="Rotation", mass=1.0, canSleep=False, simulated=False),

@@ -66,8 +66,10 @@ def level_10028():
         ground("PitFloor", PIT_LEFT, PIT_RIGHT, top=pit, look=look),
         *ground_skirt(look),
         *walls(look=look),
-        # Endless jumps would carry the character off the top of the screen: a lid above it, out of sight.
-        obj("WallTop", (0, 5.35), static_box(2 * HALF_W, 0.3), layer="Wall"),
+        # Endless jumps would carry the character off the top of the screen, behind the top buttons: a lid just
+        # under the level tag (3.8) keeps it in sight and its flights short, yet high enough that a steady tapping
+        # (a jump every half second) still carries it across.
+        obj("WallTop", (0, 3.95), static_box(2 * HALF_W, 0.3), layer="Wall"),
         spikes("PitTrap", (PIT_LEFT + PIT_RIGHT) / 2, y=pit, count=13),
         _tool("ToolDouble", -5.0, 1, "x2"),
         _tool("ToolTriple", -3.6, 2, "x3"),

@@ -14,7 +14,11 @@ namespace Game;
 /// ground, shortly after walking off an edge, in water, optionally once more in the air), buffers a jump pressed
 /// just before landing, swims and dives, is knocked back, pushes, dies and chooses its skeleton animation.
 /// It has no per-frame step of its own: the owner (the level root, or a level script) calls <see cref="OnUpdate"/>.
-/// Only the water damping runs in the fixed physics step. Main thread only.
+/// While the owner keeps calling it, the checks, the landing and the drive also run before every fixed physics
+/// step, so the path does not depend on how long the drawn frames are; the water damping runs there too.
+/// The ground check sees solid colliders only. A drive into a solid, unpushable side (a pillar, a button's
+/// platform) is held back instead of pressing into it, so the contact does not brake a jump; a low lip in front of
+/// the feet is stepped onto. Main thread only.
 /// </summary>
 public class ActorCtrl : Behaviour, IDebuger, IEventSender
 {
@@ -78,6 +82,19 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
 
     private Action<TrackPlay>? _kickCompleted;
 
+    /// <summary>The highest lip in front of the feet that walking steps onto.</summary>
+    public const float StepUpHeight = 0.3f;
+
+    // Gaps kept between the side probes and the feet, the head and the body's outline.
+    private const float ProbeSkin = 0.04f;
+    private const float SideNormal = 0.75f;
+
+    private static readonly List<CastHit2D> Hits = new(8);
+    private Collider2D? _bodyCollider;
+    private float _restFriction = -1f;
+    // The frame in which the owner last ran the drive; the fixed steps drive only while the owner keeps stepping.
+    private int _drivenFrame = int.MinValue;
+
     public float MoveSpeed { get => moveSpeed; set => moveSpeed = value; }
     public bool IsKnocked => isKnocked;
     public float XInput => xInput;
@@ -107,6 +124,8 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
         facingRight = true;
         facingDir = 1;
         rb = GetComponent<Rigidbody2D>();
+        _bodyCollider = GetComponent<Collider2D>();
+        if (_bodyCollider != null && _restFriction < 0f) _restFriction = _bodyCollider.Friction;
         Body = Transform.FindChild("body");
         IsDied = false;
         canMove = true;
@@ -153,17 +172,125 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
         facingRight = !facingRight;
     }
 
+    /// <summary>The move input the drive uses; a character that refuses a direction says so here.</summary>
+    protected virtual float DriveInput => xInput;
+
     protected void Drive()
     {
-        if (isWallDetected || rb == null) return;
+        _drivenFrame = Time.frameCount;
+        if (rb == null) return;
+        if (isWallDetected)
+        {
+            Slide(false);
+            return;
+        }
         var v = rb.Velocity;
-        rb.Velocity = new Vector2(xInput * moveSpeed * (isDive ? 0.5f : 1f), v.Y);
+        var vx = DriveInput * moveSpeed * (isDive ? 0.5f : 1f);
+        if (vx != 0f && !isInWater && HeldBySide(MathF.Sign(vx))) vx = 0f;
+        rb.Velocity = new Vector2(vx, v.Y);
+        Slide(vx != 0f);
+    }
+
+    /// <summary>
+    /// A walk is a speed, not a force: while driven the body slides without friction, so the ground does not take
+    /// back part of the speed in every physics step; standing, its own friction holds it on a slope.
+    /// </summary>
+    private void Slide(bool driven)
+    {
+        if (_bodyCollider == null || _restFriction < 0f || !_bodyCollider.IsAlive()) return;
+        var want = driven ? 0f : _restFriction;
+        if (_bodyCollider.Friction != want) _bodyCollider.Friction = want;
+    }
+
+    /// <summary>
+    /// One fixed step of the character's own motion, while its owner keeps stepping it: checks, landing and drive
+    /// at the physics pace, so a long drawn frame neither slows the walk nor delays a landing.
+    /// </summary>
+    private void FixedMove()
+    {
+        if (!isReady || rb == null || _drivenFrame < Time.frameCount - 1) return;
+        RunChecks();
+        UpdateAirborneStatus();
+        if (isKnocked || !canMove || IsDied)
+        {
+            Slide(false);
+            return;
+        }
+        Drive();
+    }
+
+    /// <summary>
+    /// True when a solid side that cannot be pushed lies right ahead at body height; a low lip there is stepped onto
+    /// instead (the body is lifted onto it) and does not hold the character back.
+    /// </summary>
+    private bool HeldBySide(int dir)
+    {
+        if (_bodyCollider == null || !_bodyCollider.IsAlive() || !_bodyCollider.Enabled || _bodyCollider.IsTrigger) return false;
+        var b = _bodyCollider.Bounds;
+        var min = b.Min;
+        var max = b.Max;
+        var x = b.Center.X;
+        var reach = b.Extents.X + ProbeSkin;
+        var stepTop = min.Y + StepUpHeight;
+        // Rays, not shape casts: the world keeps one swept shape, and changing its size each step would allocate.
+        // Above the step height a wall-like side stops the drive.
+        if (SideHit(x, stepTop + ProbeSkin, dir, reach) || SideHit(x, b.Center.Y, dir, reach) || SideHit(x, max.Y - 0.1f, dir, reach)) return true;
+        if (!isGrounded) return false;
+        if (!SideHit(x, min.Y + ProbeSkin, dir, reach) && !SideHit(x, min.Y + StepUpHeight * 0.5f, dir, reach) && !SideHit(x, stepTop - 0.01f, dir, reach)) return false;
+        // A lip: find its top just ahead of the body and lift the body onto it.
+        var aheadX = x + dir * (b.Extents.X + ProbeSkin + 0.02f);
+        var top = SolidHit(PhysicsWorld.RayCastAll(new Vector2(aheadX, stepTop + ProbeSkin), new Vector2(0f, -1f), StepUpHeight + ProbeSkin, SolidMask(), Hits));
+        if (!top.Hit || top.Distance <= 0f || top.Normal.Y < SideNormal) return true;
+        var lift = top.Point.Y - min.Y;
+        if (lift <= 0.005f) return false;
+        if (lift > StepUpHeight) return true;
+        // Room above the head for the lifted body.
+        if (SolidHit(PhysicsWorld.RayCastAll(new Vector2(x, max.Y - 0.01f), new Vector2(0f, 1f), lift + 0.03f, SolidMask(), Hits)).Hit) return true;
+        if (SolidHit(PhysicsWorld.RayCastAll(new Vector2(aheadX, max.Y - 0.01f), new Vector2(0f, 1f), lift + 0.03f, SolidMask(), Hits)).Hit) return true;
+        rb!.Position = Transform.Position + new Vector2(dir * 0.02f, lift + 0.01f);
+        var v = rb.Velocity;
+        if (v.Y < 0f) rb.Velocity = new Vector2(v.X, 0f);
+        return false;
+    }
+
+    private bool SideHit(float x, float y, int dir, float reach)
+    {
+        var hit = SolidHit(PhysicsWorld.RayCastAll(new Vector2(x, y), new Vector2(dir, 0f), reach, SolidMask(), Hits));
+        return hit.Hit && MathF.Abs(hit.Normal.X) >= SideNormal;
+    }
+
+    /// <summary>The layers this body collides with, less the pushable ones.</summary>
+    private LayerMask SolidMask() => new(PhysicsWorld.GetCollisionMask(GameObject.Layer).Value & ~whatIsStuff.Value & ~(1 << GameObject.Layer));
+
+    /// <summary>The nearest hit that is solid, not part of this body and does not move by forces (those are pushed).</summary>
+    private CastHit2D SolidHit(int count)
+    {
+        for (var i = 0; i < count && i < Hits.Count; i++)
+        {
+            var h = Hits[i];
+            var c = h.Collider!;
+            if (c.IsTrigger || (rb != null && c.AttachedBody == rb) || c.Transform.IsChildOf(Transform)) continue;
+            if (c.AttachedBody is { IsDynamic: true }) continue;
+            // A cast starting inside a shape reports no side; take it as a side in the cast's direction.
+            return h;
+        }
+        return default;
     }
 
     protected void RunChecks()
     {
         var pos = Transform.Position;
-        isGrounded = PhysicsWorld.BoxCast(pos, groundCheckSize, 0f, new Vector2(0f, -1f), GroundCheckDistance, whatIsGround).Hit;
+        // Only what holds the character up is ground: a trigger lying in the way is not.
+        var triggers = PhysicsWorld.QueriesHitTriggers;
+        PhysicsWorld.QueriesHitTriggers = false;
+        try
+        {
+            isGrounded = PhysicsWorld.BoxCast(pos, groundCheckSize, 0f, new Vector2(0f, -1f), GroundCheckDistance, whatIsGround).Hit;
+        }
+        finally
+        {
+            PhysicsWorld.QueriesHitTriggers = triggers;
+        }
         var dir = new Vector2(facingDir, 0f);
         isWallDetected = PhysicsWorld.RayCast(pos, dir, WallCheckDistance, whatIsWall).Hit;
         isPushStuff = PhysicsWorld.RayCast(pos, dir, WallCheckDistance, whatIsStuff).Hit;
@@ -218,6 +345,8 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
     public void StopMoving()
     {
         canMove = false;
+        _drivenFrame = int.MinValue;
+        Slide(false);
         if (rb != null) rb.Velocity = Vector2.Zero;
     }
 
@@ -283,6 +412,7 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
 
     protected override void FixedUpdate()
     {
+        FixedMove();
         if (!isInWater || rb == null) return;
         var v = rb.Velocity;
         if (isDive)

@@ -13,7 +13,7 @@ namespace Game.ItemEvent;
 /// shows <see cref="knockVfx"/> where the finger touched and plays "knockDoor"; the last plays "door_open" and
 /// "openDoor" and enables <see cref="collider"/>. Taps over UI do not count. Game time; main thread only.
 /// </summary>
-public class KnockKnock : BaseItemEventHandle, IDebuger
+public class KnockKnock : BaseItemEventHandle, IDebuger, ITapReceiver
 {
     private const int MaxTouches = 3;
 
@@ -83,8 +83,8 @@ public class KnockKnock : BaseItemEventHandle, IDebuger
         }
         if (!found || !mainCamera.IsAlive() || !Target.IsAlive()) return false;
         world = mainCamera!.ScreenToWorldPoint(new Vector2(inputPosition.X, inputPosition.Y));
-        var hit = PhysicsWorld.RayCast(world, Vector2.Zero, 0f);
-        return hit.Collider != null && hit.Collider.GameObject == Target;
+        var hit = TapQuery.First(world);
+        return hit != null && hit.GameObject == Target;
     }
 
     private void ShowKnock(Vector2 world)

@@ -8,7 +8,7 @@ namespace Game;
 /// <see cref="pickLayerMask"/>, finds the object or a child grabs it, and the object follows the pointer with
 /// either axis optionally locked. Raises no events. Runs every frame on the main thread.
 /// </summary>
-public class DragItemLockAxis : Behaviour
+public class DragItemLockAxis : Behaviour, ITapReceiver
 {
     public bool canDrag = true;
     public bool lockHorizontal;
@@ -48,8 +48,8 @@ public class DragItemLockAxis : Behaviour
         }
         var mouse = Input.mousePosition;
         var world = targetCamera!.ScreenToWorldPoint(mouse);
-        var hit = PhysicsWorld.RayCast(new Vector2(world.X, world.Y), Vector2.Zero, 0f, pickLayerMask);
-        if (hit.Collider != null && hit.Collider.Transform.IsChildOf(Transform))
+        var hit = TapQuery.First(new Vector2(world.X, world.Y), pickLayerMask);
+        if (hit != null && hit.Transform.IsChildOf(Transform))
         {
             isDragging = true;
             dragOffsetWorld = new Vector3(Transform.Position, 0f) - PointerWorld();

@@ -10,7 +10,7 @@ namespace Game;
 /// Drag start, every step that moved it and drag end are raised as scene events. Works whatever the play state or
 /// time scale, and also under UI. Runs every frame on the main thread.
 /// </summary>
-public class DragableItem : Behaviour
+public class DragableItem : Behaviour, ITapReceiver
 {
     public bool enableDrag = true;
     public bool clampToScreen;
@@ -125,7 +125,7 @@ public class DragableItem : Behaviour
     {
         var world = ScreenToWorldPosition(screen);
         var w2 = new Vector2(world.X, world.Y);
-        var hit = PhysicsWorld.OverlapPoint(w2);
+        var hit = TapQuery.First(w2);
         if (hit != null && hit.Transform.IsChildOf(Transform)) return true;
         // The world has no 3D colliders, so the camera-ray test of a 3D scene has nothing to find here.
         return Vector2.Distance(w2, Transform.Position) <= fallbackPickRadius;

@@ -9,9 +9,10 @@ namespace Game;
 /// A tap (or left click) on the 2D collider of its own object raises <see cref="OnClickEvent"/> with the tapped
 /// transform and the world point. Taps can be limited in number (<see cref="maxClickCount"/>, negative for no limit)
 /// and are ignored while the last requested play state is not "PLAYING". Only the first collider the point query
-/// reports counts; UI over the point does not block the tap. Runs every frame on the main thread.
+/// reports counts (a bare sensing trigger over it is passed through, see <see cref="TapQuery"/>); UI over the point
+/// does not block the tap. Runs every frame on the main thread.
 /// </summary>
-public class ClickItemEventHandle : Behaviour
+public class ClickItemEventHandle : Behaviour, ITapReceiver
 {
     public bool enableClick = true;
     public int maxClickCount = -1;
@@ -64,9 +65,9 @@ public class ClickItemEventHandle : Behaviour
         if (!camera.IsAlive()) return false;
         var world = camera!.ScreenToWorldPoint(screenPosition);
         var point = new Vector2(world.X, world.Y);
-        var hit = PhysicsWorld.RayCast(point, Vector2.Zero, float.PositiveInfinity, PhysicsWorld.DefaultQueryLayers);
-        if (hit.Collider == null || hit.Collider.GameObject != GameObject) return false;
-        currentClicker = hit.Collider.Transform;
+        var hit = TapQuery.First(point, PhysicsWorld.DefaultQueryLayers);
+        if (hit == null || hit.GameObject != GameObject) return false;
+        currentClicker = hit.Transform;
         clickCount++;
         OnClickEvent?.Invoke(currentClicker, point);
         return true;

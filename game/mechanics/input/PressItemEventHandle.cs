@@ -9,7 +9,7 @@ namespace Game;
 /// finger or the button ends it (<see cref="OnCancelPressEvent"/>). A press is not re-tested while it lasts. Runs
 /// every frame, whatever the play state, on the main thread.
 /// </summary>
-public class PressItemEventHandle : Behaviour
+public class PressItemEventHandle : Behaviour, ITapReceiver
 {
     public string targetTag = "enemy";
     public Transform? targetTransform;
@@ -93,9 +93,9 @@ public class PressItemEventHandle : Behaviour
         if (camera == null) return false;
         // The camera's plane lies on the near side of the world, so no extra near-clip depth is needed.
         var world = camera.ScreenToWorldPoint(new Vector3(screenPosition, 0f));
-        var hit = PhysicsWorld.RayCast(new Vector2(world.X, world.Y), Vector2.Zero, float.PositiveInfinity, PhysicsWorld.DefaultQueryLayers);
-        if (hit.Collider == null) return false;
-        var go = hit.Collider.GameObject;
+        var hit = TapQuery.First(new Vector2(world.X, world.Y), PhysicsWorld.DefaultQueryLayers);
+        if (hit == null) return false;
+        var go = hit.GameObject;
         if (!go.CompareTag(targetTag ?? "")) return false;
         if (!targetTransform.IsAlive()) return true;
         return go.Transform == targetTransform || go.Transform.IsChildOf(targetTransform);

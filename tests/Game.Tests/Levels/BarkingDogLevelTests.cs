@@ -77,6 +77,17 @@ public sealed class BarkingDogLevelTests : LevelSolverTest
         AssertWon(17);
     }
 
+    [Theory]
+    [InlineData(0.15f)] // the lower half, where the door's way in lies over its touch area
+    [InlineData(0.5f)]
+    [InlineData(1.5f)]
+    public void Level_17_start_door_opens_wherever_the_player_taps_it(float height)
+    {
+        Enter(17);
+        TapAt(Find("StartDoor").Position + new System.Numerics.Vector2(0.2f, height));
+        Assert.True(Ctrl.canEnterDoor, $"a tap {height} up the start door did not open it");
+    }
+
     [Fact]
     public void Level_17_is_lost_when_the_dog_catches_a_character_whose_door_is_shut()
     {

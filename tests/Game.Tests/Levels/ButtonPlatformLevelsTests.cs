@@ -143,6 +143,30 @@ public sealed class ButtonPlatformLevelsTests : RealPanelLevelTest
         AssertWon(12);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void Level_12_climb_from_the_button_works_while_pressing_against_the_pillar(float pressFirst)
+    {
+        EnterWithPanel(12);
+        DragButton(RealPad.JumpBtn!, new Vector2(3.4f, -0.6f));
+        Wait(0.2f);
+        WalkRightTo(1.8f);
+        FingerRight();
+        FingerJump();
+        Wait(0.5f);
+        LiftRight();
+        Wait(0.6f);
+        Assert.True(Level.Actor!.IsGround && ActorPosition.Y > 0f, $"the character is not on the button: {ActorPosition}");
+        // Walk into the pillar and keep pushing before the jump: the push must not eat the rise.
+        FingerRight();
+        Wait(pressFirst);
+        FingerJump();
+        Wait(1.2f);
+        LiftRight();
+        AssertWon(12);
+    }
+
     [Fact]
     public void Level_12_cannot_be_climbed_without_the_button_and_a_reset_puts_the_button_back()
     {
@@ -166,19 +190,27 @@ public sealed class ButtonPlatformLevelsTests : RealPanelLevelTest
     }
 
     [Fact]
-    public void Level_19_is_won_by_jumping_again_off_the_jump_button_in_the_gap()
+    public void Level_19_is_won_by_landing_on_the_jump_button_in_the_gap_and_jumping_off_it_whenever_ready()
     {
         EnterWithPanel(19);
         var ledges = Find("ButtonLedges").GetComponentsInChildren<BoxCollider2D>();
         Assert.Equal(3, ledges.Length);
         Assert.All(ledges, c => Assert.True(c.IsTrigger));
         Assert.InRange(Vector2.Distance(ledges[2].Transform.Position, WorldOfButton(RealPad.JumpBtn!)), 0f, 0.05f);
+        var footing = Find("ButtonFooting").GetComponentsInChildren<BoxCollider2D>().Single();
+        Assert.False(footing.IsTrigger);
+        Assert.InRange(Vector2.Distance(footing.Transform.Position, WorldOfButton(RealPad.JumpBtn!)), 0f, 0.05f);
 
         WalkRightTo(2.9f);
         FingerRight();
         FingerJump();
-        for (var i = 0; i < 120 && !Level.Actor!.IsGround; i++) Step(1, Dt);
-        Assert.True(ActorPosition.X > 5.6f && ActorPosition.Y < -1.4f, $"the character is not down in the gap: {ActorPosition}");
+        Wait(1.2f);
+        LiftRight();
+        // The character stands on the button, not merely passing through it: it may take its time.
+        Wait(1.5f);
+        Assert.True(Level.Actor!.IsGround && ActorPosition.X > 5f && ActorPosition.Y < -1.4f, $"the character is not standing on the button: {ActorPosition}");
+        Assert.False(Level.IsFinished);
+        FingerRight();
         FingerJump();
         Wait(1.2f);
         LiftRight();
@@ -186,14 +218,11 @@ public sealed class ButtonPlatformLevelsTests : RealPanelLevelTest
     }
 
     [Fact]
-    public void Level_19_is_lost_by_falling_into_the_gap()
+    public void Level_19_is_lost_by_walking_into_the_gap_without_a_jump()
     {
         EnterWithPanel(19);
-        WalkRightTo(2.9f);
-        FingerRight();
-        FingerJump();
+        WalkRightTo(3.6f);
         Wait(1.5f);
-        LiftRight();
         AssertLost(19);
     }
 }

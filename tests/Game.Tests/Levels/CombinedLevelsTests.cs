@@ -5,13 +5,16 @@ namespace Game.Tests.Levels;
 /// <summary>Levels 8 to 11 join two mechanics each: drag and traps, knocks and traps, press and movers, drag and glass.</summary>
 public sealed class CombinedLevelsTests : LevelSolverTest
 {
-    [Fact]
-    public void Level_8_is_won_by_dragging_the_plank_over_the_spike_pit()
+    [Theory]
+    [InlineData(-1.55f)] // flush with the ground
+    [InlineData(-1.33f)] // dropped a little high: a lip at each end that the character steps over
+    public void Level_8_is_won_by_dragging_the_plank_over_the_spike_pit(float plankY)
     {
         Enter(8);
-        Drag("Plank", new Vector2(0.5f, -1.55f));
+        Drag("Plank", new Vector2(0.5f, plankY));
         Wait(0.2f);
         Assert.Equal(0.5f, Find("Plank").Position.X, 1);
+        Assert.InRange(Find("Plank").Position.Y, plankY - 0.05f, plankY + 0.05f);
         RunRightTo(6.2f, 8f);
         AssertWon(8);
     }

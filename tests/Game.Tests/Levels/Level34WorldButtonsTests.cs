@@ -51,7 +51,7 @@ public sealed class Level34WorldButtonsTests : RealPanelLevelTest
         Hold("Controls/RightBtn", 1.6f);
         Assert.True(Script.hasPlayCameraShake, $"crossing the middle did not set off the quake: actor {ActorPosition}, button {Find("Controls/RightBtn").Position}");
         Wait(1.5f);
-        Assert.True(Find("Controls/RightBtn").Position.Y < -6.5f, "the buttons did not fall: " + Find("Controls/RightBtn").Position);
+        Assert.True(Find("Controls/RightBtn").Position.Y < -4.8f, "the buttons did not fall: " + Find("Controls/RightBtn").Position);
     }
 
     [Fact]
@@ -88,6 +88,53 @@ public sealed class Level34WorldButtonsTests : RealPanelLevelTest
         // The retry: the view is back and the panel's buttons are shown again.
         Assert.Equal(0f, Camera.main!.Transform.Position.Y, 3);
         Assert.True(PanelButton("rightMove_btn").GameObject.ActiveSelf);
+    }
+
+    private static bool Drawn(Transform t) => t.GetComponentsInChildren<Renderer>(true).All(r => r.Enabled);
+
+    [Fact]
+    public void Level_34_shows_one_set_of_buttons_at_a_time_and_the_dragged_view_keeps_the_character_in_sight()
+    {
+        Enter(34);
+        // Before the take-over only the panel's buttons show (at 4:3 the level's would sit apart from them).
+        Assert.True(PanelButton("rightMove_btn").GameObject.ActiveInHierarchy);
+        Assert.False(Drawn(Find("Controls/RightBtn")) || Drawn(Find("Controls/LeftBtn")) || Drawn(Find("Controls/JumpBtn")));
+        StepUntil(() => Script.TookOver, 200);
+        Assert.False(PanelButton("rightMove_btn").GameObject.ActiveInHierarchy);
+        Assert.True(Drawn(Find("Controls/RightBtn")) && Drawn(Find("Controls/LeftBtn")) && Drawn(Find("Controls/JumpBtn")));
+
+        // The view at its lowest: the shelf's buttons in sight, the character under the top buttons' band
+        // (3.2 over the view's middle), a full jump from the ground (2.55) still inside the view (half height 5).
+        var lowest = Script.dragLimitY;
+        var feet = Level.Actor!.Transform.Position.Y - 0.45f;
+        Assert.True(feet + 0.9f < lowest + 3.2f, $"the standing character reaches the top buttons: feet {feet}, view at {lowest}");
+        Assert.True(feet + 0.9f + 15f * 15f / (2f * 9.81f * 4.5f) < lowest + 5f, $"a jump leaves the view: feet {feet}, view at {lowest}");
+        var shelf = Find("Controls/Shelf").Position.Y;
+        Assert.True(shelf + 0.72f > lowest - 5f + 0.8f, $"the fallen buttons lie out of sight: shelf {shelf}, view at {lowest}");
+    }
+
+    [Fact]
+    public void Level_34_buttons_take_any_finger_so_move_and_jump_are_held_at_once()
+    {
+        Enter(34);
+        StepUntil(() => Script.TookOver, 200);
+        Wait(0.2f);
+        // One finger holds right; a second taps jump and lifts; the first still holds.
+        InputDevice.SetTouch(3, ScreenOf(Find("Controls/RightBtn").Position));
+        Wait(0.3f);
+        Assert.True(Script.isRightDown);
+        var x = ActorPosition.X;
+        InputDevice.SetTouch(4, ScreenOf(Find("Controls/JumpBtn").Position));
+        Step(1, Dt);
+        Assert.True(Level.Actor!.RB!.Velocity.Y > 5f, "the second finger's jump was not taken");
+        InputDevice.ReleaseTouch(4);
+        Step(1, Dt);
+        Wait(0.3f);
+        Assert.True(Script.isRightDown, "the other finger's lifting let the right button go");
+        Assert.True(ActorPosition.X > x + 0.8f);
+        InputDevice.ReleaseTouch(3);
+        Step(2, Dt);
+        Assert.False(Script.isRightDown);
     }
 
     [Fact]

@@ -64,7 +64,35 @@ public sealed class Level35NumbersTests : RealPanelLevelTest
         Wait(0.3f);
         Assert.False(Shown("Key"));
         Assert.False(Shown("Door/Padlock"));
-        WalkRightTo(0.6f);
+        WalkRightTo(2.6f);
+        FingerRight();
+        FingerJump();
+        Wait(0.7f);
+        WalkRightTo(6.6f);
+        AssertWon(35);
+    }
+
+    [Fact]
+    public void Level_35_merged_in_the_natural_order_drops_the_key_clear_of_the_spike()
+    {
+        EnterWithPanel(35);
+        // Left to right: three onto six, nine onto one, then the level number onto the last.
+        // The first of a pair (in the level's order) survives, where the two met.
+        Drag("Numbers/Three", Find("Numbers/Six").Position);
+        Assert.Equal("9", Number("Three"));
+        Drag("Numbers/Three", Find("Numbers/One").Position);
+        Assert.Equal("10", Number("Three"));
+        Assert.InRange(Find("Numbers/Three").Position.X, 2.1f, 2.5f);
+        DragButton(PanelNumber, Find("Numbers/Three").Position);
+        StepUntil(() => Find("Key").GetComponent<MoveFloatHandle>()!.Enabled, 180);
+        var key = Find("Key").Position;
+        var trap = Find("Trap").GetComponent<BoxCollider2D>()!.Bounds;
+        Assert.True(key.X + 0.4f < trap.Min.X || key.X - 0.4f > trap.Max.X, $"the key came down at {key}, over the spike {trap.Min.X}..{trap.Max.X}");
+        WalkRightTo(key.X + 0.3f);
+        Wait(0.3f);
+        Assert.False(Shown("Key"));
+        Assert.False(Level.Actor!.IsDied);
+        WalkRightTo(2.6f);
         FingerRight();
         FingerJump();
         Wait(0.7f);
@@ -79,7 +107,7 @@ public sealed class Level35NumbersTests : RealPanelLevelTest
         DragButton(PanelNumber, Find("Numbers/One").Position);         // the level number merged first is gone
         Assert.Equal("36", Number("One"));
         Assert.False(PanelNumber.GameObject.ActiveSelf);
-        WalkRightTo(0.6f);
+        WalkRightTo(2.6f);
         FingerRight();
         FingerJump();
         Wait(0.7f);

@@ -52,6 +52,18 @@ public sealed class StartDoorCloneLevelTests : LevelSolverTest
     }
 
     [Fact]
+    public void Level_26_first_copy_runs_past_the_character_standing_at_its_start_spot()
+    {
+        Enter(26);
+        var hero = ActorPosition;
+        TapStartDoor();
+        var copy = Script.tools[0]!;
+        Wait(1f);
+        Assert.True(copy.Transform.Position.X > hero.X + 1f, $"the copy stopped at {copy.Transform.Position}, the character stands at {hero}");
+        Assert.InRange(ActorPosition.X, hero.X - 0.05f, hero.X + 0.05f);
+    }
+
+    [Fact]
     public void Level_26_is_lost_by_walking_into_the_guard_whose_bar_shrinks()
     {
         Enter(26);

@@ -127,6 +127,35 @@ public sealed class TrafficLightAndFountainLevelsTests : LevelSolverTest
     }
 
     [Fact]
+    public void Level_22_a_held_jet_shows_it_counts_and_the_mark_grows_as_the_rest_runs_down()
+    {
+        Enter(22);
+        var cue = Level.GetComponent<JetHoldCue>()!;
+        var mark = Find("HoldMark").GameObject;
+        Assert.False(mark.ActiveSelf);
+        // Held during a splash: seen, but waiting for the next rest.
+        StepUntil(() => Fountain.isShortSplashing, 400);
+        InputDevice.SetTouch(0, ScreenOf(Find("Jet1").Position + new Vector2(0, 0.5f)));
+        Step(2, Dt);
+        Assert.True(mark.ActiveSelf, "the held jet shows nothing");
+        Assert.Equal(1, cue.HeldJet);
+        Assert.Equal(0f, cue.Progress);
+        Assert.InRange(mark.Transform.Position.X, Find("Jet1").Position.X - 0.01f, Find("Jet1").Position.X + 0.01f);
+        StepUntil(() => !Fountain.isShortSplashing, 400);
+        Wait(1.5f);
+        var half = cue.Progress;
+        Assert.InRange(half, 0.4f, 0.6f);
+        var small = mark.Transform.LocalScale.X;
+        Wait(1f);
+        Assert.True(cue.Progress > half && mark.Transform.LocalScale.X > small, "the mark does not grow as the rest runs down");
+        StepUntil(() => Fountain.isLongSplashing, 120);
+        Assert.False(mark.ActiveSelf);
+        InputDevice.ReleaseTouch(0);
+        Step(1, Dt);
+        Assert.False(mark.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_22_short_splashes_do_not_reach_the_ledge_and_the_spikes_lose_it()
     {
         Enter(22);

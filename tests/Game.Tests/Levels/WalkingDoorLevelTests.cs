@@ -54,6 +54,38 @@ public sealed class WalkingDoorLevelTests : LevelSolverTest
     }
 
     [Fact]
+    public void Level_20_door_shows_when_it_listens_for_a_finger_and_asks_again_for_a_press_made_too_early()
+    {
+        Enter(20);
+        var cue = Find("Door").GetComponent<DoorListenCue>()!;
+        var mark = Find("Door/ListenMark").GameObject;
+        Assert.False(mark.ActiveSelf);
+        // A finger put on the lying door, held while it stands up: ignored, as the door's rule says, but shown.
+        InputDevice.SetTouch(0, ScreenOf(Touch(Find("Door").Position)));
+        Wait(0.1f);
+        RunRightTo(-2.5f);
+        Wait(0.3f);
+        Assert.True(Door.isStandUp);
+        Assert.False(Door.isPress);
+        Assert.True(mark.ActiveSelf, "the standing door does not show that it listens");
+        Assert.True(cue.AsksForNewPress, "the early finger is not asked to press again");
+        InputDevice.ReleaseTouch(0);
+        Step(1, Dt);
+        Assert.False(cue.AsksForNewPress);
+        Assert.True(cue.IsListening);
+
+        // Put down again, it pins the door, and the mark goes while it is pinned.
+        InputDevice.SetTouch(0, ScreenOf(Touch(Find("Door").Position)));
+        Wait(0.1f);
+        Assert.True(Door.isPress);
+        Assert.False(mark.ActiveSelf);
+        InputDevice.ReleaseTouch(0);
+        Step(1, Dt);
+        Assert.False(Door.isPress);
+        Assert.True(mark.ActiveSelf);
+    }
+
+    [Fact]
     public void Level_20_is_lost_by_chasing_the_door_over_the_cliff()
     {
         Enter(20);

@@ -369,7 +369,7 @@ public sealed class RoadPlayThroughTests : EngineTest
                 DragButton(_panel!.LevelTxt!, At("Numbers/Three"));
                 FramesUntil(() => Level.Transform.Find("Key")!.GetComponent<MoveFloatHandle>()!.Enabled, 3, "the key come to rest");
                 RunRightTo(At("Key").X + 0.3f);
-                RunRightTo(0.6f);
+                RunRightTo(2.6f);
                 JumpRight(0.7f);
                 ReleaseRight();
                 RunRightTo(6.6f);
@@ -378,6 +378,8 @@ public sealed class RoadPlayThroughTests : EngineTest
             case "10014":
                 for (var i = 0; i < 3; i++) TouchTap("MainLight/Touch");
                 FramesUntil(() => Level.Transform.Find("MainLight/Box/Broken")!.GameObject.ActiveSelf, 3, "the traffic light broken on the road");
+                // This level's door stands at 6.9, further right than most.
+                RunRightTo(6.9f);
                 break;
             case "10022":
                 RunRightTo(0.4f);
@@ -577,18 +579,16 @@ public sealed class RoadPlayThroughTests : EngineTest
                 RunRightTo(3.8f);
                 break;
             case "10025":
+                // The enemy guards the door, asleep: stand in it, wake it with the key, and it is beaten at once.
+                RunRightTo(2.3f);
+                JumpRight(0.8f);
+                ReleaseRight();
+                RunRightTo(8.0f);
                 TouchTap("Key", new Vector2(0f, 0.45f));
-                FramesUntil(() => At("Door").X < -6f, 6, "the door kicked to the left");
-                Frames(0.5f);
-                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
-                FramesUntil(() => Level.Transform.Find("Enemy")?.GetComponent<Level25EnemyCtrl>() is not { IsDie: false }, 6, "the enemy beaten");
-                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
-                Frames(1.8f);
-                TouchTap("Key", new Vector2(0f, 0.45f));
-                Frames(2.5f);
-                EventSystem.Current.Press(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
+                FramesUntil(() => Level.Transform.Find("Enemy")?.GetComponent<Level25EnemyCtrl>() is not { IsDie: false }, 2, "the enemy beaten");
+                Frames(2.3f);
+                RunLeftTo(6.6f);
                 FramesUntil(() => Level.IsFinished, 4, "the door reached");
-                EventSystem.Current.Release(MoveFinger, ScreenOf(_panel!.LeftMoveBtn!));
                 break;
             case "10026":
                 RunRightTo(-4.4f);

@@ -12,7 +12,7 @@ namespace Game.ItemEvent;
 /// Only the collider that the point query reports counts (another collider over the target hides it); UI over the
 /// point does not block the tap. <see cref="Execute"/> of this executor only re-arms it.
 /// </summary>
-public class ClickItemExecutor : BaseItemExecutor
+public class ClickItemExecutor : BaseItemExecutor, ITapReceiver
 {
     private const int MaxTouches = 3;
 
@@ -85,8 +85,8 @@ public class ClickItemExecutor : BaseItemExecutor
         for (var i = 0; i < _inputPositions.Count; i++)
         {
             var world = mainCamera!.ScreenToWorldPoint(_inputPositions[i]);
-            var hit = PhysicsWorld.RayCast(world, Vector2.Zero, float.PositiveInfinity, PhysicsWorld.DefaultQueryLayers);
-            if (hit.Collider != null && hit.Collider.GameObject == Target) return true;
+            var hit = TapQuery.First(world, PhysicsWorld.DefaultQueryLayers);
+            if (hit != null && hit.GameObject == Target) return true;
         }
         return false;
     }
