@@ -17,18 +17,28 @@ public class LevelsByHandWindowTests
     /// <summary>The levels of the road in order, the placeholder after the last one.</summary>
     private static readonly string[] Road = Enumerable.Range(1, 42).Select(n => $"100{n:00}").Append("10999").ToArray();
 
+    // Levels whose jumps are timed closely (1 to 3, 18 to 21) play one to a host: played after another level in one
+    // host on a machine under heavy load, they missed their jump now and then.
     public static TheoryData<string> Groups() => new()
     {
+        "10001",
+        "10002",
+        "10003",
         "10004 10005 10006",
         "10007 10008 10009",
         "10010 10011",
         "10012",
         "10013 10014 10015 10016",
+        "10018",
+        "10019",
+        "10020",
+        "10021",
         "10023",
         "10025",
         "10027",
         "10029",
         "10033",
+        "10035",
         "10036 10037",
         "10038 10039",
         "10040 10041",
