@@ -12,14 +12,14 @@ namespace Kestrolan.Desktop.Tests;
 /// loss ends with the level started again, the win with its SUCCESS. A level with nothing to lose it by has no
 /// lose file and is only won.
 /// </summary>
-public class LevelsByHandWindowTests
+public abstract class LevelsByHandWindowTests
 {
     /// <summary>The levels of the road in order, the placeholder after the last one.</summary>
     private static readonly string[] Road = Enumerable.Range(1, 42).Select(n => $"100{n:00}").Append("10999").ToArray();
 
     // Levels whose jumps are timed closely (1 to 3, 18 to 21) play one to a host: played after another level in one
     // host on a machine under heavy load, they missed their jump now and then.
-    public static TheoryData<string> Groups() => new()
+    private static readonly string[] Groups =
     {
         "10001",
         "10002",
@@ -44,6 +44,16 @@ public class LevelsByHandWindowTests
         "10040 10041",
         "10042 10999",
     };
+
+    // The groups are dealt over a few classes, which the window tests run side by side.
+    internal const int Parts = 4;
+
+    protected static TheoryData<string> Part(int part)
+    {
+        var data = new TheoryData<string>();
+        for (var i = part; i < Groups.Length; i += Parts) data.Add(Groups[i]);
+        return data;
+    }
 
     private static string Folder => Path.GetFullPath(Path.Combine(HostProcess.AssetsDir, "..", "tests", "Desktop.Tests", "LevelsByHand"));
 
@@ -98,9 +108,7 @@ public class LevelsByHandWindowTests
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["SaveData_GameData"] = new { t = "String", v = JsonSerializer.Serialize(data) } });
     }
 
-    [Theory]
-    [MemberData(nameof(Groups))]
-    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group)
+    protected static void Play(string group)
     {
         Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
         var levels = group.Split(' ');
@@ -135,4 +143,40 @@ public class LevelsByHandWindowTests
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+}
+
+public sealed class LevelsByHandWindowTests1 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(0);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
+}
+
+public sealed class LevelsByHandWindowTests2 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(1);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
+}
+
+public sealed class LevelsByHandWindowTests3 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(2);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
+}
+
+public sealed class LevelsByHandWindowTests4 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(3);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
 }
