@@ -75,7 +75,9 @@ public abstract class LevelsByHandWindowTests
 
     private static List<string> Script(string[] levels)
     {
-        var lines = new List<string> { "until view StartPanel 60", "until ready StartPanel PlayBtn", "tap StartPanel PlayBtn", "until state PAUSE 10" };
+        // A frame plays one physics step at most: on a loaded machine the game runs slower instead of moving the
+        // character further between two frames, so a timed jump leaves from the same place however busy the machine.
+        var lines = new List<string> { "step 0.02", "until view StartPanel 60", "until ready StartPanel PlayBtn", "tap StartPanel PlayBtn", "until state PAUSE 10" };
         lines.AddRange(InPlay(levels[0]));
         for (var i = 0; i < levels.Length; i++)
         {
@@ -121,7 +123,8 @@ public abstract class LevelsByHandWindowTests
             var script = Path.Combine(dir, "play.txt");
             File.WriteAllLines(script, Script(levels));
             // No interstitial over a victory panel: its timing follows the wall clock, not the play.
-            var (code, log) = HostProcess.Run(new Dictionary<string, string> { ["KESTROLAN_ADNET_INIT"] = "never" },
+            // A loaded machine plays slower (see "step"): the host gets more time than usual.
+            var (code, log) = HostProcess.Run(TimeSpan.FromSeconds(300), new Dictionary<string, string> { ["KESTROLAN_ADNET_INIT"] = "never" },
                 "--script", script, "--data-dir", data, "--size", "1280x720", "--verbose");
             // The script's own failure and how each level ended say where a run went wrong.
             var story = string.Join('\n', log.Split('\n').Where(l => l.Contains("[HostScript]", StringComparison.Ordinal)

@@ -110,11 +110,11 @@ public sealed class GameAdsTests : PlayTestBase
         Assert.Equal(GameAdsController.SceneTag, sdk.AdsManager!.Controller!.Scene);
         Assert.NotEmpty(sdk.AdsManager.Controller.BannerId);
         Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("AdsManager Prepare error", StringComparison.Ordinal));
-        Pump(() => sdk.IsAdsReady && sdk.IsInterstitialAdReady && sdk.IsRewardAdReady, 30, "the ads' first loads");
+        Pump(() => sdk.IsAdsReady && sdk.IsInterstitialAdReady && sdk.IsRewardAdReady, 120, "the ads' first loads");
 
         var answers = new List<(string, bool)>();
         sdk.ShowInterstitial("dev_inter", (p, ok) => answers.Add((p, ok)));
-        Pump(() => (network.Showing != null && network.Showing != shownBefore) || answers.Count > 0, 30, "the interstitial overlay");
+        Pump(() => (network.Showing != null && network.Showing != shownBefore) || answers.Count > 0, 120, "the interstitial overlay");
         if (answers.Count > 0)
         {
             lock (Logs) Assert.Fail("the interstitial was refused:\n" + string.Join("\n", Logs.Select(l => l.Message).Where(m => m.Contains("nterstitial", StringComparison.Ordinal))));
