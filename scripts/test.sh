@@ -47,12 +47,12 @@ if [ "$build_rc" != "0" ]; then
 fi
 
 # Virtual screens for the window tests, which run side by side (see tests/Desktop.Tests/AssemblyInfo.cs): one for
-# every two hosts that run at a time (half the machine's cores), handed out by the tests through
+# every two hosts that run at a time (a third of the machine's cores), handed out by the tests through
 # KESTROLAN_TEST_DISPLAYS.
 cores=$(nproc 2>/dev/null || echo 2)
 xvfb_pids=()
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  want=$(( (cores / 2 + 1) / 2 ))
+  want=$(( (cores / 3 + 1) / 2 ))
   [ "$want" -ge 1 ] || want=1
   displays=()
   for n in $(seq 91 139); do
@@ -79,14 +79,15 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 trap '[ "${#xvfb_pids[@]}" -gt 0 ] && kill "${xvfb_pids[@]}" 2>/dev/null' EXIT
 
-# Runs of the test projects, at most half the machine's cores at a time, the longest first. Each run's log, its
+# Runs of the test projects, at most a third of the machine's cores at a time, the longest first (more at once
+# load the machine so that the real-time window tests and the timed crash tests slow past what they allow). Each run's log, its
 # test results (NAME.trx) and its wall time are kept in TestResults/logs/ (the last run's). A test host that
 # stops answering is stopped after a few minutes (--blame-hang-timeout, TEST_HANG_TIMEOUT to change it): its
 # project fails, and the blame files beside the log name the test that hung. Nothing is run again.
 logs=TestResults/logs
 rm -rf "$logs"
 mkdir -p "$logs"
-slots=$((cores / 2))
+slots=$((cores / 3))
 [ "$slots" -ge 1 ] || slots=1
 hang_timeout=${TEST_HANG_TIMEOUT:-8m}
 
