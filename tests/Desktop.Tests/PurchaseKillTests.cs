@@ -177,7 +177,10 @@ public class PurchaseKillTests
             var ended = hold == null && run.Lines.Contains("[PurchaseRun] done");
             var ok = run.ExitCode == (killed ? 137 : 0) || (ended && (run.ExitCode == 0 || run.ExitCode == (signal == "KILL" ? 137 : 143)));
             if (!ok) throw new InvalidOperationException($"the host ended with {run.ExitCode}: " + run.Describe());
-            if (signalled && signal == "TERM" && hold != null && !run.Describe().Contains("SIGTERM: quitting", StringComparison.Ordinal))
+            // A held purchase can still be answered (and the run end by itself) before the signal is taken: then the
+            // run quit on its own, in order, and only the counts after the restart tell.
+            if (signalled && signal == "TERM" && hold != null && !run.Lines.Contains("[PurchaseRun] done")
+                && !run.Describe().Contains("SIGTERM: quitting", StringComparison.Ordinal))
                 throw new InvalidOperationException("SIGTERM did not quit the host in order: " + run.Describe());
             return run;
         }
