@@ -97,7 +97,9 @@ public sealed class BootTests : PlayTestBase
         Assert.True(Booster.Instance!.IsReady);
         Assert.True(OrvoSdk.Instance!.IsInitialized);
         Assert.InRange(Time.unscaledTime - start, LoadManager.ServiceWaitBudgetSeconds, LoadManager.ServiceWaitBudgetSeconds + 0.5f);
-        var line = Assert.Single(Logs, l => l.Message.StartsWith("[RemoteConfigService] ForceFetch timed out after ", StringComparison.Ordinal)).Message;
+        // The SDK's threads still log while the test reads: read a copy.
+        string line;
+        lock (Logs) line = Assert.Single(Logs, l => l.Message.StartsWith("[RemoteConfigService] ForceFetch timed out after ", StringComparison.Ordinal)).Message;
         var limit = float.Parse(line.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(limit, 0.05f, LoadManager.ServiceWaitBudgetSeconds - 1f);
     }
