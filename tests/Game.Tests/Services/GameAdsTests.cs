@@ -110,7 +110,17 @@ public sealed class GameAdsTests : PlayTestBase
         Assert.Equal(GameAdsController.SceneTag, sdk.AdsManager!.Controller!.Scene);
         Assert.NotEmpty(sdk.AdsManager.Controller.BannerId);
         Assert.DoesNotContain(LogMessages(LogLevel.Error), m => m.Contains("AdsManager Prepare error", StringComparison.Ordinal));
-        Pump(() => sdk.IsAdsReady && sdk.IsInterstitialAdReady && sdk.IsRewardAdReady, 120, "the ads' first loads");
+        try
+        {
+            Pump(() => sdk.IsAdsReady && sdk.IsInterstitialAdReady && sdk.IsRewardAdReady, 120, "the ads' first loads");
+        }
+        catch (TimeoutException e)
+        {
+            lock (Logs)
+                Assert.Fail(e.Message + $": ready {sdk.IsAdsReady}, interstitial {sdk.IsInterstitialAdReady}, rewarded {sdk.IsRewardAdReady}; the network's calls:\n"
+                    + string.Join("\n", network.Calls) + "\nthe ad lines of the log:\n"
+                    + string.Join("\n", Logs.Select(l => l.Message).Where(m => m.Contains("Ad", StringComparison.Ordinal))));
+        }
 
         var answers = new List<(string, bool)>();
         sdk.ShowInterstitial("dev_inter", (p, ok) => answers.Add((p, ok)));
