@@ -87,11 +87,20 @@ internal static class PurchaseCrashChild
         }
     }
 
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private static TimeSpan _lastFrame;
+
+    // Each frame advances by the wall time since the last one: the loop spins far faster than 60 frames a second,
+    // and with a fixed step the purchase's time limits (the store's answer, the grant) would pass in a fraction
+    // of their length whenever the machine is busy and a store or database thread is slow to answer.
     private static void Frames(int n)
     {
         for (var i = 0; i < n; i++)
         {
-            EngineLoop.Run(1, 1f / 60f);
+            var now = Clock.Elapsed;
+            var dt = (float)Math.Clamp((now - _lastFrame).TotalSeconds, 1e-5, 0.1);
+            _lastFrame = now;
+            EngineLoop.Run(1, dt);
             Thread.Yield();
         }
     }
