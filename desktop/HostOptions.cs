@@ -47,6 +47,9 @@ public sealed record HostOptions
     /// <summary>A file that gets, when the window closes, the textures and glyph atlases it held (see <see cref="RaylibRenderer.WriteHeld"/>).</summary>
     public string? HeldAssets { get; init; }
 
+    /// <summary>The frame rate the window is held to after the boot, in place of the game's own (window tests compare rates).</summary>
+    public int? Fps { get; init; }
+
     /// <summary>Every log line on the console; without it, warnings and errors only.</summary>
     public bool Verbose { get; init; }
 
@@ -130,11 +133,17 @@ public sealed record HostOptions
             HelpName = "PATH",
             CustomParser = r => FullPath(r, "--held-assets needs a path"),
         };
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Hold the window to N frames a second after the boot, 1..1000, in place of the game's own rate.",
+            HelpName = "N",
+            CustomParser = r => IntIn(r, 1, 1000, "--fps needs a number of frames a second from 1 to 1000"),
+        };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default warnings and errors only)." };
 
         var root = new RootCommand("Kestrolan, a 2D trick-puzzle game. Without options it opens the game's window.")
         {
-            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, timings, heldAssets, verbose,
+            headless, demo, frames, screenshot, dataDir, size, scene, prefab, level, script, gallery, bench, timings, heldAssets, fps, verbose,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -168,12 +177,14 @@ public sealed record HostOptions
             Bench = result.GetValue(bench),
             Timings = result.GetValue(timings),
             HeldAssets = result.GetValue(heldAssets),
+            Fps = result.GetValue(fps),
             Verbose = result.GetValue(verbose),
         };
         if (o.Headless && o.Screenshot != null) return o with { Error = "--screenshot needs a window; leave out --headless" };
         if (o.Headless && o.Timings) return o with { Error = "--timings needs a window; leave out --headless" };
         if (o.Headless && o.Script != null) return o with { Error = "--script needs a window; leave out --headless" };
         if (o.Headless && o.HeldAssets != null) return o with { Error = "--held-assets needs a window; leave out --headless" };
+        if (o.Headless && o.Fps != null) return o with { Error = "--fps needs a window; leave out --headless" };
         if (o.Headless && o.Gallery != null) return o with { Error = "--gallery needs a window; leave out --headless" };
         return o;
     }
@@ -183,6 +194,13 @@ public sealed record HostOptions
     private static int? PositiveInt(ArgumentResult r, string error)
     {
         if (int.TryParse(Value(r), out var n) && n >= 1) return n;
+        r.AddError(error);
+        return null;
+    }
+
+    private static int? IntIn(ArgumentResult r, int least, int most, string error)
+    {
+        if (int.TryParse(Value(r), out var n) && n >= least && n <= most) return n;
         r.AddError(error);
         return null;
     }

@@ -42,6 +42,8 @@ namespace Kestrolan.Desktop;
 /// open POPUP                        open a popup that no button on screen opens (PasswordPopup, NoAdsPopup)
 /// debugger                          open the ad-mediation debugger through the SDK facade (as the developer panel does)
 /// shot FILE                         save this frame as PNG
+/// where NAME                        log where the live object NAME is: "[ScriptWhere] NAME time T frame F x X y Y" (its
+///                                   body's physics pose when it has one, the level's play time in seconds)
 /// resize W H                        resize the window to W×H pixels, as a player drags its edge, and wait until it is so
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// level PATH                        show another level as --level shows one, its own gameplay panel over it (the
@@ -130,7 +132,8 @@ internal sealed class HostScript
             _next++;
             _since = 0f;
             // A level shown anew is looked at from the next frame on, once the last one's panel is torn down.
-            if (cmd[0] is "tap" or "drag" or "shot" or "press" or "release" or "level") return;
+            // A pose is logged once a frame, so samples a wait apart never fall into one frame.
+            if (cmd[0] is "tap" or "drag" or "shot" or "press" or "release" or "level" or "where") return;
         }
     }
 
@@ -228,6 +231,8 @@ internal sealed class HostScript
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
                 return true;
+            case "where":
+                return Where(cmd);
             case "resize":
                 return Resize(cmd);
             case "buttons":
@@ -262,6 +267,19 @@ internal sealed class HostScript
                 Fail("unknown command " + cmd[0]);
                 return false;
         }
+    }
+
+    private bool Where(string[] cmd)
+    {
+        if (cmd.Length != 2 || GameObject.Find(cmd[1]) is not { } found)
+        {
+            Fail("where needs the name of a live object, not '" + string.Join(' ', cmd[1..]) + "'");
+            return false;
+        }
+        var at = found.GetComponent<Rigidbody2D>() is { } body ? body.Position : new Vector2(found.Transform.Position.X, found.Transform.Position.Y);
+        LogConsole.Info(string.Format(CultureInfo.InvariantCulture, "[ScriptWhere] {0} time {1:0.0000} frame {2} x {3:0.0000} y {4:0.0000}",
+            cmd[1], Time.time, Time.frameCount, at.X, at.Y));
+        return true;
     }
 
     /// <summary>Starts a drag: "drag at X0 Y0 to X1 Y1" between world points, "drag VIEW PATH to X Y" from an element.</summary>

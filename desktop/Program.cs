@@ -193,7 +193,7 @@ public static class Program
                 // of a second is drawn and shown, so the boot takes as long as its work and not as many frames as it
                 // has steps and answers, each as long as showing a frame takes.
                 var booting = Game.LoadManager.IsBooting;
-                var wanted = booting ? 0 : Time.targetFrameRate;
+                var wanted = booting ? 0 : options.Fps ?? Time.targetFrameRate;
                 if (fps != wanted)
                 {
                     fps = wanted;

@@ -48,6 +48,9 @@ public class HostOptionsTests
     [InlineData(new[] { "--script", "/nowhere/at/all.txt" }, "--script needs an existing file")]
     [InlineData(new[] { "--headless", "extra" }, "unknown option 'extra'")]
     [InlineData(new[] { "--headless", "--timings" }, "--timings needs a window")]
+    [InlineData(new[] { "--fps", "0" }, "--fps needs a number of frames a second from 1 to 1000")]
+    [InlineData(new[] { "--fps", "1001" }, "--fps needs a number of frames a second from 1 to 1000")]
+    [InlineData(new[] { "--headless", "--fps", "30" }, "--fps needs a window")]
     [InlineData(new[] { "--headless", "--held-assets", "held.txt" }, "--held-assets needs a window")]
     public void Bad_values_are_errors_naming_the_option(string[] args, string message)
     {

@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace Kestrolan.Desktop.Tests;
+
+/// <summary>
+/// The same held keys give the same path whatever the frame rate: level 1 is played in the real window, in real
+/// time, once held to 30 frames a second and once to 144, by the same script (walk right, jump, walk on to the door).
+/// The character's physics pose is logged every few hundredths of a second of play; both runs must walk at the
+/// same speed along the same line and jump as high and as long.
+/// </summary>
+public class FrameRateWindowTests
+{
+    private const float RunSpeed = 4.5f;
+    private const float FixedStep = 0.02f;
+
+    private sealed record Pose(float Time, int Frame, float X, float Y);
+
+    private sealed record Played(List<Pose> Walk, List<Pose> Jump, string Log)
+    {
+        public double FramesPerSecond
+        {
+            get
+            {
+                var all = Walk.Concat(Jump).ToList();
+                return (all[^1].Frame - all[0].Frame) / (double)(all[^1].Time - all[0].Time);
+            }
+        }
+    }
+
+    private static IEnumerable<string> Samples(string mark, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return "where Actor";
+            yield return "wait 0.03";
+        }
+        yield return "# " + mark;
+    }
+
+    private static Played Play(int fps)
+    {
+        Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
+        var dir = Path.Combine(Path.GetTempPath(), $"kestrolan-fps-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var lines = new List<string>
+            {
+                "until view StartPanel 60", "until ready StartPanel PlayBtn", "tap StartPanel PlayBtn", "until state PAUSE 10",
+                "until state PLAYING 10", "until ready GamePlayPanel_000 Root/tips_btn 6", "wait 0.3",
+                "key D down",
+            };
+            lines.AddRange(Samples("walked", 25));
+            lines.AddRange(["key Space down", "where Actor", "wait 0.05", "key Space up"]);
+            lines.AddRange(Samples("jumped", 30));
+            lines.AddRange(["until state SUCCESS 30", "key D up"]);
+            var script = Path.Combine(dir, "play.txt");
+            File.WriteAllLines(script, lines);
+            // No interstitial over the victory panel: its timing follows the wall clock, not the play.
+            var (code, log) = HostProcess.Run(TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["KESTROLAN_ADNET_INIT"] = "never" },
+                "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "320x240", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--verbose");
+            Assert.True(code == 0, $"at {fps} fps the host exited with {code}:\n{ScreenFit.Tail(log)}");
+            var poses = log.Split('\n').Where(l => l.Contains("[ScriptWhere] Actor ", StringComparison.Ordinal)).Select(Parse).ToList();
+            Assert.Equal(56, poses.Count);
+            return new Played(poses.Take(25).ToList(), poses.Skip(25).ToList(), log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Pose Parse(string line)
+    {
+        var w = line[line.IndexOf("[ScriptWhere]", StringComparison.Ordinal)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        float F(string key) => float.Parse(w[Array.IndexOf(w, key) + 1], CultureInfo.InvariantCulture);
+        return new Pose(F("time"), (int)F("frame"), F("x"), F("y"));
+    }
+
+    /// <summary>The pose at <paramref name="t"/> seconds after the first one, between the two poses around it.</summary>
+    private static (float X, float Y) At(List<Pose> path, float t)
+    {
+        var t0 = path[0].Time;
+        for (var i = 1; i < path.Count; i++)
+        {
+            if (path[i].Time - t0 < t) continue;
+            var a = path[i - 1];
+            var b = path[i];
+            var k = (t - (a.Time - t0)) / (b.Time - a.Time);
+            return (a.X + (b.X - a.X) * k, a.Y + (b.Y - a.Y) * k);
+        }
+        return (path[^1].X, path[^1].Y);
+    }
+
+    /// <summary>How long after the jump was pressed (the first pose) the character stood on the ground again, and how high it rose.</summary>
+    private static (float Air, float Height) Flight(List<Pose> jump)
+    {
+        var ground = jump[0].Y;
+        var top = jump.Max(p => p.Y);
+        var peak = jump.FindIndex(p => p.Y == top);
+        var landed = jump.FindIndex(peak, p => p.Y <= ground + 0.01f);
+        Assert.True(landed > 0, "the character did not land within the samples");
+        return (jump[landed].Time - jump[0].Time, top - ground);
+    }
+
+    [Fact]
+    public void Level_1_walked_and_jumped_by_the_same_keys_takes_the_same_path_at_30_and_144_frames_a_second()
+    {
+        var slow = Play(30);
+        var fast = Play(144);
+        var rates = $"(played at {slow.FramesPerSecond:0} and {fast.FramesPerSecond:0} frames a second)";
+        Assert.True(fast.FramesPerSecond > 1.5 * slow.FramesPerSecond, "the two runs did not play at different frame rates " + rates);
+
+        // The walk: at each moment of the slow run the fast one stands where it does, within the distance of a
+        // physics step (the pose moves in fixed steps) and the slow run's frame (when a key is taken).
+        var walked = slow.Walk[^1].Time - slow.Walk[0].Time;
+        var tolerance = RunSpeed * (FixedStep + 1f / 30f);
+        foreach (var p in slow.Walk)
+        {
+            var t = p.Time - slow.Walk[0].Time;
+            if (t > fast.Walk[^1].Time - fast.Walk[0].Time) break;
+            var (x, _) = At(fast.Walk, t);
+            Assert.True(MathF.Abs((x - fast.Walk[0].X) - (p.X - slow.Walk[0].X)) <= tolerance,
+                $"{t:0.000} s into the walk the slow run had gone {p.X - slow.Walk[0].X:0.000}, the fast one {x - fast.Walk[0].X:0.000} {rates}");
+        }
+        float Speed(List<Pose> walk) => (walk[^1].X - walk[5].X) / (walk[^1].Time - walk[5].Time);
+        Assert.InRange(Speed(slow.Walk), RunSpeed * 0.97f, RunSpeed * 1.03f);
+        Assert.InRange(Speed(fast.Walk), RunSpeed * 0.97f, RunSpeed * 1.03f);
+        Assert.True(walked > 0.5f, $"the slow walk lasted {walked:0.000} s");
+
+        // The jump: as high and as long.
+        var (slowAir, slowHeight) = Flight(slow.Jump);
+        var (fastAir, fastHeight) = Flight(fast.Jump);
+        Assert.True(slowHeight > 1f, $"the jump rose {slowHeight:0.000}");
+        Assert.True(MathF.Abs(slowHeight - fastHeight) <= 0.05f, $"the jump rose {slowHeight:0.000} at 30 fps and {fastHeight:0.000} at 144 {rates}");
+        Assert.True(MathF.Abs(slowAir - fastAir) <= 2 * FixedStep + 1f / 30f, $"the jump lasted {slowAir:0.000} s at 30 fps and {fastAir:0.000} s at 144 {rates}");
+    }
+}
