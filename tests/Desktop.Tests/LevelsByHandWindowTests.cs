@@ -35,6 +35,7 @@ public abstract class LevelsByHandWindowTests
         "10021",
         "10023",
         "10025",
+        "10026",
         "10027",
         "10029",
         "10033",
