@@ -37,6 +37,7 @@ public abstract class LevelsByHandWindowTests
         "10025",
         "10026",
         "10027",
+        "10028",
         "10029",
         "10033",
         "10035",
