@@ -25,6 +25,8 @@ namespace Kestrolan.Desktop;
 /// until state STATE [SECONDS]       the play controller is in STATE
 /// until object NAME [SECONDS]       a live, shown object of that name (a plugin's dialog) is there
 /// until gone NAME [SECONDS]         no shown object of that name is there
+/// until near NAME X Y DIST [SECONDS]  a shown object of that name is within DIST of the world point X Y (a moving
+///                                   thing has come to where the player means to take it)
 /// until content VIEW PATH TEXT [SECONDS]  the text at PATH under that view (or object) reads TEXT (one word)
 /// tap VIEW PATH                     press and lift the mouse on that element (VIEW may also name an object)
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
@@ -149,7 +151,7 @@ internal sealed class HostScript
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "text" or "notext" or "label" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "near" => 6, "text" or "notext" or "label" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
 
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
@@ -382,6 +384,7 @@ internal sealed class HostScript
         "object" => GameObject.Find(cmd[2]) != null,
         "content" => cmd.Length > 4 && Element(cmd[2], cmd[3])?.GetComponent<Text>() is { } label && label.GameObject.ActiveInHierarchy && label.Content == cmd[4],
         "gone" => GameObject.Find(cmd[2]) == null,
+        "near" => Near(cmd),
         _ => false,
     };
 
@@ -404,6 +407,18 @@ internal sealed class HostScript
         }
         at = default;
         return false;
+    }
+
+    /// <summary>"until near NAME X Y DIST": where the object is drawn, as the player sees it come.</summary>
+    private bool Near(string[] cmd)
+    {
+        if (cmd.Length < 6 || !TryPoint(cmd[3], cmd[4], out var point)
+            || !float.TryParse(cmd[5], NumberStyles.Float, CultureInfo.InvariantCulture, out var dist) || dist <= 0f)
+        {
+            Fail("until near needs an object, a world point X Y and a distance, not '" + string.Join(' ', cmd[2..]) + "'");
+            return false;
+        }
+        return GameObject.Find(cmd[2]) is { } shown && Vector2.Distance(shown.Transform.Position, point) <= dist;
     }
 
     private static bool Settling(Transform t)

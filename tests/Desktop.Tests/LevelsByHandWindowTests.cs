@@ -17,8 +17,8 @@ public abstract class LevelsByHandWindowTests
     /// <summary>The levels of the road in order, the placeholder after the last one.</summary>
     private static readonly string[] Road = Enumerable.Range(1, 42).Select(n => $"100{n:00}").Append("10999").ToArray();
 
-    // Levels whose jumps are timed closely (1 to 3, 18 to 21) play one to a host: played after another level in one
-    // host on a machine under heavy load, they missed their jump now and then.
+    // Levels whose jumps are timed closely (1 to 3, 18 to 21, 26, 28, 30) play one to a host: played after another
+    // level in one host on a machine under heavy load, they missed their jump now and then.
     private static readonly string[] Groups =
     {
         "10001",
@@ -35,8 +35,11 @@ public abstract class LevelsByHandWindowTests
         "10021",
         "10023",
         "10025",
+        "10026",
         "10027",
+        "10028",
         "10029",
+        "10030",
         "10033",
         "10035",
         "10036 10037",
