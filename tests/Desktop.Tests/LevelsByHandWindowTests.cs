@@ -37,6 +37,7 @@ public abstract class LevelsByHandWindowTests
         "10025",
         "10027",
         "10029",
+        "10031",
         "10033",
         "10035",
         "10036 10037",
