@@ -38,6 +38,7 @@ public abstract class LevelsByHandWindowTests
         "10027",
         "10029",
         "10031",
+        "10032",
         "10033",
         "10035",
         "10036 10037",
