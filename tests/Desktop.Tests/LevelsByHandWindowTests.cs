@@ -40,6 +40,7 @@ public abstract class LevelsByHandWindowTests
         "10031",
         "10032",
         "10033",
+        "10034",
         "10035",
         "10036 10037",
         "10038 10039",
