@@ -17,6 +17,19 @@ public class FrameRateWindowTests
 
     private sealed record Played(List<Pose> Walk, List<Pose> Jump, string Log)
     {
+        /// <summary>The longest frame between two poses one frame apart, in seconds of play.</summary>
+        public float LongestFrame
+        {
+            get
+            {
+                var all = Walk.Concat(Jump).ToList();
+                var longest = 0f;
+                for (var i = 1; i < all.Count; i++)
+                    if (all[i].Frame == all[i - 1].Frame + 1) longest = MathF.Max(longest, all[i].Time - all[i - 1].Time);
+                return longest;
+            }
+        }
+
         public double FramesPerSecond
         {
             get
@@ -108,13 +121,15 @@ public class FrameRateWindowTests
     {
         var slow = Play(30);
         var fast = Play(144);
-        var rates = $"(played at {slow.FramesPerSecond:0} and {fast.FramesPerSecond:0} frames a second)";
+        var rates = $"(played at {slow.FramesPerSecond:0} and {fast.FramesPerSecond:0} frames a second, the longest frames {slow.LongestFrame:0.000} and {fast.LongestFrame:0.000} s)";
         Assert.True(fast.FramesPerSecond > 1.5 * slow.FramesPerSecond, "the two runs did not play at different frame rates " + rates);
 
         // The walk: at each moment of the slow run the fast one stands where it does, within the distance of a
         // physics step (the pose moves in fixed steps) and the slow run's frame (when a key is taken).
         var walked = slow.Walk[^1].Time - slow.Walk[0].Time;
-        var tolerance = RunSpeed * (FixedStep + 1f / 30f);
+        // A key is taken in the frame it is pressed in and the pose is read between frames, so each run may lag by
+        // its longest frame on top of the physics step.
+        var tolerance = RunSpeed * (FixedStep + slow.LongestFrame + fast.LongestFrame);
         foreach (var p in slow.Walk)
         {
             var t = p.Time - slow.Walk[0].Time;
@@ -133,6 +148,6 @@ public class FrameRateWindowTests
         var (fastAir, fastHeight) = Flight(fast.Jump);
         Assert.True(slowHeight > 1f, $"the jump rose {slowHeight:0.000}");
         Assert.True(MathF.Abs(slowHeight - fastHeight) <= 0.05f, $"the jump rose {slowHeight:0.000} at 30 fps and {fastHeight:0.000} at 144 {rates}");
-        Assert.True(MathF.Abs(slowAir - fastAir) <= 2 * FixedStep + 1f / 30f, $"the jump lasted {slowAir:0.000} s at 30 fps and {fastAir:0.000} s at 144 {rates}");
+        Assert.True(MathF.Abs(slowAir - fastAir) <= 2 * FixedStep + slow.LongestFrame + fast.LongestFrame, $"the jump lasted {slowAir:0.000} s at 30 fps and {fastAir:0.000} s at 144 {rates}");
     }
 }

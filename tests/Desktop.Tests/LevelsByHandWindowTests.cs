@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Kestrolan.Desktop.Tests;
@@ -69,6 +70,28 @@ public abstract class LevelsByHandWindowTests
         return doc.RootElement.GetProperty("prefab").GetProperty("components")[0].GetProperty("fields").GetProperty("gamePlayPanelName").GetString()!;
     }
 
+    /// <summary>Where the level's character stands at the start, in the world.</summary>
+    private static (float X, float Y) StartOf(string level)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(HostProcess.AssetsDir, "Level", level + ".json")));
+        (float, float)? Find(JsonElement node, float px, float py)
+        {
+            var x = px;
+            var y = py;
+            if (node.TryGetProperty("transform", out var t) && t.TryGetProperty("position", out var p))
+            {
+                x += p[0].GetSingle();
+                y += p[1].GetSingle();
+            }
+            if (node.TryGetProperty("name", out var n) && n.GetString() == "Actor") return (x, y);
+            if (!node.TryGetProperty("children", out var children)) return null;
+            foreach (var c in children.EnumerateArray())
+                if (Find(c, x, y) is { } found) return found;
+            return null;
+        }
+        return Find(doc.RootElement.GetProperty("prefab"), 0, 0) ?? throw new InvalidOperationException("level " + level + " has no Actor");
+    }
+
     private static IEnumerable<string> Fragment(string level, string part)
         => File.ReadAllLines(Path.Combine(Folder, $"{level}.{part}.txt")).Where(l => l.Trim().Length > 0 && !l.StartsWith('#'));
 
@@ -90,6 +113,10 @@ public abstract class LevelsByHandWindowTests
             if (CanBeLost(levels[i]))
             {
                 lines.AddRange(Fragment(levels[i], "lose"));
+                // The level is built again after a loss (the play state stays PLAYING all along): the character
+                // standing back at its start is what tells the new attempt has begun.
+                var (x, y) = StartOf(levels[i]);
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"until near Actor {x} {y} 0.3 20"));
                 lines.AddRange(InPlay(levels[i]));
             }
             lines.AddRange(Fragment(levels[i], "win"));
