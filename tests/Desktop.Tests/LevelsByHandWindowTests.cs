@@ -17,8 +17,8 @@ public abstract class LevelsByHandWindowTests
     /// <summary>The levels of the road in order, the placeholder after the last one.</summary>
     private static readonly string[] Road = Enumerable.Range(1, 42).Select(n => $"100{n:00}").Append("10999").ToArray();
 
-    // Levels whose jumps are timed closely (1 to 3, 18 to 21) play one to a host: played after another level in one
-    // host on a machine under heavy load, they missed their jump now and then.
+    // Levels whose jumps or chases are timed closely (1 to 3, 17 to 21) play one to a host: played after another level
+    // in one host on a machine under heavy load, they missed their jump now and then.
     private static readonly string[] Groups =
     {
         "10001",
@@ -29,6 +29,7 @@ public abstract class LevelsByHandWindowTests
         "10010 10011",
         "10012",
         "10013 10014 10015 10016",
+        "10017",
         "10018",
         "10019",
         "10020",
