@@ -35,6 +35,7 @@ public abstract class LevelsByHandWindowTests
         "10020",
         "10021",
         "10023",
+        "10024",
         "10025",
         "10027",
         "10029",
