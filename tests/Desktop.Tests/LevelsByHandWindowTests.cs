@@ -34,6 +34,7 @@ public abstract class LevelsByHandWindowTests
         "10019",
         "10020",
         "10021",
+        "10022",
         "10023",
         "10024",
         "10025",
