@@ -67,7 +67,11 @@ public class Level24Ctrl : Behaviour
         var ct = DestroyToken;
         downBtn!.GameObject.SetActive(false);
         await FrameTask.Delay(2f, true, ct);
-        if (downBtn.IsAlive()) downBtn.GameObject.SetActive(true);
+        if (!downBtn.IsAlive()) return;
+        downBtn.GameObject.SetActive(true);
+        // The panel's pop-in grows only the buttons shown when it starts, and this one was hidden then: left alone it
+        // would stay at the size the entrance shrank it to, nothing a finger can find. The pop-in is over by now.
+        downBtn.LocalScale = Vector2.One;
     }
 
     /// <summary>Two seconds of real time after the start, the outlet goes under the right-move button.</summary>

@@ -18,8 +18,8 @@ public abstract class LevelsByHandWindowTests
     /// <summary>The levels of the road in order, the placeholder after the last one.</summary>
     private static readonly string[] Road = Enumerable.Range(1, 42).Select(n => $"100{n:00}").Append("10999").ToArray();
 
-    // Levels whose jumps are timed closely (1 to 3, 18 to 21, 26, 28, 30) play one to a host: played after another
-    // level in one host on a machine under heavy load, they missed their jump now and then.
+    // Levels whose jumps or chases are timed closely (1 to 3, 17 to 21, 26, 28, 30) play one to a host: played after
+    // another level in one host on a machine under heavy load, they missed their jump now and then.
     private static readonly string[] Groups =
     {
         "10001",
@@ -30,11 +30,14 @@ public abstract class LevelsByHandWindowTests
         "10010 10011",
         "10012",
         "10013 10014 10015 10016",
+        "10017",
         "10018",
         "10019",
         "10020",
         "10021",
+        "10022",
         "10023",
+        "10024",
         "10025",
         "10026",
         "10027",
@@ -53,7 +56,7 @@ public abstract class LevelsByHandWindowTests
     };
 
     // The groups are dealt over a few classes, which the window tests run side by side.
-    internal const int Parts = 4;
+    internal const int Parts = 6;
 
     protected static TheoryData<string> Part(int part)
     {
@@ -211,6 +214,24 @@ public sealed class LevelsByHandWindowTests3 : LevelsByHandWindowTests
 public sealed class LevelsByHandWindowTests4 : LevelsByHandWindowTests
 {
     public static TheoryData<string> Cases() => Part(3);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
+}
+
+public sealed class LevelsByHandWindowTests5 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(4);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_level_is_lost_once_then_won_by_input_alone_in_real_time(string group) => Play(group);
+}
+
+public sealed class LevelsByHandWindowTests6 : LevelsByHandWindowTests
+{
+    public static TheoryData<string> Cases() => Part(5);
 
     [Theory]
     [MemberData(nameof(Cases))]

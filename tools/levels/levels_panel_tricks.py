@@ -298,7 +298,8 @@ def level_10024():
     return on_root(level(10024, scene, [
         ground("ShoreL", -HALF_W, pool_x0, top=shore, look=look),
         ground("ShoreR", pool_x1, HALF_W, top=shore, look=look),
-        ground("PoolFloor", pool_x0, pool_x1, top=TOP, look=look),
+        # Drawn over the water, which sinks through it as the pool drains.
+        ground("PoolFloor", pool_x0, pool_x1, top=TOP, look=look, order=3),
         *ground_skirt(look, top=shore),
         *walls(look=look),
         spikes("Trap", 6.6, y=shore, count=2),

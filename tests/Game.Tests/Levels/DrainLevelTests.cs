@@ -42,6 +42,20 @@ public sealed class DrainLevelTests : RealPanelLevelTest
     }
 
     [Fact]
+    public void Level_24_dive_button_comes_back_at_full_size_where_a_finger_reaches_it()
+    {
+        // The button is hidden while the panel's buttons pop in, so the pop-in passes it by.
+        EnterWithPanel(24);
+        var dive = RealPad.Transform.Find("Root/down_btn")!;
+        Wait(2.1f);
+        Assert.True(dive.GameObject.ActiveInHierarchy);
+        Assert.Equal(Vector2.One, dive.LocalScale);
+        var hit = Engine.UI.EventSystem.Current.Raycast(ScreenOfButton(dive));
+        Assert.True(hit.GameObject.IsAlive() && (hit.GameObject!.Transform == dive || hit.GameObject.Transform.IsChildOf(dive)),
+            "a finger on the dive button does not reach it");
+    }
+
+    [Fact]
     public void Level_24_keeps_the_character_on_the_water_and_is_lost_on_the_far_shore()
     {
         EnterWithPanel(24);
