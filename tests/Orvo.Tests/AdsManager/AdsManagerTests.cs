@@ -40,6 +40,18 @@ public abstract class AdsTest : HubTest
     protected static void Network(params NetworkConnection[] networks)
         => NetworkUtils.UpdateMockConnectivityStatus(networks.ToList(), false);
 
+    /// <summary>
+    /// Runs the manager's start until it returns, with the loop's clocks standing still: the scripted adapter answers
+    /// on the thread pool, and frames spun at full speed would run out the start's time limit on a busy machine
+    /// before that answer is scheduled.
+    /// </summary>
+    protected void Start()
+    {
+        var start = Manager.Initialize(null);
+        StepUntil(() => start.IsCompleted, "the start's first step", 0f);
+        start.GetAwaiter().GetResult();
+    }
+
     /// <summary>Steps <paramref name="seconds"/> of engine time in quarter seconds.</summary>
     protected static void Pass(double seconds) => Step((int)System.Math.Round(seconds * 4), 0.25f);
 
@@ -154,7 +166,7 @@ public sealed class AdsManagerTests : AdsTest
             };
         };
         MakeAds(new ScriptedAdsSdk());
-        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        Start();
         StepUntil(() => Sdk.InitCalls == starts && (starts == 0 || Manager.IsInitialized), "the start", 0f);
         Pass(20);
 
@@ -170,7 +182,7 @@ public sealed class AdsManagerTests : AdsTest
     public void Without_network_the_start_waits_for_wifi_once_and_a_later_return_of_the_network_retries()
     {
         MakeAds(new ScriptedAdsSdk());
-        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        Start();
         Assert.Equal(0, Sdk.InitCalls);
         Network(NetworkConnection.Wifi);
         StepUntil(() => Manager.IsInitialized, "the delayed start", 0f);
@@ -231,7 +243,7 @@ public sealed class AdsManagerTests : AdsTest
         var profile = new AdsProfile(MaxSdkKey.Invalid, AdUnitId.Invalid, AdUnitId.Invalid, AdUnitId.Invalid, AdUnitId.Invalid,
             new AdAppId("", ""), slot, slot, slot, slot, null, null, null, null, null, null);
         MakeAds(new ScriptedAdsSdk(), profile: profile);
-        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        Start();
         Assert.True(Manager.AdsConfig.InterstitialConfig.AmazonEnable);
         Assert.False(Manager.HasAmazonAds);
         var published = Assert.IsType<AdsProfile>(Manager.AdsProfile);
@@ -327,7 +339,7 @@ public sealed class AdsManagerTests : AdsTest
         AdsManager.IapStreams = () => (available, assets);
         Network(NetworkConnection.Wifi);
         MakeAds(new ScriptedAdsSdk(), new Deployment(shouldPreloadInterstitialByChecker: false), products: products);
-        Wait(Manager.Initialize(null).ContinueWith(_ => true));
+        Start();
         assets.OnNext(owned);
         Assert.False(Manager.IsPurchasedNoAd); // the store is not available yet
         available.OnNext(true);
