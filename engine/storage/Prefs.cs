@@ -11,7 +11,8 @@ namespace Engine;
 /// kind, a value of the wrong type) is logged, kept as it is and written back on every save, so a newer build's
 /// entries survive an older one. A file that is not a JSON object is moved aside with a warning and the store
 /// starts empty. A file that cannot be read at all (an I/O or permission error) leaves the store empty in memory
-/// and is never saved over for the rest of the run. Main thread only.
+/// and is never saved over for the rest of the run. <see cref="SaveAtEndOfFrame"/> asks for a write at the end of
+/// the frame instead: every request of one frame shares that one write and learns its result. Main thread only.
 /// </summary>
 public static class Prefs
 {
@@ -24,6 +25,8 @@ public static class Prefs
     private static string? _loadedFrom;
     private static bool _dirty;
     private static bool _unreadable;
+    // The requests waiting for this frame's write; one answer shared by all of them.
+    private static TaskCompletionSource<bool>? _pending;
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -76,9 +79,52 @@ public static class Prefs
 
     /// <summary>
     /// Writes the store to disk if it changed. Returns false (and logs) when the write failed, or when the file
-    /// could not be read this run: the values in memory are not what it holds, so it is not replaced.
+    /// could not be read this run: the values in memory are not what it holds, so it is not replaced. The requests
+    /// waiting for the end of the frame are in this write too and get its result.
     /// </summary>
     public static bool Save()
+    {
+        var saved = Write();
+        var pending = _pending;
+        _pending = null;
+        pending?.TrySetResult(saved);
+        return saved;
+    }
+
+    /// <summary>
+    /// Asks for the store to be written at the end of this frame, after the frame's other work: the requests of one
+    /// frame share one write, so a frame that saves several times writes the file once. The task ends with that
+    /// write's result (true once what was set before the request is on disk, false when it could not be written)
+    /// and continues on the main thread. Until then the file holds what it held, so a process that dies before the
+    /// write loses only this frame's changes. A <see cref="Save"/> in between writes and answers them at once.
+    /// </summary>
+    public static Task<bool> SaveAtEndOfFrame()
+    {
+        if (_pending == null)
+        {
+            _pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            EngineLoop.AddSystem(EndOfFrameWrite.Instance);
+        }
+        return _pending.Task;
+    }
+
+    /// <summary>Whether a write is waiting for the end of the frame.</summary>
+    public static bool SavePending => _pending != null;
+
+    // Runs after every other system's end-of-frame work, so what those set in the frame is written too.
+    private sealed class EndOfFrameWrite : LoopSystem
+    {
+        public static readonly EndOfFrameWrite Instance = new();
+
+        public override int Order => int.MaxValue;
+
+        public override void EndOfFrame()
+        {
+            if (_pending != null) Save();
+        }
+    }
+
+    private static bool Write()
     {
         var values = Values;
         if (!_dirty) return true;
@@ -236,6 +282,10 @@ public static class Prefs
     /// <summary>Forgets the in-memory copy (unsaved changes included); the next access reads the file again.</summary>
     internal static void Reload()
     {
+        // A reset is a new run: what was never written did not land.
+        var pending = _pending;
+        _pending = null;
+        pending?.TrySetResult(false);
         _values = null;
         _loadedFrom = null;
         _dirty = false;
