@@ -8,10 +8,11 @@ public sealed class PrefsTests : EngineTest
 
     private static void ForgetMemory() => Prefs.Reload();
 
-    /// <summary>The answer of a save request that must have been answered by now.</summary>
+    /// <summary>The answer of a save request whose frame has ended; its write lands on another thread.</summary>
     private static bool Answer(Task<bool> request)
     {
-        Assert.True(request.IsCompleted, "the request is still waiting");
+        Assert.False(Prefs.SavePending, "the frame has not ended");
+        Pump(() => request.IsCompleted, 10, "the write");
         return request.GetAwaiter().GetResult();
     }
 
@@ -176,7 +177,6 @@ public sealed class PrefsTests : EngineTest
         Assert.True(Answer(first));
         Assert.True(Answer(second));
         var written = File.ReadAllBytes(PrefsFile);
-        Assert.False(Prefs.SavePending);
 
         // The same bytes as a save made at once of the same values.
         ForgetMemory();
@@ -204,6 +204,22 @@ public sealed class PrefsTests : EngineTest
         ForgetMemory();
         Assert.False(Answer(dropped));
         Assert.Equal(5, Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void AWriteInFlightNeverLandsOverALaterSave()
+    {
+        for (var round = 0; round < 20; round++)
+        {
+            Prefs.SetInt("level", 2 * round);
+            var earlier = Prefs.SaveAtEndOfFrame();
+            Step();
+            Prefs.SetInt("level", 2 * round + 1);
+            Assert.True(Prefs.Save());
+            Assert.True(Answer(earlier));
+            ForgetMemory();
+            Assert.Equal(2 * round + 1, Prefs.GetInt("level"));
+        }
     }
 
     [Fact]
