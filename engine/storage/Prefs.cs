@@ -11,7 +11,10 @@ namespace Engine;
 /// kind, a value of the wrong type) is logged, kept as it is and written back on every save, so a newer build's
 /// entries survive an older one. A file that is not a JSON object is moved aside with a warning and the store
 /// starts empty. A file that cannot be read at all (an I/O or permission error) leaves the store empty in memory
-/// and is never saved over for the rest of the run. Main thread only.
+/// and is never saved over for the rest of the run. <see cref="SaveAtEndOfFrame"/> asks for a write at the end of
+/// the frame instead: every request of one frame shares that one write, made from a snapshot taken there and written
+/// to the disk on the thread pool, one write after the other, and learns its result. Main thread only (the writes
+/// in flight touch only their own snapshot, their temp file and the file).
 /// </summary>
 public static class Prefs
 {
@@ -22,8 +25,15 @@ public static class Prefs
     private static Dictionary<string, (Kind Kind, string Value)>? _values;
     private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
-    private static bool _dirty;
+    // Changes made in memory, and how many of them the file is known to hold; they differ while something is unsaved.
+    private static long _changes;
+    private static long _landed;
+    private static bool Dirty => _changes != Interlocked.Read(ref _landed);
+    // The snapshot writes in flight, chained so that they reach the disk in the order they were taken.
+    private static Task _writing = Task.CompletedTask;
     private static bool _unreadable;
+    // The requests waiting for this frame's write; one answer shared by all of them.
+    private static TaskCompletionSource<bool>? _pending;
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -34,11 +44,12 @@ public static class Prefs
             var path = FilePath;
             if (_values == null || _loadedFrom != path)
             {
+                WaitForWrites();
                 Kept.Clear();
                 _unreadable = false;
                 _values = Read(path);
                 _loadedFrom = path;
-                _dirty = false;
+                _changes = _landed = 0;
             }
             return _values;
         }
@@ -64,41 +75,152 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key) | Kept.Remove(key)) _dirty = true;
+        if (Values.Remove(key) | Kept.Remove(key)) _changes++;
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
         Kept.Clear();
-        _dirty = true;
+        _changes++;
     }
 
     /// <summary>
     /// Writes the store to disk if it changed. Returns false (and logs) when the write failed, or when the file
-    /// could not be read this run: the values in memory are not what it holds, so it is not replaced.
+    /// could not be read this run: the values in memory are not what it holds, so it is not replaced. The requests
+    /// waiting for the end of the frame are in this write too and get its result.
     /// </summary>
     public static bool Save()
     {
+        // A frame's write still in flight lands first, so the file never goes back to an older state.
+        WaitForWrites();
+        var saved = Write();
+        var pending = _pending;
+        _pending = null;
+        pending?.TrySetResult(saved);
+        return saved;
+    }
+
+    /// <summary>
+    /// Asks for the store to be written at the end of this frame, after the frame's other work: the requests of one
+    /// frame share one write, so a frame that saves several times writes the file once. The task ends with that
+    /// write's result (true once what was set before the request is on disk, false when it could not be written)
+    /// and continues on the main thread. Until then the file holds what it held, so a process that dies before the
+    /// write lands loses only the changes since the last write that landed. A <see cref="Save"/> before the end of
+    /// the frame writes and answers them at once.
+    /// </summary>
+    public static Task<bool> SaveAtEndOfFrame()
+    {
+        if (_pending == null)
+        {
+            _pending = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            EngineLoop.AddSystem(EndOfFrameWrite.Instance);
+        }
+        return _pending.Task;
+    }
+
+    /// <summary>Whether a write is waiting for the end of the frame.</summary>
+    public static bool SavePending => _pending != null;
+
+    // Runs after every other system's end-of-frame work, so what those set in the frame is written too.
+    private sealed class EndOfFrameWrite : LoopSystem
+    {
+        public static readonly EndOfFrameWrite Instance = new();
+
+        public override int Order => int.MaxValue;
+
+        public override void EndOfFrame()
+        {
+            var pending = _pending;
+            if (pending == null) return;
+            _pending = null;
+            var values = Values;
+            if (!Dirty)
+            {
+                pending.TrySetResult(true);
+                return;
+            }
+            var path = FilePath;
+            if (_unreadable)
+            {
+                NotSaving(path);
+                pending.TrySetResult(false);
+                return;
+            }
+            var bytes = Serialize(values);
+            var changes = _changes;
+            _writing = _writing.ContinueWith(_ =>
+            {
+                var landed = false;
+                try
+                {
+                    landed = WriteFile(path, bytes);
+                    if (landed) RaiseLanded(changes);
+                }
+                finally
+                {
+                    pending.TrySetResult(landed);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        }
+    }
+
+    // Written from the writes in flight too; the count only grows.
+    private static void RaiseLanded(long changes)
+    {
+        var seen = Interlocked.Read(ref _landed);
+        while (seen < changes)
+        {
+            var was = Interlocked.CompareExchange(ref _landed, changes, seen);
+            if (was == seen) return;
+            seen = was;
+        }
+    }
+
+    private static void WaitForWrites()
+    {
+        try
+        {
+            _writing.Wait();
+        }
+        catch (AggregateException e)
+        {
+            LogConsole.Exception(e.InnerException ?? e, "[Prefs] a write in flight failed");
+        }
+        _writing = Task.CompletedTask;
+    }
+
+    private static bool Write()
+    {
         var values = Values;
-        if (!_dirty) return true;
+        if (!Dirty) return true;
         var path = FilePath;
         if (_unreadable)
         {
-            LogConsole.Error($"[Prefs] not saving: {path} could not be read, and saving would replace what it holds");
+            NotSaving(path);
             return false;
         }
+        var changes = _changes;
+        if (!WriteFile(path, Serialize(values))) return false;
+        RaiseLanded(changes);
+        return true;
+    }
+
+    private static void NotSaving(string path)
+        => LogConsole.Error($"[Prefs] not saving: {path} could not be read, and saving would replace what it holds");
+
+    // The whole file through a temp file of its own: written, flushed to the disk, renamed over the file. Any thread.
+    private static bool WriteFile(string path, byte[] bytes)
+    {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var bytes = Serialize(values);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
-            _dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -137,7 +259,7 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(key);
         Values[key] = (kind, value);
         Kept.Remove(key);
-        _dirty = true;
+        _changes++;
     }
 
     private static Dictionary<string, (Kind, string)> Read(string path)
@@ -236,9 +358,14 @@ public static class Prefs
     /// <summary>Forgets the in-memory copy (unsaved changes included); the next access reads the file again.</summary>
     internal static void Reload()
     {
+        // A reset is a new run: what was never written did not land.
+        var pending = _pending;
+        _pending = null;
+        pending?.TrySetResult(false);
+        WaitForWrites();
         _values = null;
         _loadedFrom = null;
-        _dirty = false;
+        _changes = _landed = 0;
         _unreadable = false;
         Kept.Clear();
     }

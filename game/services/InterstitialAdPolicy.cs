@@ -133,6 +133,6 @@ public sealed class InterstitialAdPolicy
         var data = DB.GameData;
         if (data == null) return;
         change(data, GetNowSeconds());
-        data.Save();
+        data.SaveAsync().Forget();
     }
 }

@@ -4,7 +4,9 @@ namespace Velk.SaveModule;
 
 /// <summary>
 /// Texts as string entries of the engine's preference store, named "SaveData_" + key. Every save and delete
-/// flushes the store, whose file write is atomic, so each save is durable at once. Main thread only.
+/// flushes the store, whose file write is atomic, so each save is durable at once; <see cref="SaveAsync"/> sets the
+/// entry at once and joins the frame's one write at its end, its task ending with whether that write landed.
+/// Main thread only.
 /// </summary>
 public class PlayerPrefsSaveProvider : ISaveProvider
 {
@@ -30,7 +32,24 @@ public class PlayerPrefsSaveProvider : ISaveProvider
         }
     }
 
-    public Task<bool> SaveAsync(string key, string data) => Task.FromResult(Save(key, data));
+    public async Task<bool> SaveAsync(string key, string data)
+    {
+        Task<bool> written;
+        try
+        {
+            CheckKey(key);
+            Prefs.SetString(KEY_PREFIX + key, data);
+            written = Prefs.SaveAtEndOfFrame();
+        }
+        catch (Exception e)
+        {
+            LogConsole.Error("PlayerPrefs Save failed for key " + key + ": " + e.Message);
+            return false;
+        }
+        if (await written) return true;
+        LogConsole.Error("PlayerPrefs Save failed for key " + key + ": the preference store could not be written");
+        return false;
+    }
 
     public string? Load(string key)
     {

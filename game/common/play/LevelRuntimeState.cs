@@ -1,3 +1,4 @@
+using Engine;
 using Velk.Logger;
 using Velk.SaveModule;
 
@@ -6,7 +7,7 @@ namespace Game.Play;
 /// <summary>
 /// What is counted while the player is in one level: level and attempt times, resets, failures and the hint
 /// flags, plus the per-level statistics kept in <see cref="GameData"/> under the level's path (each update saved
-/// at once). One object, owned by the level table; the play controller restarts it at every level entry and ticks
+/// in the frame's one write at its end). One object, owned by the level table; the play controller restarts it at every level entry and ticks
 /// it only while "PLAYING" updates. Main thread only.
 /// </summary>
 public sealed class LevelRuntimeState : IDebuger
@@ -76,7 +77,7 @@ public sealed class LevelRuntimeState : IDebuger
         if (data == null) return;
         Add(data.LevelSuccessCount, LevelPath, 1);
         data.InterstitialLevelSuccessCount++;
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     public void TryToAddPlayDuration(long ms)
@@ -85,7 +86,7 @@ public sealed class LevelRuntimeState : IDebuger
         if (data == null) return;
         data.LevelPlayDuration.TryGetValue(LevelPath, out var old);
         data.LevelPlayDuration[LevelPath] = old + ms;
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     public void RecordLevelDuration() => TryToAddPlayDuration(GetCurrentAttemptTimeSeconds());
@@ -104,7 +105,7 @@ public sealed class LevelRuntimeState : IDebuger
         var data = DB.GameData;
         if (data == null) return;
         Add(map(data), LevelPath, count);
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     private static void Add(Dictionary<string, int> map, string key, int count)

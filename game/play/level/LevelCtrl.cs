@@ -12,7 +12,8 @@ namespace Game.Play;
 /// <summary>
 /// The level list in play order and the player's progress through it. Joins the level-sort table (the order,
 /// with the remote "level_sort" paths when enabled) and the level-data table, and keeps progress in
-/// <see cref="GameData"/>: current level, highest level, unlocked and passed levels, each change saved at once.
+/// <see cref="GameData"/>: current level, highest level, unlocked and passed levels, each change saved in the
+/// frame's one write at its end.
 /// After the last real level the list holds a placeholder entry with the path "10999".
 /// The road is the list less its levels that cannot be played (no level-data row or no level file): they are
 /// skipped with one warning naming their paths, a win moves on to the next level that exists, and a current level
@@ -104,7 +105,7 @@ public sealed class LevelCtrl : IDebuger, ILevelInPlay
         if (resumed == saved) return;
         LogConsole.Warning("[LevelCtrl] The saved current level " + saved + " does not exist; resuming at level " + resumed + ".");
         data.CurrentLevel = resumed;
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     private int Clamp(int id) => levelsort.Count == 0 ? id : Math.Clamp(id, levelsort[0].Id, Math.Max(levelsort[0].Id, levelsort[^1].Id));
@@ -153,7 +154,7 @@ public sealed class LevelCtrl : IDebuger, ILevelInPlay
             if (!data.PassedLevels.Contains(entry.Id) && !data.UnlockLevels.Contains(entry.Id) && row.LockType == LevelLockType.Unlock)
                 data.UnlockLevels.Add(entry.Id);
         }
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     public void Victory()
@@ -172,7 +173,7 @@ public sealed class LevelCtrl : IDebuger, ILevelInPlay
             GameAttribute.Instance.SetLevelId(current, true);
         }
         if (road != null) data.CurrentLevel = road.Id;
-        data.Save();
+        data.SaveAsync().Forget();
         RefreshLevel();
     }
 
@@ -229,7 +230,7 @@ public sealed class LevelCtrl : IDebuger, ILevelInPlay
         var data = DB.GameData;
         if (data == null || data.UnlockLevels.Contains(id)) return;
         data.UnlockLevels.Add(id);
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     /// <summary>Makes <paramref name="id"/> (clamped to the list; a level that does not exist resolves as on resume) the current level.</summary>
@@ -238,7 +239,7 @@ public sealed class LevelCtrl : IDebuger, ILevelInPlay
         var data = DB.GameData;
         if (data == null) return;
         data.CurrentLevel = ResolvePlayable(Clamp(id));
-        data.Save();
+        data.SaveAsync().Forget();
     }
 
     private static LevelSort MakeSort(int id, string path)

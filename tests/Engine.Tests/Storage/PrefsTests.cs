@@ -8,6 +8,14 @@ public sealed class PrefsTests : EngineTest
 
     private static void ForgetMemory() => Prefs.Reload();
 
+    /// <summary>The answer of a save request whose frame has ended; its write lands on another thread.</summary>
+    private static bool Answer(Task<bool> request)
+    {
+        Assert.False(Prefs.SavePending, "the frame has not ended");
+        Pump(() => request.IsCompleted, 10, "the write");
+        return request.GetAwaiter().GetResult();
+    }
+
     [Fact]
     public void ValuesSurviveASaveAndAReload()
     {
@@ -149,5 +157,94 @@ public sealed class PrefsTests : EngineTest
         Prefs.SetInt("level", 6);
         Assert.False(Prefs.Save());
         Assert.True(Logged(LogLevel.Error, folder));
+    }
+    [Fact]
+    public void TheSavesOfOneFrameAreWrittenTogetherAtItsEndAndEachLearnsTheResult()
+    {
+        Prefs.SetInt("level", 1);
+        Assert.True(Prefs.Save());
+        var durable = File.ReadAllBytes(PrefsFile);
+
+        Prefs.SetInt("level", 2);
+        var first = Prefs.SaveAtEndOfFrame();
+        Prefs.SetString("lang", "fr");
+        var second = Prefs.SaveAtEndOfFrame();
+        // Until the frame ends the file holds what was durable before: a process killed now loses nothing of it.
+        Assert.Equal(durable, File.ReadAllBytes(PrefsFile));
+        Assert.False(first.IsCompleted || second.IsCompleted);
+
+        Step();
+        Assert.True(Answer(first));
+        Assert.True(Answer(second));
+        var written = File.ReadAllBytes(PrefsFile);
+
+        // The same bytes as a save made at once of the same values.
+        ForgetMemory();
+        Prefs.SetInt("level", 2);
+        Prefs.SetString("lang", "fr");
+        Prefs.Save();
+        Assert.Equal(written, File.ReadAllBytes(PrefsFile));
+        Assert.Equal([Prefs.FileName], Directory.GetFiles(DataDir).Select(f => Path.GetFileName(f)).Where(n => n.StartsWith(Prefs.FileName, StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void ASaveAtOnceAlsoAnswersTheRequestsWaitingForTheEndOfTheFrame()
+    {
+        Prefs.SetInt("coins", 5);
+        var waiting = Prefs.SaveAtEndOfFrame();
+        Assert.True(Prefs.Save());
+        Assert.True(Answer(waiting));
+        Assert.False(Prefs.SavePending);
+        ForgetMemory();
+        Assert.Equal(5, Prefs.GetInt("coins"));
+
+        // A reset drops what was never written; its requests learn that it did not land.
+        Prefs.SetInt("coins", 6);
+        var dropped = Prefs.SaveAtEndOfFrame();
+        ForgetMemory();
+        Assert.False(Answer(dropped));
+        Assert.Equal(5, Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void AWriteInFlightNeverLandsOverALaterSave()
+    {
+        for (var round = 0; round < 20; round++)
+        {
+            Prefs.SetInt("level", 2 * round);
+            var earlier = Prefs.SaveAtEndOfFrame();
+            Step();
+            Prefs.SetInt("level", 2 * round + 1);
+            Assert.True(Prefs.Save());
+            Assert.True(Answer(earlier));
+            ForgetMemory();
+            Assert.Equal(2 * round + 1, Prefs.GetInt("level"));
+        }
+    }
+
+    [Fact]
+    public void AFailedEndOfFrameWriteIsReportedToEveryRequestAndTheChangeStaysForTheNextWrite()
+    {
+        Prefs.SetInt("level", 30);
+        Prefs.Save();
+        File.Delete(PrefsFile);
+        // A folder where the file goes makes the write's rename fail.
+        Directory.CreateDirectory(PrefsFile);
+        Prefs.SetInt("level", 31);
+        var first = Prefs.SaveAtEndOfFrame();
+        Prefs.SetString("lang", "de");
+        var second = Prefs.SaveAtEndOfFrame();
+        Step();
+        Assert.False(Answer(first));
+        Assert.False(Answer(second));
+        Assert.Single(LogMessages(LogLevel.Error), m => m.StartsWith("[Prefs] could not write", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+
+        Directory.Delete(PrefsFile);
+        var again = Prefs.SaveAtEndOfFrame();
+        Step();
+        Assert.True(Answer(again));
+        ForgetMemory();
+        Assert.Equal((31, "de"), (Prefs.GetInt("level"), Prefs.GetString("lang")));
     }
 }

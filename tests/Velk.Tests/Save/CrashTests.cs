@@ -38,6 +38,31 @@ public class CrashTests : SaveFixture
     }
 
     [Fact]
+    public void A_process_killed_while_its_frame_saves_wait_for_the_end_of_the_frame_keeps_every_acknowledged_record()
+    {
+        const int runs = 80;
+        var random = new Random(20261228);
+        var kills = Enumerable.Range(0, runs).Select(_ => random.Next(0, 40)).ToArray();
+        var folders = Enumerable.Range(0, ChildRounds.Width).Select(i => Path.Combine(DataDir, "frames" + i)).ToArray();
+        ChildRounds.Run(runs, (run, lane) =>
+        {
+            using var child = Start("save-crash-frames", folders[lane]);
+            return KillAfter(child, kills[run]);
+        }, (run, lane, acknowledged) =>
+        {
+            Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", folders[lane]);
+            Restart();
+            var first = Load(new PlayerPrefsSaveProvider(), "CrashFramesA", run);
+            var second = Load(new PlayerPrefsSaveProvider(), "CrashFramesB", run);
+            Assert.True(first >= acknowledged, $"run {run}: record {first} is older than acknowledged save {acknowledged}");
+            // Both were asked for in one frame and written in one write: neither is ever behind the other.
+            Assert.Equal(first, second);
+        });
+        Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", DataDir);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Four_processes_killed_at_random_for_30_rounds_keep_every_acknowledged_record()
     {
         const int processes = 4;

@@ -38,6 +38,49 @@ public class SaveManagerTests : SaveFixture
     }
 
     [Fact]
+    public void Preference_saves_of_one_frame_share_its_end_and_each_key_hears_of_a_failure()
+    {
+        var prefsFile = Path.Combine(DataDir, Prefs.FileName);
+        Assert.True(M.Save("First", new SimpleData { Score = 1 }, StorageType.PlayerPrefs));
+        var durable = File.ReadAllBytes(prefsFile);
+        var failed = new List<string>();
+        void OnFailed(string key) => failed.Add(key);
+        SaveManager.SaveFailed += OnFailed;
+        try
+        {
+            var saved = Await(async () =>
+            {
+                var first = M.SaveAsync("First", new SimpleData { Score = 2 }, StorageType.PlayerPrefs);
+                var second = M.SaveAsync("Second", new SimpleData { Score = 3 }, StorageType.PlayerPrefs);
+                // Nothing is written before the end of the frame: the file holds what was durable before.
+                Assert.Equal(durable, File.ReadAllBytes(prefsFile));
+                return (await first, await second);
+            });
+            Assert.Equal((true, true), saved);
+            Restart();
+            Assert.Equal((2, 3), (M.Load<SimpleData>("First", StorageType.PlayerPrefs).Score, M.Load<SimpleData>("Second", StorageType.PlayerPrefs).Score));
+
+            // The frame's one write fails: both callers learn it, as a save of their own would have told them.
+            File.Delete(prefsFile);
+            Directory.CreateDirectory(prefsFile);
+            saved = Await(async () =>
+            {
+                var first = M.SaveAsync("First", new SimpleData { Score = 4 }, StorageType.PlayerPrefs);
+                var second = M.SaveAsync("Second", new SimpleData { Score = 5 }, StorageType.PlayerPrefs);
+                return (await first, await second);
+            });
+            Assert.Equal((false, false), saved);
+            Assert.Equal(["First", "Second"], failed);
+            Assert.Contains(Errors, e => e.StartsWith("PlayerPrefs Save failed for key First: ", StringComparison.Ordinal));
+            Assert.Contains(Errors, e => e.StartsWith("PlayerPrefs Save failed for key Second: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SaveManager.SaveFailed -= OnFailed;
+        }
+    }
+
+    [Fact]
     public void Nothing_stored_reads_as_null_silently()
     {
         Assert.Null(M.Load<SimpleData>("Missing", StorageType.Json));
