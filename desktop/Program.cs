@@ -31,6 +31,8 @@ public static class Program
             return 2;
         }
         if (options.Timings) BootTimeline.Enable();
+        // The game's boot: its first work starts on another thread while this one opens the window.
+        if (IsGameBoot(options)) StartUpWarmUp.Start();
         // A quiet console: warnings and errors, every line with --verbose.
         LogConsole.EchoLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         if (options.DataDir != null) Environment.SetEnvironmentVariable(Application.DataDirVariable, options.DataDir);
@@ -66,6 +68,10 @@ public static class Program
         if (options.Bench is { } sprites) return HostBench.Run(sprites);
         return RunWindow(options);
     }
+
+    /// <summary>A window run of the game itself, from its boot scene (no other scene, level, prefab, demo, gallery or bench).</summary>
+    private static bool IsGameBoot(HostOptions options)
+        => options is { Headless: false, Bench: null, Scene: null, Level: null, Prefab: null, Demo: false, Gallery: null };
 
     /// <summary>The message for a --level or --prefab that names no file of the assets folder, else null.</summary>
     private static string? MissingResource(HostOptions options)

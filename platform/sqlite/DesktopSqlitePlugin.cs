@@ -54,6 +54,31 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
     /// <summary>The process's plugin, made on first use from the settings.</summary>
     public static DesktopSqlitePlugin Shared => SharedPlugin.Value;
 
+    /// <summary>
+    /// Loads the SQLite library and opens, queries and closes a database in memory, on the calling thread, so that the
+    /// plugin's first real open does not wait for the library and its code to load (a host calls it on another thread
+    /// while it starts). Touches no file and no plugin state; false when the library cannot be used (the first open
+    /// then reports it).
+    /// </summary>
+    public static bool WarmUp()
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DesktopSqlitePlugin).TypeHandle);
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version";
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) _ = reader.GetValue(0);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Runs the shared plugin's queued calls, closes its databases and stops its thread (the host's shutdown); nothing when it was never made.</summary>
     public static void ShutDownShared()
     {

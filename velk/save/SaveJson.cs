@@ -34,6 +34,26 @@ internal static class SaveJson
 
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]> Writable = new();
 
+    /// <summary>
+    /// Builds the contracts of <paramref name="type"/> for writing and reading, with those of the properties a load
+    /// reads one by one; false when the serializer cannot describe the class (its first load then says why).
+    /// </summary>
+    public static bool Prepare(Type type)
+    {
+        try
+        {
+            WriteOptions.GetTypeInfo(type);
+            ReadOptions.GetTypeInfo(type);
+            foreach (var property in Writable.GetOrAdd(type, FindWritable)) ReadOptions.GetTypeInfo(property.PropertyType);
+            return true;
+        }
+        catch (Exception)
+        {
+            // Ahead of time only: whatever fails here fails again, with its reason, where the record is loaded.
+            return false;
+        }
+    }
+
     /// <summary>The document of <paramref name="value"/>, by its own run-time class.</summary>
     public static string Serialize(object value) => JsonSerializer.Serialize(value, value.GetType(), WriteOptions);
 

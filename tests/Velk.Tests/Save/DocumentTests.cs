@@ -45,6 +45,22 @@ public class DocumentTests : SaveFixture
         if (value is BaseSaveDataSO record) Assert.Equal(form.Json, record.ToJson());
     }
 
+    [Fact]
+    public void Contracts_built_ahead_on_another_thread_leave_every_document_as_it_was()
+    {
+        var forms = ((IEnumerable<object[]>)Forms).Select(row => (Form)row[0]).ToList();
+        var prepared = 0;
+        var ahead = new Thread(() => prepared = RecordWarmUp.Run());
+        ahead.Start();
+        // The boot's own first writes may meet the contracts half built.
+        foreach (var form in forms) Assert.Equal(form.Json, SaveJson.Serialize(form.Make()));
+        ahead.Join();
+
+        Assert.True(prepared >= 4, $"{prepared} record classes prepared");
+        Assert.True(SaveJson.Prepare(typeof(GameData)));
+        foreach (var form in forms) Assert.Equal(form.Json, SaveJson.Serialize(form.Make()));
+    }
+
     public sealed record PopulateCase(string Name, string Json, string Expected, bool Fails)
     {
         public override string ToString() => Name;
