@@ -1,14 +1,16 @@
 using Engine;
 using Engine.Feedback;
 using Engine.Tweens;
+using Game.Play;
 using Game.Scripts.Common;
 
 namespace Game;
 
 /// <summary>
-/// The level-29 script: a second after the level starts the ceiling sinks, steadily, to y −3.4 in 2.5 s. The door
-/// can be dragged; when the sinking ceiling meets it (the level's wiring calls <see cref="KillMove"/>) the ceiling
-/// stops where it is, the door is fixed in place and a slam, a shake and the sound "blockByDoor" play.
+/// The level-29 script: a second after the level starts (after the player has the controls) the ceiling sinks,
+/// steadily, to y −3.4 in 2.5 s. The door can be dragged; when the sinking ceiling meets it (the level's wiring
+/// calls <see cref="KillMove"/>) the ceiling stops where it is, the door is fixed in place and a slam, a shake and
+/// the sound "blockByDoor" play.
 /// Main thread only.
 /// </summary>
 public class Level29Ctrl : Behaviour
@@ -32,8 +34,19 @@ public class Level29Ctrl : Behaviour
         }
         // A shake player the level lists no effects for shakes the ceiling itself.
         if (shake.IsAlive() && shake!.Effects.Count == 0) shake.Effects.Add(new ShakeFeedback { Target = ceiling, Strength = new(0.12f, 0.12f), Duration = 0.3f });
-        ceiling!.TweenMoveY(SinkTo, SinkDuration).WithDelay(SinkDelay).WithEase(Ease.Linear);
+        if (PlayCtrl.AreControlsReady) Sink();
+        else SinkOnceControlsAreBack().Forget();
     }
+
+    // A level rebuilt after a loss plays while its panel's buttons still pop in: the ceiling's second counts from
+    // when the player has them, as it does behind the loading transition of a first entry.
+    private async Task SinkOnceControlsAreBack()
+    {
+        await FrameTask.WaitUntil(static () => PlayCtrl.AreControlsReady, DestroyToken);
+        if (ceiling.IsAlive()) Sink();
+    }
+
+    private void Sink() => ceiling!.TweenMoveY(SinkTo, SinkDuration).WithDelay(SinkDelay).WithEase(Ease.Linear);
 
     /// <summary>Scene wiring: the ceiling met the door. The argument is not read.</summary>
     public void KillMove(Collider2D? other)

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Engine;
 using Game.Events;
+using Game.Play;
 using Velk.EventSystem;
 
 namespace Game;
 
 /// <summary>
 /// The level-42 script: the balloons and the door they carry are frozen (not simulated) at the start and come
-/// alive a second of real time later. The item event with id 1 (the pause button of the level's panel sends it)
-/// freezes them again and takes the door's collider and body away, so the door stays where it is. A tap can spawn
-/// a copy of the knock effect where the finger is. Main thread only.
+/// alive a second of real time after the gameplay panel's controls are back. The item event with id 1 (the pause
+/// button of the level's panel sends it) freezes them again and takes the door's collider and body away, so the
+/// door stays where it is. A tap can spawn a copy of the knock effect where the finger is. Main thread only.
 /// </summary>
 public class Level42Ctrl : Behaviour
 {
@@ -44,9 +45,15 @@ public class Level42Ctrl : Behaviour
         if (door.IsAlive()) door!.Simulated = isOpen;
     }
 
-    /// <summary>One second of real time, then the balloons fly, unless the puzzle was frozen meanwhile.</summary>
+    /// <summary>
+    /// Once the pause button can be pressed, one second of real time, then the balloons fly, unless the puzzle was
+    /// frozen meanwhile. After a loss or a reset the level is rebuilt at once while the new panel's buttons still
+    /// wait their second and pop in: counted from the level's start, the second ran out before the pause button
+    /// could be pressed, and the level could not be won again.
+    /// </summary>
     public async Task WaitingForPlay()
     {
+        if (!PlayCtrl.AreControlsReady) await FrameTask.WaitUntil(static () => PlayCtrl.AreControlsReady, DestroyToken);
         await FrameTask.Delay(StartDelay, true, DestroyToken);
         if (!_frozen) SwitchBallonsSimulated(true);
     }

@@ -35,6 +35,13 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
     public SimpleBag? Bag;
     public InterstitialAdPolicy? InterstitialAdPolicy;
     public IGamePlayPanel? CurrentGamePlayPanel;
+
+    /// <summary>
+    /// Whether the player has the controls: the current gameplay panel's entrance has ended (true without a
+    /// controller or a panel). A level entered is held behind the loading transition while its panel enters; a level
+    /// rebuilt after a loss or a reset plays at once, so a level that times its first moves waits for this.
+    /// </summary>
+    public static bool AreControlsReady => !IsInitialized || Instance.CurrentGamePlayPanel is not { } panel || panel.AreControlsReady;
     public Transform? SceneRoot;
     public BaseLevelCtrl? LevelCtrl;
 

@@ -41,6 +41,8 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
     public CustomButton? TipsBtn;
     public Text? LevelTxt;
     [NonSerialized] private Vector2? _levelTxtHome;
+    // Only while the entrance runs are the controls hidden and blocked; a panel shown without it takes touches at once.
+    [NonSerialized] private bool _controlsReady = true;
 
     private Tween _maskTween;
 
@@ -115,9 +117,12 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
 
     void IGamePlayPanel.PlayShowPanelAnim() => PlayShowPanelAnim().Forget();
 
+    bool IGamePlayPanel.AreControlsReady => _controlsReady;
+
     /// <summary>The entrance: buttons hidden and touches blocked, one unscaled second, then the staggered pop-in.</summary>
     public async Task PlayShowPanelAnim()
     {
+        _controlsReady = false;
         HideAllBtns();
         if (clickBlock.IsAlive()) clickBlock!.SetActive(true);
         try
@@ -251,6 +256,7 @@ public class GamePlayPanel : BaseUIView, IDebuger, IEventSender, IGamePlayPanel
     {
         LogConsole.Info("All Complete");
         if (clickBlock.IsAlive()) clickBlock!.SetActive(false);
+        _controlsReady = true;
     }
 
     private static void Bind(CustomButton? button, Action<CustomButton> bind)

@@ -32,7 +32,10 @@ public class UIDrag : Behaviour, IBeginDragListener, IDragListener, IEndDragList
         if (rectTransform != null) referenceAnchoredPosition = rectTransform.AnchoredPosition;
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => FindCanvas();
+
+    /// <summary>The canvas set, else the nearest one among the parents, else any canvas in the scene.</summary>
+    private void FindCanvas()
     {
         canvas = targetCanvas.IsAlive() ? targetCanvas : GetComponentInParent<Canvas>() ?? GameObject.FindFirstOfType<Canvas>();
         canvasRectTransform = canvas.IsAlive() ? canvas!.RectTransform : null;
@@ -40,6 +43,9 @@ public class UIDrag : Behaviour, IBeginDragListener, IDragListener, IEndDragList
 
     public void OnBeginDrag(PointerInfo pointer)
     {
+        // A view is built before it is put under its canvas, so a label enabled with it found some other canvas then,
+        // perhaps one of a level being torn down: the drag is measured in the canvas the label lies on now.
+        FindCanvas();
         if (!canvas.IsAlive() || rectTransform == null || !canvasRectTransform.IsAlive()) return;
         if (canvasRectTransform!.ScreenPointToLocalPoint(pointer.Position, out var local))
             dragOffset = rectTransform.AnchoredPosition - local;

@@ -8,4 +8,7 @@ public interface IGamePlayPanel
 
     /// <summary>Starts the panel's show animation; not awaited.</summary>
     void PlayShowPanelAnim();
+
+    /// <summary>Whether the show animation has ended: the controls are at full size and take touches.</summary>
+    bool AreControlsReady => true;
 }

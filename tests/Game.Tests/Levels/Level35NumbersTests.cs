@@ -127,6 +127,35 @@ public sealed class Level35NumbersTests : RealPanelLevelTest
     }
 
     [Fact]
+    public void Level_35_lost_on_the_spike_is_won_after_the_restart_by_the_same_drags()
+    {
+        EnterWithPanel(35);
+        WalkRightTo(6f);                                               // into the spike without a jump
+        AssertLost(35);
+        StepUntil(() => !RealPad.clickBlock!.ActiveSelf, 300);
+        Wait(0.3f);
+        Assert.True(Script.isInitialized);
+        Assert.Equal("35", Find("Numbers/level").GetComponent<Text>()!.Content);
+
+        MergeTheLevelsNumbers();
+        DragButton(PanelNumber, Find("Numbers/Three").Position);
+        Assert.Equal("45", Number("Three"));
+        Assert.False(PanelNumber.GameObject.ActiveSelf);
+        Wait(0.6f);
+        Assert.True(Shown("Key"));
+        StepUntil(() => Find("Key").GetComponent<MoveFloatHandle>()!.Enabled, 120);
+        WalkRightTo(Find("Key").Position.X + 0.3f);
+        Wait(0.3f);
+        Assert.False(Shown("Key"));
+        WalkRightTo(2.6f);
+        FingerRight();
+        FingerJump();
+        Wait(0.7f);
+        WalkRightTo(6.6f);
+        AssertWon(35, lostBefore: 1);
+    }
+
+    [Fact]
     public void A_tap_on_a_number_shows_the_hint_with_that_number()
     {
         var toasts = new List<string>();

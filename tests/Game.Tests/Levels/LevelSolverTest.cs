@@ -175,12 +175,12 @@ public abstract class LevelSolverTest : PlayTestBase
 
     /// <summary>
     /// The level is won within <paramref name="seconds"/>: "SUCCESS", the pass saved, the next level on the road
-    /// (the next one that exists) unlocked and current.
+    /// (the next one that exists) unlocked and current, after <paramref name="lostBefore"/> lost attempts.
     /// </summary>
-    protected void AssertWon(int number, float seconds = 5f)
+    protected void AssertWon(int number, float seconds = 5f, int lostBefore = 0)
     {
         StepUntil(() => Play.CheckState(GamePlayStateName.SUCCESS), (int)(seconds / Dt));
-        Assert.Equal(0, FailedResets);
+        Assert.Equal(lostBefore, FailedResets);
         Assert.Contains(number, Data.PassedLevels);
         var road = Play.Level!.NextOnRoad(number);
         var next = road?.Id ?? number + 1;

@@ -285,4 +285,29 @@ public sealed class ControlButtonPlatformTests : ActorTestBase
         Assert.Equal(start + new Vector2(10f, 30f), ((RectTransform)left.Transform).AnchoredPosition);
         Assert.NotNull(panel);
     }
+
+    [Fact]
+    public void UI_drag_drags_in_the_canvas_it_lies_on_when_the_drag_begins()
+    {
+        // A view is built before it is put under its canvas: its label, enabled then, may have found another canvas
+        // (a level's, about to be torn down). Here it is enabled under that canvas outright.
+        var other = new GameObject("LevelNumbers", typeof(RectTransform));
+        other.AddComponent<Canvas>();
+        var view = new GameObject("View", typeof(RectTransform));
+        view.Transform.SetParent(other.Transform, false);
+        var label = Button("level_txt", view.Transform, Vector2.Zero);
+        var drag = label.GameObject.AddComponent<UIDrag>();
+        var ends = 0;
+        drag.OnDragEnd = () => ends++;
+        view.Transform.SetParent(_canvas.Transform, false);
+        label.Transform.Position = new Vector2(400f, 300f);
+        EngineObject.Destroy(other);
+        Step();
+
+        DragPointer(new Vector2(400f, 300f), new Vector2(500f, 200f));
+        Assert.Equal(1, ends);
+        // The label follows the pointer from where the drag began, past the drag threshold.
+        var begin = new Vector2(400f, 300f) + Vector2.Normalize(new Vector2(100f, -100f)) * 12f;
+        Near(new Vector2(400f, 300f) + new Vector2(500f, 200f) - begin, label.Transform.Position, 0.5f);
+    }
 }
