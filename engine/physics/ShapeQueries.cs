@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -136,7 +137,7 @@ internal sealed class ShapeQueries
         var end = origin + direction * distance;
         World.RayCast(_rayAll, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
         _results = null;
-        results.Sort(HitOrder.Instance);
+        SortByDistance(results);
         return results.Count;
     }
 
@@ -415,13 +416,18 @@ internal sealed class ShapeQueries
             }
         }
         if (all == null) return best;
-        all.Sort(HitOrder.Instance);
+        SortByDistance(all);
         return all.Count > 0 ? all[0] : default;
     }
 
-    private sealed class HitOrder : IComparer<CastHit2D>
+    private static readonly Comparison<CastHit2D> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
+
+    /// <summary>
+    /// Nearest first. The list's own sort with a comparer object wraps it in a new delegate at every call; the span's
+    /// sort with a kept delegate runs the same sort without that.
+    /// </summary>
+    private static void SortByDistance(List<CastHit2D> hits)
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(CastHit2D x, CastHit2D y) => x.Distance.CompareTo(y.Distance);
+        if (hits.Count > 1) CollectionsMarshal.AsSpan(hits).Sort(ByDistance);
     }
 }
