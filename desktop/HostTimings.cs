@@ -11,17 +11,23 @@ namespace Kestrolan.Desktop;
 /// frame count, then for the frame (start to start, as the player sees it) and for its work (engine step and
 /// drawing, without the wait for the next frame): mean, 99th percentile, longest, frames over the 60 fps budget
 /// and over twice the budget; the bytes the main thread allocated a frame (median, 90th percentile, mean and how many frames allocated at all), and the process's
-/// peak resident memory, with the managed heap at the last collection and what the collector has committed. Main thread only;
+/// peak resident memory, with the managed heap at the last collection and what the collector has committed. The frames of
+/// level play (the play controller running a level, without its entry and its end) are reported apart as well: the
+/// bytes allocated in the first <see cref="PlayWindow"/> of them (median, 90th percentile, mean). Main thread only;
 /// one slot a frame is kept from the start, so timing allocates nothing per frame.
 /// </summary>
 public sealed class HostTimings
 {
     public const double BudgetMs = 1000.0 / 60.0;
 
+    /// <summary>How many frames of level play the play report covers: the same count in every run, however long it played.</summary>
+    public const int PlayWindow = 4096;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double[] _frames = new double[4096];
     private double[] _work = new double[4096];
     private double[] _bytes = new double[4096];
+    private bool[] _inPlay = new bool[4096];
     private long _allocStart;
     private int _count;
     private double _frameStart = -1;
@@ -35,13 +41,16 @@ public sealed class HostTimings
     private bool _shown;
     private readonly Func<bool> _startPanelReady;
     private readonly Func<bool> _startPanelShown;
+    private readonly Func<bool> _levelInPlay;
 
     /// <param name="startPanelReady">Whether the start panel is usable; by default the game's start panel and its play button.</param>
     /// <param name="startPanelShown">Whether it is open and shown (its buttons may still be on their way in).</param>
-    public HostTimings(Func<bool>? startPanelReady = null, Func<bool>? startPanelShown = null)
+    /// <param name="levelInPlay">Whether a level is being played; by default the play controller's PLAYING state.</param>
+    public HostTimings(Func<bool>? startPanelReady = null, Func<bool>? startPanelShown = null, Func<bool>? levelInPlay = null)
     {
         _startPanelReady = startPanelReady ?? StartPanelReady;
         _startPanelShown = startPanelShown ?? startPanelReady ?? StartPanelShown;
+        _levelInPlay = levelInPlay ?? LevelInPlay;
     }
 
     /// <summary>Frames timed so far.</summary>
@@ -77,6 +86,7 @@ public sealed class HostTimings
             EnsureSlot();
         }
         _frameStart = _ready ? now : -1;
+        if (_ready) _inPlay[_count] = _levelInPlay();
         _workStart = now;
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _jitStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -90,11 +100,14 @@ public sealed class HostTimings
         Array.Resize(ref _frames, _count * 2);
         Array.Resize(ref _work, _count * 2);
         Array.Resize(ref _bytes, _count * 2);
+        Array.Resize(ref _inPlay, _count * 2);
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
     private static bool StartPanelShown()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsShown("StartPanel");
+
+    private static bool LevelInPlay() => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.PLAYING);
 
     private static bool StartPanelReady()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsReady("StartPanel", "PlayBtn");
@@ -164,10 +177,39 @@ public sealed class HostTimings
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, " +
             $"mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated); peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+        ReportPlay();
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] managed heap at the last collection {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({gc.FragmentedBytes / (1024.0 * 1024.0):F1} MB of it free), " +
             $"committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB; {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full)"));
+    }
+
+    /// <summary>The bytes allocated a frame in the first <see cref="PlayWindow"/> frames of level play.</summary>
+    private void ReportPlay()
+    {
+        var playing = 0;
+        for (var i = 0; i < _count; i++)
+            if (_inPlay[i]) playing++;
+        if (playing == 0)
+        {
+            Console.WriteLine("[HostTimings] no frames of level play");
+            return;
+        }
+        var window = new double[Math.Min(playing, PlayWindow)];
+        var n = 0;
+        for (var i = 0; i < _count && n < window.Length; i++)
+            if (_inPlay[i]) window[n++] = _bytes[i];
+        Array.Sort(window);
+        double total = 0;
+        var allocating = 0;
+        foreach (var b in window)
+        {
+            total += b;
+            if (b > 0) allocating++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] level play: {playing} frames; allocated a frame in the first {window.Length}: median {window[window.Length / 2]:F0} B, " +
+            $"90th percentile {window[(int)(window.Length * 0.9)]:F0} B, mean {total / window.Length:F0} B ({allocating} of {window.Length} frames allocated)"));
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>

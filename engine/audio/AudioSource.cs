@@ -11,6 +11,7 @@ public sealed class AudioSource : Behaviour
     [Stored] private float volume = 1f;
     [Stored] private float pitch = 1f;
     [Stored] private bool loop;
+    private Func<bool>? _loops;
     [Stored] private bool mute;
     [Stored] private bool playOnAwake;
 
@@ -83,7 +84,8 @@ public sealed class AudioSource : Behaviour
             return;
         }
         Stop();
-        Voice = AudioSystem.Instance.StartVoice(clip, EffectiveVolume, pitch, () => loop, this);
+        // Kept: the voice asks it whether to loop for as long as it plays, and a new one per play would allocate.
+        Voice = AudioSystem.Instance.StartVoice(clip, EffectiveVolume, pitch, _loops ??= () => loop, this);
     }
 
     public void Stop()

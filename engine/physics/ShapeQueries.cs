@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -11,7 +12,8 @@ namespace Engine;
 
 /// <summary>
 /// Ray casts, shape sweeps and overlap tests against the world, filtered by layer mask and by the trigger setting.
-/// Callers bring pending changes in first. Allocation-free: callbacks, scratch lists and the swept shapes are reused.
+/// Callers bring pending changes in first. Allocation-free: callbacks, scratch lists and the swept shapes are reused
+/// (a few shapes of each kind are kept by size, so characters of different sizes casting in turn build none anew).
 /// Shapes are compared without the thin skin the solver puts around polygons, so results match the outlines given.
 /// </summary>
 internal sealed class ShapeQueries
@@ -32,12 +34,22 @@ internal sealed class ShapeQueries
     private CastHit2D _best;
     private List<CastHit2D>? _results;
 
-    private PolygonShape? _box;
-    private Vector2 _boxSize;
-    private DistanceProxy _boxProxy;
-    private CircleShape? _circle;
-    private float _circleRadius;
-    private DistanceProxy _circleProxy;
+    /// <summary>How many swept shapes of each kind are kept; past that the oldest is built anew.</summary>
+    public const int KeptShapes = 8;
+
+    private readonly KeptProxy[] _boxes = new KeptProxy[KeptShapes];
+    private int _boxCount;
+    private int _boxNext;
+    private readonly KeptProxy[] _circles = new KeptProxy[KeptShapes];
+    private int _circleCount;
+    private int _circleNext;
+
+    /// <summary>A swept shape's distance proxy and the size it was built for (a circle keeps its radius in X).</summary>
+    private struct KeptProxy
+    {
+        public Vector2 Size;
+        public DistanceProxy Proxy;
+    }
 
     public ShapeQueries(PhysicsSystem system)
     {
@@ -125,7 +137,7 @@ internal sealed class ShapeQueries
         var end = origin + direction * distance;
         World.RayCast(_rayAll, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
         _results = null;
-        results.Sort(HitOrder.Instance);
+        SortByDistance(results);
         return results.Count;
     }
 
@@ -230,25 +242,33 @@ internal sealed class ShapeQueries
     private ref DistanceProxy BoxProxy(Vector2 size)
     {
         size = new Vector2(MathF.Max(MathF.Abs(size.X), 1e-4f), MathF.Max(MathF.Abs(size.Y), 1e-4f));
-        if (_box == null || _boxSize != size)
-        {
-            _box = new PolygonShape(PolygonTools.CreateRectangle(size.X * 0.5f, size.Y * 0.5f), 1f);
-            _boxProxy = new DistanceProxy(_box, 0);
-            _boxSize = size;
-        }
-        return ref _boxProxy;
+        for (var i = 0; i < _boxCount; i++)
+            if (_boxes[i].Size == size) return ref _boxes[i].Proxy;
+        ref var slot = ref Keep(_boxes, ref _boxCount, ref _boxNext);
+        slot.Size = size;
+        slot.Proxy = new DistanceProxy(new PolygonShape(PolygonTools.CreateRectangle(size.X * 0.5f, size.Y * 0.5f), 1f), 0);
+        return ref slot.Proxy;
     }
 
     private ref DistanceProxy CircleProxy(float radius)
     {
         radius = MathF.Max(MathF.Abs(radius), 1e-4f);
-        if (_circle == null || _circleRadius != radius)
-        {
-            _circle = new CircleShape(radius, 1f);
-            _circleProxy = new DistanceProxy(_circle, 0);
-            _circleRadius = radius;
-        }
-        return ref _circleProxy;
+        var size = new Vector2(radius, 0f);
+        for (var i = 0; i < _circleCount; i++)
+            if (_circles[i].Size == size) return ref _circles[i].Proxy;
+        ref var slot = ref Keep(_circles, ref _circleCount, ref _circleNext);
+        slot.Size = size;
+        slot.Proxy = new DistanceProxy(new CircleShape(radius, 1f), 0);
+        return ref slot.Proxy;
+    }
+
+    /// <summary>The slot for a new shape: a free one, else the oldest kept.</summary>
+    private static ref KeptProxy Keep(KeptProxy[] kept, ref int count, ref int next)
+    {
+        if (count < kept.Length) return ref kept[count++];
+        ref var slot = ref kept[next];
+        next = (next + 1) % kept.Length;
+        return ref slot;
     }
 
     private static AABB BoxBounds(Vector2 center, Vector2 size, float angle)
@@ -396,13 +416,18 @@ internal sealed class ShapeQueries
             }
         }
         if (all == null) return best;
-        all.Sort(HitOrder.Instance);
+        SortByDistance(all);
         return all.Count > 0 ? all[0] : default;
     }
 
-    private sealed class HitOrder : IComparer<CastHit2D>
+    private static readonly Comparison<CastHit2D> ByDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
+
+    /// <summary>
+    /// Nearest first. The list's own sort with a comparer object wraps it in a new delegate at every call; the span's
+    /// sort with a kept delegate runs the same sort without that.
+    /// </summary>
+    private static void SortByDistance(List<CastHit2D> hits)
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(CastHit2D x, CastHit2D y) => x.Distance.CompareTo(y.Distance);
+        if (hits.Count > 1) CollectionsMarshal.AsSpan(hits).Sort(ByDistance);
     }
 }

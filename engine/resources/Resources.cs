@@ -134,8 +134,20 @@ public static class Resources
     public static void UnloadAll() => Cache.Clear();
 
     // Resource paths stay inside the assets folder.
+    // Read in place: every load checks its path, the ones the cache answers as well (a sound played, say).
     private static bool IsSafe(string path)
-        => !Path.IsPathRooted(path) && !path.Split('/').Any(p => p == "..");
+    {
+        if (Path.IsPathRooted(path)) return false;
+        var rest = path.AsSpan();
+        while (true)
+        {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.SequenceEqual("..")) return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
+        }
+    }
 }
 
 /// <summary>A text or binary file from the assets folder.</summary>

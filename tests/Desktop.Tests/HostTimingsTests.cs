@@ -36,4 +36,35 @@ public class HostTimingsTests
         }
         Assert.Contains(frames + 1 + " frames after the start panel", output.ToString());
     }
+
+    [Theory]
+    [InlineData(0, "no frames of level play")]
+    [InlineData(300, "level play: 300 frames; allocated a frame in the first 300:")]
+    [InlineData(5000, "level play: 5000 frames; allocated a frame in the first 4096:")]
+    public void Level_play_is_reported_apart_over_its_first_frames(int played, string expected)
+    {
+        // Menus before and after the level: only the frames in play count.
+        var frame = 0;
+        var timings = new HostTimings(static () => true, levelInPlay: () => frame > 50 && frame <= 50 + played);
+        for (; frame <= played + 100; frame++)
+        {
+            timings.BeginFrame();
+            timings.EndStep();
+            timings.EndWork();
+        }
+        timings.BeginFrame();
+
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            timings.Report();
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+        Assert.Contains(expected, output.ToString());
+    }
 }

@@ -126,6 +126,25 @@ public sealed class QueryTests : EngineTest
     }
 
     [Fact]
+    public void ShapesOfManySizesCastInTurnEachStopAtTheirOwnSize()
+    {
+        Build();
+        // More sizes than the queries keep, cast in turn twice over: each cast must use its own size, never a kept one.
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var height = 0.2f + 0.1f * i;
+                var box = PhysicsWorld.BoxCast(new Vector2(-6, 3), new Vector2(0.5f + 0.05f * i, height), 0f, -Vector2.UnitY, 10f, LayerMask.Of(Layers.Ground));
+                Assert.Equal(3f - height / 2f, box.Distance, 0.01f);
+                var radius = 0.1f + 0.05f * i;
+                var circle = PhysicsWorld.CircleCast(new Vector2(-6, 3), radius, -Vector2.UnitY, 10f, LayerMask.Of(Layers.Ground));
+                Assert.Equal(3f - radius, circle.Distance, 0.01f);
+            }
+        }
+    }
+
+    [Fact]
     public void QueriesCanIgnoreTriggersAndTheDefaultMaskSkipsIgnoreRaycast()
     {
         Build();
