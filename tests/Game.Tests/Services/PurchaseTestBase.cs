@@ -43,31 +43,12 @@ public abstract class PurchaseTestBase : PlayTestBase
     private readonly string? _previousHost = Environment.GetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable);
     private readonly Dictionary<string, string?> _previousSettings = new();
     private EventSubscriber? _events;
-    private readonly List<(string Name, Platform.Bridge.JavaClass? Previous)> _replacedClasses = new();
-
-    private static Platform.Bridge.JavaClass? Registered(string name)
-    {
-        try
-        {
-            return Platform.Bridge.JavaBridge.FindClass(name);
-        }
-        catch (Platform.Bridge.JavaException)
-        {
-            return null;
-        }
-    }
 
     protected PurchaseTestBase()
     {
         UseEngineContext();
         _plugin = new DesktopSqlitePlugin(new SqlitePluginSetting());
-        // The bridge is the process's: the classes replaced here are put back afterwards, and nothing else is
-        // dropped (the ad network registers its partners' classes once, when it is made).
-        foreach (var c in SqliteJavaClasses.Create(() => _plugin))
-        {
-            _replacedClasses.Add((c.Name, Registered(c.Name)));
-            Platform.Bridge.JavaBridge.Register(c);
-        }
+        foreach (var c in SqliteJavaClasses.Create(() => _plugin)) Platform.Bridge.JavaBridge.Register(c);
         _api = new AndroidSqliteApi();
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory(_api);
         Server = LoopbackAccountServer.StartAsync().GetAwaiter().GetResult();
@@ -193,11 +174,12 @@ public abstract class PurchaseTestBase : PlayTestBase
         base.Dispose();
         _api.Dispose();
         _plugin.Dispose();
-        foreach (var (name, previous) in _replacedClasses)
-        {
-            if (previous != null) Platform.Bridge.JavaBridge.Register(previous);
-            else Platform.Bridge.JavaBridge.Unregister(name);
-        }
+        // The bridge's defaults are made afresh for the next test, from its own settings and data folder. That drops
+        // the classes the process's ad network registered when it was made (its partner's configuration), so the next
+        // test gets a network of its own too, as a fresh run would: without that class every later start of the ads
+        // fails, and the SDK does not try again.
+        Platform.Bridge.JavaBridge.Reset();
+        Platform.Ads.AdNetwork.Current = new Platform.Ads.DesktopAdNetwork(Platform.Ads.AdNetworkSetting.FromEnvironment());
         Sqlite.DatabaseFactory = new SqliteDatabaseFactory();
         Environment.SetEnvironmentVariable(OrvoSaaSApiBuilder.ReleaseHostVariable, _previousHost);
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
