@@ -164,19 +164,9 @@ public sealed class HostTimings
         var frames = Summary.Of(_frames.AsSpan(0, _count));
         var work = Summary.Of(_work.AsSpan(0, _count));
         Console.WriteLine("[HostTimings] " + _count + " frames after the start panel; " + frames.Line("frame") + "; " + work.Line("work"));
-        var bytes = _bytes.AsSpan(0, _count).ToArray();
-        Array.Sort(bytes);
-        double total = 0;
-        var allocating = 0;
-        foreach (var b in bytes)
-        {
-            total += b;
-            if (b > 0) allocating++;
-        }
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[HostTimings] allocated a frame: median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, " +
-            $"mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated); peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
+            $"[HostTimings] allocated a frame: {Allocated(_bytes.AsSpan(0, _count).ToArray())}; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
         ReportPlay();
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -199,17 +189,23 @@ public sealed class HostTimings
         var n = 0;
         for (var i = 0; i < _count && n < window.Length; i++)
             if (_inPlay[i]) window[n++] = _bytes[i];
-        Array.Sort(window);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[HostTimings] level play: {playing} frames; allocated a frame in the first {window.Length}: {Allocated(window)}"));
+    }
+
+    /// <summary>The median, 90th percentile and mean of the bytes allocated a frame, and how many frames allocated (sorts them).</summary>
+    private static string Allocated(double[] bytes)
+    {
+        Array.Sort(bytes);
         double total = 0;
         var allocating = 0;
-        foreach (var b in window)
+        foreach (var b in bytes)
         {
             total += b;
             if (b > 0) allocating++;
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[HostTimings] level play: {playing} frames; allocated a frame in the first {window.Length}: median {window[window.Length / 2]:F0} B, " +
-            $"90th percentile {window[(int)(window.Length * 0.9)]:F0} B, mean {total / window.Length:F0} B ({allocating} of {window.Length} frames allocated)"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"median {bytes[bytes.Length / 2]:F0} B, 90th percentile {bytes[(int)(bytes.Length * 0.9)]:F0} B, mean {total / bytes.Length:F0} B ({allocating} of {bytes.Length} frames allocated)");
     }
 
     /// <summary>Mean, 99th percentile, longest (and which frame) and counts over one and two budgets.</summary>

@@ -23,18 +23,8 @@ public class HostTimingsTests
         timings.BeginFrame();
 
         Assert.Equal(frames + 1, timings.Count);
-        var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        try
-        {
-            timings.Report();
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
-        Assert.Contains(frames + 1 + " frames after the start panel", output.ToString());
+        var output = ReportOf(timings);
+        Assert.Contains(frames + 1 + " frames after the start panel", output);
     }
 
     [Theory]
@@ -54,6 +44,13 @@ public class HostTimingsTests
         }
         timings.BeginFrame();
 
+        var output = ReportOf(timings);
+        Assert.Contains(expected, output);
+    }
+
+    /// <summary>What the report prints on the console.</summary>
+    private static string ReportOf(HostTimings timings)
+    {
         var output = new StringWriter();
         var console = Console.Out;
         Console.SetOut(output);
@@ -65,6 +62,6 @@ public class HostTimingsTests
         {
             Console.SetOut(console);
         }
-        Assert.Contains(expected, output.ToString());
+        return output.ToString();
     }
 }
