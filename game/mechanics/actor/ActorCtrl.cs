@@ -315,6 +315,10 @@ public class ActorCtrl : Behaviour, IDebuger, IEventSender
 
     public void TriggerJump()
     {
+        // The latest ground check may have found the ground gone after this frame's step took stock: a press read
+        // before the next step would find the character neither grounded nor yet airborne, with no coyote window
+        // open, and be lost. Taking stock first decides the press on what the ground check last saw.
+        if (isReady) UpdateAirborneStatus();
         JumpButton();
         if (isAirbornes) bufferJumpActivated = Time.time;
     }

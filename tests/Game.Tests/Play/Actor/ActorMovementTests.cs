@@ -126,6 +126,7 @@ public sealed class ActorMovementTests : ActorTestBase
     }
 
     [Theory]
+    [InlineData(0f, true)] // in the very frame the ground check first misses, before the character counts as airborne
     [InlineData(0.15f, true)]
     [InlineData(0.3f, false)]
     public void Walking_off_an_edge_leaves_a_short_coyote_jump(float pressAfter, bool jumps)
@@ -145,8 +146,11 @@ public sealed class ActorMovementTests : ActorTestBase
         }
         Assert.True(actor.Transform.Position.X > 0.1f, "grounded until the capsule is past the edge");
         Send<PlayerMoveCancelEvent>();
-        Step(); // airborne now: the coyote window opens
-        Wait(pressAfter - Dt);
+        if (pressAfter > 0f)
+        {
+            Step(); // airborne now: the coyote window opens
+            Wait(pressAfter - Dt);
+        }
         Send<PlayerJumpEvent>();
         if (jumps) Assert.Equal(15f, actor.RB!.Velocity.Y, 2);
         else Assert.True(actor.RB!.Velocity.Y < 0f);
