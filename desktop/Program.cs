@@ -137,8 +137,9 @@ public static class Program
             EngineLoop.Step(1f / 60f);
             // Headless frames run far faster than a screen's. While the boot waits for the SDK, whose database and
             // cloud answers come from other threads, frames keep pace with the clock, so the wait the boot counts
-            // in frames is the real time it promises.
-            if (Game.Booster.Instance is { IsReady: false } booster && booster.IsAlive())
+            // in frames is the real time it promises. So do they while a test holds a purchase at a step for its
+            // kill: else the purchase's time limits would run out and end the run before the signal comes.
+            if ((Game.Booster.Instance is { IsReady: false } booster && booster.IsAlive()) || Orvo.SDK.Framework.Core.Financial.Iap.PurchaseSteps.IsHolding)
             {
                 var left = 1000.0 / 60.0 - (clock.Elapsed.TotalMilliseconds - start);
                 if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));

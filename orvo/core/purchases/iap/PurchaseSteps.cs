@@ -19,6 +19,9 @@ public static class PurchaseSteps
 
     private static bool _held;
 
+    /// <summary>Whether a purchase is held at its step now (a host steps its frames with the clock meanwhile).</summary>
+    public static bool IsHolding => _held;
+
     /// <summary>Marks the step; a task that never completes when the setting holds the purchase here, else a completed one.</summary>
     public static Task Reach(string step, string sku)
     {
