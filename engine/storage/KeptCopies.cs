@@ -21,9 +21,11 @@ public static class KeptCopies
     /// <summary>A free name for a new copy of the file at <paramref name="path"/>, in its folder.</summary>
     public static string NextPath(string path)
     {
-        var prefix = path + Suffix;
-        var copy = prefix + Stamp();
-        for (var n = 1; File.Exists(copy); n++) copy = prefix + Stamp() + "-" + n.ToString(CultureInfo.InvariantCulture);
+        // One time stamp for every try: a name made of a later stamp with a number would sort before the plain later
+        // stamp, and the oldest copy would no longer be the first in name order.
+        var prefix = path + Suffix + Stamp();
+        var copy = prefix;
+        for (var n = 1; File.Exists(copy); n++) copy = prefix + "-" + n.ToString(CultureInfo.InvariantCulture);
         return copy;
     }
 

@@ -33,7 +33,8 @@ public class ScriptedLevelsWindowTests
     [MemberData(nameof(Sizes))]
     public void Level_29s_ceiling_comes_down_into_the_play(string size)
     {
-        var shots = Play("10029", size, "until view GamePlayPanel_000 20", "shot", "wait 2.3", "shot");
+        // The ceiling's wait counts from when the player has the controls (the panel's buttons are in).
+        var shots = Play("10029", size, "until view GamePlayPanel_000 20", "shot", "until ready GamePlayPanel_000 Root/tips_btn 6", "wait 2.3", "shot");
         var iron = ScreenFit.SpriteColour("crusher", 0.34f, 0.5f);
         // How much of the column at x -4 (world units) shows the ceiling's iron inside the play.
         float Seen(Screenshot s)
@@ -55,7 +56,7 @@ public class ScriptedLevelsWindowTests
             "until ready GameSettingPopup Card/CloseBtn 5", "tap GameSettingPopup Card/CloseBtn", "wait 2", "shot")[0];
         var leaf = At(paused, 6.0f - 0.2f, -1.4f + 0.4f);
         Assert.True(Screenshot.Near(leaf, DoorLeaf, 30), $"at {size} the paused door is not on the ground: {ScreenFit.Show(leaf)}");
-        var flown = Play("10042", size, "until view GamePlayPanel_042 20", "wait 2.5", "shot")[0];
+        var flown = Play("10042", size, "until view GamePlayPanel_042 20", "until ready GamePlayPanel_042 Root/pause_btn 6", "wait 2.5", "shot")[0];
         var empty = At(flown, 6.0f - 0.2f, -1.4f + 0.4f);
         Assert.False(Screenshot.Near(empty, DoorLeaf, 30), $"at {size} the balloons left the door on the ground");
     }
