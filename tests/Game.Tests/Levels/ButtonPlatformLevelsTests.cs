@@ -19,6 +19,7 @@ public abstract class RealPanelLevelTest : LevelSolverTest
     private const int Hand = 5;
     private const int MoveFinger = 6;
     private const int JumpFinger = 7;
+    private const int TapFinger = 8;
 
     protected RealPanelLevelTest()
     {
@@ -42,6 +43,16 @@ public abstract class RealPanelLevelTest : LevelSolverTest
         UISystem.Prepare();
         var r = (RectTransform)button.Transform;
         return r.LocalPointToScreenPoint(r.Rect.Center);
+    }
+
+    /// <summary>A finger pressed and lifted on the middle of a button or toggle, a frame each.</summary>
+    protected static void TapButton(Component button)
+    {
+        var at = ScreenOfButton(button);
+        EventSystem.Current.Press(TapFinger, at);
+        Step(1, Dt);
+        EventSystem.Current.Release(TapFinger, at);
+        Step(1, Dt);
     }
 
     /// <summary>The world point under a button's middle, seen through the game camera.</summary>

@@ -14,15 +14,6 @@ public sealed class Level42RestartTests : RealPanelLevelTest
 {
     private Level42Ctrl Script => Level.GetComponent<Level42Ctrl>()!;
 
-    private static void TapButton(Component button)
-    {
-        var at = ScreenOfButton(button);
-        EventSystem.Current.Press(8, at);
-        Step(1, Dt);
-        EventSystem.Current.Release(8, at);
-        Step(1, Dt);
-    }
-
     private static void Near(Vector2 expected, Vector2 actual)
         => Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"the door is at {actual}, not at {expected}");
 

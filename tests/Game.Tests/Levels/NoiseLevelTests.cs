@@ -13,28 +13,19 @@ public sealed class NoiseLevelTests : RealPanelLevelTest
 
     private Collider2D Entry => Find("Door/Trigger").GetComponent<BoxCollider2D>()!;
 
-    private static void TapUI(Component c)
-    {
-        var at = ScreenOfButton(c);
-        EventSystem.Current.Press(4, at);
-        Step(1, Dt);
-        EventSystem.Current.Release(4, at);
-        Step(1, Dt);
-    }
-
     /// <summary>Opens the settings with the pause button, taps the named toggles and closes the popup.</summary>
     private void SwitchInSettings(params string[] toggles)
     {
-        TapUI(RealPad.PauseBtn!);
+        TapButton(RealPad.PauseBtn!);
         Wait(0.6f);
         var popup = UIManager.Instance.GetUI<GameSettingPopup>(GameSettingPopup.ClassName);
         Assert.True(popup != null && popup.IsOpen, "the settings did not open");
         foreach (var name in toggles)
         {
-            TapUI(popup!.Transform.Find("Card/Toggles/" + name)!);
+            TapButton(popup!.Transform.Find("Card/Toggles/" + name)!);
             Wait(0.1f);
         }
-        TapUI(popup!.CloseBtn!);
+        TapButton(popup!.CloseBtn!);
         Wait(0.8f);
     }
 
