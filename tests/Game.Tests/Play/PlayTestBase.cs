@@ -162,16 +162,30 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     /// <summary>
     /// Steps <paramref name="frames"/> frames of <paramref name="dt"/>. While the boot waits for the SDK, whose
-    /// database and cloud answers come from other threads, or for the remote values, each frame also gives those
-    /// threads a few milliseconds of real time, so the boot's wait in frame time (its budget of a few seconds) sees
-    /// them answer as on a device, on a loaded machine too.
+    /// database and cloud answers come from other threads, or for the remote values, the frames keep to the clock
+    /// (a frame of <paramref name="dt"/> takes at least that long in real time), so the boot's wait in frame time
+    /// (its budget of a few seconds) is as long as on a device and those threads get the same time to answer, on a
+    /// loaded machine too.
     /// </summary>
     protected static new void Step(int frames = 1, float dt = 1f / 60f)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
         for (var i = 0; i < frames; i++)
         {
             EngineTest.Step(1, dt);
-            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive() || SDK.Remote.RemoteConfigService.IsFetching) Thread.Sleep(5);
+            due += TimeSpan.FromSeconds(dt);
+            if (Booster.Instance is { IsReady: false } booster && booster.IsAlive() || SDK.Remote.RemoteConfigService.IsFetching)
+            {
+                var ahead = due - clock.Elapsed;
+                Thread.Sleep(ahead > TimeSpan.FromMilliseconds(1) ? ahead : TimeSpan.FromMilliseconds(1));
+            }
+            else
+            {
+                // Frames that wait for nobody run at full speed; the clock starts again at the next wait.
+                clock.Restart();
+                due = TimeSpan.Zero;
+            }
         }
     }
 
