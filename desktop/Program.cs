@@ -212,6 +212,7 @@ public static class Program
                 // A scripted or gallery run keeps its window in front, whatever the desktop does with focus.
                 if (script == null && gallery == null && frame > 0) lifecycle.Poll();
                 script?.Tick();
+                if (script?.LiftedTap is { } tap) timings?.Mark("tap " + tap);
                 gallery?.BeforeStep();
                 if (gallery?.Finished == true) break;
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);
