@@ -63,6 +63,7 @@ internal sealed class HostScript
     private int _tapFrame;
     private bool _pressing;
     private Vector2 _tapAt;
+    private string? _tapName;
     private const int DragFrames = 40;
     private int _dragFrame;
     private Vector2 _dragFrom, _dragTo;
@@ -79,6 +80,9 @@ internal sealed class HostScript
 
     public bool Finished => _next >= _lines.Count && _tapFrame == 0 && _dragFrame == 0;
     public string? Failure { get; private set; }
+
+    /// <summary>The tap ("VIEW PATH", "at X Y", "overlay TEXT") whose mouse comes up this frame; else null.</summary>
+    public string? LiftedTap { get; private set; }
 
     /// <summary>Set for the frame whose drawing is to be saved.</summary>
     public string? ShotPath { get; private set; }
@@ -101,6 +105,7 @@ internal sealed class HostScript
     public void Tick()
     {
         ShotPath = null;
+        LiftedTap = null;
         if (Failure != null) return;
         if (_pressing)
         {
@@ -114,6 +119,7 @@ internal sealed class HostScript
             InputDevice.MousePosition = _tapAt;
             InputDevice.SetMouseButton(0, false);
             _tapFrame = 0;
+            LiftedTap = _tapName;
             return;
         }
         if (_dragFrame > 0)
@@ -130,6 +136,7 @@ internal sealed class HostScript
         while (_next < _lines.Count && Failure == null)
         {
             var cmd = _lines[_next];
+            if (cmd[0] == "tap") _tapName = string.Join(' ', cmd, 1, cmd.Length - 1);
             if (!Run(cmd)) return;
             _next++;
             _since = 0f;

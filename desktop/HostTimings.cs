@@ -14,7 +14,9 @@ namespace Kestrolan.Desktop;
 /// peak resident memory, with the managed heap at the last collection and what the collector has committed. The frames of
 /// level play (the play controller running a level, without its entry and its end) are reported apart as well: the
 /// bytes allocated in the first <see cref="PlayWindow"/> of them (median, 90th percentile, mean). Main thread only;
-/// one slot a frame is kept from the start, so timing allocates nothing per frame.
+/// one slot a frame is kept from the start, so timing allocates nothing per frame. The moments of a run (each change of
+/// the play state, each tap a script lifts) are listed with the longest work of their frame and the
+/// <see cref="MomentFrames"/> that follow, split into step and drawing.
 /// </summary>
 public sealed class HostTimings
 {
@@ -24,6 +26,15 @@ public sealed class HostTimings
     public const int PlayWindow = 4096;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    /// <summary>How many frames after a moment's own frame its report covers.</summary>
+    public const int MomentFrames = 2;
+
+    private static readonly string[] States =
+        [GamePlayStateName.START, GamePlayStateName.PLAYING, GamePlayStateName.PAUSE, GamePlayStateName.SUCCESS, GamePlayStateName.FAILED];
+
+    private readonly List<(int Frame, string What)> _moments = new();
+    private string? _state;
+    private double[] _steps = new double[4096];
     private double[] _frames = new double[4096];
     private double[] _work = new double[4096];
     private double[] _bytes = new double[4096];
@@ -99,6 +110,7 @@ public sealed class HostTimings
         if (_count < _frames.Length) return;
         Array.Resize(ref _frames, _count * 2);
         Array.Resize(ref _work, _count * 2);
+        Array.Resize(ref _steps, _count * 2);
         Array.Resize(ref _bytes, _count * 2);
         Array.Resize(ref _inPlay, _count * 2);
     }
@@ -138,6 +150,13 @@ public sealed class HostTimings
             return;
         }
         _work[_count] = work;
+        _steps[_count] = _stepEnd - _workStart;
+        var state = CurrentState();
+        if (!ReferenceEquals(state, _state))
+        {
+            _state = state;
+            if (state != null) _moments.Add((_count, "state " + state));
+        }
         if (work <= BudgetMs) return;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitStart;
         var jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMsStart;
@@ -145,6 +164,21 @@ public sealed class HostTimings
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] frame {_count + 1}: work {work:F1} ms (step {_stepEnd - _workStart:F1} ms, drawing {now - _stepEnd:F1} ms; " +
             $"{jitted} methods compiled in {jitMs:F1} ms, {bytes / 1024.0:F0} KiB allocated, {GC.CollectionCount(0) - _gcStart} collections)"));
+    }
+
+    /// <summary>Names the frame being worked (a script's tap, say) in the moments of the report.</summary>
+    public void Mark(string what)
+    {
+        if (_ready) _moments.Add((_count, what));
+    }
+
+    private static string? CurrentState()
+    {
+        if (!PlayCtrl.IsInitialized) return null;
+        var play = PlayCtrl.Instance;
+        foreach (var name in States)
+            if (play.CheckState(name)) return name;
+        return null;
     }
 
     public void Report()
@@ -168,6 +202,7 @@ public sealed class HostTimings
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] allocated a frame: {Allocated(_bytes.AsSpan(0, _count).ToArray())}; peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB"));
         ReportPlay();
+        ReportMoments();
         var gc = GC.GetGCMemoryInfo();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] managed heap at the last collection {gc.HeapSizeBytes / (1024.0 * 1024.0):F1} MB ({gc.FragmentedBytes / (1024.0 * 1024.0):F1} MB of it free), " +
@@ -191,6 +226,19 @@ public sealed class HostTimings
             if (_inPlay[i]) window[n++] = _bytes[i];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[HostTimings] level play: {playing} frames; allocated a frame in the first {window.Length}: {Allocated(window)}"));
+    }
+
+    private void ReportMoments()
+    {
+        foreach (var (frame, what) in _moments)
+        {
+            var longest = frame;
+            for (var i = frame; i < Math.Min(_count, frame + MomentFrames + 1); i++)
+                if (_work[i] > _work[longest]) longest = i;
+            if (longest >= _count) continue;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] moment {what} (frame {frame + 1}): longest work {_work[longest]:F1} ms in frame {longest + 1} (step {_steps[longest]:F1} ms, drawing {_work[longest] - _steps[longest]:F1} ms)"));
+        }
     }
 
     /// <summary>The median, 90th percentile and mean of the bytes allocated a frame, and how many frames allocated (sorts them).</summary>

@@ -155,6 +155,9 @@ public static class Program
         EngineLoop.SendApplicationQuit();
         if (!Prefs.Save()) LogConsole.Error("[Program] the preferences could not be written at the quit");
         Platform.Sqlite.DesktopSqlitePlugin.ShutDownShared();
+        // The collector writes its files on the thread pool: the events logged last reach them before the process ends.
+        if (Platform.Plugins.DesktopJavaClasses.Collector is { } collector && !collector.WaitUntilStored(Platform.Plugins.DesktopCollector.StoreWait))
+            LogConsole.Error("[Program] the analytics collector's last events were not written at the quit");
     }
 
     private static int RunWindow(HostOptions options)
@@ -212,6 +215,7 @@ public static class Program
                 // A scripted or gallery run keeps its window in front, whatever the desktop does with focus.
                 if (script == null && gallery == null && frame > 0) lifecycle.Poll();
                 script?.Tick();
+                if (script?.LiftedTap is { } tap) timings?.Mark("tap " + tap);
                 gallery?.BeforeStep();
                 if (gallery?.Finished == true) break;
                 KeyboardFingers.Update(code => RaylibInput.IsHeld(code) || script?.IsHeld(code) == true);

@@ -63,12 +63,85 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Texture runs and other draws sent this frame.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Compiles the effect shaders up front, while the boot screen shows, not in the frame that first uses one.</summary>
+    /// <summary>
+    /// Compiles the effect shaders up front, while the boot screen shows, not in the frame that first uses one; the
+    /// first frames drawn then draw with each of them once (<see cref="WarmNextEffect"/>).
+    /// </summary>
     public RaylibRenderer()
     {
         foreach (var name in (ReadOnlySpan<string>)[MaterialEffect.PageCurl, MaterialEffect.MaskByTexture, MaterialEffect.CircleWipe, MaterialEffect.VerticalGradient])
             ShaderFor(name);
+        foreach (var (name, s) in _shaders)
+            if (s != null)
+                foreach (var (w, h) in WarmSizes) _warmQueue.Enqueue((name, w, h));
     }
+
+    // A driver may finish a shader only at its first draw, and again for each kind of texture it samples (a software
+    // one builds code for each, in milliseconds): a picture whose sides are powers of two or not, in each direction.
+    private static readonly (int W, int H)[] WarmSizes = [(256, 256), (256, 144), (144, 256), (144, 144)];
+    private const int WarmMaskSize = 512;
+    private readonly Queue<(string Effect, int W, int H)> _warmQueue = new();
+    private uint _warmMask;
+    private byte[]? _warmBytes;
+
+    /// <summary>
+    /// Draws one pixel with the next effect shader and picture size still to be warmed, every further texture a
+    /// single-channel one of the brush mask's size, filtered and clamped as the game's textures are. Called before the
+    /// clear of each of the first frames, one draw a frame (while the boot screen shows), so the frame that first shows
+    /// an effect, such as the level-entry transition, does not wait for the driver.
+    /// </summary>
+    private void WarmNextEffect()
+    {
+        if (!_warmQueue.TryDequeue(out var next)) return;
+        var s = ShaderFor(next.Effect);
+        if (s != null && MaterialEffect.Find(next.Effect) is { } effect)
+        {
+            // Zeros, as large as the largest picture or mask; dropped with the last draw.
+            _warmBytes ??= new byte[Math.Max(256 * 256 * 4, WarmMaskSize * WarmMaskSize)];
+            fixed (byte* b = _warmBytes)
+            {
+                var picture = Rlgl.LoadTexture(b, next.W, next.H, PixelFormat.UncompressedR8G8B8A8, 1);
+                var pictureTex = new RTexture { Id = picture, Width = next.W, Height = next.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(pictureTex, Raylib_cs.TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(pictureTex, Raylib_cs.TextureWrap.Clamp);
+                if (_warmMask == 0)
+                {
+                    _warmMask = Rlgl.LoadTexture(b, WarmMaskSize, WarmMaskSize, PixelFormat.UncompressedGrayscale, 1);
+                    var m = WarmMaskTexture();
+                    Raylib.SetTextureFilter(m, Raylib_cs.TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(m, Raylib_cs.TextureWrap.Clamp);
+                }
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginShaderMode(s.Shader);
+                var properties = effect.Properties;
+                for (var i = 0; i < properties.Count; i++)
+                {
+                    var p = properties[i];
+                    if (p.Kind == MaterialPropertyKind.Texture && p.Name != "_MainTex" && s.Loc(p.Name) is var loc and >= 0)
+                        Raylib.SetShaderValueTexture(s.Shader, loc, WarmMaskTexture());
+                }
+                Rlgl.SetTexture(picture);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 0);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 1);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 1);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 0);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                Rlgl.UnloadTexture(picture);
+            }
+        }
+        if (_warmQueue.Count > 0) return;
+        _warmBytes = null;
+        if (_warmMask != 0) Rlgl.UnloadTexture(_warmMask);
+        _warmMask = 0;
+    }
+
+    private RTexture WarmMaskTexture()
+        => new() { Id = _warmMask, Width = WarmMaskSize, Height = WarmMaskSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
     public void Draw(RenderList list)
     {
@@ -76,6 +149,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _height = Raylib.GetScreenHeight();
         _whiteId = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
+        // Before the clear, which covers whatever the warming shader drew.
+        if (_warmQueue.Count > 0) WarmNextEffect();
         DrawCalls = 0;
         _texts.NextFrame();
 
@@ -663,6 +738,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var s in _shaders.Values)
             if (s != null) Raylib.UnloadShader(s.Shader);
         _shaders.Clear();
+        if (_warmMask != 0) Rlgl.UnloadTexture(_warmMask);
+        _warmMask = 0;
         _fonts.Dispose();
     }
 }

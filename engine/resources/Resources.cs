@@ -133,6 +133,9 @@ public static class Resources
 
     public static void UnloadAll() => Cache.Clear();
 
+    /// <summary>Whether the asset of that path and type has been loaded and is served from the cache.</summary>
+    public static bool IsLoaded<T>(string path) where T : class => Cache.ContainsKey((path.Replace('\\', '/').Trim('/'), typeof(T)));
+
     // Resource paths stay inside the assets folder.
     // Read in place: every load checks its path, the ones the cache answers as well (a sound played, say).
     private static bool IsSafe(string path)

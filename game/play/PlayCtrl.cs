@@ -229,6 +229,22 @@ public sealed class PlayCtrl : Singleton<PlayCtrl>, IVelkMachineOwner, IDebuger,
         return true;
     }
 
+    /// <summary>
+    /// Reads the level to be entered next (its prefab, with its textures and skeletons, and its gameplay panel's
+    /// layout) into the resource cache, so that entering it builds from memory; nothing when there is no next level.
+    /// The victory panel calls it while it types, long before the player can tap next.
+    /// </summary>
+    public void ReadNextLevelAhead()
+    {
+        var data = _level?.CurrentLevelData;
+        if (data == null) return;
+        var resource = string.Format(LevelPathFormat, data.Path);
+        if (!Resources.Exists<GameObject>(resource)) return;
+        var template = Resources.Load<GameObject>(resource);
+        var level = template?.GetComponent<BaseLevelCtrl>();
+        if (level != null) PlayPanels.Host.WarmGamePlayPanel(level.gamePlayPanelName);
+    }
+
     public void RefreshGamePanel()
     {
         if (CurrentGamePlayPanel != null) PlayPanels.Host.DestroyPanel(CurrentGamePlayPanel);

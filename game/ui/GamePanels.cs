@@ -40,6 +40,12 @@ public sealed class GamePanels : IPlayPanels
         foreach (var name in WarmLayouts) Resources.Load<GameObject>(LayoutFolder + name);
     }
 
+    public void WarmGamePlayPanel(string panelName)
+    {
+        var resource = LayoutFolder + (string.IsNullOrEmpty(panelName) ? GamePlayPanel.ClassName : panelName);
+        if (Resources.Exists<GameObject>(resource)) Resources.Load<GameObject>(resource);
+    }
+
     private static readonly string[] WarmLayouts = ["EnterLevelLoading", "GamePlayPanel_000", "GameVictoryPanel"];
 
     public void InitUIManager()

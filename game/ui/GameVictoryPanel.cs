@@ -5,6 +5,7 @@ using Engine.Localization;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Events;
+using Game.Play;
 using Velk.EventSystem;
 using Velk.Logger;
 using Velk.UI;
@@ -14,7 +15,8 @@ namespace Game.UI;
 /// <summary>
 /// The popup after a won level: the skeleton's "in" plays, its "NextLevel" event fades the next button in, the end
 /// of "in" types the level's congratulation text (1 s, real time) and then makes the button usable; "idle" loops.
-/// The next button closes the panel and asks for the next level. The animation listeners live from opening to
+/// While the text types, the next level is read ahead (<see cref="PlayCtrl.ReadNextLevelAhead"/>). The next button closes
+/// the panel and asks for the next level. The animation listeners live from opening to
 /// closing, so they never pile up across levels. Main thread only.
 /// </summary>
 public class GameVictoryPanel : BaseUIView, IEventSender, IDebuger
@@ -133,6 +135,21 @@ public class GameVictoryPanel : BaseUIView, IEventSender, IDebuger
             {
                 if (NextBtn != null) NextBtn.Interactable = true;
             });
+        ReadNextLevelAhead().Forget();
+    }
+
+    // A frame after the typing starts, so that frame does not carry the read as well.
+    private async Task ReadNextLevelAhead()
+    {
+        try
+        {
+            await FrameTask.NextFrame(DestroyToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (PlayCtrl.IsInitialized) PlayCtrl.Instance.ReadNextLevelAhead();
     }
 
     public void OnNextLevel(CustomButton? button)

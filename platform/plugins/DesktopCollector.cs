@@ -21,6 +21,12 @@ namespace Platform.Plugins;
 /// <see cref="CollectorSetting.MaxAnswerBytes"/>; a redirect is followed only when it keeps the method (307, 308)
 /// and the scheme, host and port. No base URL: events stay queued and nothing is sent. Tokens and ids it is given are
 /// never logged. Any thread; one upload runs at a time, on the thread pool.
+/// The files are written off the caller's thread: "logEvent" queues the event in memory and hands the write to one
+/// writer on the thread pool, which appends every event that came since its last write (or rewrites the queue) and
+/// then the counters. Whatever tells that events are stored (the counts, the audit snapshot, <see cref="QueuedNames"/>,
+/// <see cref="WaitUntilStored"/>) waits first, up to <see cref="StoreWait"/>, until the events logged before it are in
+/// the files, and an upload takes sent events out of the file before it goes on; disposing waits for the last writes
+/// as well. A kill can lose only the events logged since the writer's last write, which nothing has yet said are stored.
 /// </summary>
 public sealed class DesktopCollector : IDisposable
 {
@@ -33,6 +39,9 @@ public sealed class DesktopCollector : IDisposable
 
     /// <summary>The most same-origin redirects one upload follows.</summary>
     public const int MaxRedirects = 5;
+
+    /// <summary>The longest a caller waits for the writer before it answers from memory (with a warning).</summary>
+    public static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(5);
 
     private readonly CollectorSetting _setting;
     private readonly object _lock = new();
@@ -57,6 +66,12 @@ public sealed class DesktopCollector : IDisposable
     private string? _callbackObject, _callbackMethod;
     private volatile bool _lookupFailed;
     private bool _disposed;
+    // The writer's work, under _lock: events to append, or the whole queue to rewrite, then the counters. Each change
+    // takes a new generation; _writtenGen is the last one in the files (or whose write failed and was logged).
+    private readonly List<QueuedEvent> _toAppend = new();
+    private bool _rewriteWanted;
+    private long _wantedGen, _writtenGen;
+    private bool _writing;
 
     public DesktopCollector(CollectorSetting? setting = null) => _setting = setting ?? CollectorSetting.FromEnvironment();
 
@@ -68,6 +83,7 @@ public sealed class DesktopCollector : IDisposable
         lock (_lock)
         {
             EnsureLoaded();
+            AwaitWrites();
             return _queue.Select(e => e.Name).ToArray();
         }
     }
@@ -150,10 +166,10 @@ public sealed class DesktopCollector : IDisposable
             _queue.Add(e);
             _stored++;
             expired = DropExpired();
-            if (expired < 0 || _staleLines > StaleLinesAllowed) RewriteQueue();
-            else AppendToQueue(e);
+            if (expired < 0 || _staleLines > StaleLinesAllowed) WantRewrite();
+            else _toAppend.Add(e);
             expired = Math.Abs(expired);
-            SaveState();
+            WantWrite();
             count = _queue.Count;
         }
         if (expired > 0) Report(DeleteExpiredCode, $"{expired} expired events deleted");
@@ -162,12 +178,12 @@ public sealed class DesktopCollector : IDisposable
 
     public int EventCountAll
     {
-        get { lock (_lock) { EnsureLoaded(); return (int)Math.Min(int.MaxValue, _stored); } }
+        get { lock (_lock) { EnsureLoaded(); AwaitWrites(); return (int)Math.Min(int.MaxValue, _stored); } }
     }
 
     public int EventCountUploaded
     {
-        get { lock (_lock) { EnsureLoaded(); return (int)Math.Min(int.MaxValue, _uploaded); } }
+        get { lock (_lock) { EnsureLoaded(); AwaitWrites(); return (int)Math.Min(int.MaxValue, _uploaded); } }
     }
 
     public int QueuedCount
@@ -180,6 +196,7 @@ public sealed class DesktopCollector : IDisposable
         lock (_lock)
         {
             EnsureLoaded();
+            AwaitWrites();
             return new JsonObject
             {
                 ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError,
@@ -221,7 +238,7 @@ public sealed class DesktopCollector : IDisposable
                     {
                         _failedUploads++;
                         _lastError = error;
-                        SaveState();
+                        WantWrite();
                     }
                     if (lookup) Report(LookupCode, error);
                     Report(UploadFailCode, error);
@@ -232,8 +249,10 @@ public sealed class DesktopCollector : IDisposable
                     var sent = new HashSet<long>(batch.Select(b => b.Seq));
                     _queue.RemoveAll(q => sent.Contains(q.Seq));
                     _uploaded += batch.Count;
-                    RewriteQueue();
-                    SaveState();
+                    WantRewrite();
+                    WantWrite();
+                    // The sent events leave the file before the next batch, so a restart does not send them again.
+                    AwaitWrites();
                 }
             }
         }
@@ -433,6 +452,10 @@ public sealed class DesktopCollector : IDisposable
     {
         var folder = Path.Combine(Application.persistentDataPath, CollectorSetting.FolderName);
         if (_loaded && folder == _folder) return;
+        // The writes of the folder in use end first: another collector on it, or this one coming back, reads them.
+        AwaitWrites();
+        // Another caller may have loaded the folder while this one waited.
+        if (_loaded && folder == _folder) return;
         _loaded = true;
         _folder = folder;
         _queue.Clear();
@@ -533,11 +556,109 @@ public sealed class DesktopCollector : IDisposable
         if (aside != null) RewriteQueue();
     }
 
-    private void AppendToQueue(QueuedEvent e)
+    // Under the lock: the writer rewrites the whole queue next (the events to append are in it).
+    private void WantRewrite()
     {
+        _rewriteWanted = true;
+        _toAppend.Clear();
+        _staleLines = 0;
+    }
+
+    // Under the lock: the files are to follow the queue and the counters as they are now.
+    private void WantWrite()
+    {
+        _wantedGen++;
+        if (_writing) return;
+        _writing = true;
+        _ = Task.Run(WriteLoop);
+    }
+
+    // Under the lock (released while waiting): until the changes made so far are written, or StoreWait has passed.
+    private void AwaitWrites()
+    {
+        var wanted = _wantedGen;
+        if (_writtenGen >= wanted) return;
+        var until = Environment.TickCount64 + (long)StoreWait.TotalMilliseconds;
+        while (_writtenGen < wanted)
+        {
+            var left = until - Environment.TickCount64;
+            if (left <= 0 || !Monitor.Wait(_lock, TimeSpan.FromMilliseconds(left)) && _writtenGen < wanted)
+            {
+                LogConsole.Warning($"[Collector] the collector's files were not written within {StoreWait.TotalSeconds:0} s; the latest events are in memory only");
+                return;
+            }
+        }
+    }
+
+    /// <summary>Waits until the events logged so far are in the files; false when they were not within <paramref name="limit"/>.</summary>
+    public bool WaitUntilStored(TimeSpan limit)
+    {
+        lock (_lock)
+        {
+            var wanted = _wantedGen;
+            var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            while (_writtenGen < wanted)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_lock, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
+
+    // The one writer, on the thread pool: takes what is to be written under the lock and writes it outside it, so a
+    // caller logging an event never waits for the disk.
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            long gen;
+            string folder;
+            QueuedEvent[]? rewrite = null;
+            QueuedEvent[] append;
+            string state;
+            lock (_lock)
+            {
+                if (_writtenGen >= _wantedGen)
+                {
+                    _writing = false;
+                    return;
+                }
+                gen = _wantedGen;
+                folder = _folder;
+                if (_rewriteWanted) rewrite = _queue.ToArray();
+                append = _toAppend.ToArray();
+                _rewriteWanted = false;
+                _toAppend.Clear();
+                state = StateJson();
+            }
+            try
+            {
+                if (rewrite != null) RewriteQueue(folder, rewrite);
+                else if (append.Length > 0) AppendToQueue(folder, append);
+                WriteAtomic(Path.Combine(folder, StateFileName), state);
+            }
+            catch (Exception e)
+            {
+                // Not one write may end the writer with callers waiting on it.
+                LogConsole.Warning("[Collector] the collector's files could not be written: " + e.Message);
+            }
+            lock (_lock)
+            {
+                _writtenGen = Math.Max(_writtenGen, gen);
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
+
+    private static void AppendToQueue(string folder, QueuedEvent[] events)
+    {
+        var sb = new StringBuilder();
+        foreach (var e in events) sb.Append(JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent)).Append('\n');
         try
         {
-            File.AppendAllText(Path.Combine(_folder, QueueFileName), JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent) + "\n");
+            File.AppendAllText(Path.Combine(folder, QueueFileName), sb.ToString());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -545,23 +666,25 @@ public sealed class DesktopCollector : IDisposable
         }
     }
 
+    // Under the lock, when the file is read back damaged: written at once, before the queue can change.
     private void RewriteQueue()
     {
-        var sb = new StringBuilder();
-        foreach (var e in _queue) sb.Append(JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent)).Append('\n');
-        WriteAtomic(Path.Combine(_folder, QueueFileName), sb.ToString());
+        RewriteQueue(_folder, _queue.ToArray());
         _staleLines = 0;
     }
 
-    private void SaveState()
+    private static void RewriteQueue(string folder, QueuedEvent[] queue)
     {
-        var json = new JsonObject
-        {
-            ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError, ["seq"] = _seq,
-            ["dropped_through"] = _droppedThrough,
-        }.ToJsonString();
-        WriteAtomic(Path.Combine(_folder, StateFileName), json);
+        var sb = new StringBuilder();
+        foreach (var e in queue) sb.Append(JsonSerializer.Serialize(e, CollectorJson.Default.QueuedEvent)).Append('\n');
+        WriteAtomic(Path.Combine(folder, QueueFileName), sb.ToString());
     }
+
+    private string StateJson() => new JsonObject
+    {
+        ["stored"] = _stored, ["uploaded"] = _uploaded, ["failed_uploads"] = _failedUploads, ["last_error"] = _lastError, ["seq"] = _seq,
+        ["dropped_through"] = _droppedThrough,
+    }.ToJsonString();
 
     private static void WriteAtomic(string path, string text)
     {
@@ -583,6 +706,8 @@ public sealed class DesktopCollector : IDisposable
 
     public void Dispose()
     {
+        // The events logged so far reach the files before the collector goes (a restart reads them).
+        lock (_lock) AwaitWrites();
         _disposed = true;
         _timer?.Dispose();
         _http?.Dispose();

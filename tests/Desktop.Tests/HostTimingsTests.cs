@@ -48,6 +48,23 @@ public class HostTimingsTests
         Assert.Contains(expected, output);
     }
 
+    [Fact]
+    public void A_marked_moment_is_reported_with_its_frame_and_the_longest_work_around_it()
+    {
+        var timings = new HostTimings(static () => true);
+        for (var i = 0; i <= 10; i++)
+        {
+            timings.BeginFrame();
+            if (i == 4) timings.Mark("tap StartPanel PlayBtn");
+            timings.EndStep();
+            timings.EndWork();
+        }
+        timings.BeginFrame();
+
+        var output = ReportOf(timings);
+        Assert.Matches(@"moment tap StartPanel PlayBtn \(frame 5\): longest work [\d.]+ ms in frame [5-7] \(step [\d.]+ ms, drawing [\d.]+ ms\)", output);
+    }
+
     /// <summary>What the report prints on the console.</summary>
     private static string ReportOf(HostTimings timings)
     {

@@ -17,6 +17,11 @@ public interface IPlayPanels
     {
     }
 
+    /// <summary>Loads the layout of the gameplay panel of that name ("GamePlayPanel" when empty) ahead of its opening; nothing by default.</summary>
+    void WarmGamePlayPanel(string panelName)
+    {
+    }
+
     /// <summary>Opens "StartPanel" on the Normal layer; its play button dispatches <c>EnterLevelEvent</c>.</summary>
     object? OpenStartPanel();
 

@@ -47,6 +47,7 @@ public sealed class MainRoadTests : RoadTest
         StepUntil(() => !panel.clickBlock!.ActiveSelf, 3);
 
         // Hold the right button until the door takes the character and the victory panel shows.
+        Assert.False(Resources.IsLoaded<GameObject>("Level/10002"));
         var right = ScreenOf(panel.RightMoveBtn!);
         EventSystem.Current.Press(1, right);
         GameVictoryPanel? victory = null;
@@ -55,6 +56,8 @@ public sealed class MainRoadTests : RoadTest
         Step();
         Assert.True(play.CheckState(GamePlayStateName.SUCCESS));
         StepUntil(() => victory!.NextBtn!.Interactable, 4);
+        // The next level was read while the panel typed.
+        Assert.True(Resources.IsLoaded<GameObject>("Level/10002"));
         Tap(victory!.NextBtn!);
 
         // The next level comes behind a fresh transition.

@@ -169,6 +169,7 @@ public sealed class DesktopCollectorTests : EngineTest
             for (var i = 0; i < 1000; i++)
             {
                 c.LogEvent("e" + i, "", 1);
+                Assert.True(c.WaitUntilStored(TimeSpan.FromSeconds(30)));
                 longest = Math.Max(longest, File.ReadLines(file).Count());
             }
             Assert.Equal(Enumerable.Range(900, 100).Select(i => "e" + i), c.QueuedNames());
@@ -181,6 +182,20 @@ public sealed class DesktopCollectorTests : EngineTest
         restarted.LogEvent("next", "", 1);
         Assert.Equal(100, restarted.QueuedNames().Length);
         Assert.Equal("e901", restarted.QueuedNames()[0]);
+    }
+
+    [Fact]
+    public void Events_counted_as_stored_are_in_the_files_for_a_start_after_a_kill()
+    {
+        var setting = new CollectorSetting { Timer = false };
+        var killed = new DesktopCollector(setting);
+        for (var i = 0; i < 300; i++) killed.LogEvent("e" + i, "{\"i\":" + i + "}", 1);
+        Assert.Equal(300, killed.EventCountAll);
+        // Not disposed: what a killed process leaves is what the next start reads.
+        using var next = new DesktopCollector(setting);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => "e" + i), next.QueuedNames());
+        Assert.Equal(300, next.EventCountAll);
+        GC.KeepAlive(killed);
     }
 
     private sealed class ManualClock(DateTimeOffset start) : TimeProvider
