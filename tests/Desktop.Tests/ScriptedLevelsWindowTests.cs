@@ -67,7 +67,9 @@ public class ScriptedLevelsWindowTests
     {
         var shots = Play("10035", size, "until view GamePlayPanel_035 20", "until ready GamePlayPanel_035 Root/tips_btn 6", "shot",
             "drag at -1.3 2.5 to -4.6 1.5", "wait 0.2", "drag at 2.4 1.3 to -4.3 1.5", "wait 0.2",
-            "drag GamePlayPanel_035 Root/levelBlock/level_txt to -4.4 1.6", "wait 1.5", "shot");
+            "drag GamePlayPanel_035 Root/levelBlock/level_txt to -4.4 1.6",
+            // The key shows where the last number was and then travels down to its place, where it floats.
+            "until near Key -4.25 -0.6 0.35 10", "shot");
         var tile = ScreenFit.SpriteColour("number_tile", 0.5f, 0.35f);
         var key = ScreenFit.SpriteColour("key", 0.2f, 0.5f);
         bool Seen(Screenshot s, Color c, float x0, float y0, float x1, float y1)

@@ -60,6 +60,13 @@ public sealed class SdkBridgeTests : PlayTestBase
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>The boot, then the SDK's start to its end: on a slow machine it may finish behind the start panel.</summary>
+    private void BootWithSdk()
+    {
+        Boot();
+        StepUntil(() => OrvoSdk.Instance?.IsInitialized == true);
+    }
+
     [Fact]
     public void InitService_runs_the_second_callback_the_ads_manager_the_sdk_and_then_the_init_callback()
     {
@@ -92,7 +99,7 @@ public sealed class SdkBridgeTests : PlayTestBase
     [Fact]
     public void The_attribute_names_the_level_keeps_the_best_pass_and_finds_it_again_after_a_restart()
     {
-        Boot();
+        BootWithSdk();
         var attribute = GameAttribute.Instance;
         Assert.Same(attribute, OrvoSdk.Instance!.GameAttributeDelegate);
         var properties = Hub.Properties.Count;
@@ -113,7 +120,7 @@ public sealed class SdkBridgeTests : PlayTestBase
         Data.PassedLevels.AddRange(new[] { 5, 12, 3 });
         Assert.True(DB.SaveGameData());
         EngineLoop.Reset();
-        Boot();
+        BootWithSdk();
         Assert.Equal(12, GameAttribute.Instance.BestLevel);
         Assert.Equal(12, OrvoSdk.Instance!.GameAttributeDelegate!.BestLevel);
     }
@@ -138,7 +145,7 @@ public sealed class SdkBridgeTests : PlayTestBase
         Environment.SetEnvironmentVariable(GameAnalytics.AppIdSetting, "1234567890");
         var attribution = new DesktopAttribution(new AttributionSetting { DataFolder = DataDir, IdEmpty = 0, Conversion = ConversionMode.None });
         AttributionService.Current = attribution;
-        Boot();
+        BootWithSdk();
         var sdk = OrvoSdk.Instance!;
         Assert.Same(GameSDKService.Instance.MainAppSpec, sdk.AppSpec);
         Assert.Equal("main", sdk.Flavor);

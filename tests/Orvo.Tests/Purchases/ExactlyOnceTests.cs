@@ -134,8 +134,13 @@ public sealed class ExactlyOnceTests : PurchaseFixture
         WaitUntil(() => Iap.LoadedProductDetails.Count == 4);
     }
 
-    [Fact]
-    public void Every_paid_purchase_is_confirmed_and_delivered_once_in_any_order_of_the_stores_callbacks()
+    /// <summary>A thousand random runs in four batches, so a slow machine sees each batch end well within the time a run may stay quiet.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_paid_purchase_is_confirmed_and_delivered_once_in_any_order_of_the_stores_callbacks(int batch)
     {
         var gen = Gen.Select(Gen.Enum<Op>(), Gen.Int[0, 3]).Array[1, 10];
         gen.Sample(steps =>
@@ -200,7 +205,7 @@ public sealed class ExactlyOnceTests : PurchaseFixture
             WaitUntil(() => store.Paid.All(p => store.Confirmed.ContainsKey(p.PurchaseID)));
             Step(20);
 
-            var report = string.Join(" ", steps.Select(s => s.Item1));
+            var report = $"batch {batch}: " + string.Join(" ", steps.Select(s => s.Item1));
             // A kill after the confirmation, before the run knew of it, makes the next start confirm it again.
             Assert.True(store.Paid.All(p => kills > 0 ? store.Confirmed[p.PurchaseID] >= 1 : store.Confirmed[p.PurchaseID] == 1), "confirmed twice: " + report);
             Assert.True(10 * store.Paid.Count(p => p.ProductID == Hint1) == IgcManager.Instance.Balance, $"{IgcManager.Instance.Balance} coins: " + report);
@@ -209,6 +214,6 @@ public sealed class ExactlyOnceTests : PurchaseFixture
             Assert.True(paidNoAds == Iap.AssetStore.IsOwned(NoAdsId), "owned without payment or paid without owning: " + report);
             var rows = Wait(TransactionDatabase.SelectTransactions(OrvoDatabase.Instance, TransactionMethod.Iap, [5, 10], TransactionState.Success));
             Assert.True(paidNoAds == rows.Any(r => r.Sku == NoAds), "the rows and the owned assets disagree: " + report);
-        }, iter: 1000, threads: 1);
+        }, iter: 250, threads: 1);
     }
 }
