@@ -15,6 +15,9 @@ public static class Program
 {
     public const string Title = "Kestrolan";
 
+    /// <summary>While the game boots, a frame is shown at most once in this many seconds (its steps run in every frame).</summary>
+    public const double BootShowSeconds = 1.0 / 30.0;
+
     public static int Main(string[] args)
     {
         StandIns.Install();
@@ -196,9 +199,11 @@ public static class Program
             while (!Raylib.WindowShouldClose() && !HostLifecycle.QuitRequested)
             {
                 // The boot moves on a frame at a time (a step a frame; an answer from the SDK's threads in the next
-                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each 60th
-                // of a second is drawn and shown, so the boot takes as long as its work and not as many frames as it
-                // has steps and answers, each as long as showing a frame takes.
+                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each
+                // BootShowSeconds is drawn and shown, so the boot takes as long as its work and not as many frames as
+                // it has steps and answers, each as long as showing a frame takes. Showing a frame holds this thread
+                // (on a software-rendered display for several milliseconds), and with it every answer waiting for the
+                // next frame: the loading screen is shown at 30 frames a second rather than 60.
                 var booting = Game.LoadManager.IsBooting;
                 var wanted = booting ? 0 : options.Fps ?? Time.targetFrameRate;
                 if (fps != wanted)
@@ -228,7 +233,7 @@ public static class Program
                 timings?.EndStep();
                 frame++;
                 var show = !booting || frame == 1 || script?.ShotPath != null
-                           || loopClock.Elapsed.TotalSeconds - shownAt >= 1.0 / 60.0;
+                           || loopClock.Elapsed.TotalSeconds - shownAt >= BootShowSeconds;
                 // --frames counts the frames shown.
                 var last = show && options.Frames is { } max && shownFrames + 1 >= max;
                 if (!show)
