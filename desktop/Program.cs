@@ -184,6 +184,7 @@ public static class Program
         var loopClock = System.Diagnostics.Stopwatch.StartNew();
         double lastStepAt = 0, shownAt = double.NegativeInfinity;
         var shownFrames = 0;
+        var startPanelDrawn = false;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
@@ -232,7 +233,10 @@ public static class Program
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 frame++;
-                var show = !booting || frame == 1 || script?.ShotPath != null
+                // The start panel comes up while the boot still runs (it warms the first level behind it): its
+                // first frame is shown at once, not at the boot's pace.
+                var panelFirstFrame = booting && !startPanelDrawn && HostTimings.StartPanelShown();
+                var show = !booting || frame == 1 || script?.ShotPath != null || panelFirstFrame
                            || loopClock.Elapsed.TotalSeconds - shownAt >= BootShowSeconds;
                 // --frames counts the frames shown.
                 var last = show && options.Frames is { } max && shownFrames + 1 >= max;
@@ -250,6 +254,7 @@ public static class Program
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();
+                if (panelFirstFrame) startPanelDrawn = true;
                 shownAt = loopClock.Elapsed.TotalSeconds;
                 shownFrames++;
                 if (frame == 1) BootTimeline.Mark("host: first frame shown");
