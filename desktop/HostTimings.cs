@@ -116,7 +116,7 @@ public sealed class HostTimings
     }
 
     // The play controller comes up with the UI manager: asking for a view before it would make the manager early.
-    private static bool StartPanelShown()
+    internal static bool StartPanelShown()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsShown("StartPanel");
 
     private static bool LevelInPlay() => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.PLAYING);

@@ -15,6 +15,9 @@ public static class Program
 {
     public const string Title = "Kestrolan";
 
+    /// <summary>While the game boots, a frame is shown at most once in this many seconds (its steps run in every frame).</summary>
+    public const double BootShowSeconds = 1.0 / 30.0;
+
     public static int Main(string[] args)
     {
         StandIns.Install();
@@ -184,6 +187,7 @@ public static class Program
         var loopClock = System.Diagnostics.Stopwatch.StartNew();
         double lastStepAt = 0, shownAt = double.NegativeInfinity;
         var shownFrames = 0;
+        var startPanelDrawn = false;
         var frame = 0;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var gallery = options.Gallery != null ? HostGallery.Create(options.Gallery) : null;
@@ -199,9 +203,11 @@ public static class Program
             while (!Raylib.WindowShouldClose() && !HostLifecycle.QuitRequested)
             {
                 // The boot moves on a frame at a time (a step a frame; an answer from the SDK's threads in the next
-                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each 60th
-                // of a second is drawn and shown, so the boot takes as long as its work and not as many frames as it
-                // has steps and answers, each as long as showing a frame takes.
+                // frame's task phase). While it runs, frames are not held to the frame rate and only one in each
+                // BootShowSeconds is drawn and shown, so the boot takes as long as its work and not as many frames as
+                // it has steps and answers, each as long as showing a frame takes. Showing a frame holds this thread
+                // (on a software-rendered display for several milliseconds), and with it every answer waiting for the
+                // next frame: the loading screen is shown at 30 frames a second rather than 60.
                 var booting = Game.LoadManager.IsBooting;
                 var wanted = booting ? 0 : options.Fps ?? Time.targetFrameRate;
                 if (fps != wanted)
@@ -231,8 +237,11 @@ public static class Program
                 EngineLoop.Step(dt);
                 timings?.EndStep();
                 frame++;
-                var show = !booting || frame == 1 || script?.ShotPath != null
-                           || loopClock.Elapsed.TotalSeconds - shownAt >= 1.0 / 60.0;
+                // The start panel comes up while the boot still runs (it warms the first level behind it): its
+                // first frame is shown at once, not at the boot's pace.
+                var panelFirstFrame = booting && !startPanelDrawn && HostTimings.StartPanelShown();
+                var show = !booting || frame == 1 || script?.ShotPath != null || panelFirstFrame
+                           || loopClock.Elapsed.TotalSeconds - shownAt >= BootShowSeconds;
                 // --frames counts the frames shown.
                 var last = show && options.Frames is { } max && shownFrames + 1 >= max;
                 if (!show)
@@ -249,6 +258,7 @@ public static class Program
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();
+                if (panelFirstFrame) startPanelDrawn = true;
                 shownAt = loopClock.Elapsed.TotalSeconds;
                 shownFrames++;
                 if (frame == 1) BootTimeline.Mark("host: first frame shown");

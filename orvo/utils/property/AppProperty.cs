@@ -205,6 +205,28 @@ public class AppProperty : IPropertyDelegate
         return removed;
     }
 
+    /// <summary>
+    /// The values of <paramref name="keys"/> that are stored, as the getters would read them one by one: cached ones from
+    /// the cache, the others in one storage read, which caches what it found (an absent value is not cached).
+    /// </summary>
+    public virtual async Task<PropertyBundle> LoadValues(IEnumerable<PropertyKey> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var bundle = new PropertyBundle();
+        List<PropertyKey>? missing = null;
+        foreach (var key in keys)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (_cache.TryGet(key, out var cached)) bundle.Data[key] = cached;
+            else (missing ??= new List<PropertyKey>()).Add(key);
+        }
+        if (missing == null) return bundle;
+        var found = await _storage.GetProperties(missing).ConfigureAwait(false);
+        _cache.AddAll(found);
+        foreach (var (key, value) in found) bundle.Data[key] = value;
+        return bundle;
+    }
+
     public virtual async Task<PropertyBundle> LoadValuesByTag(string tag) => Cached(await _storage.GetPropertiesByTag(tag).ConfigureAwait(false));
 
     public virtual async Task<PropertyBundle> LoadValuesByUsage(PropertyUsage usage) => Cached(await _storage.GetPropertiesByUsage(usage).ConfigureAwait(false));

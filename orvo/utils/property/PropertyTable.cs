@@ -26,10 +26,13 @@ public static class PropertyTable
         "CREATE INDEX property_usage_idx ON properties (u);",
     ];
 
+    /// <summary>The table and its indexes in one call to the plugin; a failing statement ends it there, as a failing execute would.</summary>
     public static async Task<bool> CreateTable(SqliteTransaction txn)
     {
-        await txn.Execute(CreateTableSql).ConfigureAwait(false);
-        foreach (var sql in CreateIndexSql) await txn.Execute(sql).ConfigureAwait(false);
+        var batch = txn.Batch();
+        batch.Execute(CreateTableSql);
+        foreach (var sql in CreateIndexSql) batch.Execute(sql);
+        await batch.Commit(noResult: true).ConfigureAwait(false);
         return true;
     }
 }

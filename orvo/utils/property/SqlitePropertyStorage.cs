@@ -25,16 +25,38 @@ public sealed class SqlitePropertyStorage : IPropertyStorage
         return value;
     });
 
+    /// <summary>The stored values of <paramref name="keys"/> (absent ones left out), in one query per <see cref="KeysPerQuery"/> keys.</summary>
     public async Task<Dictionary<PropertyKey, string>> GetProperties(IEnumerable<PropertyKey> keys)
     {
-        var result = new Dictionary<PropertyKey, string>();
+        ArgumentNullException.ThrowIfNull(keys);
+        var byName = new Dictionary<string, List<PropertyKey>>(StringComparer.Ordinal);
         foreach (var key in keys)
         {
-            var found = await Db.FindProperty(key).ConfigureAwait(false);
-            if (found != null) result[key] = found.Value;
+            ArgumentNullException.ThrowIfNull(key);
+            if (!byName.TryGetValue(key.Key, out var same)) byName[key.Key] = same = new List<PropertyKey>(1);
+            if (!same.Contains(key)) same.Add(key);
+        }
+        var result = new Dictionary<PropertyKey, string>();
+        var names = new List<string>(byName.Keys);
+        for (var start = 0; start < names.Count; start += KeysPerQuery)
+        {
+            var count = System.Math.Min(KeysPerQuery, names.Count - start);
+            var args = new object?[count];
+            for (var i = 0; i < count; i++) args[i] = names[start + i];
+            var where = PropertyTable.ColumnKey + " IN (" + string.Join(",", Enumerable.Repeat("?", count)) + ")";
+            var rows = await Db.Query(PropertyTable.TableName, where: where, whereArgs: args).ConfigureAwait(false);
+            foreach (var row in rows)
+            {
+                var entity = PropertyEntity.FromRow(row);
+                if (!byName.TryGetValue(entity.Key, out var asked)) continue;
+                foreach (var key in asked) result[key] = entity.Value;
+            }
         }
         return result;
     }
+
+    /// <summary>Well under SQLite's smallest limit on the arguments of one statement (999).</summary>
+    public const int KeysPerQuery = 500;
 
     public Task<bool> SetProperties(IReadOnlyDictionary<PropertyKey, string> properties) => Db.Transaction(async txn =>
     {

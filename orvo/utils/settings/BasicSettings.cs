@@ -66,12 +66,12 @@ public class BasicSettings
     {
         var store = AppProperty.Instance;
         var bundle = await store.LoadValuesByUsage(PropertyUsage.Setting).ConfigureAwait(false);
+        // The registered settings stored under another usage: all of them in one read.
+        var rest = new List<PropertyKey>();
         foreach (var key in PersistentSettings.Keys())
-        {
-            if (bundle.Data.ContainsKey(key)) continue;
-            var value = await store.GetStringOrNull(key).ConfigureAwait(false);
-            if (value != null) bundle.SetString(key, value);
-        }
+            if (!bundle.Data.ContainsKey(key)) rest.Add(key);
+        if (rest.Count == 0) return bundle;
+        foreach (var (key, value) in (await store.LoadValues(rest).ConfigureAwait(false)).Data) bundle.SetString(key, value);
         return bundle;
     }
 

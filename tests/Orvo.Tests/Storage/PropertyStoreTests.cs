@@ -94,6 +94,29 @@ public sealed class PropertyStoreTests : SqliteFixture
     }
 
     [Fact]
+    public void Loading_many_keys_reads_each_as_its_getter_would_and_caches_what_it_found()
+    {
+        // More keys than one query takes, a cached key whose row changed behind the cache, an absent key and a repeat.
+        var keys = Enumerable.Range(0, SqlitePropertyStorage.KeysPerQuery + 5).Select(i => PropertyKey.General("bulk_" + i, "Test")).ToList();
+        var bundle = new PropertyBundle();
+        foreach (var k in keys) bundle.SetString(k, "v-" + k.Name);
+        Assert.True(Wait(Store.SetProperties(bundle)));
+        FreshCache();
+        Wait(Store.SetString(Name, "cached"));
+        WriteRow(Name, "row");
+        var absent = PropertyKey.General("bulk_absent", "Test");
+
+        var loaded = Wait(Store.LoadValues(keys.Append(Name).Append(absent).Append(keys[0]))).Data;
+
+        Assert.Equal(keys.Count + 1, loaded.Count);
+        Assert.All(keys, k => Assert.Equal("v-" + k.Name, loaded[k]));
+        Assert.Equal("cached", loaded[Name]);
+        Assert.False(loaded.ContainsKey(absent));
+        WriteRow(keys[^1], "changed");
+        Assert.Equal("v-" + keys[^1].Name, Wait(Store.GetString(keys[^1], "")));
+    }
+
+    [Fact]
     public void The_table_and_indexes_are_stored_as_written()
     {
         var rows = Wait(_db.GetDatabase().RawQuery("SELECT name, sql FROM sqlite_master WHERE tbl_name = 'properties' AND sql IS NOT NULL ORDER BY name"));

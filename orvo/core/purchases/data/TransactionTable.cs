@@ -30,9 +30,12 @@ public static class TransactionTable
         "CREATE INDEX trans_category_idx ON transactions (category);",
     ];
 
+    /// <summary>The table and its indexes in one call to the plugin; a failing statement ends it there, as a failing execute would.</summary>
     public static async Task<bool> CreateTable(SqliteTransaction txn)
     {
-        foreach (var sql in CreateSql) await txn.Execute(sql).ConfigureAwait(false);
+        var batch = txn.Batch();
+        foreach (var sql in CreateSql) batch.Execute(sql);
+        await batch.Commit(noResult: true).ConfigureAwait(false);
         return true;
     }
 }

@@ -32,9 +32,12 @@ public static class InventoryTable
         "CREATE INDEX inventory_item_category_idx ON inventory (cat);",
     ];
 
+    /// <summary>The table and its indexes in one call to the plugin; a failing statement ends it there, as a failing execute would.</summary>
     public static async Task<bool> CreateTable(SqliteTransaction txn)
     {
-        foreach (var sql in CreateSql) await txn.Execute(sql).ConfigureAwait(false);
+        var batch = txn.Batch();
+        foreach (var sql in CreateSql) batch.Execute(sql);
+        await batch.Commit(noResult: true).ConfigureAwait(false);
         return true;
     }
 }
