@@ -64,6 +64,10 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
+        // A save asked for in the test's last frame is written as that frame's end would have written it. Left to
+        // the reset, it is answered "not written", and its callers learn that on the thread pool, where a late
+        // answer logs its failure into the next test.
+        if (Prefs.SavePending) Prefs.Save();
         EngineLoop.Reset();
         _capture.Dispose();
         Environment.SetEnvironmentVariable("KESTROLAN_DATA_DIR", _previousDataDir);
