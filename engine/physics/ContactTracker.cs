@@ -13,6 +13,8 @@ namespace Engine;
 /// Steady contacts allocate nothing: pairs are pooled and lists reused. Steady contacts also cost little: each
 /// world contact remembers its pair (checked against its fixtures and the pair's generation, since the world reuses
 /// its contacts), and the points of a pair are worked out only when someone on either side takes its calls.
+/// A step in which no contact began or ended touching (the world reports both) has the same touching pairs as the
+/// step before, in the same order: the walk over the world's contacts is skipped and last step's pairs stay.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -23,8 +25,14 @@ internal sealed class ContactTracker
     private readonly List<ContactPair> _stays = new(256);
     private readonly Dictionary<Contact, ContactSlot> _byContact = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<ContactTouch> _touches = new(256);
+    /// <summary>The touching pairs of the last walk, in the order the walk met them.</summary>
+    private readonly List<ContactPair> _touching = new(256);
     private readonly BeginContactDelegate _onBegin;
+    private readonly EndContactDelegate _onEnd;
     private int _stamp;
+    /// <summary>Whether a contact began or ended touching since the last walk (or the walk's lists cannot be trusted).</summary>
+    private bool _changed = true;
+    private int _walkTriggerVersion = -1;
 
     /// <summary>What a world contact was last found to be: its fixtures then, its pair and which way round.</summary>
     private struct ContactSlot
@@ -45,11 +53,23 @@ internal sealed class ContactTracker
         public int Next;
     }
 
-    public ContactTracker() => _onBegin = OnBeginContact;
+    public ContactTracker()
+    {
+        _onBegin = OnBeginContact;
+        _onEnd = OnEndContact;
+    }
 
     public int PairCount => _pairs.Count;
 
-    public void Attach(World world) => world.ContactManager.BeginContact = _onBegin;
+    public void Attach(World world)
+    {
+        world.ContactManager.BeginContact = _onBegin;
+        world.ContactManager.EndContact = _onEnd;
+        _changed = true;
+    }
+
+    /// <summary>A touching contact stops touching or goes away (in the step, or when a fixture or body is removed).</summary>
+    private void OnEndContact(Contact contact) => _changed = true;
 
     private static long Key(Collider2D a, Collider2D b, out bool swapped)
     {
@@ -61,6 +81,7 @@ internal sealed class ContactTracker
     /// <summary>Runs inside the step as a contact begins touching: the approach speed is taken before the solver stops it.</summary>
     private bool OnBeginContact(Contact contact)
     {
+        _changed = true;
         if (contact.FixtureA.Tag is not FixtureRef fa || contact.FixtureB.Tag is not FixtureRef fb) return true;
         var a = fa.Collider;
         var b = fb.Collider;
@@ -83,8 +104,18 @@ internal sealed class ContactTracker
     public void AfterStep(World world)
     {
         var stamp = ++_stamp;
-        var stamped = 0;
         var triggerVersion = Collider2D.TriggerVersion;
+        // Callbacks of this step may end contacts (a collider switched off): that marks the next step, not this one.
+        if (!_changed && triggerVersion == _walkTriggerVersion)
+        {
+            Unchanged(stamp);
+            return;
+        }
+        _changed = false;
+        _walkTriggerVersion = triggerVersion;
+        _touches.Clear();
+        _touching.Clear();
+        var stamped = 0;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -118,6 +149,7 @@ internal sealed class ContactTracker
                 pair.PointCount = 0;
                 pair.FirstTouch = pair.LastTouch = -1;
                 pair.PointsStamp = -1;
+                _touching.Add(pair);
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
             }
@@ -156,6 +188,31 @@ internal sealed class ContactTracker
             p.Entered = true;
             if (!p.HasEnterVelocity) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
         }
+        Deliver();
+        PruneSlots(stamp);
+    }
+
+    /// <summary>
+    /// No contact began or ended touching since the last walk: its touching pairs, all entered by now, stay, in the
+    /// walk's order, with the same world contacts (their points are read anew).
+    /// </summary>
+    private void Unchanged(int stamp)
+    {
+        for (var i = 0; i < _touching.Count; i++)
+        {
+            var pair = _touching[i];
+            pair.Stamp = stamp;
+            pair.PointCount = 0;
+            pair.PointsStamp = -1;
+            _stays.Add(pair);
+            PointsIfRead(pair, stamp);
+        }
+        Deliver();
+    }
+
+    /// <summary>This step's exits, enters and stays, then the lists are emptied (the touches stay for the next step).</summary>
+    private void Deliver()
+    {
         for (var i = 0; i < _stays.Count; i++)
         {
             var p = _stays[i];
@@ -174,9 +231,7 @@ internal sealed class ContactTracker
             _exits.Clear();
             _enters.Clear();
             _stays.Clear();
-            _touches.Clear();
         }
-        PruneSlots(stamp);
     }
 
     /// <summary>The pair of a touching contact the slot cannot vouch for (new, reused by the world, or a trigger changed).</summary>
@@ -426,6 +481,8 @@ internal sealed class ContactTracker
         foreach (var kv in _pairs) Return(kv.Value);
         _byContact.Clear();
         _touches.Clear();
+        _touching.Clear();
+        _changed = true;
         for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
         _pairs.Clear();
         _exits.Clear();

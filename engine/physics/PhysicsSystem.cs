@@ -33,6 +33,8 @@ internal sealed class PhysicsSystem : LoopSystem
     private Body? _anchorBody;
     private ShapeQueries? _queries;
     private Vector2 _gravity = DefaultGravity;
+    /// <summary>Bodies that were drawn between poses as of the last step; none lets <see cref="Render"/> skip its walk.</summary>
+    private int _interpolating;
 
     private PhysicsSystem()
     {
@@ -149,9 +151,11 @@ internal sealed class PhysicsSystem : LoopSystem
 
     private void PostStep()
     {
+        var interpolating = 0;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (rb.Interpolate) interpolating++;
             var body = rb.Body!;
             if (!body.Enabled) continue;
             if (rb.SavedValid)
@@ -178,6 +182,7 @@ internal sealed class PhysicsSystem : LoopSystem
             WriteBack(rb);
             if (rb.Interpolate) rb.SteppedVersion = rb.Transform.Version;
         }
+        _interpolating = interpolating;
     }
 
     /// <summary>
@@ -187,6 +192,9 @@ internal sealed class PhysicsSystem : LoopSystem
     /// </summary>
     public override void Render()
     {
+        // A body switched to interpolation since the step has no offset yet (the switch clears it) and needs none
+        // until its first step.
+        if (_interpolating == 0) return;
         var alpha = EngineLoop.FixedStepFraction;
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -773,6 +781,7 @@ internal sealed class PhysicsSystem : LoopSystem
         _world = null;
         _anchorBody = null;
         _gravity = DefaultGravity;
+        _interpolating = 0;
         StepCount = 0;
         LayerCollisionMatrix.Reset();
         PhysicsWorld.ResetSettings();

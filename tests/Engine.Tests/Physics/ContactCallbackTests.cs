@@ -120,6 +120,43 @@ public sealed class ContactCallbackTests : EngineTest
         Assert.Equal(0f, keeper.Last.GetContact(0).Point.Y, 0.02f);
     }
 
+    [Fact]
+    public void AContactThatNeitherBeginsNorEndsKeepsItsStaysAndFreshPointsEveryStep()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("box", new Vector2(0, 0.6f));
+        box.CanSleep = false;
+        PhysicsScene.Steps(30);
+        var keeper = box.GameObject.AddComponent<RecordKeeper>();
+        var probe = box.GameObject.AddComponent<ContactProbe>();
+
+        // Sliding along the ground: the same contact every step, its points going with the box.
+        box.Velocity = new Vector2(2f, 0f);
+        var xs = new List<float>();
+        for (var i = 0; i < 10; i++)
+        {
+            PhysicsScene.Steps(1);
+            Assert.Equal(i + 1, keeper.Stays);
+            var points = keeper.Last!.Contacts;
+            xs.Add((points[0].Point.X + points[1].Point.X) / 2f);
+            Assert.Equal(box.Position.X, xs[^1], 0.05f);
+        }
+        Assert.True(xs[^1] > xs[0] + 0.1f, $"the points stayed at {xs[0]} while the box slid to {box.Position.X}");
+
+        // Turning the box's collider into a trigger in the steady stretch ends the collision and starts a trigger contact.
+        probe.Events.Clear();
+        box.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        PhysicsScene.Steps(1);
+        Assert.Equal(new[] { "exit:ground", "tenter:ground" }, probe.Events);
+
+        // Switched off with no step in between, the ground leaves at the next step.
+        PhysicsScene.Steps(3);
+        probe.Events.Clear();
+        box.GetComponent<BoxCollider2D>()!.Enabled = false;
+        PhysicsScene.Steps(1);
+        Assert.Equal(new[] { "texit:ground" }, probe.Events);
+    }
+
     private sealed class RecordKeeper : Behaviour
     {
         public Collision2D? Last;
