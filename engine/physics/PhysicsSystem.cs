@@ -28,6 +28,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private readonly List<Joint2D> _joints = new();
     private readonly List<Shape> _shapes = new();
     private readonly ContactTracker _contacts = new();
+    private ContinuousGate _gate = new();
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private World? _world;
     private Body? _anchorBody;
@@ -84,10 +85,15 @@ internal sealed class PhysicsSystem : LoopSystem
 
     internal ContactTracker Contacts => _contacts;
 
+    internal ContinuousGate Gate => _gate;
+
     private World EnsureWorld()
     {
         if (_world != null) return _world;
-        var world = new World(new AVec(_gravity.X, _gravity.Y));
+        var broadPhase = new StepBroadPhase();
+        var world = new World(broadPhase) { Gravity = new AVec(_gravity.X, _gravity.Y) };
+        _gate = new ContinuousGate();
+        _gate.Attach(world, broadPhase);
         // Main thread only: the solver's own worker threads stay off whatever the body count.
         world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
@@ -105,7 +111,15 @@ internal sealed class PhysicsSystem : LoopSystem
         if (_world == null || fixedDelta <= 0f) return;
         SyncAll();
         PreStep(fixedDelta);
-        _world.Step(fixedDelta);
+        _gate.BeginStep();
+        try
+        {
+            _world.Step(fixedDelta);
+        }
+        finally
+        {
+            _gate.EndStep();
+        }
         StepCount++;
         PostStep();
         _contacts.AfterStep(_world);
@@ -119,6 +133,8 @@ internal sealed class PhysicsSystem : LoopSystem
             var rb = _bodies[i];
             var body = rb.Body!;
             if (!body.Enabled) continue;
+            rb.StepStart = body.Position;
+            rb.StepStartAngle = body.Rotation;
             if (rb.Interpolate) rb.StepFrom = new Vector2(body.Position.X, body.Position.Y);
             if (rb.HasMoveTarget || rb.HasRotateTarget)
             {

@@ -40,6 +40,9 @@ public sealed class Rigidbody2D : Component
     internal bool AwakeInStep = true;
     internal AVec FrozenPosition;
     internal Vector2 StepFrom;
+    /// <summary>The body's pose as the last step began (see <see cref="ContinuousGate"/>).</summary>
+    internal AVec StepStart;
+    internal float StepStartAngle;
     internal int SteppedVersion = -1;
 
     public BodyType2D BodyType

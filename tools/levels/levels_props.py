@@ -242,7 +242,8 @@ def level_10017():
         comp("ActorSpineCtrl", skeletonAnimation=ref("Dog/body"), defaultAnimName="idle"),
     ], children=[
         obj("body", (0, -0.36), [comp("WorldSkeleton", DataPath="Animations/dog", SortingOrder=5)]),
-        obj("Bite", (0, 0), [comp("BoxCollider2D", size=[1.0, 0.8], isTrigger=True),
+        # The bite only takes the character's calls; it stands on the ground all the time.
+        obj("Bite", (0, 0), [comp("BoxCollider2D", size=[1.0, 0.8], isTrigger=True, excludeLayers=["Ground"]),
                              comp("OnTriggerTrapHandle", actor=ref("Actor"))], layer="TriggerItem"),
         obj("BarkFx", (0.6, 0.55), [comp("ParticleSystem", sprite={"asset": "Sprites/fx_dot"}, loop=True, ratePerSecond=6.0,
                                          burst=0, startSpeed=1.6, startSize=0.12, startLifetime=0.5, gravity=0.0,

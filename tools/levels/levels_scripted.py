@@ -211,7 +211,8 @@ def level_10042():
                for i, (x, y, _) in enumerate(BALLOONS)]
     balloons = [obj(f"Balloon{i}", (door_x + x, TOP + y), [
         comp("Rigidbody2D", **FLOAT),
-        comp("CircleCollider2D", radius=0.32, offset=[0, 0.72], isTrigger=True),
+        # The balloons overlap each other all the time: nothing takes those calls, and they cost a shape test a step.
+        comp("CircleCollider2D", radius=0.32, offset=[0, 0.72], isTrigger=True, excludeLayers=["Item"]),
         sprite("Sprites/balloon", color=c, order=4),
         comp("ClickItemEventHandle", OnClickEvent={"calls": [{"target": {"ref": "", "component": "Level42Ctrl"},
                                                                "method": "PlayKnock"}]}),
@@ -223,7 +224,9 @@ def level_10042():
         spikes("Trap", 0.0, count=2),
         *balloons,
         door(door_x, extra=[comp("Rigidbody2D", **FLOAT),
-                            comp("BoxCollider2D", size=[1.0, 1.4], offset=[0, 0.7], isTrigger=True)],
+                            # Its own door trigger (and the spikes) take only the character's calls.
+                            comp("BoxCollider2D", size=[1.0, 1.4], offset=[0, 0.7], isTrigger=True,
+                                 excludeLayers=["TriggerItem"])],
              children=strings),
         obj("Knock", (0, 0), [comp("ParticleSystem", playOnAwake=True, duration=0.25, burst=10, startSpeed=3.0,
                                    startLifetime=0.45, startSize=0.16, spreadAngle=360, gravity=0.0,
