@@ -138,6 +138,7 @@ public sealed class ContinuousGateTests : EngineTest
         dog.FreezeRotation = true;
         dog.CanSleep = false;
         var step = 1;
+        // The physics step alone: the rest of the frame (its tasks, its timers) is not what this measures.
         void Walk(int count)
         {
             for (var i = 0; i < count; i++, step++)
@@ -145,9 +146,10 @@ public sealed class ContinuousGateTests : EngineTest
                 // Walking only (no jumps): every step keeps to the ground.
                 bodies[0].Velocity = new Vector2(step / 30 % 2 == 0 ? 2f : -2f, bodies[0].Velocity.Y);
                 dog.Velocity = new Vector2(step / 40 % 2 == 0 ? 1f : -1f, dog.Velocity.Y);
-                PhysicsScene.Steps(1);
+                PhysicsSystem.Instance.FixedStep(Time.fixedDeltaTime);
             }
         }
+        PhysicsScene.Steps(1);
         Walk(60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
