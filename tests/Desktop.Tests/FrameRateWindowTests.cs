@@ -4,7 +4,9 @@ namespace Kestrolan.Desktop.Tests;
 
 /// <summary>
 /// The same held keys give the same path whatever the frame rate: level 1 is played in the real window, in real
-/// time, once held to 30 frames a second and once to 144, by the same script (walk right, jump, walk on to the door).
+/// time, once held to 144 frames a second and once to 30, by the same script (walk right, jump, walk on to the door).
+/// A busy machine may not keep 144 (a starved host has played it at 26): the slow run is then held to half of
+/// what the fast one reached, so the two rates still differ and the paths are still compared.
 /// The character's physics pose is logged every few hundredths of a second of play; both runs must walk at the
 /// same speed along the same line and jump as high and as long.
 /// </summary>
@@ -40,14 +42,21 @@ public class FrameRateWindowTests
         }
     }
 
-    private static IEnumerable<string> Samples(string mark, int count)
+    /// <summary>
+    /// Poses logged 0.03 s of play apart (or a frame apart where a frame is longer) for about
+    /// <paramref name="span"/> seconds of play at <paramref name="fps"/>, so runs at any rate sample the same stretch.
+    /// </summary>
+    private static List<string> Samples(string mark, double span, int fps)
     {
-        for (var i = 0; i < count; i++)
+        var interval = Math.Ceiling(0.03 * fps - 1e-6) / fps;
+        var lines = new List<string>();
+        for (var i = 0; i < (int)Math.Round(span / interval); i++)
         {
-            yield return "where Actor";
-            yield return "wait 0.03";
+            lines.Add("where Actor");
+            lines.Add("wait 0.03");
         }
-        yield return "# " + mark;
+        lines.Add("# " + mark);
+        return lines;
     }
 
     private static Played Play(int fps)
@@ -63,9 +72,11 @@ public class FrameRateWindowTests
                 "until state PLAYING 10", "until ready GamePlayPanel_000 Root/tips_btn 6", "wait 0.3",
                 "key D down",
             };
-            lines.AddRange(Samples("walked", 25));
+            var walk = Samples("walked", 0.85, fps);
+            var jump = Samples("jumped", 1.0, fps);
+            lines.AddRange(walk);
             lines.AddRange(["key Space down", "where Actor", "wait 0.05", "key Space up"]);
-            lines.AddRange(Samples("jumped", 30));
+            lines.AddRange(jump);
             lines.AddRange(["until state SUCCESS 30", "key D up"]);
             var script = Path.Combine(dir, "play.txt");
             File.WriteAllLines(script, lines);
@@ -74,8 +85,9 @@ public class FrameRateWindowTests
                 "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "320x240", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--verbose");
             Assert.True(code == 0, $"at {fps} fps the host exited with {code}:\n{ScreenFit.Tail(log)}");
             var poses = log.Split('\n').Where(l => l.Contains("[ScriptWhere] Actor ", StringComparison.Ordinal)).Select(Parse).ToList();
-            Assert.Equal(56, poses.Count);
-            return new Played(poses.Take(25).ToList(), poses.Skip(25).ToList(), log);
+            var walked = walk.Count(l => l.StartsWith("where", StringComparison.Ordinal));
+            Assert.Equal(walked + 1 + jump.Count(l => l.StartsWith("where", StringComparison.Ordinal)), poses.Count);
+            return new Played(poses.Take(walked).ToList(), poses.Skip(walked).ToList(), log);
         }
         finally
         {
@@ -116,11 +128,14 @@ public class FrameRateWindowTests
         return (jump[landed].Time - jump[0].Time, top - ground);
     }
 
+    /// <summary>30 frames a second, or half of what the fast run reached when the machine kept it below 60 (12 at least).</summary>
+    private static int SlowRate(double fastRate) => (int)Math.Clamp(Math.Floor(fastRate / 2), 12, 30);
+
     [Fact]
     public void Level_1_walked_and_jumped_by_the_same_keys_takes_the_same_path_at_30_and_144_frames_a_second()
     {
-        var slow = Play(30);
         var fast = Play(144);
+        var slow = Play(SlowRate(fast.FramesPerSecond));
         var rates = $"(played at {slow.FramesPerSecond:0} and {fast.FramesPerSecond:0} frames a second, the longest frames {slow.LongestFrame:0.000} and {fast.LongestFrame:0.000} s)";
         Assert.True(fast.FramesPerSecond > 1.5 * slow.FramesPerSecond, "the two runs did not play at different frame rates " + rates);
 
@@ -138,7 +153,15 @@ public class FrameRateWindowTests
             Assert.True(MathF.Abs((x - fast.Walk[0].X) - (p.X - slow.Walk[0].X)) <= tolerance,
                 $"{t:0.000} s into the walk the slow run had gone {p.X - slow.Walk[0].X:0.000}, the fast one {x - fast.Walk[0].X:0.000} {rates}");
         }
-        float Speed(List<Pose> walk) => (walk[^1].X - walk[5].X) / (walk[^1].Time - walk[5].Time);
+        // The speed once under way (0.15 s after the key): the slope of a line fitted through the poses, since a
+        // pose read at the end of a long frame can lag the frame's clock by up to a physics step.
+        static float Speed(List<Pose> walk)
+        {
+            var run = walk.Where(p => p.Time - walk[0].Time >= 0.15f).ToList();
+            var mt = run.Average(p => p.Time);
+            var mx = run.Average(p => p.X);
+            return run.Sum(p => (p.Time - mt) * (p.X - mx)) / run.Sum(p => (p.Time - mt) * (p.Time - mt));
+        }
         Assert.InRange(Speed(slow.Walk), RunSpeed * 0.97f, RunSpeed * 1.03f);
         Assert.InRange(Speed(fast.Walk), RunSpeed * 0.97f, RunSpeed * 1.03f);
         Assert.True(walked > 0.5f, $"the slow walk lasted {walked:0.000} s");
@@ -147,7 +170,7 @@ public class FrameRateWindowTests
         var (slowAir, slowHeight) = Flight(slow.Jump);
         var (fastAir, fastHeight) = Flight(fast.Jump);
         Assert.True(slowHeight > 1f, $"the jump rose {slowHeight:0.000}");
-        Assert.True(MathF.Abs(slowHeight - fastHeight) <= 0.05f, $"the jump rose {slowHeight:0.000} at 30 fps and {fastHeight:0.000} at 144 {rates}");
-        Assert.True(MathF.Abs(slowAir - fastAir) <= 2 * FixedStep + slow.LongestFrame + fast.LongestFrame, $"the jump lasted {slowAir:0.000} s at 30 fps and {fastAir:0.000} s at 144 {rates}");
+        Assert.True(MathF.Abs(slowHeight - fastHeight) <= 0.05f, $"the jump rose {slowHeight:0.000} in the slow run and {fastHeight:0.000} in the fast one {rates}");
+        Assert.True(MathF.Abs(slowAir - fastAir) <= 2 * FixedStep + slow.LongestFrame + fast.LongestFrame, $"the jump lasted {slowAir:0.000} s in the slow run and {fastAir:0.000} s in the fast one {rates}");
     }
 }
