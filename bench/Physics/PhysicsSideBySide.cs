@@ -9,7 +9,10 @@ namespace Kestrolan.Bench.Physics;
 /// interleaved rounds, so that both sides see the same machine at the same moments. Each round times a block of
 /// steps on one side, then the same block on the other (the side that goes first alternates); the figure is the
 /// median per-step time of each side and the median of the per-round ratios. After the rounds the boxes' final
-/// positions are compared: the engine must run the same simulation, not a cheaper one.
+/// positions are compared: the engine must run the same simulation, not a cheaper one. The engine side runs whole
+/// frames, as the game does, but only the frame's fixed step (fixed updates, the physics step, contact callbacks)
+/// is timed: the rest of the frame (updates, the render list) is not physics work and the bare side has none.
+/// Both sides are timed step by step in the same way.
 /// </summary>
 /// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
@@ -46,6 +49,8 @@ internal static class PhysicsSideBySide
                 EngineLoop.Step(BoxPile.Step);
                 bare.Step(BoxPile.Step);
             }
+            var engineSide = new EngineFrames();
+            var bareSide = new BareSteps(bare);
 
             var engineTimes = new double[rounds];
             var bareTimes = new double[rounds];
@@ -56,13 +61,13 @@ internal static class PhysicsSideBySide
                 double e, b;
                 if ((r & 1) == 0)
                 {
-                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
-                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
+                    e = Time(engineSide, steps, ref engineBytes);
+                    b = Time(bareSide, steps, ref bareBytes);
                 }
                 else
                 {
-                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
-                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
+                    b = Time(bareSide, steps, ref bareBytes);
+                    e = Time(engineSide, steps, ref engineBytes);
                 }
                 engineTimes[r] = e;
                 bareTimes[r] = b;
@@ -97,14 +102,53 @@ internal static class PhysicsSideBySide
         return failed ? 1 : 0;
     }
 
-    private static double Time(Action step, int steps, ref long bytes)
+    /// <summary>One side of the comparison: the work around a step, then the step that is timed.</summary>
+    private interface ISide
+    {
+        void Before();
+        void Step();
+        void After();
+    }
+
+    /// <summary>Whole engine frames of one fixed step each; the fixed step is what is timed.</summary>
+    private sealed class EngineFrames : ISide
+    {
+        private float _dt, _scaled;
+
+        public void Before()
+        {
+            _dt = BoxPile.Step;
+            _scaled = EngineLoop.BeginFrame(ref _dt);
+        }
+
+        public void Step() => EngineLoop.RunFixedSteps(_scaled);
+
+        public void After() => EngineLoop.FinishFrame(_dt, _scaled);
+    }
+
+    private sealed class BareSteps(World world) : ISide
+    {
+        public void Before() { }
+
+        public void Step() => world.Step(BoxPile.Step);
+
+        public void After() { }
+    }
+
+    private static double Time(ISide side, int steps, ref long bytes)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < steps; i++) step();
-        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds / steps;
+        long ticks = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            side.Before();
+            var start = Stopwatch.GetTimestamp();
+            side.Step();
+            ticks += Stopwatch.GetTimestamp() - start;
+            side.After();
+        }
         bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return elapsed;
+        return ticks / (double)Stopwatch.Frequency / steps;
     }
 
     private static double Median(double[] values) => Quantile(values, 0.5);
