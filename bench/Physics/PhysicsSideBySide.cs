@@ -12,7 +12,7 @@ namespace Kestrolan.Bench.Physics;
 /// positions are compared: the engine must run the same simulation, not a cheaper one. The engine side runs whole
 /// frames, as the game does, but only the frame's fixed step (fixed updates, the physics step, contact callbacks)
 /// is timed: the rest of the frame (updates, the render list) is not physics work and the bare side has none.
-/// Both sides are timed step by step in the same way.
+/// Both sides are timed step by step in the same way. <c>PHYS_WHOLE_FRAME=1</c> times the engine's whole frame instead.
 /// </summary>
 /// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
@@ -49,7 +49,7 @@ internal static class PhysicsSideBySide
                 EngineLoop.Step(BoxPile.Step);
                 bare.Step(BoxPile.Step);
             }
-            var engineSide = new EngineFrames();
+            var engineSide = new EngineFrames(Environment.GetEnvironmentVariable("PHYS_WHOLE_FRAME") == "1");
             var bareSide = new BareSteps(bare);
 
             var engineTimes = new double[rounds];
@@ -110,20 +110,28 @@ internal static class PhysicsSideBySide
         void After();
     }
 
-    /// <summary>Whole engine frames of one fixed step each; the fixed step is what is timed.</summary>
-    private sealed class EngineFrames : ISide
+    /// <summary>Whole engine frames of one fixed step each; the fixed step (or the whole frame) is what is timed.</summary>
+    private sealed class EngineFrames(bool wholeFrame) : ISide
     {
         private float _dt, _scaled;
 
         public void Before()
         {
+            if (wholeFrame) return;
             _dt = BoxPile.Step;
             _scaled = EngineLoop.BeginFrame(ref _dt);
         }
 
-        public void Step() => EngineLoop.RunFixedSteps(_scaled);
+        public void Step()
+        {
+            if (wholeFrame) EngineLoop.Step(BoxPile.Step);
+            else EngineLoop.RunFixedSteps(_scaled);
+        }
 
-        public void After() => EngineLoop.FinishFrame(_dt, _scaled);
+        public void After()
+        {
+            if (!wholeFrame) EngineLoop.FinishFrame(_dt, _scaled);
+        }
     }
 
     private sealed class BareSteps(World world) : ISide
