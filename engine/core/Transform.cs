@@ -149,6 +149,14 @@ public class Transform : Component
     public void Translate(Vector2 delta) => Position += delta;
     public void Rotate(float degrees) => LocalRotation += degrees;
 
+    /// <summary>Sets the local position and rotation as one change (physics writes a top-level body's pose back so).</summary>
+    internal void SetLocalPose(Vector2 position, float rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public void SetPositionAndRotation(Vector2 position, float rotation)
     {
         Position = position;

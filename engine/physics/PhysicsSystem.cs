@@ -260,8 +260,15 @@ internal sealed class PhysicsSystem : LoopSystem
         // transforms below it still go, their bodies and colliders follow).
         var noted = t.MoveNoted;
         t.MoveNoted = true;
-        if (movePos) t.Position = pos;
-        if (moveRot) t.Rotation = rot;
+        if (root)
+        {
+            t.SetLocalPose(movePos ? pos : current, moveRot ? rot : currentRot);
+        }
+        else
+        {
+            if (movePos) t.Position = pos;
+            if (moveRot) t.Rotation = rot;
+        }
         t.MoveNoted = noted;
         rb.SyncedVersion = t.Version;
         for (var i = 0; i < colliders.Count; i++)
