@@ -9,10 +9,12 @@ namespace Kestrolan.Bench.Physics;
 /// interleaved rounds, so that both sides see the same machine at the same moments. Each round times a block of
 /// steps on one side, then the same block on the other (the side that goes first alternates); the figure is the
 /// median per-step time of each side and the median of the per-round ratios. After the rounds the boxes' final
-/// positions are compared: the engine must run the same simulation, not a cheaper one. The engine side runs whole
-/// frames, as the game does, but only the frame's fixed step (fixed updates, the physics step, contact callbacks)
-/// is timed: the rest of the frame (updates, the render list) is not physics work and the bare side has none.
-/// Both sides are timed step by step in the same way. <c>PHYS_WHOLE_FRAME=1</c> times the engine's whole frame instead.
+/// positions are compared: the engine must run the same simulation, not a cheaper one. Both sides step back to back
+/// and are timed step by step in the same way: the bare world's step against the engine's fixed step (fixed updates,
+/// the physics step, contact callbacks) in frames that begin as usual (time, input) and skip the rest of the frame
+/// (updates, tasks, the render list), which is not physics work and which the bare side has none of.
+/// <c>PHYS_FRAME=untimed</c> runs the rest of each frame between the engine's steps without timing it;
+/// <c>PHYS_FRAME=whole</c> times the engine's whole frames.
 /// </summary>
 /// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
@@ -24,7 +26,7 @@ internal static class PhysicsSideBySide
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 31;
         var block = args.Length > 2 ? int.Parse(args[2]) : 0;
         var failed = false;
-        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds");
+        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds, engine frames {Environment.GetEnvironmentVariable("PHYS_FRAME") ?? "fixed step only"}");
         var sizes = args.Length > 3 ? args[3..].Select(int.Parse).ToArray() : new[] { 200, 1000, 5000 };
         foreach (var count in sizes)
         {
@@ -49,7 +51,7 @@ internal static class PhysicsSideBySide
                 EngineLoop.Step(BoxPile.Step);
                 bare.Step(BoxPile.Step);
             }
-            var engineSide = new EngineFrames(Environment.GetEnvironmentVariable("PHYS_WHOLE_FRAME") == "1");
+            var engineSide = new EngineFrames(Environment.GetEnvironmentVariable("PHYS_FRAME"));
             var bareSide = new BareSteps(bare);
 
             var engineTimes = new double[rounds];
@@ -110,27 +112,29 @@ internal static class PhysicsSideBySide
         void After();
     }
 
-    /// <summary>Whole engine frames of one fixed step each; the fixed step (or the whole frame) is what is timed.</summary>
-    private sealed class EngineFrames(bool wholeFrame) : ISide
+    /// <summary>Engine frames of one fixed step each; the fixed step (or the whole frame) is what is timed.</summary>
+    private sealed class EngineFrames(string? frame) : ISide
     {
+        private readonly bool _whole = frame == "whole";
+        private readonly bool _rest = frame == "untimed";
         private float _dt, _scaled;
 
         public void Before()
         {
-            if (wholeFrame) return;
+            if (_whole) return;
             _dt = BoxPile.Step;
             _scaled = EngineLoop.BeginFrame(ref _dt);
         }
 
         public void Step()
         {
-            if (wholeFrame) EngineLoop.Step(BoxPile.Step);
+            if (_whole) EngineLoop.Step(BoxPile.Step);
             else EngineLoop.RunFixedSteps(_scaled);
         }
 
         public void After()
         {
-            if (!wholeFrame) EngineLoop.FinishFrame(_dt, _scaled);
+            if (_rest) EngineLoop.FinishFrame(_dt, _scaled);
         }
     }
 
