@@ -9,7 +9,12 @@ namespace Kestrolan.Bench.Physics;
 /// interleaved rounds, so that both sides see the same machine at the same moments. Each round times a block of
 /// steps on one side, then the same block on the other (the side that goes first alternates); the figure is the
 /// median per-step time of each side and the median of the per-round ratios. After the rounds the boxes' final
-/// positions are compared: the engine must run the same simulation, not a cheaper one.
+/// positions are compared: the engine must run the same simulation, not a cheaper one. Both sides step back to back
+/// and are timed step by step in the same way: the bare world's step against the engine's fixed step (fixed updates,
+/// the physics step, contact callbacks) in frames that begin as usual (time, input) and skip the rest of the frame
+/// (updates, tasks, the render list), which is not physics work and which the bare side has none of.
+/// <c>PHYS_FRAME=untimed</c> runs the rest of each frame between the engine's steps without timing it;
+/// <c>PHYS_FRAME=whole</c> times the engine's whole frames.
 /// </summary>
 /// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
@@ -21,7 +26,7 @@ internal static class PhysicsSideBySide
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 31;
         var block = args.Length > 2 ? int.Parse(args[2]) : 0;
         var failed = false;
-        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds");
+        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds, engine frames {Environment.GetEnvironmentVariable("PHYS_FRAME") ?? "fixed step only"}");
         var sizes = args.Length > 3 ? args[3..].Select(int.Parse).ToArray() : new[] { 200, 1000, 5000 };
         foreach (var count in sizes)
         {
@@ -46,6 +51,8 @@ internal static class PhysicsSideBySide
                 EngineLoop.Step(BoxPile.Step);
                 bare.Step(BoxPile.Step);
             }
+            var engineSide = new EngineFrames(Environment.GetEnvironmentVariable("PHYS_FRAME"));
+            var bareSide = new BareSteps(bare);
 
             var engineTimes = new double[rounds];
             var bareTimes = new double[rounds];
@@ -56,13 +63,13 @@ internal static class PhysicsSideBySide
                 double e, b;
                 if ((r & 1) == 0)
                 {
-                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
-                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
+                    e = Time(engineSide, steps, ref engineBytes);
+                    b = Time(bareSide, steps, ref bareBytes);
                 }
                 else
                 {
-                    b = Time(() => bare.Step(BoxPile.Step), steps, ref bareBytes);
-                    e = Time(() => EngineLoop.Step(BoxPile.Step), steps, ref engineBytes);
+                    b = Time(bareSide, steps, ref bareBytes);
+                    e = Time(engineSide, steps, ref engineBytes);
                 }
                 engineTimes[r] = e;
                 bareTimes[r] = b;
@@ -97,14 +104,63 @@ internal static class PhysicsSideBySide
         return failed ? 1 : 0;
     }
 
-    private static double Time(Action step, int steps, ref long bytes)
+    /// <summary>One side of the comparison: the work around a step, then the step that is timed.</summary>
+    private interface ISide
+    {
+        void Before();
+        void Step();
+        void After();
+    }
+
+    /// <summary>Engine frames of one fixed step each; the fixed step (or the whole frame) is what is timed.</summary>
+    private sealed class EngineFrames(string? frame) : ISide
+    {
+        private readonly bool _whole = frame == "whole";
+        private readonly bool _rest = frame == "untimed";
+        private float _dt, _scaled;
+
+        public void Before()
+        {
+            if (_whole) return;
+            _dt = BoxPile.Step;
+            _scaled = EngineLoop.BeginFrame(ref _dt);
+        }
+
+        public void Step()
+        {
+            if (_whole) EngineLoop.Step(BoxPile.Step);
+            else EngineLoop.RunFixedSteps(_scaled);
+        }
+
+        public void After()
+        {
+            if (_rest) EngineLoop.FinishFrame(_dt, _scaled);
+        }
+    }
+
+    private sealed class BareSteps(World world) : ISide
+    {
+        public void Before() { }
+
+        public void Step() => world.Step(BoxPile.Step);
+
+        public void After() { }
+    }
+
+    private static double Time(ISide side, int steps, ref long bytes)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < steps; i++) step();
-        var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds / steps;
+        long ticks = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            side.Before();
+            var start = Stopwatch.GetTimestamp();
+            side.Step();
+            ticks += Stopwatch.GetTimestamp() - start;
+            side.After();
+        }
         bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return elapsed;
+        return ticks / (double)Stopwatch.Frequency / steps;
     }
 
     private static double Median(double[] values) => Quantile(values, 0.5);

@@ -57,6 +57,16 @@ public static class EngineLoop
     /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
     public static void Step(float dt)
     {
+        var scaled = BeginFrame(ref dt);
+        RunFixedSteps(scaled);
+        FinishFrame(dt, scaled);
+    }
+
+    /// <summary>The frame's first phase: time moves on and input is sampled. Returns the frame's scaled time.</summary>
+    /// <remarks><see cref="Step"/> is this, <see cref="RunFixedSteps"/>, then <see cref="FinishFrame"/>; the three
+    /// apart let a benchmark time the fixed steps alone.</remarks>
+    internal static float BeginFrame(ref float dt)
+    {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         MainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext.InstallIfMainThread();
@@ -68,8 +78,12 @@ public static class EngineLoop
         Time.SetFrameDelta(scaled);
 
         RunPhase(FramePhase.SampleInput, dt);
+        return scaled;
+    }
 
-        // 2. fixed steps; the accumulator follows scaled game time so a time scale of 0 stops them.
+    /// <summary>The frame's fixed steps (2), catching up with scaled time: a time scale of 0 stops them.</summary>
+    internal static void RunFixedSteps(float scaled)
+    {
         _fixedAccumulator += scaled;
         var steps = 0;
         var fixedDt = Time.fixedDeltaTime;
@@ -85,7 +99,11 @@ public static class EngineLoop
             Time.inFixedTimeStep = false;
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0f;
+    }
 
+    /// <summary>The rest of the frame after the fixed steps (3 to 8).</summary>
+    internal static void FinishFrame(float dt, float scaled)
+    {
         Time.time += scaled;
 
         // 3. start, then update

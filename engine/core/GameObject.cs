@@ -74,13 +74,18 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
+    /// <summary>Goes up whenever any object changes its layer (physics refreshes its collision filters then).</summary>
+    internal static int LayerVersion;
+
     public int Layer
     {
         get => _layer;
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), $"[GameObject] layer {value} of '{Name}' is outside 0..31");
+            if (_layer == value) return;
             _layer = value;
+            LayerVersion++;
         }
     }
 

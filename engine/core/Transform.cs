@@ -45,6 +45,18 @@ public class Transform : Component
     public int Version { get; private set; }
 
     /// <summary>
+    /// Set by a system that follows this transform's moves (physics): the first change of it or an ancestor since
+    /// the system last took <see cref="Moved"/> puts it there, so the system looks at what moved, not at all it holds.
+    /// </summary>
+    internal bool Watched;
+
+    /// <summary>On <see cref="Moved"/> already (or kept off it by the watcher's own move).</summary>
+    internal bool MoveNoted;
+
+    /// <summary>Watched transforms changed since their watcher last emptied the list, each once, in the order they changed.</summary>
+    internal static readonly List<Transform> Moved = new();
+
+    /// <summary>
     /// Where the object and its children are drawn, relative to where they are: set by physics to draw a body
     /// between two steps. It moves nothing, is no change of the transform, and is not saved.
     /// </summary>
@@ -136,6 +148,14 @@ public class Transform : Component
 
     public void Translate(Vector2 delta) => Position += delta;
     public void Rotate(float degrees) => LocalRotation += degrees;
+
+    /// <summary>Sets the local position and rotation as one change (physics writes a top-level body's pose back so).</summary>
+    internal void SetLocalPose(Vector2 position, float rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
 
     public void SetPositionAndRotation(Vector2 position, float rotation)
     {
@@ -289,6 +309,11 @@ public class Transform : Component
         HasChanged = true;
         Version++;
         _dirty = true;
+        if (Watched && !MoveNoted)
+        {
+            MoveNoted = true;
+            Moved.Add(this);
+        }
         var list = ChildList;
         for (var i = 0; i < list.Count; i++) list[i].MarkDirty();
     }

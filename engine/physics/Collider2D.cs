@@ -26,8 +26,20 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D? Owner;
     internal Body? Holder;
     internal List<FixtureRef> Fixtures = new();
-    internal bool GeometryDirty;
-    internal bool OwnerDirty;
+    private bool _geometryDirty;
+    private bool _ownerDirty;
+
+    internal bool GeometryDirty
+    {
+        get => _geometryDirty;
+        set { _geometryDirty = value; if (value) PhysicsSystem.SyncEverythingNext(); }
+    }
+
+    internal bool OwnerDirty
+    {
+        get => _ownerDirty;
+        set { _ownerDirty = value; if (value) PhysicsSystem.SyncEverythingNext(); }
+    }
     internal int PoseVersion;
     internal Matrix3x2 RelativePose;
     internal int FilterLayer = -1;
@@ -86,7 +98,11 @@ public abstract class Collider2D : Behaviour
     public LayerMask ExcludeLayers
     {
         get => _excludeLayers;
-        set => _excludeLayers = value;
+        set
+        {
+            _excludeLayers = value;
+            PhysicsSystem.SyncEverythingNext();
+        }
     }
 
     /// <summary>The body this collider belongs to, or null when it is static.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Engine;
 
@@ -8,6 +9,8 @@ internal sealed class ContactPair
     public Collider2D A = null!;
     public Collider2D B = null!;
     public GameObject? BodyObjectA, BodyObjectB;
+    /// <summary>The world bodies of the two sides' owners as of the last walk (an owner change ends the contacts).</summary>
+    public Body? BodyA, BodyB;
     public bool IsTrigger;
     public bool Entered;
     public int Stamp = -1;
@@ -35,6 +38,8 @@ internal sealed class ContactPair
         EnterVelocity = Vector2.Zero;
         BodyObjectA = a.Owner?.GameObject;
         BodyObjectB = b.Owner?.GameObject;
+        BodyA = a.Owner?.Body;
+        BodyB = b.Owner?.Body;
         PointCount = 0;
         Generation++;
         PointsStamp = FirstTouch = LastTouch = -1;
@@ -54,6 +59,7 @@ internal sealed class ContactPair
         A = null!;
         B = null!;
         BodyObjectA = BodyObjectB = null;
+        BodyA = BodyB = null;
         RecordA = RecordB = null;
     }
 }

@@ -145,6 +145,8 @@ internal sealed class ContactTracker
             if (pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
+                pair.BodyA = pair.A.Owner?.Body;
+                pair.BodyB = pair.B.Owner?.Body;
                 stamped++;
                 pair.PointCount = 0;
                 pair.FirstTouch = pair.LastTouch = -1;
@@ -213,10 +215,12 @@ internal sealed class ContactTracker
     /// <summary>This step's exits, enters and stays, then the lists are emptied (the touches stay for the next step).</summary>
     private void Deliver()
     {
+        // The bodies are the owners' as of the last walk: a step without one has had no owner change, since that
+        // removes the collider's fixtures and so ends its contacts.
         for (var i = 0; i < _stays.Count; i++)
         {
             var p = _stays[i];
-            if (!p.IsTrigger) p.EnterVelocity = VelocityOf(p.B) - VelocityOf(p.A);
+            if (!p.IsTrigger) p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
         }
 
         try
@@ -327,9 +331,10 @@ internal sealed class ContactTracker
         return mask;
     }
 
-    private static Vector2 VelocityOf(Collider2D c)
+    private static Vector2 VelocityOf(Collider2D c) => VelocityOf(c.Owner?.Body);
+
+    private static Vector2 VelocityOf(Body? body)
     {
-        var body = c.Owner?.Body;
         if (body == null) return Vector2.Zero;
         var v = body.LinearVelocity;
         return new Vector2(v.X, v.Y);

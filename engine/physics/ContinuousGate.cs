@@ -78,13 +78,24 @@ internal sealed class ContinuousGate
     }
 
     /// <summary>Whether any contact the pass would sweep might meet within the step.</summary>
+    /// <remarks>
+    /// A swept contact has a swept side (static, kinematic or bullet, see <see cref="Swept"/>), and every contact is on
+    /// the lists of both its bodies: the contacts of the swept bodies are all there is to look at, not every contact
+    /// of the world (in a pile, most are between two dynamic bodies).
+    /// </remarks>
     internal static bool PassNeeded(World world)
     {
-        var head = world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        var bodies = world.BodyList;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            if (!Swept(c)) continue;
-            if (!Apart(c)) return true;
+            var body = bodies[i];
+            if ((!body.IsBullet && body.BodyType == BodyType.Dynamic) || body.IgnoreCCD) continue;
+            for (var e = body.ContactList; e != null; e = e.Next)
+            {
+                var c = e.Contact;
+                if (!Swept(c)) continue;
+                if (!Apart(c)) return true;
+            }
         }
         return false;
     }

@@ -27,6 +27,12 @@ internal sealed class PhysicsSystem : LoopSystem
     private readonly List<Collider2D> _colliders = new(64);
     private readonly List<Joint2D> _joints = new();
     private readonly List<Shape> _shapes = new();
+    private readonly List<Rigidbody2D> _movedBodies = new();
+    private readonly List<Collider2D> _movedColliders = new();
+    /// <summary>Whether the next sync walks every body and collider; else only those whose transforms moved.</summary>
+    private static bool _syncEverything = true;
+    private int _syncedLayerVersion = -1;
+    private int _syncedMatrixVersion = -1;
     private readonly ContactTracker _contacts = new();
     private ContinuousGate _gate = new();
     private readonly QueryReportFixtureDelegate _wakeCallback;
@@ -101,6 +107,7 @@ internal sealed class PhysicsSystem : LoopSystem
         _contacts.Attach(world);
         _anchorBody = world.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         _world = world;
+        _syncEverything = true;
         return world;
     }
 
@@ -249,8 +256,20 @@ internal sealed class PhysicsSystem : LoopSystem
             var c = colliders[i];
             c.PoseInStep = c.PoseVersion == c.Transform.Version;
         }
-        if (movePos) t.Position = pos;
-        if (moveRot) t.Rotation = rot;
+        // The body's own move is in step with it already: it does not put the transform on the moved list (the
+        // transforms below it still go, their bodies and colliders follow).
+        var noted = t.MoveNoted;
+        t.MoveNoted = true;
+        if (root)
+        {
+            t.SetLocalPose(movePos ? pos : current, moveRot ? rot : currentRot);
+        }
+        else
+        {
+            if (movePos) t.Position = pos;
+            if (moveRot) t.Rotation = rot;
+        }
+        t.MoveNoted = noted;
         rb.SyncedVersion = t.Version;
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -261,16 +280,80 @@ internal sealed class PhysicsSystem : LoopSystem
 
     // ------------------------------------------------------------------ bringing changes in
 
-    /// <summary>Moves made by code, shape, owner, filter and joint changes reach the world.</summary>
+    /// <summary>
+    /// Moves made by code, shape, owner, filter and joint changes reach the world. While nothing but moves changed
+    /// since the last sync, only the bodies and colliders whose transforms moved are looked at (see
+    /// <see cref="Transform.Moved"/>), in the order a walk over all of them would meet them.
+    /// </summary>
     public void SyncAll()
     {
         if (_world == null) return;
-        for (var i = 0; i < _bodies.Count; i++) SyncBodyCore(_bodies[i]);
-        for (var i = 0; i < _colliders.Count; i++) SyncColliderCore(_colliders[i]);
-        for (var i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].MassDirty) ApplyMassCore(_bodies[i]);
+        if (_syncEverything || _syncedLayerVersion != GameObject.LayerVersion || _syncedMatrixVersion != LayerCollisionMatrix.Version)
+        {
+            // Changes made by the walk itself (a rebuilt shape's mass) ask for the next one to walk again.
+            _syncEverything = false;
+            _syncedLayerVersion = GameObject.LayerVersion;
+            _syncedMatrixVersion = LayerCollisionMatrix.Version;
+            ForgetMoves();
+            for (var i = 0; i < _bodies.Count; i++) SyncBodyCore(_bodies[i]);
+            for (var i = 0; i < _colliders.Count; i++) SyncColliderCore(_colliders[i]);
+            ApplyDirtyMasses();
+        }
+        else
+        {
+            SyncMoved();
+        }
         for (var i = 0; i < _joints.Count; i++)
             if (_joints[i].Dirty) BuildJoint(_joints[i]);
+    }
+
+    /// <summary>The next sync walks every body and collider: something other than a move changed.</summary>
+    internal static void SyncEverythingNext() => _syncEverything = true;
+
+    private void ApplyDirtyMasses()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].MassDirty) ApplyMassCore(_bodies[i]);
+    }
+
+    private static void ForgetMoves()
+    {
+        var moved = Transform.Moved;
+        for (var i = 0; i < moved.Count; i++) moved[i].MoveNoted = false;
+        moved.Clear();
+    }
+
+    private void SyncMoved()
+    {
+        var moved = Transform.Moved;
+        if (moved.Count == 0) return;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.MoveNoted = false;
+            if (!t.IsAttached) continue;
+            var components = t.GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Rigidbody2D { SystemIndex: >= 0 } rb) _movedBodies.Add(rb);
+                else if (components[k] is Collider2D { SystemIndex: >= 0 } c) _movedColliders.Add(c);
+            }
+        }
+        moved.Clear();
+        try
+        {
+            if (_movedBodies.Count > 1) _movedBodies.Sort(static (a, b) => a.SystemIndex.CompareTo(b.SystemIndex));
+            if (_movedColliders.Count > 1) _movedColliders.Sort(static (a, b) => a.SystemIndex.CompareTo(b.SystemIndex));
+            for (var i = 0; i < _movedBodies.Count; i++) SyncBodyCore(_movedBodies[i]);
+            for (var i = 0; i < _movedColliders.Count; i++) SyncColliderCore(_movedColliders[i]);
+            // A collider whose shape had to be rebuilt left its body's mass to spread.
+            if (_syncEverything) ApplyDirtyMasses();
+        }
+        finally
+        {
+            _movedBodies.Clear();
+            _movedColliders.Clear();
+        }
     }
 
     public static void SyncBody(Rigidbody2D rb)
@@ -559,6 +642,8 @@ internal sealed class PhysicsSystem : LoopSystem
         rb.SyncedVersion = t.Version;
         rb.SystemIndex = _bodies.Count;
         _bodies.Add(rb);
+        t.Watched = true;
+        _syncEverything = true;
         RefreshEnabled(rb);
         // Colliders on this object and below now belong to the new body (up to any nearer body).
         for (var i = 0; i < _colliders.Count; i++)
@@ -601,6 +686,7 @@ internal sealed class PhysicsSystem : LoopSystem
         }
         _bodies.RemoveAt(last);
         rb.SystemIndex = -1;
+        _syncEverything = true;
     }
 
     public static void RefreshEnabled(Rigidbody2D rb)
@@ -616,6 +702,7 @@ internal sealed class PhysicsSystem : LoopSystem
         if (c.SystemIndex >= 0) return;
         c.SystemIndex = _colliders.Count;
         _colliders.Add(c);
+        c.Transform.Watched = true;
         c.OwnerDirty = true;
         c.GeometryDirty = true;
     }
@@ -640,6 +727,7 @@ internal sealed class PhysicsSystem : LoopSystem
         }
         _colliders.RemoveAt(last);
         c.SystemIndex = -1;
+        _syncEverything = true;
         c.GeometryDirty = true;
         c.OwnerDirty = true;
     }
@@ -798,6 +886,8 @@ internal sealed class PhysicsSystem : LoopSystem
         _anchorBody = null;
         _gravity = DefaultGravity;
         _interpolating = 0;
+        _syncEverything = true;
+        ForgetMoves();
         StepCount = 0;
         LayerCollisionMatrix.Reset();
         PhysicsWorld.ResetSettings();

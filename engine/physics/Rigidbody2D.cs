@@ -29,7 +29,13 @@ public sealed class Rigidbody2D : Component
     internal int SystemIndex = -1;
     internal List<Collider2D> Colliders = new();
     internal int SyncedVersion = -1;
-    internal bool MassDirty;
+    private bool _massDirty;
+
+    internal bool MassDirty
+    {
+        get => _massDirty;
+        set { _massDirty = value; if (value) PhysicsSystem.SyncEverythingNext(); }
+    }
     internal bool HasMoveTarget, HasRotateTarget;
     internal Vector2 MoveTarget;
     internal float RotateTarget;

@@ -157,6 +157,32 @@ public sealed class ContactCallbackTests : EngineTest
         Assert.Equal(new[] { "texit:ground" }, probe.Events);
     }
 
+    [Fact]
+    public void AStayReportsTheBodiesAsTheyAreNowAlsoWhenTheOtherColliderIsTakenOverByABody()
+    {
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.Box("box", new Vector2(0, 0.5f));
+        box.CanSleep = false;
+        PhysicsScene.Steps(30);
+        var keeper = box.GameObject.AddComponent<RecordKeeper>();
+        PhysicsScene.Steps(3);
+        Assert.Equal(0f, keeper.Last!.RelativeVelocity.Length(), 0.01f);
+
+        // The ground's collider moves over to a new kinematic body, which then slides under the box.
+        var belt = ground.AddComponent<Rigidbody2D>();
+        belt.BodyType = BodyType2D.Kinematic;
+        belt.Velocity = new Vector2(1f, 0f);
+        for (var i = 0; i < 5; i++)
+        {
+            var stays = keeper.Stays;
+            PhysicsScene.Steps(1);
+            Assert.Equal(stays + 1, keeper.Stays);
+            var apart = belt.Velocity - box.Velocity;
+            Assert.True(apart.X > 0.5f, $"step {i}: the box already moves at {box.Velocity}");
+            Assert.Equal(apart.X, MathF.Abs(keeper.Last!.RelativeVelocity.X), 0.001f);
+        }
+    }
+
     private sealed class RecordKeeper : Behaviour
     {
         public Collision2D? Last;
