@@ -200,9 +200,12 @@ public sealed class ExactlyOnceTests : PurchaseFixture
             }
             // The store hands over whatever it has not seen confirmed, as at the next start.
             Step(400, 1f / 60f);
-            WaitUntil(() => answers.All(a => a.IsCompleted));
+            // A request's 5 s time-out counts frames from when its row is written. On a starved machine the row may be
+            // written only after those 400 frames, and the wait's own frames (each one yielding the processor) then
+            // carry the time-out: the limits only stop a hang.
+            WaitUntil(() => answers.All(a => a.IsCompleted), 60000);
             foreach (var p in store.Paid.Where(p => !store.Confirmed.ContainsKey(p.PurchaseID)).ToList()) store.Listener!.OnPurchased([p]);
-            WaitUntil(() => store.Paid.All(p => store.Confirmed.ContainsKey(p.PurchaseID)));
+            WaitUntil(() => store.Paid.All(p => store.Confirmed.ContainsKey(p.PurchaseID)), 60000);
             Step(20);
 
             var report = $"batch {batch}: " + string.Join(" ", steps.Select(s => s.Item1));
