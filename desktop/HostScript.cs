@@ -27,6 +27,8 @@ namespace Kestrolan.Desktop;
 /// until gone NAME [SECONDS]         no shown object of that name is there
 /// until near NAME X Y DIST [SECONDS]  a shown object of that name is within DIST of the world point X Y (a moving
 ///                                   thing has come to where the player means to take it)
+/// until enabled NAME TYPE [SECONDS]  a shown object of that name has a behaviour of that type (its class name) and
+///                                   the behaviour is on (a falling thing has been caught and floats: its float is on)
 /// until content VIEW PATH TEXT [SECONDS]  the text at PATH under that view (or object) reads TEXT (one word)
 /// tap VIEW PATH                     press and lift the mouse on that element (VIEW may also name an object)
 /// tap at X Y                        press and lift the mouse on that point of the world (the main camera's view)
@@ -158,7 +160,7 @@ internal sealed class HostScript
             case "until":
                 if (Condition(cmd)) return true;
                 _since += Time.unscaledDeltaTime;
-                if (_since >= Num(cmd, cmd[1] switch { "ready" => 4, "content" => 5, "near" => 6, "text" or "notext" or "label" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
+                if (_since >= Num(cmd, cmd[1] switch { "ready" or "enabled" => 4, "content" => 5, "near" => 6, "text" or "notext" or "label" => cmd.Length - 1, _ => 3 }, 10f)) Fail("timed out on '" + string.Join(' ', cmd) + "'");
                 return false;
 
             case "tap" or "press" when cmd.Length > 3 && cmd[1] == "at":
@@ -392,8 +394,28 @@ internal sealed class HostScript
         "content" => cmd.Length > 4 && Element(cmd[2], cmd[3])?.GetComponent<Text>() is { } label && label.GameObject.ActiveInHierarchy && label.Content == cmd[4],
         "gone" => GameObject.Find(cmd[2]) == null,
         "near" => Near(cmd),
+        "enabled" => cmd.Length > 3 && IsEnabled(cmd[2], cmd[3]),
         _ => false,
     };
+
+    private readonly List<Behaviour> _behaviours = new();
+
+    /// <summary>"until enabled NAME TYPE": the shown object NAME has a behaviour of class TYPE and it is on.</summary>
+    private bool IsEnabled(string name, string type)
+    {
+        if (GameObject.Find(name) is not { } found) return false;
+        found.GetComponents(_behaviours);
+        try
+        {
+            foreach (var b in _behaviours)
+                if (b.Enabled && string.Equals(b.GetType().Name, type, StringComparison.Ordinal)) return true;
+            return false;
+        }
+        finally
+        {
+            _behaviours.Clear();
+        }
+    }
 
     /// <summary>
     /// The screen point (y up) of a shown overlay button with that caption: a stand-in's immediate-mode button, or a

@@ -254,7 +254,15 @@ public static class Program
                 renderer.Draw(RenderSystem.Current);
                 FrameCaptureServer.Serve(renderer);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
-                if (script?.ShotPath is { } shot) SaveScreenshot(shot);
+                if (script?.ShotPath is { } shot)
+                {
+                    // Saving the picture is the script's work, not the game's (a tenth of a second at 1280×720, more
+                    // on a loaded machine): the next frame does not play that time, or every shot would be followed
+                    // by a frame as long as a hitch.
+                    var saving = loopClock.Elapsed.TotalSeconds;
+                    SaveScreenshot(shot);
+                    lastStepAt += loopClock.Elapsed.TotalSeconds - saving;
+                }
                 gallery?.AfterDraw();
                 timings?.EndWork();
                 Raylib.EndDrawing();

@@ -29,6 +29,7 @@ public class Level35Ctrl : Behaviour, IDebuger
     public Camera? mainCamera;
     public float clickTipMoveThreshold = 20f;
     public DirectMove? key;
+    public TriggerAreaHandle? keyCatch;
     [NonSerialized] public RectTransform? targetRectTransform;
     [NonSerialized] public Text? targetLabelText;
     [NonSerialized] public UIDrag? targetUIDrag;
@@ -264,10 +265,20 @@ public class Level35Ctrl : Behaviour, IDebuger
 
     public void OnClickEnd(CustomButton btn) => _currentDragBtn = null;
 
-    /// <summary>Scene wiring: the key stops travelling and floats where it is.</summary>
+    /// <summary>
+    /// Scene wiring: the key stops travelling and floats there. With <see cref="keyCatch"/> set, the key rests on the
+    /// catch's top edge: a long frame carries the falling key well into the catch before the catch sees it, and the
+    /// key would then float wherever that frame left it (down in the ground after a hitch).
+    /// </summary>
     public void StopKey()
     {
         if (!key.IsAlive()) return;
+        if (keyCatch.IsAlive())
+        {
+            var top = keyCatch!.GetBoundaryRect().YMax;
+            var at = key!.Transform.Position;
+            if (at.Y < top) key.Transform.Position = new Vector2(at.X, top);
+        }
         key!.Enabled = false;
         var floating = key.GameObject.GetComponent<MoveFloatHandle>();
         if (floating != null) floating.Enabled = true;

@@ -35,13 +35,16 @@ public class ScriptedLevelsWindowTests
     {
         // The ceiling's wait counts from when the player has the controls (the panel's buttons are in).
         var shots = Play("10029", size, "until view GamePlayPanel_000 20", "shot", "until ready GamePlayPanel_000 Root/tips_btn 6", "wait 2.3", "shot");
-        var iron = ScreenFit.SpriteColour("crusher", 0.34f, 0.5f);
+        // The slab's iron in its three shades, its light top, its dark middle band and the rest of its face: the dark
+        // band alone is 0.22 units high, a sample or two over what the check asks, so the count of it alone could
+        // fall short by where the sinking slab happened to stand against the pixels.
+        var iron = new[] { 0.1f, 0.5f, 0.8f }.Select(v => ScreenFit.SpriteColour("crusher", 0.34f, v)).ToArray();
         // How much of the column at x -4 (world units) shows the ceiling's iron inside the play.
         float Seen(Screenshot s)
         {
             var n = 0;
             for (var y = -0.6f; y <= 2.6f; y += 0.02f)
-                if (Screenshot.Near(At(s, -4f, y), iron, 20)) n++;
+                if (iron.Any(c => Screenshot.Near(At(s, -4f, y), c, 20))) n++;
             return n * 0.02f;
         }
         Assert.True(Seen(shots[0]) < 0.1f, $"at {size} the ceiling is down already at the start: {Seen(shots[0])}");
@@ -68,8 +71,9 @@ public class ScriptedLevelsWindowTests
         var shots = Play("10035", size, "until view GamePlayPanel_035 20", "until ready GamePlayPanel_035 Root/tips_btn 6", "shot",
             "drag at -1.3 2.5 to -4.6 1.5", "wait 0.2", "drag at 2.4 1.3 to -4.3 1.5", "wait 0.2",
             "drag GamePlayPanel_035 Root/levelBlock/level_txt to -4.4 1.6",
-            // The key shows where the last number was and then travels down to its place, where it floats.
-            "until near Key -4.25 -0.6 0.35 10", "shot");
+            // The key shows where the last number was and then travels down to its place, where it floats: the
+            // picture is taken once it has been caught there (its float is on), not while it falls past the place.
+            "until enabled Key MoveFloatHandle 10", "until near Key -4.25 -0.6 0.35 10", "shot");
         var tile = ScreenFit.SpriteColour("number_tile", 0.5f, 0.35f);
         var key = ScreenFit.SpriteColour("key", 0.2f, 0.5f);
         bool Seen(Screenshot s, Color c, float x0, float y0, float x1, float y1)

@@ -13,6 +13,8 @@ NUMBERS = (("Three", "3", (-4.6, 1.5)), ("Six", "6", (-1.3, 2.5)), ("One", "1", 
 # Where a number may be dragged: inside the play, clear of the buttons (world units).
 DRAG_MIN, DRAG_MAX = (-7.6, -0.5), (7.6, 2.9)
 KEY_PARK = (0.0, 2.6)      # where the inactive key waits (never seen: it shows where the last number was)
+KEY_REST = TOP + 0.8       # the height the key comes to rest at, floating, just above the ground
+KEY_CATCH_DEPTH = 4.0      # how far below that the catch reaches (see level_10035)
 SPIKE_X = 4.4          # clear of every number's column, so no natural merge order drops the key onto it
 DOOR_X = 6.6
 
@@ -98,9 +100,12 @@ def level_10035():
         _canvas(),
         key,
         unlock,
-        # The key drops where the last number was and stops just above the ground, floating there.
-        obj("KeyCatch", (0, TOP + 0.55), [comp("TriggerAreaHandle", boundarySize=[2 * HALF_W + 2, 0.5], targetObject=ref("Key"),
-                                               OnEnterEvent=_calls("StopKey"))]),
+        # The key drops where the last number was and stops just above the ground, floating there. The catch is
+        # judged once a frame, so it reaches far below its top edge: the key, falling at up to 8 m/s from the
+        # highest drop, cannot pass it in one frame, however long (a third of a second at most); the script puts
+        # the caught key back onto the top edge.
+        obj("KeyCatch", (0, KEY_REST - KEY_CATCH_DEPTH / 2), [comp("TriggerAreaHandle", boundarySize=[2 * HALF_W + 2, KEY_CATCH_DEPTH],
+                                                                   targetObject=ref("Key"), OnEnterEvent=_calls("StopKey"))]),
         obj("Feather", (0, 0), [comp("ParticleSystem", playOnAwake=False, duration=0.4, burst=10, startSpeed=1.6,
                                      startLifetime=1.1, startSize=0.3, spreadAngle=360, gravity=0.6,
                                      startColor="#FFF8EC", endColor="#FFF8EC00", sprite={"asset": "Sprites/fx_feather"},
@@ -112,7 +117,8 @@ def level_10035():
         "Level35Ctrl", level_txt={"ref": "Numbers/level", "component": "Text"},
         numberTxt=[{"ref": "Numbers/level", "component": "Game.UI.UIDrag"}]
         + [{"ref": "Numbers/" + n, "component": "Game.UI.UIDrag"} for n, _, _ in NUMBERS],
-        feather={"ref": "Feather", "component": "ParticleSystem"}, key={"ref": "Key", "component": "DirectMove"}))
+        feather={"ref": "Feather", "component": "ParticleSystem"}, key={"ref": "Key", "component": "DirectMove"},
+        keyCatch={"ref": "KeyCatch", "component": "TriggerAreaHandle"}))
     return key_, root
 
 

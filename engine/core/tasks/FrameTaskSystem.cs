@@ -26,6 +26,7 @@ internal sealed class FrameTaskSystem : LoopSystem
     private int _taskPhaseFrame = -1, _endPhaseFrame = -1;
     private int _fixedSteps;
     private int _cancelled;
+    private long _made;
 
     private FrameTaskSystem() { }
 
@@ -217,7 +218,7 @@ internal sealed class FrameTaskSystem : LoopSystem
     private PendingWait NewWait(CancellationToken ct, int minFrame)
     {
         var source = new TaskCompletionSource();
-        var w = new PendingWait { Source = source, MinFrame = minFrame };
+        var w = new PendingWait { Source = source, MinFrame = minFrame, Made = ++_made };
         if (ct.CanBeCanceled)
         {
             w.Registration = ct.Register(static (s, token) =>
@@ -267,6 +268,7 @@ internal sealed class FrameTaskSystem : LoopSystem
         _endPhaseFrame = -1;
         _fixedSteps = 0;
         _cancelled = 0;
+        _made = 0;
     }
 
     private sealed class ScheduledCall(Behaviour owner, string name, double due, int minFrame, Action action)

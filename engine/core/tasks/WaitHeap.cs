@@ -1,17 +1,20 @@
 namespace Engine;
 
-/// <summary>One pending wait: the task to complete, when, and its cancellation registration.</summary>
+/// <summary>One pending wait: the task to complete, when, its place in the order of making, and its cancellation registration.</summary>
 internal struct PendingWait
 {
     public double Due;
+    public long Made;
     public int MinFrame;
     public TaskCompletionSource Source;
     public CancellationTokenRegistration Registration;
 }
 
 /// <summary>
-/// A binary min-heap of waits by due value (seconds or a frame number). Checking for due waits costs nothing
-/// when none is due, so thousands of pending delays cost a comparison a frame. Grows, never shrinks.
+/// A binary min-heap of waits by due value (seconds or a frame number), and among waits due alike by the order
+/// they were made, so routines that wait for the same frame resume in the order they began to wait (a heap alone
+/// keeps no order among equals, and the order would then hang on whatever else was waiting). Checking for due
+/// waits costs nothing when none is due, so thousands of pending delays cost a comparison a frame. Grows, never shrinks.
 /// </summary>
 internal sealed class WaitHeap
 {
@@ -29,7 +32,7 @@ internal sealed class WaitHeap
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (_items[parent].Due <= wait.Due) break;
+            if (!Before(wait, _items[parent])) break;
             _items[i] = _items[parent];
             i = parent;
         }
@@ -51,8 +54,8 @@ internal sealed class WaitHeap
         while (i < half)
         {
             var child = 2 * i + 1;
-            if (child + 1 < _count && _items[child + 1].Due < _items[child].Due) child++;
-            if (item.Due <= _items[child].Due) break;
+            if (child + 1 < _count && Before(_items[child + 1], _items[child])) child++;
+            if (!Before(_items[child], item)) break;
             _items[i] = _items[child];
             i = child;
         }
@@ -76,6 +79,8 @@ internal sealed class WaitHeap
         _count = w;
         for (var i = (_count >> 1) - 1; i >= 0; i--) SiftDown(i, _items[i]);
     }
+
+    private static bool Before(in PendingWait a, in PendingWait b) => a.Due < b.Due || (a.Due == b.Due && a.Made < b.Made);
 
     public void Clear()
     {

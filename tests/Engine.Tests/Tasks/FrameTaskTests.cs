@@ -67,6 +67,34 @@ public sealed class FrameTaskTests : EngineTest
     }
 
     [Fact]
+    public void WaitsDueInTheSameFrameOrAtTheSameTimeResumeInTheOrderTheyWereMade()
+    {
+        // A scene load and the loop that shows its progress both wait for the next frame; which runs first decides
+        // what the last frame shows, so it must not hang on how many other routines happen to be waiting.
+        var log = new List<string>();
+        async Task Frames(string name)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await FrameTask.NextFrame();
+                log.Add(name + i);
+            }
+        }
+        async Task Delayed(string name)
+        {
+            await FrameTask.Delay(0.1f);
+            log.Add(name);
+        }
+        foreach (var name in new[] { "a", "b", "c", "d", "e" }) Frames(name).Forget();
+        foreach (var name in new[] { "p", "q", "r", "s" }) Delayed(name).Forget();
+        Step(3, Dt);
+        Assert.Equal(new[] { "a0", "b0", "c0", "d0", "e0", "a1", "b1", "c1", "d1", "e1", "a2", "b2", "c2", "d2", "e2" }, log);
+        log.Clear();
+        Step(6, Dt);
+        Assert.Equal(new[] { "p", "q", "r", "s" }, log);
+    }
+
+    [Fact]
     public void AZeroDelayInALoopYieldsTheFrameInsteadOfSpinning()
     {
         var turns = 0;

@@ -72,6 +72,24 @@ public sealed class Level35NumbersTests : RealPanelLevelTest
         AssertWon(35);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.16f)]     // the longest frame a scripted host plays
+    [InlineData(1f / 3f)]   // the longest frame the game's clock lets pass
+    public void The_key_comes_to_rest_just_above_the_ground_however_long_the_frames_it_falls_in(float frame)
+    {
+        EnterWithPanel(35);
+        MergeTheLevelsNumbers();
+        DragButton(PanelNumber, Find("Numbers/Three").Position);
+        var last = Find("Numbers/Three").Position;
+        var floating = Find("Key").GetComponent<MoveFloatHandle>()!;
+        for (var i = 0; i < 40 && !floating.Enabled; i++) Step(1, frame);
+        var key = Find("Key").Position;
+        Assert.True(floating.Enabled, $"with frames of {frame} s the key was never caught: it is at {key}");
+        Assert.InRange(key.X, last.X - 0.05f, last.X + 0.05f);
+        Assert.InRange(key.Y, -1.2f, -0.5f);
+    }
+
     [Fact]
     public void Level_35_merged_in_the_natural_order_drops_the_key_clear_of_the_spike()
     {

@@ -181,6 +181,38 @@ public sealed class BootTests : PlayTestBase
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void The_bar_reads_full_when_Main_comes_however_many_other_routines_wait_for_the_next_frame(int others)
+    {
+        // The scene load and the loop that shows its progress both wait frame by frame; other routines waiting too
+        // (the SDK's answers, the game's own) must not change which of the two moves first.
+        PlayPanels.Host = Panels;
+        UseBuiltinAssets();
+        SceneManager.LoadScene("Boot");
+        var fill = GameObject.Find("Boot/BootCanvas/BarFrame/Fill")!.GetComponent<Engine.UI.Image>()!;
+        async Task Other()
+        {
+            for (var i = 0; i < 50; i++) await FrameTask.NextFrame();
+        }
+        var last = fill.FillAmount;
+        var started = false;
+        for (var i = 0; i < 600 && SceneManager.ActiveScene.Name != "Main"; i++)
+        {
+            if (!started && Booster.Instance is { IsReady: true })
+            {
+                started = true;
+                for (var k = 0; k < others; k++) Other().Forget();
+            }
+            Step();
+            if (fill.IsAlive()) last = fill.FillAmount;
+        }
+        Assert.Equal("Main", SceneManager.ActiveScene.Name);
+        Assert.Equal(1f, last);
+    }
+
+    [Theory]
     [InlineData("en", "en-US", "en")]
     [InlineData("FR", "fr-FR", "fr")]
     [InlineData("zh", "zh-TW", "zh-TW")]
