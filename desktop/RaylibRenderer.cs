@@ -83,6 +83,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Queue<(string Effect, int W, int H)> _warmQueue = new();
     private uint _warmMask;
     private byte[]? _warmBytes;
+    private int _warmStep = -1;
 
     /// <summary>
     /// While set, the frames drawn do not warm the effect shaders. The game's boot holds the warm-up until its start
@@ -101,6 +102,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void WarmNextEffect()
     {
         if (!_warmQueue.TryDequeue(out var next)) return;
+        if (_warmStep < 0) _warmStep = BootTimeline.Begin("host: effect shader warm-up");
         var s = ShaderFor(next.Effect);
         if (s != null && MaterialEffect.Find(next.Effect) is { } effect)
         {
@@ -143,7 +145,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         if (_warmQueue.Count > 0) return;
-        BootTimeline.Mark("effect shaders warmed");
+        BootTimeline.End(_warmStep);
         _warmBytes = null;
         if (_warmMask != 0) Rlgl.UnloadTexture(_warmMask);
         _warmMask = 0;
