@@ -80,6 +80,8 @@ public sealed class HostTimings
             BootTimeline.Mark("start panel shown");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[HostTimings] start panel shown {BootTimeline.NowMs:F0} ms after the process started"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[HostTimings] compiled before the start panel: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the main thread, {System.Runtime.JitInfo.GetCompiledMethodCount()} in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms on all threads"));
         }
         if (!_ready && _startPanelReady())
         {

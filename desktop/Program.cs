@@ -181,7 +181,8 @@ public static class Program
         var audio = RaylibAudioOutput.TryOpen();
         BootTimeline.End(timed);
         if (audio != null) AudioSystem.Output = audio;
-        var renderer = new RaylibRenderer();
+        // The game's boot warms the effect shaders behind its start panel, not in the frames before it.
+        var renderer = new RaylibRenderer { WarmUpHeld = IsGameBoot(options) };
         FrameCaptureServer.Install();
         var fps = int.MinValue;
         var loopClock = System.Diagnostics.Stopwatch.StartNew();
@@ -250,6 +251,7 @@ public static class Program
                     Raylib.PollInputEvents();
                     continue;
                 }
+                if (renderer.WarmUpHeld && (startPanelDrawn || !booting)) renderer.WarmUpHeld = false;
                 Raylib.BeginDrawing();
                 renderer.Draw(RenderSystem.Current);
                 FrameCaptureServer.Serve(renderer);

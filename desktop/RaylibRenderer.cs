@@ -83,16 +83,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Queue<(string Effect, int W, int H)> _warmQueue = new();
     private uint _warmMask;
     private byte[]? _warmBytes;
+    private int _warmStep = -1;
+
+    /// <summary>
+    /// While set, the frames drawn do not warm the effect shaders. The game's boot holds the warm-up until its start
+    /// panel has been shown: the boot's frames hold back the SDK's answers that wait for the next frame, and the
+    /// panel's opening (its play button comes a second later) leaves frames enough to warm every effect before the
+    /// first level can be entered.
+    /// </summary>
+    public bool WarmUpHeld { get; set; }
 
     /// <summary>
     /// Draws one pixel with the next effect shader and picture size still to be warmed, every further texture a
     /// single-channel one of the brush mask's size, filtered and clamped as the game's textures are. Called before the
-    /// clear of each of the first frames, one draw a frame (while the boot screen shows), so the frame that first shows
-    /// an effect, such as the level-entry transition, does not wait for the driver.
+    /// clear of each of the first frames not held (<see cref="WarmUpHeld"/>), one draw a frame, so the frame that first
+    /// shows an effect, such as the level-entry transition, does not wait for the driver.
     /// </summary>
     private void WarmNextEffect()
     {
         if (!_warmQueue.TryDequeue(out var next)) return;
+        if (_warmStep < 0) _warmStep = BootTimeline.Begin("host: effect shader warm-up");
         var s = ShaderFor(next.Effect);
         if (s != null && MaterialEffect.Find(next.Effect) is { } effect)
         {
@@ -135,6 +145,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         if (_warmQueue.Count > 0) return;
+        BootTimeline.End(_warmStep);
         _warmBytes = null;
         if (_warmMask != 0) Rlgl.UnloadTexture(_warmMask);
         _warmMask = 0;
@@ -150,7 +161,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _whiteId = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         // Before the clear, which covers whatever the warming shader drew.
-        if (_warmQueue.Count > 0) WarmNextEffect();
+        if (_warmQueue.Count > 0 && !WarmUpHeld) WarmNextEffect();
         DrawCalls = 0;
         _texts.NextFrame();
 

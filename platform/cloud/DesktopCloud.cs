@@ -378,6 +378,12 @@ public sealed class DesktopCloud
 
     private static string NewToken() => "kst-" + Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N")[..12];
 
+    /// <summary>
+    /// Writes an empty state to text and reads it back, in memory only, so that the serializer's code for the kept
+    /// state is ready before the first start-up reads or writes it. Any thread (a host's start-up warm-up).
+    /// </summary>
+    public static void WarmUpState() => _ = JsonSerializer.Deserialize<State>(JsonSerializer.Serialize(new State()));
+
     private sealed class State
     {
         public string InstallationId { get; set; } = "";

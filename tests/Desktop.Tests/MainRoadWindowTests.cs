@@ -103,6 +103,27 @@ public class MainRoadWindowTests
     }
 
     [Fact]
+    public void The_effect_shaders_are_warmed_behind_the_start_panel_before_it_can_be_tapped()
+    {
+        var run = Road.Value;
+        Assert.True(run.ExitCode == 0, $"host exited with {run.ExitCode}:\n{ScreenFit.Tail(run.Log)}");
+        // Not in the boot's frames, which the SDK's answers wait for; in the panel's opening, before play can be tapped.
+        var (shown, _) = TimelineStep(run.Log, "start panel shown");
+        var (warmStart, warmEnd) = TimelineStep(run.Log, "host: effect shader warm-up");
+        var (usable, _) = TimelineStep(run.Log, "start panel usable");
+        Assert.True(shown <= warmStart && warmEnd <= usable, $"shown {shown} ms, warmed from {warmStart} to {warmEnd} ms, usable {usable} ms");
+    }
+
+    /// <summary>A step of the start-up timeline (printed with --timings): its start and end, in ms since the process started.</summary>
+    private static (int Start, int End) TimelineStep(string log, string name)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"^\s*(\d+) ms \.\.\s+(\d+) ms \(\s*\d+ ms\)\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\s*$",
+            System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(m.Success, $"no '{name}' in the start-up timeline:\n{ScreenFit.Tail(log)}");
+        return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void The_host_lists_the_textures_and_glyph_atlases_it_held()
     {
         var run = Road.Value;

@@ -66,6 +66,15 @@ public class GameSettingTests : EngineTest
     }
 
     [Fact]
+    public void The_warm_up_reads_the_shipped_asset_and_holds_nothing()
+    {
+        // The host runs it on another thread while the window opens: the asset stays the main thread's to load.
+        Assert.True(GameSettingData.WarmUp());
+        Assert.False(GameSettingData.IsLoaded);
+        Assert.False(Resources.IsLoaded<GameSetting>(GameSettingData.ResourcePath));
+    }
+
+    [Fact]
     public void Without_the_asset_every_access_logs_and_answers_defaults()
     {
         var setting = GameSettingData.Setting;

@@ -47,6 +47,26 @@ public static class GameSettingData
         return string.IsNullOrEmpty(host) ? null : host + "/idle/gateway";
     }
 
+    /// <summary>
+    /// Reads the settings asset's file once and drops what it read, so that the serializer's code for the settings is
+    /// ready before the first <see cref="Setting"/>; nothing is held or logged. Any thread (a host's start-up warm-up);
+    /// false when the file cannot be read, which the first access then reports.
+    /// </summary>
+    public static bool WarmUp()
+    {
+        try
+        {
+            // Found by the resources' rule without fixing it, which stays the main thread's.
+            if (Resources.FindAssetsFolder() is not { } root) return false;
+            var file = Path.Combine(root, ResourcePath + ".json");
+            return File.Exists(file) && JsonSerializer.Deserialize<GameSetting>(File.ReadAllText(file), Options) != null;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Forgets the held asset, so the next access loads it again (tools and tests).</summary>
     internal static void Reset()
     {
