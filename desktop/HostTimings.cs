@@ -123,7 +123,7 @@ public sealed class HostTimings
 
     private static bool LevelInPlay() => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.PLAYING);
 
-    private static bool StartPanelReady()
+    internal static bool StartPanelReady()
         => PlayCtrl.IsInitialized && PlayCtrl.Instance.CheckState(GamePlayStateName.START) && HostScript.IsReady("StartPanel", "PlayBtn");
 
     /// <summary>Called between the engine step and drawing.</summary>

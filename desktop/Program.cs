@@ -216,6 +216,9 @@ public static class Program
                     fps = wanted;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                 }
+                // A starved machine may show too few frames in the panel's opening to warm an effect in each: what is
+                // left is warmed in the frame the play button becomes usable, before it can be tapped.
+                if (renderer.WarmUpPending && !renderer.WarmUpHeld && !renderer.WarmAllNow && HostTimings.StartPanelReady()) renderer.WarmAllNow = true;
                 timings?.BeginFrame();
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Sample();

@@ -93,6 +93,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public bool WarmUpHeld { get; set; }
 
+    /// <summary>Whether effects are still to be warmed.</summary>
+    public bool WarmUpPending => _warmQueue.Count > 0;
+
+    /// <summary>Set when the start panel has become usable with effects still to warm: the next frame warms them all, before play can be tapped.</summary>
+    public bool WarmAllNow { get; set; }
+
     /// <summary>
     /// Draws one pixel with the next effect shader and picture size still to be warmed, every further texture a
     /// single-channel one of the brush mask's size, filtered and clamped as the game's textures are. Called before the
@@ -161,7 +167,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _whiteId = Rlgl.GetTextureIdDefault();
         Rlgl.DisableBackfaceCulling();
         // Before the clear, which covers whatever the warming shader drew.
-        if (_warmQueue.Count > 0 && !WarmUpHeld) WarmNextEffect();
+        if (_warmQueue.Count > 0 && !WarmUpHeld)
+        {
+            if (WarmAllNow)
+            {
+                LogConsole.Info($"[RaylibRenderer] {_warmQueue.Count} effect warm-up draws left as the start panel became usable: drawn in this frame");
+                while (_warmQueue.Count > 0) WarmNextEffect();
+            }
+            else WarmNextEffect();
+        }
         DrawCalls = 0;
         _texts.NextFrame();
 

@@ -111,7 +111,10 @@ public class MainRoadWindowTests
         var (shown, _) = TimelineStep(run.Log, "start panel shown");
         var (warmStart, warmEnd) = TimelineStep(run.Log, "host: effect shader warm-up");
         var (usable, _) = TimelineStep(run.Log, "start panel usable");
-        Assert.True(shown <= warmStart && warmEnd <= usable, $"shown {shown} ms, warmed from {warmStart} to {warmEnd} ms, usable {usable} ms");
+        // A machine too starved to show a frame for each effect in the opening warms the rest in the frame the panel
+        // becomes usable, which is drawn before any tap.
+        var atOnce = run.Log.Contains("effect warm-up draws left as the start panel became usable: drawn in this frame", StringComparison.Ordinal);
+        Assert.True(shown <= warmStart && (warmEnd <= usable || atOnce), $"shown {shown} ms, warmed from {warmStart} to {warmEnd} ms, usable {usable} ms");
     }
 
     /// <summary>A step of the start-up timeline (printed with --timings): its start and end, in ms since the process started.</summary>
