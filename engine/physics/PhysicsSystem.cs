@@ -28,6 +28,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private readonly List<Joint2D> _joints = new();
     private readonly List<Shape> _shapes = new();
     private readonly ContactTracker _contacts = new();
+    private readonly SensorContacts _sensors;
     private ContinuousGate _gate = new();
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private World? _world;
@@ -40,6 +41,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private PhysicsSystem()
     {
         _wakeCallback = WakeFixture;
+        _sensors = new SensorContacts(_contacts);
         ObjectLifetime.ParentChanged += OnParentChanged;
     }
 
@@ -87,6 +89,8 @@ internal sealed class PhysicsSystem : LoopSystem
 
     internal ContinuousGate Gate => _gate;
 
+    internal SensorContacts Sensors => _sensors;
+
     private World EnsureWorld()
     {
         if (_world != null) return _world;
@@ -99,6 +103,8 @@ internal sealed class PhysicsSystem : LoopSystem
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         _contacts.Attach(world);
+        _sensors.Attach(world, broadPhase);
+        _contacts.Sensors = _sensors;
         _anchorBody = world.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         _world = world;
         return world;
@@ -114,10 +120,12 @@ internal sealed class PhysicsSystem : LoopSystem
         _gate.BeginStep();
         try
         {
+            _sensors.BeginStep();
             _world.Step(fixedDelta);
         }
         finally
         {
+            _sensors.EndStep();
             _gate.EndStep();
         }
         StepCount++;
@@ -499,8 +507,9 @@ internal sealed class PhysicsSystem : LoopSystem
     }
 
     /// <summary>Bodies resting on a static body that is about to move must not stay asleep in mid-air.</summary>
-    private static void WakeTouching(Body body)
+    private void WakeTouching(Body body)
     {
+        _sensors.WakeOthers(body);
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var other = e.Other;
@@ -793,6 +802,7 @@ internal sealed class PhysicsSystem : LoopSystem
         _joints.Clear();
         _shapes.Clear();
         _contacts.Reset();
+        _sensors.Reset();
         _queries = null;
         _world = null;
         _anchorBody = null;
