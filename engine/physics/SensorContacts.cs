@@ -85,7 +85,11 @@ internal sealed class SensorContacts
 
     // ------------------------------------------------------------------ the step
 
-    /// <summary>Just before the world steps: the update runs now, or after the search for new fixtures' pairs that opens the step.</summary>
+    /// <summary>
+    /// Just before the world steps: the update runs now, or after the search for new fixtures' pairs that opens the
+    /// step (the world makes that search when a fixture was added since its last step; bodies come to it without
+    /// fixtures, so the added fixture is what tells).
+    /// </summary>
     public void BeginStep()
     {
         _collideAfterSearch = _newFixture;
