@@ -139,11 +139,13 @@ internal sealed class ContactTracker
             ContactPair? pair;
             bool flipped;
             Contact? touch = null;
+            // Only touching contacts count, so only theirs need ordering.
+            while (c != head && !c.IsTouching) c = c.Next;
+            while (sensor != null && !sensor.IsTouching) sensor = sensor.Next;
             if (c != head && (sensor == null || sensors!.OrderOf(c) > sensor.Order))
             {
                 var wc = c;
                 c = c.Next;
-                if (!wc.IsTouching) continue;
                 ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byContact, wc, out var known);
                 slot.Stamp = stamp;
                 if (known && slot.FixtureA == wc.FixtureA && slot.FixtureB == wc.FixtureB && slot.TriggerVersion == triggerVersion
@@ -170,7 +172,6 @@ internal sealed class ContactTracker
             {
                 var sc = sensor;
                 sensor = sensor.Next;
-                if (!sc.IsTouching) continue;
                 flipped = false;
                 if (sc.Known && sc.PairTriggerVersion == triggerVersion && (sc.Pair == null || sc.Pair.Generation == sc.PairGeneration))
                 {
