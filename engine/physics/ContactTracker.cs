@@ -15,6 +15,8 @@ namespace Engine;
 /// its contacts), and the points of a pair are worked out only when someone on either side takes its calls.
 /// A step in which no contact began or ended touching (the world reports both) has the same touching pairs as the
 /// step before, in the same order: the walk over the world's contacts is skipped and last step's pairs stay.
+/// The contacts of sensor pairs are kept apart (<see cref="SensorContacts"/>); the walk takes the two lists in the
+/// order their contacts were made, which is the order of the one list the world would keep.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -61,6 +63,9 @@ internal sealed class ContactTracker
 
     public int PairCount => _pairs.Count;
 
+    /// <summary>The contacts of sensor pairs, kept beside the world's (walked with them after each step).</summary>
+    public SensorContacts? Sensors;
+
     public void Attach(World world)
     {
         world.ContactManager.BeginContact = _onBegin;
@@ -79,10 +84,18 @@ internal sealed class ContactTracker
     }
 
     /// <summary>Runs inside the step as a contact begins touching: the approach speed is taken before the solver stops it.</summary>
-    private bool OnBeginContact(Contact contact)
+    private bool OnBeginContact(Contact contact) => Began(contact.FixtureA, contact.FixtureB);
+
+    /// <summary>A sensor contact (see <see cref="SensorContacts"/>) begins touching; true keeps it touching, as for the world's.</summary>
+    public bool SensorBegan(Fixture fixtureA, Fixture fixtureB) => Began(fixtureA, fixtureB);
+
+    /// <summary>A touching sensor contact stops touching or goes away.</summary>
+    public void SensorEnded() => _changed = true;
+
+    private bool Began(Fixture fixtureA, Fixture fixtureB)
     {
         _changed = true;
-        if (contact.FixtureA.Tag is not FixtureRef fa || contact.FixtureB.Tag is not FixtureRef fb) return true;
+        if (fixtureA.Tag is not FixtureRef fa || fixtureB.Tag is not FixtureRef fb) return true;
         var a = fa.Collider;
         var b = fb.Collider;
         if (a == b) return true;
@@ -116,32 +129,66 @@ internal sealed class ContactTracker
         _touches.Clear();
         _touching.Clear();
         var stamped = 0;
+        // The world's contacts and the sensor contacts, each list newest first, are walked as one list would be.
+        var sensors = Sensors;
+        var sensor = sensors?.First;
         var head = world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        var c = head.Next;
+        while (true)
         {
-            if (!c.IsTouching) continue;
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byContact, c, out var known);
-            slot.Stamp = stamp;
             ContactPair? pair;
             bool flipped;
-            if (known && slot.FixtureA == c.FixtureA && slot.FixtureB == c.FixtureB && slot.TriggerVersion == triggerVersion
-                && (slot.Pair == null || slot.Pair.Generation == slot.Generation))
+            Contact? touch = null;
+            // Only touching contacts count, so only theirs need ordering.
+            while (c != head && !c.IsTouching) c = c.Next;
+            while (sensor != null && !sensor.IsTouching) sensor = sensor.Next;
+            if (c != head && (sensor == null || sensors!.OrderOf(c) > sensor.Order))
             {
-                pair = slot.Pair;
-                if (pair == null) continue;
-                flipped = slot.Flipped;
+                var wc = c;
+                c = c.Next;
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byContact, wc, out var known);
+                slot.Stamp = stamp;
+                if (known && slot.FixtureA == wc.FixtureA && slot.FixtureB == wc.FixtureB && slot.TriggerVersion == triggerVersion
+                    && (slot.Pair == null || slot.Pair.Generation == slot.Generation))
+                {
+                    pair = slot.Pair;
+                    if (pair == null) continue;
+                    flipped = slot.Flipped;
+                }
+                else
+                {
+                    pair = Find(wc.FixtureA, wc.FixtureB, stamp, out flipped);
+                    slot.FixtureA = wc.FixtureA;
+                    slot.FixtureB = wc.FixtureB;
+                    slot.TriggerVersion = triggerVersion;
+                    slot.Pair = pair;
+                    slot.Generation = pair?.Generation ?? 0;
+                    slot.Flipped = flipped;
+                    if (pair == null) continue;
+                }
+                touch = wc;
             }
-            else
+            else if (sensor != null)
             {
-                pair = Find(c, stamp, out flipped);
-                slot.FixtureA = c.FixtureA;
-                slot.FixtureB = c.FixtureB;
-                slot.TriggerVersion = triggerVersion;
-                slot.Pair = pair;
-                slot.Generation = pair?.Generation ?? 0;
-                slot.Flipped = flipped;
-                if (pair == null) continue;
+                var sc = sensor;
+                sensor = sensor.Next;
+                flipped = false;
+                if (sc.Known && sc.PairTriggerVersion == triggerVersion && (sc.Pair == null || sc.Pair.Generation == sc.PairGeneration))
+                {
+                    pair = sc.Pair;
+                    if (pair == null) continue;
+                }
+                else
+                {
+                    pair = Find(sc.A.Fixture, sc.B.Fixture, stamp, out flipped);
+                    sc.Known = true;
+                    sc.Pair = pair;
+                    sc.PairGeneration = pair?.Generation ?? 0;
+                    sc.PairTriggerVersion = triggerVersion;
+                    if (pair == null) continue;
+                }
             }
+            else break;
             if (pair.Stamp != stamp)
             {
                 pair.Stamp = stamp;
@@ -155,10 +202,11 @@ internal sealed class ContactTracker
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
             }
-            if (!pair.IsTrigger)
+            // A sensor contact has no points (its pair is a trigger's).
+            if (!pair.IsTrigger && touch != null)
             {
                 var index = _touches.Count;
-                _touches.Add(new ContactTouch { Contact = c, Flipped = flipped, Next = -1 });
+                _touches.Add(new ContactTouch { Contact = touch, Flipped = flipped, Next = -1 });
                 if (pair.LastTouch >= 0) CollectionsMarshal.AsSpan(_touches)[pair.LastTouch].Next = index;
                 else pair.FirstTouch = index;
                 pair.LastTouch = index;
@@ -239,10 +287,10 @@ internal sealed class ContactTracker
     }
 
     /// <summary>The pair of a touching contact the slot cannot vouch for (new, reused by the world, or a trigger changed).</summary>
-    private ContactPair? Find(Contact c, int stamp, out bool flipped)
+    private ContactPair? Find(Fixture fixtureA, Fixture fixtureB, int stamp, out bool flipped)
     {
         flipped = false;
-        if (c.FixtureA.Tag is not FixtureRef fa || c.FixtureB.Tag is not FixtureRef fb) return null;
+        if (fixtureA.Tag is not FixtureRef fa || fixtureB.Tag is not FixtureRef fb) return null;
         var a = fa.Collider;
         var b = fb.Collider;
         if (a == b) return null;

@@ -34,6 +34,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private int _syncedLayerVersion = -1;
     private int _syncedMatrixVersion = -1;
     private readonly ContactTracker _contacts = new();
+    private readonly SensorContacts _sensors;
     private ContinuousGate _gate = new();
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private World? _world;
@@ -46,6 +47,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private PhysicsSystem()
     {
         _wakeCallback = WakeFixture;
+        _sensors = new SensorContacts(_contacts);
         ObjectLifetime.ParentChanged += OnParentChanged;
     }
 
@@ -93,6 +95,8 @@ internal sealed class PhysicsSystem : LoopSystem
 
     internal ContinuousGate Gate => _gate;
 
+    internal SensorContacts Sensors => _sensors;
+
     private World EnsureWorld()
     {
         if (_world != null) return _world;
@@ -105,6 +109,8 @@ internal sealed class PhysicsSystem : LoopSystem
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         _contacts.Attach(world);
+        _sensors.Attach(world, broadPhase);
+        _contacts.Sensors = _sensors;
         _anchorBody = world.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         _world = world;
         _syncEverything = true;
@@ -121,10 +127,12 @@ internal sealed class PhysicsSystem : LoopSystem
         _gate.BeginStep();
         try
         {
+            _sensors.BeginStep();
             _world.Step(fixedDelta);
         }
         finally
         {
+            _sensors.EndStep();
             _gate.EndStep();
         }
         StepCount++;
@@ -582,8 +590,9 @@ internal sealed class PhysicsSystem : LoopSystem
     }
 
     /// <summary>Bodies resting on a static body that is about to move must not stay asleep in mid-air.</summary>
-    private static void WakeTouching(Body body)
+    private void WakeTouching(Body body)
     {
+        _sensors.WakeOthers(body);
         for (var e = body.ContactList; e != null; e = e.Next)
         {
             var other = e.Other;
@@ -881,6 +890,7 @@ internal sealed class PhysicsSystem : LoopSystem
         _joints.Clear();
         _shapes.Clear();
         _contacts.Reset();
+        _sensors.Reset();
         _queries = null;
         _world = null;
         _anchorBody = null;

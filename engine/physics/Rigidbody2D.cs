@@ -59,7 +59,7 @@ public sealed class Rigidbody2D : Component
             if (_bodyType == value) return;
             _bodyType = value;
             if (Body == null) return;
-            Body.BodyType = ToAether(value);
+            SetWorldType(ToAether(value));
             ApplyAll();
         }
     }
@@ -331,7 +331,7 @@ public sealed class Rigidbody2D : Component
         _linearDamping = MathF.Max(0f, _linearDamping);
         _angularDamping = MathF.Max(0f, _angularDamping);
         if (Body == null) return;
-        Body.BodyType = ToAether(_bodyType);
+        SetWorldType(ToAether(_bodyType));
         ApplyAll();
         PhysicsSystem.RefreshEnabled(this);
     }
@@ -350,6 +350,15 @@ public sealed class Rigidbody2D : Component
         Body.SleepingAllowed = _canSleep;
         FrozenPosition = Body.Position;
         MassDirty = true;
+    }
+
+    /// <summary>The world drops a body's contacts when its type changes; the sensor contacts are dropped with them.</summary>
+    private void SetWorldType(nkast.Aether.Physics2D.Dynamics.BodyType type)
+    {
+        var body = Body!;
+        if (body.BodyType == type) return;
+        body.BodyType = type;
+        PhysicsSystem.Current?.Sensors.BodyTypeChanged(body);
     }
 
     internal static nkast.Aether.Physics2D.Dynamics.BodyType ToAether(BodyType2D type) => type switch

@@ -7,7 +7,9 @@ namespace Engine;
 /// <summary>
 /// The world's broad phase (its own tree, unchanged) with one addition: after each search for new pairs it tells
 /// <see cref="PairsUpdated"/>. Inside a step the world searches once more after solving and moving the bodies and
-/// before its continuous pass, which is where <see cref="ContinuousGate"/> looks at the step.
+/// before its continuous pass, which is where <see cref="ContinuousGate"/> looks at the step. The pairs a search
+/// reports, and the removal and touching of proxies, go through <see cref="Pairs"/>, which keeps the pairs with a
+/// sensor for itself and hands the rest to the world.
 /// </summary>
 internal sealed class StepBroadPhase : IBroadPhase
 {
@@ -16,11 +18,15 @@ internal sealed class StepBroadPhase : IBroadPhase
     /// <summary>Called after every search for new pairs, once the world has made their contacts.</summary>
     public Action? PairsUpdated;
 
+    /// <summary>Where the pairs of a search go first (the world's callback when unset).</summary>
+    public SensorContacts? Pairs;
+
     public int ProxyCount => _tree.ProxyCount;
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
-        _tree.UpdatePairs(callback);
+        if (Pairs != null) Pairs.UpdatePairs(_tree, callback);
+        else _tree.UpdatePairs(callback);
         PairsUpdated?.Invoke();
     }
 
@@ -28,7 +34,11 @@ internal sealed class StepBroadPhase : IBroadPhase
 
     public int AddProxy(ref AABB aabb) => _tree.AddProxy(ref aabb);
 
-    public void RemoveProxy(int proxyId) => _tree.RemoveProxy(proxyId);
+    public void RemoveProxy(int proxyId)
+    {
+        Pairs?.ProxyRemoved(proxyId);
+        _tree.RemoveProxy(proxyId);
+    }
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement) => _tree.MoveProxy(proxyId, ref aabb, displacement);
 
@@ -36,7 +46,11 @@ internal sealed class StepBroadPhase : IBroadPhase
 
     public FixtureProxy GetProxy(int proxyId) => _tree.GetProxy(proxyId);
 
-    public void TouchProxy(int proxyId) => _tree.TouchProxy(proxyId);
+    public void TouchProxy(int proxyId)
+    {
+        Pairs?.ProxyTouched(proxyId);
+        _tree.TouchProxy(proxyId);
+    }
 
     public void GetFatAABB(int proxyId, out AABB aabb) => _tree.GetFatAABB(proxyId, out aabb);
 

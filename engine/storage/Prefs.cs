@@ -129,11 +129,18 @@ public static class Prefs
 
         public override int Order => int.MaxValue;
 
+        // The system stays in the loop after its first write: a frame with no request must cost nothing, so the
+        // write (whose closure the compiler would make at the top of the method) is a method of its own.
         public override void EndOfFrame()
         {
             var pending = _pending;
             if (pending == null) return;
             _pending = null;
+            Write(pending);
+        }
+
+        private static void Write(TaskCompletionSource<bool> pending)
+        {
             var values = Values;
             if (!Dirty)
             {

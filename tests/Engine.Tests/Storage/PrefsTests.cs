@@ -188,6 +188,27 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
+    public void FramesAfterAnEndOfFrameWriteAllocateNothingForIt()
+    {
+        Prefs.SetInt("level", 3);
+        Assert.True(Answer(SaveAtTheEndOfAFrame()));
+        Step(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(60);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+    }
+
+    private static Task<bool> SaveAtTheEndOfAFrame()
+    {
+        var request = Prefs.SaveAtEndOfFrame();
+        Step();
+        return request;
+    }
+
+    [Fact]
     public void ASaveAtOnceAlsoAnswersTheRequestsWaitingForTheEndOfTheFrame()
     {
         Prefs.SetInt("coins", 5);
