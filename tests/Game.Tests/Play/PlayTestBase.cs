@@ -88,17 +88,39 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     public override void Dispose()
     {
+        try
+        {
+            SettleSdk();
+        }
+        finally
+        {
+            Application.systemLanguage = null!;
+            Application.systemCultureName = null!;
+            base.Dispose();
+        }
+    }
+
+    private static void SettleSdk()
+    {
         // The SDK's start-up goes on after the boot with calls that other threads answer within milliseconds; they
-        // land here, in this test's world, and not in the next test's log.
+        // land here, in this test's world, and not in the next test's log. Its settings' refreshes and writes are
+        // waited for to their end, however long a loaded machine takes to answer them: one still running at the
+        // reset would go on against a torn-down property store and log its failure into the next test.
         if (Orvo.SDK.Framework.Core.OrvoSdk.Instance != null)
+        {
             for (var i = 0; i < 15; i++)
             {
                 EngineTest.Step(1, 1f / 60f);
                 Thread.Sleep(3);
             }
-        Application.systemLanguage = null!;
-        Application.systemCultureName = null!;
-        base.Dispose();
+            var guard = System.Diagnostics.Stopwatch.StartNew();
+            while (Orvo.SDK.Framework.Utils.Settings.PersistentSettings.PendingWork > 0)
+            {
+                Assert.True(guard.Elapsed.TotalSeconds < 30, "the SDK's settings work did not end within 30 s of the test");
+                EngineTest.Step(1, 1f / 60f);
+                Thread.Sleep(1);
+            }
+        }
     }
 
     protected static PlayCtrl Play => PlayCtrl.Instance;
