@@ -102,24 +102,23 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     private static void SettleSdk()
     {
-        // The SDK's start-up goes on after the boot with calls that other threads answer within milliseconds; they
-        // land here, in this test's world, and not in the next test's log. Its settings' refreshes and writes are
-        // waited for to their end, however long a loaded machine takes to answer them: one still running at the
-        // reset would go on against a torn-down property store and log its failure into the next test.
-        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance != null)
+        // The SDK's start-up goes on after the boot with calls that the database's and the pool's threads answer,
+        // within milliseconds on an idle machine, much later on a loaded one. Work still on its way at the reset
+        // would go on in the next test's world, against a torn-down property store and database, and log its
+        // failures there. So the frames go on (keeping to the clock) until the SDK has been quiet for 15 of them:
+        // no database call unanswered, no work queued for the pool, and no settings refresh
+        // or write running.
+        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance == null) return;
+        var plugin = Platform.Sqlite.DesktopSqlitePlugin.Shared;
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        for (var quiet = 0; quiet < 15;)
         {
-            for (var i = 0; i < 15; i++)
-            {
-                EngineTest.Step(1, 1f / 60f);
-                Thread.Sleep(3);
-            }
-            var guard = System.Diagnostics.Stopwatch.StartNew();
-            while (Orvo.SDK.Framework.Utils.Settings.PersistentSettings.PendingWork > 0)
-            {
-                Assert.True(guard.Elapsed.TotalSeconds < 30, "the SDK's settings work did not end within 30 s of the test");
-                EngineTest.Step(1, 1f / 60f);
-                Thread.Sleep(1);
-            }
+            Assert.True(guard.Elapsed.TotalSeconds < 30, "the SDK's work did not settle within 30 s of the test's end");
+            EngineTest.Step(1, 1f / 60f);
+            Thread.Sleep(3);
+            var busy = plugin.Unanswered > 0 || ThreadPool.PendingWorkItemCount > 0
+                || Orvo.SDK.Framework.Utils.Settings.PersistentSettings.PendingWork > 0;
+            quiet = busy ? 0 : quiet + 1;
         }
     }
 
