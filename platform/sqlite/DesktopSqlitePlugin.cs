@@ -94,12 +94,52 @@ public sealed class DesktopSqlitePlugin : ISqlitePlugin, IDisposable
     /// <summary>How long a statement outside a transaction waits for an open transaction to end.</summary>
     public int BusyTimeoutMs { get; set; } = 10000;
 
+    /// <summary>
+    /// The calls made and not answered yet: queued, running or waiting for a transaction. A call counts until its
+    /// answer's callback has returned, so what the callback hands on (a continuation queued or posted) is on its way
+    /// by then.
+    /// </summary>
+    public int Unanswered => Volatile.Read(ref _unanswered);
+
+    private int _unanswered;
+
     public void Invoke(string method, object? arguments, ISqlitePluginResult result)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(result);
-        var work = new Work(method, arguments, result);
-        if (_disposed || !TryAdd(work)) Answer(() => result.OnError(ErrorInternal, "the SQLite plugin is disposed", null));
+        Interlocked.Increment(ref _unanswered);
+        var counted = new CountedResult(result, this);
+        var work = new Work(method, arguments, counted);
+        if (_disposed || !TryAdd(work)) Answer(() => counted.OnError(ErrorInternal, "the SQLite plugin is disposed", null));
+    }
+
+    /// <summary>A call's answer that takes the call off <see cref="Unanswered"/> once it has been given (the first answer only).</summary>
+    private sealed class CountedResult(ISqlitePluginResult inner, DesktopSqlitePlugin owner) : ISqlitePluginResult
+    {
+        private int _answered;
+
+        public void OnResult(object? result)
+        {
+            try { inner.OnResult(result); }
+            finally { Answered(); }
+        }
+
+        public void OnError(string code, string? message, object? details)
+        {
+            try { inner.OnError(code, message, details); }
+            finally { Answered(); }
+        }
+
+        public void OnNotImplemented()
+        {
+            try { inner.OnNotImplemented(); }
+            finally { Answered(); }
+        }
+
+        private void Answered()
+        {
+            if (Interlocked.Exchange(ref _answered, 1) == 0) Interlocked.Decrement(ref owner._unanswered);
+        }
     }
 
     private bool TryAdd(Work work)

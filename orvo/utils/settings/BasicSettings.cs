@@ -51,14 +51,23 @@ public class BasicSettings
     /// </summary>
     public async Task Refresh(PropertyBundle? overrideBundle = null)
     {
-        var bundle = overrideBundle ?? await LoadBundle().ConfigureAwait(false);
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
-        SdkLog.D(string.Format("Refresh bundle {0}", bundle.Count));
-        PersistentSettings.UpdateLoadedBundle(bundle);
-        if (!_initialized)
+        // Counted until it ends: the version audit it runs writes settings on the way (PersistentSettings.PendingWork).
+        var work = PersistentSettings.BeginWork();
+        try
         {
-            await SyncVersion();
-            _initialized = true;
+            var bundle = overrideBundle ?? await LoadBundle().ConfigureAwait(false);
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            SdkLog.D(string.Format("Refresh bundle {0}", bundle.Count));
+            PersistentSettings.UpdateLoadedBundle(bundle);
+            if (!_initialized)
+            {
+                await SyncVersion();
+                _initialized = true;
+            }
+        }
+        finally
+        {
+            work.End();
         }
     }
 

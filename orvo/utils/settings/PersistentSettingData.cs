@@ -47,6 +47,7 @@ public abstract class PersistentSettingData<T> : ReactiveSettingData<T>, IPersis
 
     private void Persist(Func<AppProperty, Task<bool>> write, bool removing = false)
     {
+        var work = PersistentSettings.BeginWork();
         Task<bool> task;
         try
         {
@@ -55,12 +56,20 @@ public abstract class PersistentSettingData<T> : ReactiveSettingData<T>, IPersis
         catch (Exception e)
         {
             Warn(e);
+            work.End();
             return;
         }
         task.ContinueWith(t =>
         {
-            if (t.IsFaulted) Warn(t.Exception!.GetBaseException());
-            else if (!t.Result && !removing) SdkLog.W("Setting write of " + Name + " was not stored", "Settings");
+            try
+            {
+                if (t.IsFaulted) Warn(t.Exception!.GetBaseException());
+                else if (!t.Result && !removing) SdkLog.W("Setting write of " + Name + " was not stored", "Settings");
+            }
+            finally
+            {
+                work.End();
+            }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

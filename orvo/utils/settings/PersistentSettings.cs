@@ -17,7 +17,31 @@ public static class PersistentSettings
         EngineLoop.AfterReset += BasicSettings.Reset;
     }
 
+    private static WorkCount _work = new();
+
     public static Dictionary<PropertyKey, BaseSettingData> Settings { get; } = new();
+
+    /// <summary>
+    /// The refreshes and the writes to the property store of this run that have not ended yet (a write ends once its
+    /// failure, if any, is logged). A shutdown, or a test before its engine reset, waits for 0: work left running goes on
+    /// after the store it belongs to is gone and reports its failure into whatever runs next.
+    /// </summary>
+    public static int PendingWork => Volatile.Read(ref _work.Count);
+
+    /// <summary>Counts a piece of work until <see cref="WorkCount.End"/>; a reset starts a new count, which work of an earlier run does not touch.</summary>
+    internal static WorkCount BeginWork()
+    {
+        var work = Volatile.Read(ref _work);
+        Interlocked.Increment(ref work.Count);
+        return work;
+    }
+
+    internal sealed class WorkCount
+    {
+        public int Count;
+
+        public void End() => Interlocked.Decrement(ref Count);
+    }
 
     /// <summary>The bundle of the latest refresh; null before the first.</summary>
     public static PropertyBundle? LatestLoadedBundle { get; private set; }
@@ -63,6 +87,7 @@ public static class PersistentSettings
         {
             Settings.Clear();
             LatestLoadedBundle = null;
+            Volatile.Write(ref _work, new WorkCount());
         }
     }
 

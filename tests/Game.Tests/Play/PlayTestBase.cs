@@ -88,17 +88,38 @@ public abstract class PlayTestBase : EngineTest, IEventSender
 
     public override void Dispose()
     {
-        // The SDK's start-up goes on after the boot with calls that other threads answer within milliseconds; they
-        // land here, in this test's world, and not in the next test's log.
-        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance != null)
-            for (var i = 0; i < 15; i++)
-            {
-                EngineTest.Step(1, 1f / 60f);
-                Thread.Sleep(3);
-            }
-        Application.systemLanguage = null!;
-        Application.systemCultureName = null!;
-        base.Dispose();
+        try
+        {
+            SettleSdk();
+        }
+        finally
+        {
+            Application.systemLanguage = null!;
+            Application.systemCultureName = null!;
+            base.Dispose();
+        }
+    }
+
+    private static void SettleSdk()
+    {
+        // The SDK's start-up goes on after the boot with calls that the database's and the pool's threads answer,
+        // within milliseconds on an idle machine, much later on a loaded one. Work still on its way at the reset
+        // would go on in the next test's world, against a torn-down property store and database, and log its
+        // failures there. So the frames go on (keeping to the clock) until the SDK has been quiet for 15 of them:
+        // no database call unanswered, no work queued for the pool, and no settings refresh
+        // or write running.
+        if (Orvo.SDK.Framework.Core.OrvoSdk.Instance == null) return;
+        var plugin = Platform.Sqlite.DesktopSqlitePlugin.Shared;
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        for (var quiet = 0; quiet < 15;)
+        {
+            Assert.True(guard.Elapsed.TotalSeconds < 30, "the SDK's work did not settle within 30 s of the test's end");
+            EngineTest.Step(1, 1f / 60f);
+            Thread.Sleep(3);
+            var busy = plugin.Unanswered > 0 || ThreadPool.PendingWorkItemCount > 0
+                || Orvo.SDK.Framework.Utils.Settings.PersistentSettings.PendingWork > 0;
+            quiet = busy ? 0 : quiet + 1;
+        }
     }
 
     protected static PlayCtrl Play => PlayCtrl.Instance;

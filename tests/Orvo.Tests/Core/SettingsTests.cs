@@ -81,6 +81,34 @@ public sealed class SettingsTests : SqliteFixture
     }
 
     [Fact]
+    public void A_refresh_and_the_writes_of_settings_are_pending_work_until_they_end_and_a_reset_starts_a_new_count()
+    {
+        BasicSettings.Reset();
+        AppProperty.Reset(64);
+        VersionManager.mockAppVersion = new AppVersion("1.0.0", "5");
+        Plugin.DelayMs = 20;
+        var refresh = OrvoSettings.Instance.Refresh();
+        Assert.True(PersistentSettings.PendingWork > 0);
+        Wait(refresh);
+        WaitUntil(() => PersistentSettings.PendingWork == 0);
+        // Nothing of it is left on its way: the rows are there at once.
+        Assert.Equal(("1.0.0", "5", "1.0.0-5"), (Row(PropertyKeys.Version), Row(PropertyKeys.BuildNumber), Row(PropertyKeys.FirstInstallVersion)));
+
+        OrvoSettings.Instance.Music.Set(false);
+        Assert.Equal(1, PersistentSettings.PendingWork);
+        WaitUntil(() => PersistentSettings.PendingWork == 0);
+        Assert.Equal("0", Row(CommonPropertyKeys.Music));
+
+        // A write still on its way at a reset belongs to the run before: the new count starts at 0, and the old write's end leaves it there.
+        Plugin.DelayMs = 200;
+        OrvoSettings.Instance.Music.Set(true);
+        BasicSettings.Reset();
+        Assert.Equal(0, PersistentSettings.PendingWork);
+        WaitUntil(() => Row(CommonPropertyKeys.Music) == "1");
+        Assert.Equal(0, PersistentSettings.PendingWork);
+    }
+
+    [Fact]
     public void Values_set_before_a_restart_come_back_whatever_their_key_usage()
     {
         var s = Start("1.0.0", "5");

@@ -146,6 +146,22 @@ public sealed class PurchaseTests : PurchaseFixture
     }
 
     [Fact]
+    public void A_purchase_handed_over_in_time_is_delivered_when_taking_it_over_outlasts_the_time_out()
+    {
+        Start();
+        Iap.PurchaseTimeoutSeconds = 1;
+        // The store answers within a tenth of the limit; each database call then takes longer on its thread than
+        // the frames of the whole limit take to step here.
+        Plugin.DelayMs = 100;
+        Assert.True(Wait(Iap.Request(Product(Hint1Id)), 20000));
+        WaitUntil(() => Analytics.Names.Contains("iap_purchase"), 20000);
+        Assert.Equal(10, IgcManager.Instance.Balance);
+        Assert.Empty(Rows());
+        Assert.DoesNotContain("iap_ret_false", Analytics.Names);
+        Assert.Single(Store.Account.Confirmed);
+    }
+
+    [Fact]
     public void A_bought_subscription_is_owned_at_once_and_a_free_one_sends_no_purchase_events()
     {
         Start();

@@ -344,16 +344,31 @@ public sealed partial class IapManager : ITransactionProvider, IPurchaseListener
         }
     }
 
-    /// <summary>Ends a request the store has not answered in time; a later hand-over of its purchase still delivers.</summary>
+    /// <summary>
+    /// Ends a request the store has not answered in time; a later hand-over of its purchase still delivers. The
+    /// hand-overs the store made before the limit are taken over first (they wait in the purchase queue ahead of
+    /// this): one of them may be this request's answer, still on its way through the database, and a purchase the
+    /// store handed over in time is not failed for the time its taking-over took.
+    /// </summary>
     private async Task TimeOutLater(IapRequest request)
     {
         await FrameTask.Delay((float)PurchaseTimeoutSeconds, ignoreTimeScale: true);
         if (!_iapRequestDictionary.TryGetValue(request.ProductId, out var current) || current != request) return;
-        _iapRequestDictionary.Remove(request.ProductId);
-        request.Response(false);
-        SdkLog.W(string.Format("_processIapError:{0} {1} ==> {2}", request.ProductId, "timeout", "no answer from the store"), Tag);
-        await TransactionDatabase.UpsertTransaction(Db, request.Transaction.Error("timeout"));
-        await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        await _purchaseQueue.WaitAsync();
+        try
+        {
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+            if (!_iapRequestDictionary.TryGetValue(request.ProductId, out current) || current != request) return;
+            _iapRequestDictionary.Remove(request.ProductId);
+            request.Response(false);
+            SdkLog.W(string.Format("_processIapError:{0} {1} ==> {2}", request.ProductId, "timeout", "no answer from the store"), Tag);
+            await TransactionDatabase.UpsertTransaction(Db, request.Transaction.Error("timeout"));
+            await AsyncTaskExt.SwitchToMainThreadIfNeeded();
+        }
+        finally
+        {
+            _purchaseQueue.Release();
+        }
         ReportIapSdkPurchasesError(request.ProductId, request.Scene, "timeout");
     }
 
