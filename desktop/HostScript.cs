@@ -48,6 +48,7 @@ namespace Kestrolan.Desktop;
 /// shot FILE                         save this frame as PNG
 /// where NAME                        log where the live object NAME is: "[ScriptWhere] NAME time T frame F x X y Y" (its
 ///                                   body's physics pose when it has one, the level's play time in seconds)
+/// where NAME for SECONDS            log where NAME is in every frame for SECONDS of play
 /// resize W H                        resize the window to W×H pixels, as a player drags its edge, and wait until it is so
 /// buttons VIEW                      log the window rectangle of every shown button under that view
 /// level PATH                        show another level as --level shows one, its own gameplay panel over it (the
@@ -220,6 +221,7 @@ internal sealed class HostScript
                 }
                 if (cmd.Length > 2 && cmd[2] == "up") _held.Remove(key);
                 else _held.Add(key);
+                LogConsole.Info("[ScriptKey] " + cmd[1] + (cmd.Length > 2 && cmd[2] == "up" ? " up" : " down"));
                 return true;
             case "type":
                 if (cmd.Length < 2 || Array.Find(GameObject.FindAllOfType<InputField>(), f => f.IsFocused) is not { } field)
@@ -242,6 +244,11 @@ internal sealed class HostScript
             case "shot":
                 ShotPath = Path.GetFullPath(cmd[1]);
                 return true;
+            case "where" when cmd.Length == 4 && cmd[2] == "for":
+                // Logged in every frame for that long of play, however many frames the machine shows in it.
+                if (!Where(cmd[..2])) return false;
+                _since += MathF.Min(Time.unscaledDeltaTime, LongestStep);
+                return _since >= Num(cmd, 3, 0f);
             case "where":
                 return Where(cmd);
             case "resize":

@@ -7,7 +7,7 @@ namespace Kestrolan.Desktop.Tests;
 /// time, once held to 144 frames a second and once to 30, by the same script (walk right, jump, walk on to the door).
 /// A busy machine may not keep 144 (a starved host has played it at 26): the slow run is then held to half of
 /// what the fast one reached, so the two rates still differ and the paths are still compared.
-/// The character's physics pose is logged every few hundredths of a second of play; both runs must walk at the
+/// The character's physics pose is logged in every frame; both runs must walk at the
 /// same speed along the same line and jump as high and as long.
 /// </summary>
 public class FrameRateWindowTests
@@ -42,23 +42,6 @@ public class FrameRateWindowTests
         }
     }
 
-    /// <summary>
-    /// Poses logged 0.03 s of play apart (or a frame apart where a frame is longer) for about
-    /// <paramref name="span"/> seconds of play at <paramref name="fps"/>, so runs at any rate sample the same stretch.
-    /// </summary>
-    private static List<string> Samples(string mark, double span, int fps)
-    {
-        var interval = Math.Ceiling(0.03 * fps - 1e-6) / fps;
-        var lines = new List<string>();
-        for (var i = 0; i < (int)Math.Round(span / interval); i++)
-        {
-            lines.Add("where Actor");
-            lines.Add("wait 0.03");
-        }
-        lines.Add("# " + mark);
-        return lines;
-    }
-
     private static Played Play(int fps)
     {
         Assert.True(HostProcess.HasDisplay, "window tests need a display: run them under xvfb-run (scripts/test.sh does)");
@@ -70,24 +53,24 @@ public class FrameRateWindowTests
             {
                 "until view StartPanel 60", "until ready StartPanel PlayBtn", "tap StartPanel PlayBtn", "until state PAUSE 10",
                 "until state PLAYING 10", "until ready GamePlayPanel_000 Root/tips_btn 6", "wait 0.3",
-                "key D down",
+                "key D down", "where Actor for 0.85",
+                "key Space down", "where Actor for 0.05", "key Space up", "where Actor for 1.0",
+                "until state SUCCESS 30", "key D up",
             };
-            var walk = Samples("walked", 0.85, fps);
-            var jump = Samples("jumped", 1.0, fps);
-            lines.AddRange(walk);
-            lines.AddRange(["key Space down", "where Actor", "wait 0.05", "key Space up"]);
-            lines.AddRange(jump);
-            lines.AddRange(["until state SUCCESS 30", "key D up"]);
             var script = Path.Combine(dir, "play.txt");
             File.WriteAllLines(script, lines);
             // No interstitial over the victory panel: its timing follows the wall clock, not the play.
             var (code, log) = HostProcess.Run(TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["KESTROLAN_ADNET_INIT"] = "never" },
                 "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "320x240", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--verbose");
             Assert.True(code == 0, $"at {fps} fps the host exited with {code}:\n{ScreenFit.Tail(log)}");
-            var poses = log.Split('\n').Where(l => l.Contains("[ScriptWhere] Actor ", StringComparison.Ordinal)).Select(Parse).ToList();
-            var walked = walk.Count(l => l.StartsWith("where", StringComparison.Ordinal));
-            Assert.Equal(walked + 1 + jump.Count(l => l.StartsWith("where", StringComparison.Ordinal)), poses.Count);
-            return new Played(poses.Take(walked).ToList(), poses.Skip(walked).ToList(), log);
+            // The poses of every frame, the walk's up to the jump's key.
+            var logLines = log.Split('\n');
+            var jumped = Array.FindIndex(logLines, l => l.Contains("[ScriptKey] Space down", StringComparison.Ordinal));
+            Assert.True(jumped > 0, "no jump key in the log:\n" + ScreenFit.Tail(log));
+            List<Pose> Poses(IEnumerable<string> part) => part.Where(l => l.Contains("[ScriptWhere] Actor ", StringComparison.Ordinal)).Select(Parse).ToList();
+            var walkPoses = Poses(logLines.Take(jumped));
+            var jumpPoses = Poses(logLines.Skip(jumped));
+            return new Played(walkPoses, jumpPoses, log);
         }
         finally
         {
