@@ -77,8 +77,10 @@ public sealed class PurchaseTests : PurchaseFixture
         Iap.OnPurchaseError(new IapError("test", "E", new string('x', 98)));
         Assert.False(Wait(a));
         Assert.False(Wait(b));
-        WaitUntil(() => Rows().Count(r => r.State == TransactionState.Error) == 2);
+        // Each failure is reported once its row is written: both rows may be there before the second report.
+        WaitUntil(() => Rows().Count(r => r.State == TransactionState.Error) == 2 && Analytics.Names.Count(n => n == "iap_ret_false") >= 2);
         Assert.All(Rows(), r => Assert.Equal("E@" + new string('x', 94), r.ErrorInfo));
+        Step(20);
         Assert.Equal(2, Analytics.Names.Count(n => n == "iap_ret_false"));
     }
 
