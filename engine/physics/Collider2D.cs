@@ -41,6 +41,8 @@ public abstract class Collider2D : Behaviour
         set { _ownerDirty = value; if (value) PhysicsSystem.SyncEverythingNext(); }
     }
     internal int PoseVersion;
+    /// <summary>The transform of the object, while the collider is in the world.</summary>
+    internal Transform? OwnTransform;
     internal Matrix3x2 RelativePose;
     internal int FilterLayer = -1;
     internal int FilterMatrixVersion = -1;
@@ -143,6 +145,7 @@ public abstract class Collider2D : Behaviour
     internal override void OnAttached()
     {
         SystemIndex = -1;
+        OwnTransform = null;
         Owner = null;
         Holder = null;
         Fixtures = new List<FixtureRef>();

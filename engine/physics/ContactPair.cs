@@ -16,6 +16,8 @@ internal sealed class ContactPair
     public int Stamp = -1;
     public bool HasEnterVelocity;
     public Vector2 EnterVelocity;
+    /// <summary>The stay velocity of this step was not worked out: nobody read the pair when the stays began.</summary>
+    public bool VelocityPending;
     public Collision2D? RecordA, RecordB;
     /// <summary>This step's contact points, normals pointing towards A.</summary>
     public readonly ContactPoint2D[] Points = new ContactPoint2D[4];
@@ -36,6 +38,7 @@ internal sealed class ContactPair
         Stamp = -1;
         HasEnterVelocity = false;
         EnterVelocity = Vector2.Zero;
+        VelocityPending = false;
         BodyObjectA = a.Owner?.GameObject;
         BodyObjectB = b.Owner?.GameObject;
         BodyA = a.Owner?.Body;

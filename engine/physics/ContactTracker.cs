@@ -29,6 +29,15 @@ internal sealed class ContactTracker
     private readonly List<ContactTouch> _touches = new(256);
     /// <summary>The touching pairs of the last walk, in the order the walk met them.</summary>
     private readonly List<ContactPair> _touching = new(256);
+    /// <summary>
+    /// Where in <see cref="_touching"/> the pairs are that someone reads (a listener on either side, or a record out),
+    /// as of <see cref="_readVersion"/> (the objects' structure then; -1: not worked out since the last walk). A step
+    /// without a walk delivers only these: the others would get calls that do nothing.
+    /// </summary>
+    private readonly List<int> _readIndex = new(64);
+    private int _readVersion = -1;
+    /// <summary>This step's stays are the read pairs only (see <see cref="Unchanged"/>).</summary>
+    private bool _staysRead;
     private readonly BeginContactDelegate _onBegin;
     private readonly EndContactDelegate _onEnd;
     private int _stamp;
@@ -128,6 +137,7 @@ internal sealed class ContactTracker
         _walkTriggerVersion = triggerVersion;
         _touches.Clear();
         _touching.Clear();
+        _readVersion = -1;
         var stamped = 0;
         // The world's contacts and the sensor contacts, each list newest first, are walked as one list would be.
         var sensors = Sensors;
@@ -248,16 +258,57 @@ internal sealed class ContactTracker
     /// </summary>
     private void Unchanged(int stamp)
     {
-        for (var i = 0; i < _touching.Count; i++)
+        var version = EngineObject.StructureVersion;
+        if (_readVersion != version)
         {
-            var pair = _touching[i];
+            _readIndex.Clear();
+            for (var i = 0; i < _touching.Count; i++)
+                if (IsRead(_touching[i])) _readIndex.Add(i);
+            _readVersion = version;
+        }
+        // The other pairs keep last step's stamp: nothing reads it before the next walk, which stamps anew.
+        for (var i = 0; i < _readIndex.Count; i++)
+        {
+            var pair = _touching[_readIndex[i]];
             pair.Stamp = stamp;
             pair.PointCount = 0;
             pair.PointsStamp = -1;
             _stays.Add(pair);
             PointsIfRead(pair, stamp);
         }
-        Deliver();
+        _staysRead = true;
+        try
+        {
+            Deliver();
+        }
+        finally
+        {
+            _staysRead = false;
+        }
+    }
+
+    /// <summary>Whether anyone takes the pair's calls or holds one of its records.</summary>
+    private static bool IsRead(ContactPair p) => p.RecordA != null || p.RecordB != null || ListenMask(p) != 0;
+
+    /// <summary>
+    /// A callback of a step without a walk changed the objects (a listener may have come): the stays from the
+    /// touching pair at <paramref name="start"/> on go out as a walk's stays would, each pair readied as it comes.
+    /// </summary>
+    private void DeliverStaysFrom(int start)
+    {
+        var stamp = _stamp;
+        for (var i = start; i < _touching.Count; i++)
+        {
+            var p = _touching[i];
+            if (p.Stamp != stamp)
+            {
+                p.Stamp = stamp;
+                p.PointCount = 0;
+                p.PointsStamp = -1;
+                if (!p.IsTrigger) p.VelocityPending = true;
+            }
+            Deliver(p, ContactPhase.Stay);
+        }
     }
 
     /// <summary>This step's exits, enters and stays, then the lists are emptied (the touches stay for the next step).</summary>
@@ -265,17 +316,37 @@ internal sealed class ContactTracker
     {
         // The bodies are the owners' as of the last walk: a step without one has had no owner change, since that
         // removes the collider's fixtures and so ends its contacts.
+        // A pair nobody reads gets its velocity only if a listener comes before its call (see Deliver).
         for (var i = 0; i < _stays.Count; i++)
         {
             var p = _stays[i];
-            if (!p.IsTrigger) p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
+            if (p.IsTrigger) continue;
+            if (p.RecordA != null || p.RecordB != null || (ListenMask(p) & CollisionCalls) != 0)
+            {
+                p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
+                p.VelocityPending = false;
+            }
+            else
+            {
+                p.VelocityPending = true;
+            }
         }
 
         try
         {
             for (var i = 0; i < _exits.Count; i++) Deliver(_exits[i], ContactPhase.Exit);
             for (var i = 0; i < _enters.Count; i++) Deliver(_enters[i], ContactPhase.Enter);
-            for (var i = 0; i < _stays.Count; i++) Deliver(_stays[i], ContactPhase.Stay);
+            // Without a walk, a change to the objects in a callback sends the rest of the touching pairs through
+            // from just after the last stay delivered.
+            var read = _readVersion;
+            var next = 0;
+            for (var i = 0; i < _stays.Count; i++)
+            {
+                if (_staysRead && EngineObject.StructureVersion != read) break;
+                Deliver(_stays[i], ContactPhase.Stay);
+                if (_staysRead) next = _readIndex[i] + 1;
+            }
+            if (_staysRead && EngineObject.StructureVersion != read) DeliverStaysFrom(next);
         }
         finally
         {
@@ -410,6 +481,11 @@ internal sealed class ContactTracker
     {
         // Nobody on either side takes any call of this kind and no record is out: the calls below would do nothing.
         if (p.RecordA == null && p.RecordB == null && (ListenMask(p) & (p.IsTrigger ? TriggerCalls : CollisionCalls)) == 0) return;
+        if (p.VelocityPending && phase == ContactPhase.Stay)
+        {
+            p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
+            p.VelocityPending = false;
+        }
         if (phase != ContactPhase.Exit && !p.IsTrigger) Points(p, _stamp);
         if (p.IsTrigger)
         {
@@ -535,6 +611,9 @@ internal sealed class ContactTracker
         _byContact.Clear();
         _touches.Clear();
         _touching.Clear();
+        _readIndex.Clear();
+        _readVersion = -1;
+        _staysRead = false;
         _changed = true;
         for (var i = 0; i < _exits.Count; i++) Return(_exits[i]);
         _pairs.Clear();

@@ -211,7 +211,7 @@ internal sealed class PhysicsSystem : LoopSystem
                 body.LinearVelocity = v;
             }
             WriteBack(rb);
-            if (rb.Interpolate) rb.SteppedVersion = rb.Transform.Version;
+            if (rb.Interpolate) rb.SteppedVersion = rb.OwnTransform!.Version;
         }
         _interpolating = interpolating;
     }
@@ -245,7 +245,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private static void WriteBack(Rigidbody2D rb)
     {
         var body = rb.Body!;
-        var t = rb.Transform;
+        var t = rb.OwnTransform!;
         var bp = body.Position;
         var pos = new Vector2(bp.X, bp.Y);
         var rot = body.Rotation * Rad2Deg;
@@ -258,11 +258,20 @@ internal sealed class PhysicsSystem : LoopSystem
         var moveRot = !rb.FreezeRotation && MathF.Abs(currentRot - rot) > 1e-4f;
         if (!movePos && !moveRot) return;
 
+        // A body nearly always has one collider: that one is reached without the list.
+        var sole = rb.SoleCollider;
         var colliders = rb.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
+        if (sole != null)
         {
-            var c = colliders[i];
-            c.PoseInStep = c.PoseVersion == c.Transform.Version;
+            sole.PoseInStep = sole.PoseVersion == sole.OwnTransform!.Version;
+        }
+        else
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                c.PoseInStep = c.PoseVersion == c.OwnTransform!.Version;
+            }
         }
         // The body's own move is in step with it already: it does not put the transform on the moved list (the
         // transforms below it still go, their bodies and colliders follow).
@@ -279,10 +288,15 @@ internal sealed class PhysicsSystem : LoopSystem
         }
         t.MoveNoted = noted;
         rb.SyncedVersion = t.Version;
+        if (sole != null)
+        {
+            if (sole.PoseInStep) sole.PoseVersion = sole.OwnTransform!.Version;
+            return;
+        }
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.PoseInStep) c.PoseVersion = c.Transform.Version;
+            if (c.PoseInStep) c.PoseVersion = c.OwnTransform!.Version;
         }
     }
 
@@ -460,12 +474,14 @@ internal sealed class PhysicsSystem : LoopSystem
         if (c.Owner != null)
         {
             c.Owner.Colliders.Remove(c);
+            c.Owner.CollidersChanged();
             c.Owner.MassDirty = true;
         }
         c.Owner = owner;
         if (owner != null)
         {
             owner.Colliders.Add(c);
+            owner.CollidersChanged();
             DestroyHolder(c);
         }
         c.GeometryDirty = true;
@@ -647,6 +663,7 @@ internal sealed class PhysicsSystem : LoopSystem
         var body = world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
         body.Tag = rb;
         rb.Body = body;
+        rb.OwnTransform = t;
         rb.ApplyAll();
         rb.SyncedVersion = t.Version;
         rb.SystemIndex = _bodies.Count;
@@ -685,6 +702,8 @@ internal sealed class PhysicsSystem : LoopSystem
             c.GeometryDirty = true;
         }
         rb.Colliders.Clear();
+        rb.CollidersChanged();
+        rb.OwnTransform = null;
         if (body != null && _world != null && body.World == _world) _world.Remove(body);
         rb.Body = null;
         var last = _bodies.Count - 1;
@@ -710,6 +729,7 @@ internal sealed class PhysicsSystem : LoopSystem
         EnsureWorld();
         if (c.SystemIndex >= 0) return;
         c.SystemIndex = _colliders.Count;
+        c.OwnTransform = c.Transform;
         _colliders.Add(c);
         c.Transform.Watched = true;
         c.OwnerDirty = true;
@@ -724,10 +744,12 @@ internal sealed class PhysicsSystem : LoopSystem
         if (c.Owner != null)
         {
             c.Owner.Colliders.Remove(c);
+            c.Owner.CollidersChanged();
             c.Owner.MassDirty = true;
             c.Owner = null;
         }
         DestroyHolder(c);
+        c.OwnTransform = null;
         var last = _colliders.Count - 1;
         if (index != last)
         {

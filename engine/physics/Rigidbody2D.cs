@@ -28,6 +28,10 @@ public sealed class Rigidbody2D : Component
     internal Body? Body;
     internal int SystemIndex = -1;
     internal List<Collider2D> Colliders = new();
+    /// <summary>The transform of the object, while the body is in the world (read after every step).</summary>
+    internal Transform? OwnTransform;
+    /// <summary>The one collider of the body, when it has exactly one (see <see cref="CollidersChanged"/>).</summary>
+    internal Collider2D? SoleCollider;
     internal int SyncedVersion = -1;
     private bool _massDirty;
 
@@ -312,11 +316,16 @@ public sealed class Rigidbody2D : Component
         Body = null;
         SystemIndex = -1;
         Colliders = new List<Collider2D>();
+        OwnTransform = null;
+        SoleCollider = null;
         SyncedVersion = -1;
         HasMoveTarget = HasRotateTarget = false;
         SavedValid = false;
         PhysicsSystem.Instance.AddBody(this);
     }
+
+    /// <summary>After every change to <see cref="Colliders"/>.</summary>
+    internal void CollidersChanged() => SoleCollider = Colliders.Count == 1 ? Colliders[0] : null;
 
     internal override void OnDetached() => PhysicsSystem.Current?.RemoveBody(this);
 

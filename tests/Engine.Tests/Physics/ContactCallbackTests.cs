@@ -120,6 +120,56 @@ public sealed class ContactCallbackTests : EngineTest
         Assert.Equal(0f, keeper.Last.GetContact(0).Point.Y, 0.02f);
     }
 
+    /// <summary>
+    /// In a step where no contact begins or ends, a callback that gives a quiet resting pair a listener: the pair is
+    /// heard in that very step when its turn comes after the callback's (with its points and its speed), and from the
+    /// next step when its turn had already passed, just as when every pair goes through the step.
+    /// </summary>
+    [Fact]
+    public void AListenerGivenByAStayCallbackToAQuietPairIsHeardWhenItsTurnComesInTheSameStep()
+    {
+        PhysicsScene.Ground();
+        // Landed one after the other: the newest contact takes its turn first.
+        var older = PhysicsScene.Box("older", new Vector2(-4, 0.6f));
+        var middle = PhysicsScene.Box("middle", new Vector2(0, 2f));
+        var newest = PhysicsScene.Box("newest", new Vector2(4, 4f));
+        foreach (var rb in new[] { older, middle, newest }) rb.CanSleep = false;
+        PhysicsScene.Steps(150);
+
+        var recruiter = middle.GameObject.AddComponent<Recruiter>();
+        recruiter.Targets = new[] { older.GameObject, newest.GameObject };
+        PhysicsScene.Steps(1);
+        older.Velocity = new Vector2(1.5f, 0f);
+        PhysicsScene.Steps(1);
+
+        Assert.Equal(2, recruiter.Stays);
+        var olderKeeper = older.GetComponent<RecordKeeper>()!;
+        var newestKeeper = newest.GetComponent<RecordKeeper>()!;
+        Assert.Equal(1, olderKeeper.Stays);
+        Assert.Equal(0, newestKeeper.Stays);
+        Assert.Equal(2, olderKeeper.Last!.ContactCount);
+        Assert.Equal(-older.Velocity.X, olderKeeper.Last.RelativeVelocity.X, 0.01f);
+        Assert.True(older.Velocity.X > 1f, $"the older box slid at {older.Velocity.X}");
+
+        PhysicsScene.Steps(1);
+        Assert.Equal(2, olderKeeper.Stays);
+        Assert.Equal(1, newestKeeper.Stays);
+        Assert.Equal(2, newestKeeper.Last!.ContactCount);
+    }
+
+    /// <summary>At its second stay, gives each target a listener.</summary>
+    private sealed class Recruiter : Behaviour
+    {
+        public GameObject[] Targets = Array.Empty<GameObject>();
+        public int Stays;
+
+        protected internal override void OnCollisionStay(Collision2D collision)
+        {
+            if (++Stays != 2) return;
+            foreach (var target in Targets) target.AddComponent<RecordKeeper>();
+        }
+    }
+
     [Fact]
     public void AContactThatNeitherBeginsNorEndsKeepsItsStaysAndFreshPointsEveryStep()
     {
