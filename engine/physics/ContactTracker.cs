@@ -290,6 +290,10 @@ internal sealed class ContactTracker
     /// <summary>Whether anyone takes the pair's calls or holds one of its records.</summary>
     private static bool IsRead(ContactPair p) => p.RecordA != null || p.RecordB != null || ListenMask(p) != 0;
 
+    /// <summary>Whether anyone takes the pair's calls of its kind (collision or trigger) or holds one of its records.</summary>
+    private static bool TakesCalls(ContactPair p)
+        => p.RecordA != null || p.RecordB != null || (ListenMask(p) & (p.IsTrigger ? TriggerCalls : CollisionCalls)) != 0;
+
     /// <summary>
     /// A callback of a step without a walk changed the objects (a listener may have come): the stays from the
     /// touching pair at <paramref name="start"/> on go out as a walk's stays would, each pair readied as it comes.
@@ -321,7 +325,7 @@ internal sealed class ContactTracker
         {
             var p = _stays[i];
             if (p.IsTrigger) continue;
-            if (p.RecordA != null || p.RecordB != null || (ListenMask(p) & CollisionCalls) != 0)
+            if (TakesCalls(p))
             {
                 p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
                 p.VelocityPending = false;
@@ -396,7 +400,7 @@ internal sealed class ContactTracker
     private void PointsIfRead(ContactPair p, int stamp)
     {
         if (p.IsTrigger) return;
-        if (p.RecordA != null || p.RecordB != null || ListenMask(p) != 0) Points(p, stamp);
+        if (IsRead(p)) Points(p, stamp);
     }
 
     private void Points(ContactPair p, int stamp)
@@ -480,7 +484,7 @@ internal sealed class ContactTracker
     private void Deliver(ContactPair p, ContactPhase phase)
     {
         // Nobody on either side takes any call of this kind and no record is out: the calls below would do nothing.
-        if (p.RecordA == null && p.RecordB == null && (ListenMask(p) & (p.IsTrigger ? TriggerCalls : CollisionCalls)) == 0) return;
+        if (!TakesCalls(p)) return;
         if (p.VelocityPending && phase == ContactPhase.Stay)
         {
             p.EnterVelocity = VelocityOf(p.BodyB) - VelocityOf(p.BodyA);
