@@ -40,7 +40,24 @@ public abstract class Collider2D : Behaviour
         get => _ownerDirty;
         set { _ownerDirty = value; if (value) PhysicsSystem.SyncEverythingNext(); }
     }
-    internal int PoseVersion;
+    private int _poseVersion;
+
+    /// <summary>
+    /// The body that keeps this collider's <see cref="PoseVersion"/>: its one collider, on its own object, whose pose
+    /// the write-back after each step then keeps in step without reaching the collider.
+    /// </summary>
+    internal Rigidbody2D? PoseKeeper;
+
+    /// <summary>The version of the transform the collider's pose relative to its body was taken at.</summary>
+    internal int PoseVersion
+    {
+        get => PoseKeeper != null ? PoseKeeper.SolePoseVersion : _poseVersion;
+        set
+        {
+            if (PoseKeeper != null) PoseKeeper.SolePoseVersion = value;
+            else _poseVersion = value;
+        }
+    }
     /// <summary>The transform of the object, while the collider is in the world.</summary>
     internal Transform? OwnTransform;
     internal Matrix3x2 RelativePose;
@@ -145,6 +162,7 @@ public abstract class Collider2D : Behaviour
     internal override void OnAttached()
     {
         SystemIndex = -1;
+        PoseKeeper = null;
         OwnTransform = null;
         Owner = null;
         Holder = null;

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -15,7 +17,8 @@ namespace Engine;
 /// shape's swept core, which are never nearer than the shapes), the pass would stop nothing and change nothing, so
 /// it is skipped for that step. Any pair that might meet runs the whole pass as before, for every pair. The check
 /// runs inside the step, after the bodies are solved and moved and before the pass (see
-/// <see cref="StepBroadPhase"/>); the poses before the step come from <see cref="Rigidbody2D.StepStart"/>.
+/// <see cref="StepBroadPhase"/>). The poses before the step are the ones the pass itself sweeps from: each body's
+/// sweep start, which the solver set as the step began.
 /// </summary>
 internal sealed class ContinuousGate
 {
@@ -160,27 +163,42 @@ internal sealed class ContinuousGate
             first = last = Bounds(local[..count], end, endAngle);
             return true;
         }
-        if (body.Tag is not Rigidbody2D rb || rb.Body != body) return false;
-        if (rb.StepStartAngle == endAngle)
+        ref readonly var sweep = ref SweepOf(body);
+        var startAngle = sweep.A0;
+        var start = Origin(sweep.C0, startAngle, sweep.LocalCenter);
+        if (startAngle == endAngle)
         {
-            first = Bounds(local[..count], rb.StepStart, endAngle);
+            first = Bounds(local[..count], start, endAngle);
             last = Bounds(local[..count], end, endAngle);
             return true;
         }
         // A point turning about the centre of mass strays from the straight line between its two places by at most
         // its reach times the square of the angle turned, over eight, on each axis.
-        var centre = body.LocalCenter;
+        var centre = sweep.LocalCenter;
         var reach = 0f;
         for (var i = 0; i < count; i++) reach = MathF.Max(reach, (local[i] - centre).Length());
-        var turn = endAngle - rb.StepStartAngle;
+        var turn = endAngle - startAngle;
         var e = new AVec(reach * turn * turn / 8f, reach * turn * turn / 8f);
-        first = Bounds(local[..count], rb.StepStart, rb.StepStartAngle);
+        first = Bounds(local[..count], start, startAngle);
         last = Bounds(local[..count], end, endAngle);
         first.Min -= e;
         first.Max += e;
         last.Min -= e;
         last.Max += e;
         return true;
+    }
+
+    /// <summary>The body's sweep: where its centre of mass and angle were as the step began, and are now.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    private static extern ref Sweep SweepOf(Body body);
+
+    /// <summary>The body's origin for its centre of mass at <paramref name="centre"/> turned by <paramref name="angle"/>.</summary>
+    private static AVec Origin(AVec centre, float angle, AVec localCentre)
+    {
+        if (localCentre == AVec.Zero) return centre;
+        var cos = MathF.Cos(angle);
+        var sin = MathF.Sin(angle);
+        return new AVec(centre.X - (cos * localCentre.X - sin * localCentre.Y), centre.Y - (sin * localCentre.X + cos * localCentre.Y));
     }
 
     /// <summary>The core points the pass measures from: a circle's centre, a polygon's corners, an edge's ends.</summary>

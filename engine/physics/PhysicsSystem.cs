@@ -140,16 +140,23 @@ internal sealed class PhysicsSystem : LoopSystem
         _contacts.AfterStep(_world);
     }
 
+    /// <summary>
+    /// Works on the bodies that want something of the step: interpolated ones note where they start, moves and turns
+    /// asked for by code become velocities for the step, and bodies with a gravity of their own or a frozen position
+    /// get their push. The others are left alone: the write-back of the step before noted whether each was awake
+    /// as it ended, and a body asleep then and woken since cannot fall asleep again within one step shorter than
+    /// the time a body must rest to sleep, so it is still seen to have moved. A longer step notes it for every body.
+    /// </summary>
     private void PreStep(float dt)
     {
+        var everyBody = dt >= nkast.Aether.Physics2D.Settings.TimeToSleep;
         var g = new AVec(_gravity.X, _gravity.Y);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (!everyBody && !rb.Interpolate && !rb.HasMoveTarget && !rb.HasRotateTarget && !rb.PushedInStep) continue;
             var body = rb.Body!;
             if (!body.Enabled) continue;
-            rb.StepStart = body.Position;
-            rb.StepStartAngle = body.Rotation;
             if (rb.Interpolate) rb.StepFrom = new Vector2(body.Position.X, body.Position.Y);
             if (rb.HasMoveTarget || rb.HasRotateTarget)
             {
@@ -197,8 +204,11 @@ internal sealed class PhysicsSystem : LoopSystem
                 rb.HasMoveTarget = rb.HasRotateTarget = false;
             }
             if (rb.BodyType == BodyType2D.Static) continue;
+            var awakeBefore = rb.AwakeInStep;
+            var awake = body.Awake;
+            rb.AwakeInStep = awake;
             // Asleep before the step and after it: the body has not moved, its transform already holds its pose.
-            if (!rb.AwakeInStep && !body.Awake) continue;
+            if (!awakeBefore && !awake) continue;
             var freeze = rb.Freeze & BodyFreeze.Position;
             if (freeze != 0 && rb.BodyType == BodyType2D.Dynamic)
             {
@@ -258,14 +268,17 @@ internal sealed class PhysicsSystem : LoopSystem
         var moveRot = !rb.FreezeRotation && MathF.Abs(currentRot - rot) > 1e-4f;
         if (!movePos && !moveRot) return;
 
-        // A body nearly always has one collider: that one is reached without the list.
-        var sole = rb.SoleCollider;
+        // A body nearly always has one collider, on its own object: the body keeps that one's pose version, which the
+        // move keeps in step without reaching the collider. Any other sole collider is reached without the list.
+        var keeps = rb.KeepsSolePose;
+        var soleInStep = keeps && rb.SolePoseVersion == t.Version;
+        var sole = keeps ? null : rb.SoleCollider;
         var colliders = rb.Colliders;
         if (sole != null)
         {
             sole.PoseInStep = sole.PoseVersion == sole.OwnTransform!.Version;
         }
-        else
+        else if (!keeps)
         {
             for (var i = 0; i < colliders.Count; i++)
             {
@@ -288,6 +301,11 @@ internal sealed class PhysicsSystem : LoopSystem
         }
         t.MoveNoted = noted;
         rb.SyncedVersion = t.Version;
+        if (keeps)
+        {
+            if (soleInStep) rb.SolePoseVersion = t.Version;
+            return;
+        }
         if (sole != null)
         {
             if (sole.PoseInStep) sole.PoseVersion = sole.OwnTransform!.Version;

@@ -32,6 +32,9 @@ public sealed class Rigidbody2D : Component
     internal Transform? OwnTransform;
     /// <summary>The one collider of the body, when it has exactly one (see <see cref="CollidersChanged"/>).</summary>
     internal Collider2D? SoleCollider;
+    /// <summary>Whether the sole collider sits on the body's own object, so that this body keeps its pose version.</summary>
+    internal bool KeepsSolePose;
+    internal int SolePoseVersion;
     internal int SyncedVersion = -1;
     private bool _massDirty;
 
@@ -46,13 +49,13 @@ public sealed class Rigidbody2D : Component
     internal AVec SavedVelocity;
     internal float SavedAngular;
     internal bool SavedValid;
-    /// <summary>Whether the body was awake as the last step began (with the move targets applied).</summary>
+    /// <summary>
+    /// Whether the body was awake as the last step began: noted by the write-back of the step before, and afresh by
+    /// the pre-step for the bodies it works on (see <see cref="PhysicsSystem"/>).
+    /// </summary>
     internal bool AwakeInStep = true;
     internal AVec FrozenPosition;
     internal Vector2 StepFrom;
-    /// <summary>The body's pose as the last step began (see <see cref="ContinuousGate"/>).</summary>
-    internal AVec StepStart;
-    internal float StepStartAngle;
     internal int SteppedVersion = -1;
 
     public BodyType2D BodyType
@@ -318,6 +321,7 @@ public sealed class Rigidbody2D : Component
         Colliders = new List<Collider2D>();
         OwnTransform = null;
         SoleCollider = null;
+        KeepsSolePose = false;
         SyncedVersion = -1;
         HasMoveTarget = HasRotateTarget = false;
         SavedValid = false;
@@ -325,7 +329,26 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>After every change to <see cref="Colliders"/>.</summary>
-    internal void CollidersChanged() => SoleCollider = Colliders.Count == 1 ? Colliders[0] : null;
+    internal void CollidersChanged()
+    {
+        var sole = Colliders.Count == 1 ? Colliders[0] : null;
+        if (sole == SoleCollider) return;
+        if (SoleCollider is { } old && old.PoseKeeper == this)
+        {
+            old.PoseKeeper = null;
+            old.PoseVersion = SolePoseVersion;
+        }
+        SoleCollider = sole;
+        KeepsSolePose = false;
+        if (sole == null || sole.GameObject != GameObject) return;
+        SolePoseVersion = sole.PoseVersion;
+        sole.PoseKeeper = this;
+        KeepsSolePose = true;
+    }
+
+    /// <summary>Whether the pre-step pushes the body itself: a gravity of its own or a frozen position.</summary>
+    internal bool PushedInStep =>
+        _bodyType == BodyType2D.Dynamic && ((_gravityScale != 1f && _gravityScale != 0f) || (_freeze & BodyFreeze.Position) != 0);
 
     internal override void OnDetached() => PhysicsSystem.Current?.RemoveBody(this);
 

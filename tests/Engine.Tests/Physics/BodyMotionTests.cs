@@ -283,4 +283,24 @@ public sealed class BodyMotionTests : EngineTest
         PhysicsScene.Steps(200);
         Assert.False(lazy.IsSleeping);
     }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.5f)]
+    public void ABodyWokenToCreepIsWhereItsTransformSaysWhenItSleepsAgain(float step)
+    {
+        Time.fixedDeltaTime = step;
+        Time.maximumDeltaTime = 1f;
+        var box = PhysicsScene.Box("box", new Vector2(0, 5));
+        box.GravityScale = 0f;
+        for (var i = 0; i < 200 && !box.IsSleeping; i++) PhysicsScene.Steps(1);
+        Assert.True(box.IsSleeping);
+
+        // Slow enough to fall asleep while moving: a step as long as a body must rest to sleep ends asleep again.
+        box.Velocity = new Vector2(0.004f, 0);
+        for (var i = 0; i < 200 && box.IsAwake; i++) PhysicsScene.Steps(1);
+        Assert.True(box.IsSleeping);
+        Assert.True(box.Position.X > 0.001f, $"moved to {box.Position.X}");
+        Assert.Equal(box.Position.X, box.Transform.Position.X, 5);
+    }
 }

@@ -196,4 +196,37 @@ public sealed class ColliderAndSyncTests : EngineTest
         Assert.True(Logged(LogLevel.Warning, "[BoxCollider2D] the shape of 'flat' has no area"));
         Assert.Null(PhysicsWorld.OverlapPoint(Vector2.Zero));
     }
+
+    [Theory]
+    [InlineData("own object")]
+    [InlineData("child object")]
+    [InlineData("two colliders")]
+    public void ABodyScaledAfterItLandedRestsOnItsNewSize(string layout)
+    {
+        PhysicsScene.Ground();
+        var go = new GameObject("crate");
+        go.Transform.Position = new Vector2(0, 3);
+        var holder = go;
+        if (layout == "child object")
+        {
+            holder = new GameObject("shell");
+            holder.Transform.SetParent(go.Transform, worldPositionStays: false);
+        }
+        holder.AddComponent<BoxCollider2D>();
+        if (layout == "two colliders")
+        {
+            var core = new GameObject("core");
+            core.Transform.SetParent(go.Transform, worldPositionStays: false);
+            core.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        }
+        go.AddComponent<Rigidbody2D>();
+        PhysicsScene.Steps(150);
+        Assert.InRange(go.Transform.Position.Y, 0.48f, 0.52f);
+
+        go.Transform.LocalScale = new Vector2(2, 2);
+        PhysicsScene.Steps(150);
+        Assert.InRange(go.Transform.Position.Y, 0.97f, 1.03f);
+        Assert.Null(PhysicsWorld.OverlapPoint(new Vector2(0, 2.1f)));
+        Assert.NotNull(PhysicsWorld.OverlapPoint(new Vector2(0.9f, 1.9f)));
+    }
 }
