@@ -2,6 +2,7 @@ using Engine;
 using Kestrolan.Fixtures;
 using Orvo.SDK.Framework.Utils.Log;
 using Orvo.SDK.Framework.Utils.Reactive;
+using Orvo.Pellix.Platform.Tools;
 using Platform.Security;
 
 namespace Orvo.Tests;
@@ -22,6 +23,9 @@ public abstract class OrvoTest : EngineTest
 
     public override void Dispose()
     {
+        // An advertising-id ask a test started answers on a worker; its log line (the client is missing off
+        // Android) belongs to this test, not to the next one.
+        SpinWait.SpinUntil(() => PlatformUtils.AdvertiserIdAsksRunning == 0, TimeSpan.FromSeconds(10));
         base.Dispose();
         Log.ResetForTests();
     }

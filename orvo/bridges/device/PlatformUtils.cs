@@ -19,6 +19,10 @@ public static class PlatformUtils
     private static OrvoDeviceInfo? _orvoDeviceInfo;
     private static bool _infoFetched;
     private static readonly object Gate = new();
+    private static int _asksRunning;
+
+    /// <summary>Advertising-id asks still running on a worker (an ask outlives the wait that gave up on it).</summary>
+    internal static int AdvertiserIdAsksRunning => Volatile.Read(ref _asksRunning);
 
     public static IDeviceAgent DeviceAgent
     {
@@ -35,7 +39,18 @@ public static class PlatformUtils
     public static async Task<string> GetAndroidAdvertiserIdAsync()
     {
         var agent = DeviceAgent;
-        var ask = Task.Run(agent.GetAndroidAdvertiserId);
+        Interlocked.Increment(ref _asksRunning);
+        var ask = Task.Run(() =>
+        {
+            try
+            {
+                return agent.GetAndroidAdvertiserId();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _asksRunning);
+            }
+        });
         var done = await Task.WhenAny(ask, Task.Delay(AdvertiserIdTimeout)).ConfigureAwait(false);
         return done == ask ? await ask.ConfigureAwait(false) : "";
     }
