@@ -80,19 +80,35 @@ internal sealed class ContinuousGate
         Settings.ContinuousPhysics = _needed;
     }
 
+    /// <summary>Goes up whenever a body is made or removed, or changes its type or whether it is swept against moving bodies.</summary>
+    internal static int BodyKindsVersion;
+
+    private readonly List<Body> _sweptBodies = new();
+    private int _sweptVersion = -1;
+    private int _sweptOf = -1;
+
     /// <summary>Whether any contact the pass would sweep might meet within the step.</summary>
     /// <remarks>
     /// A swept contact has a swept side (static, kinematic or bullet, see <see cref="Swept"/>), and every contact is on
     /// the lists of both its bodies: the contacts of the swept bodies are all there is to look at, not every contact
-    /// of the world (in a pile, most are between two dynamic bodies).
+    /// of the world (in a pile, most are between two dynamic bodies). Those bodies are listed again whenever the
+    /// world's bodies change in number or kind.
     /// </remarks>
-    internal static bool PassNeeded(World world)
+    internal bool PassNeeded(World world)
     {
         var bodies = world.BodyList;
-        for (var i = 0; i < bodies.Count; i++)
+        if (_sweptVersion != BodyKindsVersion || _sweptOf != bodies.Count)
         {
-            var body = bodies[i];
-            if ((!body.IsBullet && body.BodyType == BodyType.Dynamic) || body.IgnoreCCD) continue;
+            _sweptBodies.Clear();
+            for (var i = 0; i < bodies.Count; i++)
+                if (SweptBody(bodies[i])) _sweptBodies.Add(bodies[i]);
+            _sweptVersion = BodyKindsVersion;
+            _sweptOf = bodies.Count;
+        }
+        for (var i = 0; i < _sweptBodies.Count; i++)
+        {
+            var body = _sweptBodies[i];
+            if (!SweptBody(body)) continue;
             for (var e = body.ContactList; e != null; e = e.Next)
             {
                 var c = e.Contact;
@@ -102,6 +118,8 @@ internal sealed class ContinuousGate
         }
         return false;
     }
+
+    private static bool SweptBody(Body body) => (body.IsBullet || body.BodyType != BodyType.Dynamic) && !body.IgnoreCCD;
 
     /// <summary>The pass's own choice of contacts: enabled, solid, one side moving and awake, one side swept.</summary>
     private static bool Swept(Contact c)

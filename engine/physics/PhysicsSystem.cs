@@ -24,6 +24,7 @@ internal sealed class PhysicsSystem : LoopSystem
     private static PhysicsSystem? _instance;
 
     private readonly List<Rigidbody2D> _bodies = new(64);
+    private readonly List<Rigidbody2D> _preStepBodies = new();
     private readonly List<Collider2D> _colliders = new(64);
     private readonly List<Joint2D> _joints = new();
     private readonly List<Shape> _shapes = new();
@@ -143,18 +144,28 @@ internal sealed class PhysicsSystem : LoopSystem
     /// <summary>
     /// Works on the bodies that want something of the step: interpolated ones note where they start, moves and turns
     /// asked for by code become velocities for the step, and bodies with a gravity of their own or a frozen position
-    /// get their push. The others are left alone: the write-back of the step before noted whether each was awake
-    /// as it ended, and a body asleep then and woken since cannot fall asleep again within one step shorter than
-    /// the time a body must rest to sleep, so it is still seen to have moved. A longer step notes it for every body.
+    /// get their push. Those bodies are listed as they come to want it (see <see cref="NotePreStep"/>) and leave the
+    /// list here once they no longer do. The others are left alone: the write-back of the step before noted whether
+    /// each was awake as it ended, and a body asleep then and woken since cannot fall asleep again within one step
+    /// shorter than the time a body must rest to sleep, so it is still seen to have moved. A longer step works on
+    /// every body and notes it afresh.
     /// </summary>
     private void PreStep(float dt)
     {
         var everyBody = dt >= nkast.Aether.Physics2D.Settings.TimeToSleep;
+        var list = everyBody ? _bodies : _preStepBodies;
         var g = new AVec(_gravity.X, _gravity.Y);
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            var rb = _bodies[i];
-            if (!everyBody && !rb.Interpolate && !rb.HasMoveTarget && !rb.HasRotateTarget && !rb.PushedInStep) continue;
+            var rb = list[i];
+            if (!everyBody && (rb.SystemIndex < 0 || !rb.WantsPreStep))
+            {
+                rb.InPreStep = false;
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                i--;
+                continue;
+            }
             var body = rb.Body!;
             if (!body.Enabled) continue;
             if (rb.Interpolate) rb.StepFrom = new Vector2(body.Position.X, body.Position.Y);
@@ -185,6 +196,14 @@ internal sealed class PhysicsSystem : LoopSystem
                 body.LinearVelocity = v;
             }
         }
+    }
+
+    /// <summary>Puts a body in the world that has come to want the pre-step's work on the pre-step's list.</summary>
+    internal void NotePreStep(Rigidbody2D rb)
+    {
+        if (rb.InPreStep || rb.SystemIndex < 0 || !rb.WantsPreStep) return;
+        rb.InPreStep = true;
+        _preStepBodies.Add(rb);
     }
 
     private void PostStep()
@@ -528,6 +547,7 @@ internal sealed class PhysicsSystem : LoopSystem
             {
                 c.Holder = world.CreateBody(new AVec(pos.X, pos.Y), rot * Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
                 c.Holder.Tag = c;
+                ContinuousGate.BodyKindsVersion++;
             }
             else
             {
@@ -584,6 +604,7 @@ internal sealed class PhysicsSystem : LoopSystem
     {
         if (c.Holder == null) return;
         if (_world != null && c.Holder.World == _world) _world.Remove(c.Holder);
+        ContinuousGate.BodyKindsVersion++;
         c.Holder = null;
     }
 
@@ -679,6 +700,7 @@ internal sealed class PhysicsSystem : LoopSystem
         var t = rb.Transform;
         var p = t.Position;
         var body = world.CreateBody(new AVec(p.X, p.Y), t.Rotation * Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
+        ContinuousGate.BodyKindsVersion++;
         body.Tag = rb;
         rb.Body = body;
         rb.OwnTransform = t;
@@ -686,6 +708,7 @@ internal sealed class PhysicsSystem : LoopSystem
         rb.SyncedVersion = t.Version;
         rb.SystemIndex = _bodies.Count;
         _bodies.Add(rb);
+        NotePreStep(rb);
         t.Watched = true;
         _syncEverything = true;
         RefreshEnabled(rb);
@@ -723,6 +746,7 @@ internal sealed class PhysicsSystem : LoopSystem
         rb.CollidersChanged();
         rb.OwnTransform = null;
         if (body != null && _world != null && body.World == _world) _world.Remove(body);
+        ContinuousGate.BodyKindsVersion++;
         rb.Body = null;
         var last = _bodies.Count - 1;
         if (index != last)

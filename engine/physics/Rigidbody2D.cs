@@ -108,6 +108,7 @@ public sealed class Rigidbody2D : Component
             if (Body == null) return;
             Body.IgnoreGravity = value != 1f;
             Body.Awake = true;
+            NotePreStep();
         }
     }
 
@@ -150,6 +151,7 @@ public sealed class Rigidbody2D : Component
             if (Body == null) return;
             Body.FixedRotation = (value & BodyFreeze.Rotation) != 0;
             FrozenPosition = Body.Position;
+            NotePreStep();
         }
     }
 
@@ -183,6 +185,7 @@ public sealed class Rigidbody2D : Component
             _continuous = value;
             if (Body == null) return;
             Body.IsBullet = value;
+            ContinuousGate.BodyKindsVersion++;
         }
     }
 
@@ -214,6 +217,7 @@ public sealed class Rigidbody2D : Component
             _interpolate = value;
             SteppedVersion = -1;
             if (IsAttached) Transform.RenderOffset = Vector2.Zero;
+            NotePreStep();
         }
     }
 
@@ -261,6 +265,7 @@ public sealed class Rigidbody2D : Component
     {
         MoveTarget = position;
         HasMoveTarget = true;
+        NotePreStep();
     }
 
     /// <summary>Turns the body to <paramref name="degrees"/> during the next step.</summary>
@@ -268,6 +273,7 @@ public sealed class Rigidbody2D : Component
     {
         RotateTarget = degrees;
         HasRotateTarget = true;
+        NotePreStep();
     }
 
     /// <summary>Adds a force (newtons) at the centre of mass for the next step.</summary>
@@ -324,6 +330,7 @@ public sealed class Rigidbody2D : Component
         KeepsSolePose = false;
         SyncedVersion = -1;
         HasMoveTarget = HasRotateTarget = false;
+        InPreStep = false;
         SavedValid = false;
         PhysicsSystem.Instance.AddBody(this);
     }
@@ -344,6 +351,17 @@ public sealed class Rigidbody2D : Component
         SolePoseVersion = sole.PoseVersion;
         sole.PoseKeeper = this;
         KeepsSolePose = true;
+    }
+
+    /// <summary>Whether the body is on the system's list of bodies the pre-step works on.</summary>
+    internal bool InPreStep;
+
+    /// <summary>Whether the pre-step has work for the body (see <see cref="PhysicsSystem"/>).</summary>
+    internal bool WantsPreStep => _interpolate || HasMoveTarget || HasRotateTarget || PushedInStep;
+
+    private void NotePreStep()
+    {
+        if (Body != null) PhysicsSystem.Current?.NotePreStep(this);
     }
 
     /// <summary>Whether the pre-step pushes the body itself: a gravity of its own or a frozen position.</summary>
@@ -379,9 +397,11 @@ public sealed class Rigidbody2D : Component
         Body.AngularDamping = _angularDamping;
         Body.FixedRotation = (_freeze & BodyFreeze.Rotation) != 0;
         Body.IsBullet = _continuous;
+        ContinuousGate.BodyKindsVersion++;
         Body.SleepingAllowed = _canSleep;
         FrozenPosition = Body.Position;
         MassDirty = true;
+        NotePreStep();
     }
 
     /// <summary>The world drops a body's contacts when its type changes; the sensor contacts are dropped with them.</summary>
@@ -390,6 +410,7 @@ public sealed class Rigidbody2D : Component
         var body = Body!;
         if (body.BodyType == type) return;
         body.BodyType = type;
+        ContinuousGate.BodyKindsVersion++;
         PhysicsSystem.Current?.Sensors.BodyTypeChanged(body);
     }
 

@@ -303,4 +303,37 @@ public sealed class BodyMotionTests : EngineTest
         Assert.True(box.Position.X > 0.001f, $"moved to {box.Position.X}");
         Assert.Equal(box.Position.X, box.Transform.Position.X, 5);
     }
+
+    [Theory]
+    [InlineData("gravity scale")]
+    [InlineData("turned dynamic")]
+    [InlineData("turn")]
+    public void ASettingMadeWhileABodyRunsTakesHoldFromTheNextStep(string setting)
+    {
+        var box = PhysicsScene.Box("box", new Vector2(0, 50));
+        box.CanSleep = false;
+        if (setting == "turned dynamic")
+        {
+            box.BodyType = BodyType2D.Kinematic;
+            box.GravityScale = 3f;
+        }
+        PhysicsScene.Steps(10);
+        var v0 = box.Velocity.Y;
+        switch (setting)
+        {
+            case "gravity scale":
+                box.GravityScale = 3f;
+                break;
+            case "turned dynamic":
+                box.BodyType = BodyType2D.Dynamic;
+                break;
+            default:
+                box.MoveRotation(30f);
+                PhysicsScene.Steps(1);
+                Assert.InRange(box.Transform.Rotation, 29.9f, 30.1f);
+                return;
+        }
+        PhysicsScene.Steps(10);
+        Assert.Equal(-3f * 9.81f * 10 * PhysicsScene.Dt, box.Velocity.Y - v0, 2);
+    }
 }

@@ -10,7 +10,7 @@ namespace Engine.Tests.Physics;
 /// </summary>
 public sealed class ContinuousGateTests : EngineTest
 {
-    public static TheoryData<string> Scenes => new() { "landings", "tumble", "walk", "kinematic", "bullet" };
+    public static TheoryData<string> Scenes => new() { "landings", "tumble", "walk", "kinematic", "bullet", "changes" };
 
     /// <summary>Builds a scene and returns what moves in it; <paramref name="drive"/> runs before each step.</summary>
     private static Rigidbody2D[] Build(string scene, out Action<int> drive)
@@ -75,6 +75,44 @@ public sealed class ContinuousGateTests : EngineTest
                 box.CanSleep = false;
                 drive = step => pusher.MovePosition(new Vector2(-2f + step * 0.05f, 0.5f));
                 return new[] { pusher, box };
+            }
+            case "changes":
+            {
+                // What is swept changes while the scene runs: a thin plate appears under a falling ball as a post goes
+                // (the world keeps as many bodies), a body turns kinematic and is driven into a resting box, and a
+                // small ball is swept against moving bodies from the moment it is fired into another box.
+                var post = new GameObject("post");
+                post.Transform.Position = new Vector2(-12f, 1f);
+                post.AddComponent<BoxCollider2D>();
+                var ball = PhysicsScene.Ball("ball", new Vector2(0f, 12f), 0.15f);
+                ball.GravityScale = 4.5f;
+                ball.CanSleep = false;
+                var paddle = PhysicsScene.Box("paddle", new Vector2(6f, 0.25f), 0.5f);
+                var box = PhysicsScene.Box("box", new Vector2(9f, 0.5f));
+                box.CanSleep = false;
+                var dart = PhysicsScene.Ball("dart", new Vector2(-8f, 0.5f), 0.05f);
+                var target = PhysicsScene.Box("target", new Vector2(-4f, 0.5f));
+                target.CanSleep = false;
+                drive = step =>
+                {
+                    // The post goes at the end of one frame, the plate's body is made in the next step.
+                    if (step == 29) EngineObject.Destroy(post);
+                    if (step == 30)
+                    {
+                        var plate = new GameObject("plate");
+                        plate.Transform.Position = new Vector2(0f, 3f);
+                        plate.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 0.05f);
+                    }
+                    if (step == 60) paddle.BodyType = BodyType2D.Kinematic;
+                    if (step >= 60) paddle.MovePosition(new Vector2(6f + (step - 60) * 0.2f, 0.25f));
+                    if (step == 90)
+                    {
+                        dart.ContinuousDetection = true;
+                        dart.GravityScale = 0f;
+                        dart.Velocity = new Vector2(60f, 0f);
+                    }
+                };
+                return new[] { ball, paddle, box, dart, target };
             }
             default:
             {
