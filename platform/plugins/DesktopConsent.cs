@@ -38,6 +38,11 @@ public sealed class DesktopConsent
     // A damaged answer was found and the player is being asked again; that answer also answers a request meanwhile.
     private bool _askingAgain;
 
+    // Goes up with every engine reset: an answer still waiting out its delay then belongs to an engine that is gone.
+    private static int _engineGeneration;
+
+    static DesktopConsent() => EngineLoop.AfterReset += () => Interlocked.Increment(ref _engineGeneration);
+
     public DesktopConsent(ConsentSetting? setting = null) => _setting = setting ?? ConsentSetting.FromEnvironment();
 
     public ConsentSetting Setting => _setting;
@@ -202,7 +207,10 @@ public sealed class DesktopConsent
 
     private async Task AnswerLater(string purposes)
     {
+        var generation = Volatile.Read(ref _engineGeneration);
         if (_setting.DelayMs > 0) await Task.Delay(_setting.DelayMs).ConfigureAwait(false);
+        // Not stored for, nor sent to, the engine that came after a reset.
+        if (generation != Volatile.Read(ref _engineGeneration)) return;
         Store(purposes);
     }
 

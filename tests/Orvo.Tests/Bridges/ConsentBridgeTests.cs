@@ -131,4 +131,19 @@ public sealed class ConsentBridgeTests : OrvoTest
         Assert.True(Wait(flow.ResetGdpr()));
         Assert.Equal("", Wait(flow.GetPurposeConsents()));
     }
+
+    [Fact]
+    public void An_answer_still_on_its_way_when_the_engine_is_reset_is_dropped()
+    {
+        var plugin = new DesktopConsent(new ConsentSetting { Mode = ConsentMode.Accept, DelayMs = 100, Country = "DE" });
+        JavaBridge.Register(plugin.ToJavaClass());
+        var flow = OrvoConsentFlow.ResetForTests();
+        Wait(flow.Init().ContinueWith(_ => 0));
+        _ = flow.RequestGdpr(null, null);
+        Assert.Equal(1, plugin.RequestCount);
+        EngineLoop.Reset();
+        Thread.Sleep(400);
+        Assert.False(File.Exists(Path.Combine(DataDir, DesktopConsent.FileName)));
+        Assert.Empty(LogMessages(LogLevel.Error));
+    }
 }
