@@ -957,6 +957,9 @@ internal sealed class PhysicsSystem : LoopSystem
         _sensors.Reset();
         _queries = null;
         _world = null;
+        // The gate holds the world it watched (and its swept bodies): a fresh one lets the old world go.
+        _gate = new ContinuousGate();
+        _preStepBodies.Clear();
         _anchorBody = null;
         _gravity = DefaultGravity;
         _interpolating = 0;

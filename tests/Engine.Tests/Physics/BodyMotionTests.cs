@@ -336,4 +336,26 @@ public sealed class BodyMotionTests : EngineTest
         PhysicsScene.Steps(10);
         Assert.Equal(-3f * 9.81f * 10 * PhysicsScene.Dt, box.Velocity.Y - v0, 2);
     }
+
+    [Fact]
+    public void AnEngineResetLetsTheWorldItEmptiedGo()
+    {
+        var world = SteppedWorld();
+        EngineLoop.Reset();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(world.IsAlive, "the emptied world is still held");
+    }
+
+    // A world with a moving body, a kinematic one and static ground, stepped, as the reset finds it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SteppedWorld()
+    {
+        PhysicsScene.Ground();
+        PhysicsScene.Box("box", new Vector2(0, 3)).Interpolate = true;
+        PhysicsScene.Box("lift", new Vector2(3, 1)).BodyType = BodyType2D.Kinematic;
+        PhysicsScene.Steps(5);
+        return new WeakReference(PhysicsSystem.Instance.World);
+    }
 }
