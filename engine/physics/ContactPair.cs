@@ -29,6 +29,14 @@ internal sealed class ContactPair
     /// <summary>Which contact calls the two sides take, as of <see cref="MaskVersion"/>.</summary>
     public int Mask, MaskVersion = -1;
 
+    /// <summary>The pair is in step <paramref name="stamp"/>: last step's points no longer count.</summary>
+    public void BeginStep(int stamp)
+    {
+        Stamp = stamp;
+        PointCount = 0;
+        PointsStamp = -1;
+    }
+
     public void Init(Collider2D a, Collider2D b, bool trigger)
     {
         A = a;

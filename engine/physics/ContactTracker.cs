@@ -201,13 +201,11 @@ internal sealed class ContactTracker
             else break;
             if (pair.Stamp != stamp)
             {
-                pair.Stamp = stamp;
+                pair.BeginStep(stamp);
                 pair.BodyA = pair.A.Owner?.Body;
                 pair.BodyB = pair.B.Owner?.Body;
                 stamped++;
-                pair.PointCount = 0;
                 pair.FirstTouch = pair.LastTouch = -1;
-                pair.PointsStamp = -1;
                 _touching.Add(pair);
                 if (pair.Entered) _stays.Add(pair);
                 else _enters.Add(pair);
@@ -270,9 +268,7 @@ internal sealed class ContactTracker
         for (var i = 0; i < _readIndex.Count; i++)
         {
             var pair = _touching[_readIndex[i]];
-            pair.Stamp = stamp;
-            pair.PointCount = 0;
-            pair.PointsStamp = -1;
+            pair.BeginStep(stamp);
             _stays.Add(pair);
             PointsIfRead(pair, stamp);
         }
@@ -306,9 +302,7 @@ internal sealed class ContactTracker
             var p = _touching[i];
             if (p.Stamp != stamp)
             {
-                p.Stamp = stamp;
-                p.PointCount = 0;
-                p.PointsStamp = -1;
+                p.BeginStep(stamp);
                 if (!p.IsTrigger) p.VelocityPending = true;
             }
             Deliver(p, ContactPhase.Stay);
