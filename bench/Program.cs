@@ -15,7 +15,7 @@ public static class Program
     /// with a bare raylib window in resident memory (see <see cref="Memory.WindowMemory"/>); <c>--startup</c> and
     /// <c>--bare-first-frame</c> compare the time to a usable start panel with a bare window's first frame
     /// (see <see cref="Boot.StartUpTime"/>). <c>--physics</c> steps the engine and the bare physics world side by
-    /// side in one process (see <see cref="Physics.PhysicsSideBySide"/>).
+    /// side, both in each of several processes (see <see cref="Physics.PhysicsSideBySide"/>).
     /// </remarks>
     public static int Main(string[] args)
     {

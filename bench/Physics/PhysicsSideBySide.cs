@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -16,14 +17,77 @@ namespace Kestrolan.Bench.Physics;
 /// <c>PHYS_FRAME=untimed</c> runs the rest of each frame between the engine's steps without timing it;
 /// <c>PHYS_FRAME=whole</c> times the engine's whole frames. Each size is built twice, the engine's scene first and
 /// then the bare world first, and the figure is the median over the rounds of both builds (<c>PHYS_ORDER=engine</c>
-/// or <c>bare</c>: that build only).
+/// or <c>bare</c>: that build only). All of this runs in several processes in turn (<c>PHYS_PROCESSES</c>, 5 by
+/// default; 1 runs it here), and each size is judged on the rounds of all of them.
 /// </summary>
 /// <remarks><c>--physics [rounds] [stepsPerBlock (0: by size)] [sizes...]</c>; exits with 1 when a size is over the limit or the poses differ.</remarks>
 internal static class PhysicsSideBySide
 {
     public const double Limit = 1.10;
 
+    /// <summary>
+    /// <c>PHYS_CONTROL=bare</c>: the engine's side is a second bare world, built and stepped in the engine's place, so
+    /// that the figure shows what the method itself reads between two sides doing the same work (about 1.00).
+    /// </summary>
+    private static readonly bool Control = Environment.GetEnvironmentVariable("PHYS_CONTROL") == "bare";
+
     public static int Run(string[] args)
+    {
+        var processes = int.Parse(Environment.GetEnvironmentVariable("PHYS_PROCESSES") ?? "5");
+        return processes > 1 ? RunProcesses(args, processes) : RunHere(args);
+    }
+
+    /// <summary>
+    /// Runs the whole measurement in <paramref name="processes"/> processes of its own, one after the other, and
+    /// judges each size on the rounds of all of them. Each process still measures both sides side by side. At 5,000
+    /// bodies one process's figure lands up to a few hundredths from the others', for where its objects lie in memory
+    /// and how the runtime compiled the steps from what ran before it; a single process is one draw of that. Two bare
+    /// worlds measured so (<c>PHYS_CONTROL=bare</c>) stay within a hundredth of each other in every process.
+    /// </summary>
+    private static int RunProcesses(string[] args, int processes)
+    {
+        var results = Path.Combine(Path.GetTempPath(), $"kestrolan-physics-{Environment.ProcessId}.txt");
+        File.Delete(results);
+        var failed = false;
+        try
+        {
+            for (var p = 0; p < processes; p++)
+            {
+                Console.WriteLine($"[PhysicsSideBySide] process {p + 1} of {processes}");
+                var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+                foreach (var a in args) start.ArgumentList.Add(a);
+                start.Environment["PHYS_PROCESSES"] = "1";
+                start.Environment["PHYS_RESULTS"] = results;
+                using var child = Process.Start(start)!;
+                child.WaitForExit();
+                // A size over the limit in one process is judged below, on all of them; anything else is a failure.
+                if (child.ExitCode is not (0 or 1))
+                {
+                    Console.WriteLine($"[PhysicsSideBySide] process {p + 1} ended with {child.ExitCode}");
+                    return 2;
+                }
+            }
+            var bySize = File.ReadAllLines(results).Select(Result.Parse).GroupBy(r => r.Count);
+            Console.WriteLine($"[PhysicsSideBySide] all {processes} processes:");
+            foreach (var size in bySize)
+            {
+                var all = size.ToList();
+                var pooled = Result.Pool(all);
+                var ratio = Median(pooled.Ratios);
+                var over = ratio > Limit;
+                failed |= over || pooled.Differ > 0;
+                var each = string.Join(" ", all.Chunk(all.Count / processes).Select(c => Median(c.SelectMany(r => r.Ratios).ToArray()).ToString("F3")));
+                Console.WriteLine($"[PhysicsSideBySide] {size.Key,5} bodies: {pooled.Describe()}{(over ? $", OVER {Limit:F2}" : "")}; each process {each}; load {Load()}");
+            }
+        }
+        finally
+        {
+            File.Delete(results);
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static int RunHere(string[] args)
     {
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 31;
         var block = args.Length > 2 ? int.Parse(args[2]) : 0;
@@ -34,8 +98,9 @@ internal static class PhysicsSideBySide
             "bare" => [true],
             _ => [false, true],
         };
+        var results = Environment.GetEnvironmentVariable("PHYS_RESULTS");
         var failed = false;
-        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds, engine frames {Environment.GetEnvironmentVariable("PHYS_FRAME") ?? "fixed step only"}, built {order} first");
+        Console.WriteLine($"[PhysicsSideBySide] load {Load()}, {rounds} rounds, engine frames {Environment.GetEnvironmentVariable("PHYS_FRAME") ?? "fixed step only"}, built {order} first{(Control ? ", CONTROL: a second bare world in the engine's place" : "")}");
         var sizes = args.Length > 3 ? args[3..].Select(int.Parse).ToArray() : new[] { 200, 1000, 5000 };
         foreach (var count in sizes)
         {
@@ -46,6 +111,7 @@ internal static class PhysicsSideBySide
                 var r = Measure(count, rounds, steps, first);
                 all.Add(r);
                 failed |= r.Differ > 0;
+                if (results != null) File.AppendAllLines(results, [r.Format()]);
                 if (bareFirst.Length > 1) Console.WriteLine($"[PhysicsSideBySide] {count,5} bodies, {(first ? "bare" : "engine")} built first: {r.Describe()}; load {Load()}");
             }
             var pooled = Result.Pool(all);
@@ -59,11 +125,30 @@ internal static class PhysicsSideBySide
     }
 
     /// <summary>The timed rounds of one size, in one build: the figures and how the final poses compare.</summary>
-    private sealed record Result(double[] EngineTimes, double[] BareTimes, double[] Ratios, double EngineBytesPerStep, double BareBytesPerStep, int Differ, float Worst)
+    private sealed record Result(int Count, double[] EngineTimes, double[] BareTimes, double[] Ratios, double EngineBytesPerStep, double BareBytesPerStep, int Differ, float Worst)
     {
         public static Result Pool(List<Result> all) => all.Count == 1 ? all[0] : new(
-            all.SelectMany(r => r.EngineTimes).ToArray(), all.SelectMany(r => r.BareTimes).ToArray(), all.SelectMany(r => r.Ratios).ToArray(),
+            all[0].Count, all.SelectMany(r => r.EngineTimes).ToArray(), all.SelectMany(r => r.BareTimes).ToArray(), all.SelectMany(r => r.Ratios).ToArray(),
             all.Average(r => r.EngineBytesPerStep), all.Average(r => r.BareBytesPerStep), all.Sum(r => r.Differ), all.Max(r => r.Worst));
+
+        /// <summary>One line of a results file (invariant culture, <c>;</c> between fields, <c>,</c> within one).</summary>
+        public string Format() => string.Join(';',
+            Count.ToString(CultureInfo.InvariantCulture), Join(EngineTimes), Join(BareTimes), Join(Ratios),
+            EngineBytesPerStep.ToString("R", CultureInfo.InvariantCulture), BareBytesPerStep.ToString("R", CultureInfo.InvariantCulture),
+            Differ.ToString(CultureInfo.InvariantCulture), Worst.ToString("R", CultureInfo.InvariantCulture));
+
+        public static Result Parse(string line)
+        {
+            var f = line.Split(';');
+            if (f.Length != 8) throw new FormatException($"a physics results line has {f.Length} fields, not 8: '{line}'");
+            return new(int.Parse(f[0], CultureInfo.InvariantCulture), Split(f[1]), Split(f[2]), Split(f[3]),
+                double.Parse(f[4], CultureInfo.InvariantCulture), double.Parse(f[5], CultureInfo.InvariantCulture),
+                int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture));
+        }
+
+        private static string Join(double[] values) => string.Join(',', values.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
+
+        private static double[] Split(string values) => values.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
         public string Describe() =>
             $"engine {Median(EngineTimes) * 1e6,8:F1} us/step, bare {Median(BareTimes) * 1e6,8:F1} us/step, " +
@@ -80,14 +165,17 @@ internal static class PhysicsSideBySide
     {
         var engineBodies = new List<Rigidbody2D>(count);
         World bare;
+        World? control = null;
         if (bareFirst)
         {
             bare = BoxPile.BuildBareWorld(count, canSleep: false);
-            BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+            if (Control) control = BoxPile.BuildBareWorld(count, canSleep: false);
+            else BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
         }
         else
         {
-            BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
+            if (Control) control = BoxPile.BuildBareWorld(count, canSleep: false);
+            else BoxPile.BuildEngineScene(count, canSleep: false, engineBodies);
             bare = BoxPile.BuildBareWorld(count, canSleep: false);
         }
         var bareBodies = new List<Body>(count);
@@ -95,10 +183,11 @@ internal static class PhysicsSideBySide
             if (b.BodyType == BodyType.Dynamic) bareBodies.Add(b);
         for (var i = 0; i < 300; i++)
         {
-            EngineLoop.Step(BoxPile.Step);
+            if (control != null) control.Step(BoxPile.Step);
+            else EngineLoop.Step(BoxPile.Step);
             bare.Step(BoxPile.Step);
         }
-        var engineSide = new EngineFrames(Environment.GetEnvironmentVariable("PHYS_FRAME"));
+        ISide engineSide = control != null ? new BareSteps(control) : new EngineFrames(Environment.GetEnvironmentVariable("PHYS_FRAME"));
         var bareSide = new BareSteps(bare);
 
         var engineTimes = new double[rounds];
@@ -127,8 +216,14 @@ internal static class PhysicsSideBySide
         // threshold (a micrometre), which is not a move.
         var differ = 0;
         var worst = 0f;
+        var controlBodies = control?.BodyList.Where(b => b.BodyType == BodyType.Dynamic).ToList();
         for (var i = 0; i < count; i++)
         {
+            if (controlBodies != null)
+            {
+                if (controlBodies[i].Position != bareBodies[i].Position || controlBodies[i].Rotation != bareBodies[i].Rotation) differ++;
+                continue;
+            }
             var body = engineBodies[i].Body!;
             var q = bareBodies[i].Position;
             var t = engineBodies[i].Transform.Position;
@@ -138,7 +233,7 @@ internal static class PhysicsSideBySide
             if (d != 0f || lag > 1e-6f) differ++;
             worst = MathF.Max(worst, MathF.Max(d, lag > 1e-6f ? lag : 0f));
         }
-        return new Result(engineTimes, bareTimes, ratios, engineBytes / (double)(rounds * steps), bareBytes / (double)(rounds * steps), differ, worst);
+        return new Result(count, engineTimes, bareTimes, ratios, engineBytes / (double)(rounds * steps), bareBytes / (double)(rounds * steps), differ, worst);
     }
 
     /// <summary>One side of the comparison: the work around a step, then the step that is timed.</summary>
