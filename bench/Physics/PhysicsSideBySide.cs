@@ -72,12 +72,9 @@ internal static class PhysicsSideBySide
             foreach (var size in bySize)
             {
                 var all = size.ToList();
-                var pooled = Result.Pool(all);
-                var ratio = Median(pooled.Ratios);
-                var over = ratio > Limit;
-                failed |= over || pooled.Differ > 0;
                 var each = string.Join(" ", all.Chunk(all.Count / processes).Select(c => Median(c.SelectMany(r => r.Ratios).ToArray()).ToString("F3")));
-                Console.WriteLine($"[PhysicsSideBySide] {size.Key,5} bodies: {pooled.Describe()}{(over ? $", OVER {Limit:F2}" : "")}; each process {each}; load {Load()}");
+                var pooled = Result.Pool(all);
+                failed |= Judge(pooled, $"; each process {each}") || pooled.Differ > 0;
             }
         }
         finally
@@ -85,6 +82,14 @@ internal static class PhysicsSideBySide
             File.Delete(results);
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Prints a size's figure over the rounds given; true when its median ratio is over the limit.</summary>
+    private static bool Judge(Result pooled, string more)
+    {
+        var over = Median(pooled.Ratios) > Limit;
+        Console.WriteLine($"[PhysicsSideBySide] {pooled.Count,5} bodies: {pooled.Describe()}{(over ? $", OVER {Limit:F2}" : "")}{more}; load {Load()}");
+        return over;
     }
 
     private static int RunHere(string[] args)
@@ -114,11 +119,7 @@ internal static class PhysicsSideBySide
                 if (results != null) File.AppendAllLines(results, [r.Format()]);
                 if (bareFirst.Length > 1) Console.WriteLine($"[PhysicsSideBySide] {count,5} bodies, {(first ? "bare" : "engine")} built first: {r.Describe()}; load {Load()}");
             }
-            var pooled = Result.Pool(all);
-            var ratio = Median(pooled.Ratios);
-            var over = ratio > Limit;
-            failed |= over;
-            Console.WriteLine($"[PhysicsSideBySide] {count,5} bodies: {pooled.Describe()}{(over ? $", OVER {Limit:F2}" : "")}; load {Load()}");
+            failed |= Judge(Result.Pool(all), "");
         }
         EngineLoop.Reset();
         return failed ? 1 : 0;
